@@ -1,0 +1,52 @@
+namespace Velotra.Platform;
+
+/// <summary>
+/// What components reach of the engine: the clock, input, scenes, the profile, quality, the UI and the log.
+/// One per running game; a test makes its own.
+/// </summary>
+public sealed class Engine
+{
+    public Engine(ProfileStore store, Log? log = null, TimeProvider? clock = null)
+    {
+        Store = store;
+        Log = log ?? Log.Console;
+        Clock = clock ?? TimeProvider.System;
+        Scenes = new SceneManager(this);
+    }
+
+    public ProfileStore Store { get; }
+
+    public Log Log { get; }
+
+    /// <summary>Wall-clock time (daily rewards, reminders); game time is <see cref="Time"/>.</summary>
+    public TimeProvider Clock { get; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public SceneManager Scenes { get; }
+
+    public QualitySettings Quality { get; } = new();
+
+    public UiSystem Ui { get; } = new();
+
+    public Scene? ActiveScene => Scenes.Active;
+
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+}
+
+/// <summary>The engine's quality levels: 0 low, 1 medium, 2 high.</summary>
+public sealed class QualitySettings
+{
+    public const int Levels = 3;
+    private int _level = 1;
+
+    public int Level
+    {
+        get => _level;
+        set => _level = Math.Clamp(value, 0, Levels - 1);
+    }
+}

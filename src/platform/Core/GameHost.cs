@@ -1,0 +1,141 @@
+namespace Velotra.Platform;
+
+/// <summary>
+/// Runs the game frame by frame: input, fixed steps (FixedUpdate, physics, triggers), Update, sequences,
+/// LateUpdate, then (after the window draws) deferred destroys and scene loads. Headless by itself; the
+/// window calls <see cref="Update"/> and <see cref="EndFrame"/> around its drawing.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>At most this many physics steps per frame, so a stall never snowballs.</summary>
+    private const int MaxStepsPerFrame = 8;
+
+    private float _accumulator;
+
+    public GameHost(Engine engine) => Engine = engine;
+
+    public Engine Engine { get; }
+
+    public Scene Scene => Engine.Scenes.Active ?? throw new InvalidOperationException("No scene is loaded.");
+
+    /// <summary>Frame time used by <see cref="Step"/>.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public void Start(int buildIndex) => Engine.Scenes.LoadNow(buildIndex);
+
+    /// <summary>One whole frame without drawing.</summary>
+    public void Frame(float deltaTime)
+    {
+        Update(deltaTime);
+        EndFrame();
+    }
+
+    /// <summary>Advances whole frames of <see cref="FrameTime"/> until the given seconds have passed.</summary>
+    public void Step(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Round(seconds / FrameTime));
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(FrameTime);
+        }
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Everything of a frame up to drawing.</summary>
+    public void Update(float deltaTime)
+    {
+        var scene = Engine.Scenes.Active;
+        var time = Engine.Time;
+        time.BeginFrame(Math.Clamp(deltaTime, 0f, 0.25f));
+        if (scene is null)
+        {
+            return;
+        }
+
+        var life = scene.Lifecycle;
+        life.RunPendingStarts();
+        Engine.Ui.Update(scene, Engine.Input);
+
+        _accumulator += time.DeltaTime;
+        int steps = 0;
+        while (_accumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= GameTime.FixedDeltaTime;
+            steps++;
+            time.InFixedStep = true;
+            var fixedHooks = life.FixedUpdates.Snapshot();
+            for (int i = 0; i < fixedHooks.Length; i++)
+            {
+                if (((Component)fixedHooks[i]).Live)
+                {
+                    fixedHooks[i].FixedUpdate();
+                }
+            }
+
+            scene.Physics.Step(GameTime.FixedDeltaTime);
+            time.InFixedStep = false;
+            life.RunPendingStarts();
+        }
+
+        if (steps == MaxStepsPerFrame)
+        {
+            _accumulator = 0f;
+        }
+
+        life.RunPendingStarts();
+        var updates = life.Updates.Snapshot();
+        for (int i = 0; i < updates.Length; i++)
+        {
+            if (((Component)updates[i]).Live)
+            {
+                updates[i].Update();
+            }
+        }
+
+        scene.Sequences.Resume(time);
+
+        var late = life.LateUpdates.Snapshot();
+        for (int i = 0; i < late.Length; i++)
+        {
+            if (((Component)late[i]).Live)
+            {
+                late[i].LateUpdate();
+            }
+        }
+    }
+
+    /// <summary>After drawing: deferred destroys, a pending scene load, and the input's frame edge.</summary>
+    public void EndFrame()
+    {
+        Engine.Scenes.Active?.FlushDestroys();
+        if (Engine.Scenes.LoadPending)
+        {
+            Engine.Ui.Reset();
+            _accumulator = 0f;
+            Engine.Scenes.ApplyPendingLoad();
+        }
+
+        Engine.Input.EndFrame();
+    }
+
+    /// <summary>Clicks the button on the named object of the active scene, as a player would (tests).</summary>
+    public void Press(string objectName)
+    {
+        var o = Scene.Find(objectName) ?? throw new ArgumentException($"No object named '{objectName}' in {Scene.Name}.");
+        var b = o.GetComponent<Button>() ?? throw new ArgumentException($"'{objectName}' carries no button.");
+        b.Click();
+    }
+
+    public void Dispose()
+    {
+        Engine.Scenes.Active?.Unload();
+        Engine.Store.Dispose();
+    }
+}

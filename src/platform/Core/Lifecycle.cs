@@ -1,0 +1,234 @@
+namespace Velotra.Platform;
+
+/// <summary>
+/// Keeps the per-hook lists of live components and the type index up to date as components are added,
+/// shown, hidden, enabled and destroyed. The frame loop walks these lists, never the scene tree.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Scene _scene;
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _startBatch = [];
+
+    public Lifecycle(Scene scene) => _scene = scene;
+
+    public HookList<IFixedUpdate> FixedUpdates { get; } = new();
+
+    public HookList<IUpdate> Updates { get; } = new();
+
+    public HookList<ILateUpdate> LateUpdates { get; } = new();
+
+    public void Added(Component c)
+    {
+        if (c.Object.ActiveInHierarchy)
+        {
+            Activated(c);
+        }
+    }
+
+    /// <summary>The component's object became active, or the component was enabled on an active object.</summary>
+    public void Activated(Component c)
+    {
+        if (_scene.Building)
+        {
+            // Scene builders wire fields after adding components; wake everything once the scene is built.
+            return;
+        }
+
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            _scene.Index.AddType(c);
+            c.Awake();
+            if (!c.Object.ActiveInHierarchy || c.IsDestroyed)
+            {
+                return;
+            }
+        }
+        else if (!c.Live)
+        {
+            _scene.Index.AddType(c);
+        }
+
+        if (!c.Enabled || c.Live)
+        {
+            return;
+        }
+
+        c.Live = true;
+        Register(c);
+        c.OnEnable();
+        if (!c.Started)
+        {
+            _pendingStart.Add(c);
+        }
+    }
+
+    /// <summary>The component's object became inactive.</summary>
+    public void Deactivated(Component c)
+    {
+        if (c.Awoken)
+        {
+            _scene.Index.RemoveType(c);
+        }
+
+        Disabled(c);
+    }
+
+    public void Disabled(Component c)
+    {
+        if (!c.Live)
+        {
+            return;
+        }
+
+        c.Live = false;
+        Unregister(c);
+        _scene.Sequences.EndFor(c);
+        c.OnDisable();
+    }
+
+    public void Destroyed(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.IsDestroyed = true;
+        _pendingStart.Remove(c);
+        if (c.Awoken)
+        {
+            c.OnDestroy();
+        }
+    }
+
+    /// <summary>Runs Start on components that became live since the last call, in activation order.</summary>
+    public void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                var c = _startBatch[i];
+                if (c.Started || !c.Live)
+                {
+                    continue;
+                }
+
+                c.Started = true;
+                c.Start();
+            }
+
+            _startBatch.Clear();
+        }
+    }
+
+    /// <summary>Wakes every component of a freshly built scene, in creation order.</summary>
+    public void WakeBuiltScene(IReadOnlyList<SceneObject> roots)
+    {
+        var all = new List<Component>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i], all);
+        }
+
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].Object.ActiveInHierarchy && !all[i].IsDestroyed)
+            {
+                Activated(all[i]);
+            }
+        }
+    }
+
+    private static void Collect(SceneObject o, List<Component> into)
+    {
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            into.Add(o.Components[i]);
+        }
+
+        for (int i = 0; i < o.Children.Count; i++)
+        {
+            Collect(o.Children[i], into);
+        }
+    }
+
+    private void Register(Component c)
+    {
+        if (c is IFixedUpdate f)
+        {
+            FixedUpdates.Add(f);
+        }
+
+        if (c is IUpdate u)
+        {
+            Updates.Add(u);
+        }
+
+        if (c is ILateUpdate l)
+        {
+            LateUpdates.Add(l);
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c is IFixedUpdate f)
+        {
+            FixedUpdates.Remove(f);
+        }
+
+        if (c is IUpdate u)
+        {
+            Updates.Remove(u);
+        }
+
+        if (c is ILateUpdate l)
+        {
+            LateUpdates.Remove(l);
+        }
+    }
+}
+
+/// <summary>
+/// A list of hook targets that can change while it is walked: the walk sees a snapshot taken when the
+/// list last changed, so steady-state frames allocate nothing.
+/// </summary>
+internal sealed class HookList<T>
+    where T : class
+{
+    private readonly List<T> _items = [];
+    private T[] _snapshot = [];
+    private bool _dirty;
+
+    public int Count => _items.Count;
+
+    public void Add(T item)
+    {
+        _items.Add(item);
+        _dirty = true;
+    }
+
+    public void Remove(T item)
+    {
+        if (_items.Remove(item))
+        {
+            _dirty = true;
+        }
+    }
+
+    public ReadOnlySpan<T> Snapshot()
+    {
+        if (_dirty)
+        {
+            _snapshot = _items.ToArray();
+            _dirty = false;
+        }
+
+        return _snapshot;
+    }
+}

@@ -1,0 +1,446 @@
+using System.Numerics;
+
+namespace Velotra.Platform;
+
+/// <summary>
+/// An object in a scene: a name, a tag, a transform, children and components. Shown objects whose parents
+/// are all shown are active: they run their components and take part in lookups.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+    private string _tag = "Untagged";
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public Scene Scene { get; internal set; }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value)
+            {
+                return;
+            }
+
+            if (ActiveInHierarchy)
+            {
+                Scene.Index.RemoveTag(this);
+            }
+
+            _tag = value;
+            if (ActiveInHierarchy)
+            {
+                Scene.Index.AddTag(this);
+            }
+        }
+    }
+
+    /// <summary>The object's own shown flag.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Shown, with every parent shown, in a live scene.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Bumped whenever the world transform may have changed; physics uses it to notice teleports.</summary>
+    public int TransformVersion { get; private set; }
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Euler.FromQuaternion(_localRotation);
+        set => LocalRotation = Euler.ToQuaternion(value);
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+                _world = Parent is null ? local : local * Parent.LocalToWorld;
+                _worldDirty = false;
+            }
+
+            return _world;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, InvertOrIdentity(Parent.LocalToWorld));
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Euler.FromQuaternion(Rotation);
+        set => Rotation = Euler.ToQuaternion(value);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>The object's right. The world is right-handed with y up and z forward, so right is -x.</summary>
+    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InvertOrIdentity(LocalToWorld));
+
+    private static Matrix4x4 InvertOrIdentity(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+
+    private void MarkDirty()
+    {
+        _worldDirty = true;
+        TransformVersion++;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkDirty();
+        }
+    }
+
+    // ---- hierarchy ----
+
+    /// <summary>Makes this a child of parent (or a root with null), keeping its local transform.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorld = false)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"'{Name}' cannot be parented under its own child '{parent!.Name}'.");
+            }
+        }
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        if (Parent is null)
+        {
+            Scene.RemoveRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+
+        Parent = parent;
+        if (parent is null)
+        {
+            Scene.AddRoot(this);
+        }
+        else
+        {
+            parent._children.Add(this);
+        }
+
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        else
+        {
+            MarkDirty();
+        }
+
+        RefreshActive();
+    }
+
+    /// <summary>The first descendant (depth first) with the given name, or null.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c.Name == name)
+            {
+                return c;
+            }
+
+            var deep = c.FindChild(name);
+            if (deep is not null)
+            {
+                return deep;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- show and hide ----
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active || IsDestroyed)
+        {
+            return;
+        }
+
+        ActiveSelf = active;
+        RefreshActive();
+    }
+
+    public void Show() => SetActive(true);
+
+    public void Hide() => SetActive(false);
+
+    internal void RefreshActive()
+    {
+        bool now = !IsDestroyed && ActiveSelf && Scene.IsLive && (Parent is null || Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            Scene.Index.AddTag(this);
+            for (int i = 0; i < _components.Count; i++)
+            {
+                Scene.Lifecycle.Activated(_components[i]);
+            }
+        }
+        else
+        {
+            Scene.Index.RemoveTag(this);
+            for (int i = 0; i < _components.Count; i++)
+            {
+                Scene.Lifecycle.Deactivated(_components[i]);
+            }
+        }
+
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].RefreshActive();
+        }
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>()
+        where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        if (c.Object is not null)
+        {
+            throw new InvalidOperationException($"{c.GetType().Name} already belongs to '{c.Object.Name}'.");
+        }
+
+        c.Object = this;
+        _components.Add(c);
+        Scene.Lifecycle.Added(c);
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of the type on this object or, depth first, its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeHidden = true)
+        where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!includeHidden && !c.ActiveSelf)
+            {
+                continue;
+            }
+
+            var found = c.GetComponentInChildren<T>(includeHidden);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into)
+        where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t)
+            {
+                into.Add(t);
+            }
+        }
+
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].GetComponentsInChildren(into);
+        }
+    }
+
+    /// <summary>The first component of the type on this object or its parents.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- destroy ----
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy() => Scene.QueueDestroy(this);
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            _children[i].DestroyNow();
+        }
+
+        // Deactivate first so OnDisable runs and the indexes forget the object.
+        bool wasActive = ActiveInHierarchy;
+        IsDestroyed = true;
+        if (wasActive)
+        {
+            ActiveInHierarchy = false;
+            Scene.Index.RemoveTag(this);
+            for (int i = 0; i < _components.Count; i++)
+            {
+                Scene.Lifecycle.Deactivated(_components[i]);
+            }
+        }
+
+        for (int i = 0; i < _components.Count; i++)
+        {
+            Scene.Lifecycle.Destroyed(_components[i]);
+        }
+
+        if (Parent is null)
+        {
+            Scene.RemoveRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+    }
+
+    public override string ToString() => Name;
+}

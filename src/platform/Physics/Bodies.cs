@@ -1,0 +1,333 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Velotra.Platform;
+
+/// <summary>
+/// A rigid body on Jitter2. Colliders on its object and its children give it shape. A kinematic body stays
+/// where it is: physics no longer moves it, only code does.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    private readonly List<Collider> _colliders = [];
+    private bool _kinematic;
+    private bool _shapesDirty;
+    private int _syncedVersion = -1;
+    private float _mass = 1000f;
+
+    internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(value, 0.001f);
+            _shapesDirty = true;
+        }
+    }
+
+    /// <summary>Fraction of linear and angular velocity lost per step; small, as Jitter's default costs 10% a second.</summary>
+    public float LinearDamping { get; set; } = 0.0005f;
+
+    public float AngularDamping { get; set; } = 0.02f;
+
+    public float Friction { get; set; } = 0.6f;
+
+    public bool UseGravity { get; set; } = true;
+
+    /// <summary>Centre of mass relative to the object's origin, in its local axes.</summary>
+    public Vector3 CenterOfMassOffset { get; set; }
+
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set
+        {
+            if (_kinematic == value)
+            {
+                return;
+            }
+
+            _kinematic = value;
+            ApplyMotionType();
+        }
+    }
+
+    public Vector3 Velocity
+    {
+        get => Body is null ? Vector3.Zero : Convert.ToVector(Body.Velocity);
+        set
+        {
+            if (Body is not null)
+            {
+                Body.Velocity = Convert.ToJ(value);
+                Wake();
+            }
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Body is null ? Vector3.Zero : Convert.ToVector(Body.AngularVelocity);
+        set
+        {
+            if (Body is not null)
+            {
+                Body.AngularVelocity = Convert.ToJ(value);
+                Wake();
+            }
+        }
+    }
+
+    /// <summary>The body's world position (its origin), as physics holds it.</summary>
+    public Vector3 Position => Body is null ? Object.Position : Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, Object.Rotation);
+
+    /// <summary>Velocity of a world point on the body.</summary>
+    public Vector3 PointVelocity(Vector3 worldPoint)
+    {
+        if (Body is null)
+        {
+            return Vector3.Zero;
+        }
+
+        var r = worldPoint - Convert.ToVector(Body.Position);
+        return Convert.ToVector(Body.Velocity) + Vector3.Cross(Convert.ToVector(Body.AngularVelocity), r);
+    }
+
+    /// <summary>
+    /// An impulse (force times the step) at a world point, applied at once. Forces added to Jitter2 take
+    /// effect a step late, which makes suspension springs ring.
+    /// </summary>
+    public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
+    {
+        if (Body is null || _kinematic)
+        {
+            return;
+        }
+
+        var j = Convert.ToJ(impulse);
+        var p = Convert.ToJ(worldPoint);
+        Body.ApplyImpulse(j, p);
+    }
+
+    public void ApplyImpulse(Vector3 impulse)
+    {
+        if (Body is null || _kinematic)
+        {
+            return;
+        }
+
+        var j = Convert.ToJ(impulse);
+        Body.ApplyImpulse(j);
+    }
+
+    public void ApplyAngularImpulse(Vector3 angularImpulse)
+    {
+        if (Body is null || _kinematic)
+        {
+            return;
+        }
+
+        // Δω = I⁻¹ L, in world axes.
+        var l = Convert.ToJ(angularImpulse);
+        var inv = Body.InverseInertia;
+        var dw = JVector.Transform(l, inv);
+        Body.AngularVelocity += dw;
+    }
+
+    public void Wake()
+    {
+        if (Body is not null && !Body.IsActive)
+        {
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Puts the body at a pose at once, with no velocity.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Object.SetPositionAndRotation(position, rotation);
+        if (Body is not null)
+        {
+            PushPose();
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            Wake();
+        }
+    }
+
+    internal void AttachCollider(Collider c)
+    {
+        if (!_colliders.Contains(c))
+        {
+            _colliders.Add(c);
+            _shapesDirty = true;
+        }
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        if (_colliders.Remove(c))
+        {
+            _shapesDirty = true;
+        }
+    }
+
+    protected internal override void OnCopied()
+    {
+        Body = null;
+        _syncedVersion = -1;
+    }
+
+    protected internal override void OnEnable()
+    {
+        var world = Scene.Physics.World;
+        Body = world.CreateRigidBody();
+        Body.Tag = this;
+        _shapesDirty = true;
+        _syncedVersion = -1;
+        Scene.Physics.AddBody(this);
+
+        // Colliders may have woken before this body; gather the live ones of the subtree.
+        var found = new List<Collider>();
+        Object.GetComponentsInChildren(found);
+        foreach (var c in found)
+        {
+            if (c.IsActiveAndEnabled && !c.IsTrigger && c.AttachedBody is null)
+            {
+                c.ReattachToBody();
+            }
+        }
+
+        RebuildShapes();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Scene.Physics.RemoveBody(this);
+        foreach (var c in _colliders)
+        {
+            c.ReleaseShape();
+        }
+
+        if (Body is not null && !Scene.Physics.World.IsDisposed)
+        {
+            Scene.Physics.World.Remove(Body);
+        }
+
+        Body = null;
+    }
+
+    internal void BeforeStep()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+
+        if (_shapesDirty)
+        {
+            RebuildShapes();
+        }
+
+        if (Object.TransformVersion != _syncedVersion)
+        {
+            PushPose();
+        }
+
+        Body.AffectedByGravity = UseGravity;
+        Body.Damping = (LinearDamping, AngularDamping);
+    }
+
+    internal void AfterStep()
+    {
+        if (Body is null || _kinematic)
+        {
+            return;
+        }
+
+        var rot = Convert.ToQuaternion(Body.Orientation);
+        var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
+        Object.SetPositionAndRotation(pos, rot);
+        _syncedVersion = Object.TransformVersion;
+    }
+
+    private void PushPose()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+
+        var rot = Object.Rotation;
+        Body.Position = Convert.ToJ(Object.Position + Vector3.Transform(CenterOfMassOffset, rot));
+        Body.Orientation = Convert.ToJ(rot);
+        _syncedVersion = Object.TransformVersion;
+    }
+
+    private void RebuildShapes()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+
+        _shapesDirty = false;
+        var physics = Scene.Physics;
+        while (Body.Shapes.Count > 0)
+        {
+            var s = Body.Shapes[^1];
+            physics.RemoveShape(s);
+            Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+
+        var inverse = Matrix4x4.Invert(Object.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        foreach (var c in _colliders)
+        {
+            // The collider's pose relative to the body's centre of mass.
+            var rel = c.Object.LocalToWorld * inverse;
+            var offset = Vector3.Transform(c.Center, rel) - CenterOfMassOffset;
+            var relRot = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(rel));
+            var shape = c.MakeShape();
+            RigidBodyShape placed = offset.LengthSquared() < 1e-8f && MathF.Abs(relRot.W) > 0.99999f
+                ? shape
+                : new TransformedShape(shape, Convert.ToJ(offset), JMatrix.CreateFromQuaternion(Convert.ToJ(relRot)));
+            c.BodyShape = placed;
+            physics.AddShape(placed, c);
+            Body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+        }
+
+        if (Body.Shapes.Count > 0)
+        {
+            Body.SetMassInertia(_mass);
+        }
+
+        Body.Friction = Friction;
+        ApplyMotionType();
+        PushPose();
+    }
+
+    private void ApplyMotionType()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+
+        if (_kinematic)
+        {
+            // Static holds the body exactly where it is; it resumes from the same pose.
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            Body.MotionType = MotionType.Static;
+        }
+        else
+        {
+            Body.MotionType = MotionType.Dynamic;
+            Body.SetActivationState(true);
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Velotra.Platform;
+
+/// <summary>Draws a mesh with its materials (one material per mesh here) at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    /// <summary>The renderer's cast-shadows mode: on or off.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Static scenery is merged at build and never moves; the renderer may skip its transform work.</summary>
+    public bool Static { get; set; }
+
+    protected internal override void OnEnable() => Scene.Renderers.Add(this);
+
+    protected internal override void OnDisable() => Scene.Renderers.Remove(this);
+}
+
+public enum LightKind
+{
+    Directional,
+    Point,
+}
+
+/// <summary>A light: colour, intensity, on and off. The scene's sun is in <see cref="SceneLighting"/>.</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind { get; set; } = LightKind.Point;
+
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    public float Range { get; set; } = 6f;
+
+    /// <summary>Drawn as a soft glare where the light is in view.</summary>
+    public bool LensFlare { get; set; }
+
+    protected internal override void OnEnable() => Scene.Lights.Add(this);
+
+    protected internal override void OnDisable() => Scene.Lights.Remove(this);
+}
+
+/// <summary>A perspective camera at its object's transform, looking along its forward (+z).</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>Higher depth draws later; the highest active camera is the main view.</summary>
+    public int Depth { get; set; }
+
+    /// <summary>Where on the window the camera draws, as fractions (x, y, width, height); full window by default.</summary>
+    public Vector4 Viewport { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Mirrors the picture left to right (mirror cameras).</summary>
+    public bool InvertCulling { get; set; }
+
+    public Matrix4x4 WorldToCamera
+    {
+        get
+        {
+            var pos = Object.Position;
+            return Matrix4x4.CreateLookAt(pos, pos + Object.Forward, Object.Up);
+        }
+    }
+
+    public Matrix4x4 Projection(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip);
+
+    /// <summary>A world point at distance depth along the ray through a screen point in window pixels.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen, Vector2 windowSize, float depth)
+    {
+        var ray = ScreenRay(screen, windowSize);
+        return Object.Position + (ray * depth);
+    }
+
+    public Vector3 ScreenRay(Vector2 screen, Vector2 windowSize)
+    {
+        float ndcX = ((screen.X / windowSize.X) * 2f) - 1f;
+        float ndcY = 1f - ((screen.Y / windowSize.Y) * 2f);
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float aspect = windowSize.X / windowSize.Y;
+
+        // The camera looks along +z with x to its left, so screen right is -x.
+        var local = new Vector3(-ndcX * tan * aspect, ndcY * tan, 1f);
+        return Vector3.Normalize(Object.TransformDirection(local));
+    }
+
+    /// <summary>Window pixels of a world point, and whether it lies in front of the camera.</summary>
+    public bool WorldToScreen(Vector3 world, Vector2 windowSize, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), WorldToCamera * Projection(windowSize.X / windowSize.Y));
+        screen = default;
+        if (clip.W <= 0f)
+        {
+            return false;
+        }
+
+        float x = clip.X / clip.W;
+        float y = clip.Y / clip.W;
+        screen = new Vector2((x + 1f) * 0.5f * windowSize.X, (1f - y) * 0.5f * windowSize.Y);
+        return true;
+    }
+
+    protected internal override void OnEnable() => Scene.Cameras.Add(this);
+
+    protected internal override void OnDisable() => Scene.Cameras.Remove(this);
+}

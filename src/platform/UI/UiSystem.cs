@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Velotra.Platform;
+
+/// <summary>
+/// Lays out the active canvases each frame and routes the pointer and touches to the topmost widget that
+/// catches them. The window draws <see cref="DrawList"/> in order.
+/// </summary>
+public sealed class UiSystem
+{
+    public const float ReferenceWidth = 1920f;
+    public const float ReferenceHeight = 1080f;
+
+    private readonly List<Widget> _drawList = [];
+    private readonly List<Canvas> _canvasOrder = [];
+    private readonly Dictionary<int, Button> _touchPresses = [];
+    private Widget? _pointerTarget;
+    private TextInput? _focused;
+
+    /// <summary>Widgets of the frame in draw order, back to front.</summary>
+    public IReadOnlyList<Widget> DrawList => _drawList;
+
+    /// <summary>Canvas units to window pixels.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    public Vector2 CanvasSize { get; private set; } = new(ReferenceWidth, ReferenceHeight);
+
+    /// <summary>The pointer went down on a widget and is still held (camera drags ignore it).</summary>
+    public bool PointerCaptured => _pointerTarget is not null;
+
+    /// <summary>The pointer is over a widget that catches it.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    public TextInput? FocusedInput => _focused;
+
+    public Vector2 ToCanvas(Vector2 windowPixels) => windowPixels / Scale;
+
+    public void Update(Scene scene, InputState input)
+    {
+        Layout(scene, input.WindowSize);
+        var pointer = ToCanvas(input.PointerPosition);
+        var hit = HitTest(pointer);
+        PointerOverUi = hit is not null;
+
+        if (input.PointerDown)
+        {
+            _pointerTarget = hit;
+            if (_focused is not null && _focused != hit)
+            {
+                EndEdit(_focused);
+            }
+
+            switch (hit)
+            {
+                case Button b when b.Interactable:
+                    b.IsPressed = true;
+                    break;
+                case Slider s when s.Interactable:
+                    s.SetFromPointer(pointer.X);
+                    break;
+                case TextInput t:
+                    _focused = t;
+                    t.Focused = true;
+                    t.ChangedSinceFocus = false;
+                    break;
+            }
+        }
+        else if (input.PointerHeld && _pointerTarget is Slider drag && drag.IsActiveAndEnabled && drag.Interactable)
+        {
+            drag.SetFromPointer(pointer.X);
+        }
+
+        if (input.PointerUp)
+        {
+            var target = _pointerTarget;
+            _pointerTarget = null;
+            if (target is Button b)
+            {
+                b.IsPressed = false;
+                if (b == hit && b.Interactable && b.IsActiveAndEnabled)
+                {
+                    b.Click();
+                }
+            }
+        }
+
+        if (_pointerTarget is Button held && (!held.IsActiveAndEnabled || !held.Interactable))
+        {
+            held.IsPressed = false;
+        }
+
+        UpdateTouches(input);
+        UpdateTextInput(input);
+    }
+
+    private void UpdateTouches(InputState input)
+    {
+        // Extra fingers (beyond the pointer) press buttons too, so gas and steering work together.
+        for (int i = 0; i < input.Touches.Count; i++)
+        {
+            var t = input.Touches[i];
+            if (t.Began && HitTest(ToCanvas(t.Position)) is Button b && b.Interactable)
+            {
+                _touchPresses[t.Id] = b;
+                b.IsPressed = true;
+            }
+            else if (t.Ended && _touchPresses.Remove(t.Id, out var released))
+            {
+                released.IsPressed = false;
+            }
+        }
+    }
+
+    private void UpdateTextInput(InputState input)
+    {
+        var f = _focused;
+        if (f is null)
+        {
+            return;
+        }
+
+        if (!f.IsActiveAndEnabled)
+        {
+            f.Focused = false;
+            _focused = null;
+            return;
+        }
+
+        bool changed = false;
+        string value = f.Value;
+        if (input.Pasted is { Length: > 0 } pasted)
+        {
+            value += pasted.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
+            changed = true;
+        }
+
+        for (int i = 0; i < input.Typed.Count; i++)
+        {
+            char c = input.Typed[i];
+            if (!char.IsControl(c))
+            {
+                value += c;
+                changed = true;
+            }
+        }
+
+        if (input.KeyDown(Key.Backspace) && value.Length > 0)
+        {
+            // Remove a whole surrogate pair, never half of one.
+            int cut = value.Length >= 2 && char.IsLowSurrogate(value[^1]) && char.IsHighSurrogate(value[^2]) ? 2 : 1;
+            value = value[..^cut];
+            changed = true;
+        }
+
+        if (f.CharacterLimit > 0 && value.Length > f.CharacterLimit)
+        {
+            value = value[..f.CharacterLimit];
+        }
+
+        if (changed)
+        {
+            f.Value = value;
+            f.ChangedSinceFocus = true;
+            f.OnValueChanged?.Invoke();
+        }
+
+        if (input.KeyDown(Key.Enter) || input.KeyDown(Key.Escape))
+        {
+            f.ChangedSinceFocus = true;
+            EndEdit(f);
+        }
+    }
+
+    private void EndEdit(TextInput t)
+    {
+        t.Focused = false;
+        if (_focused == t)
+        {
+            _focused = null;
+        }
+
+        if (t.ChangedSinceFocus)
+        {
+            t.ChangedSinceFocus = false;
+            t.OnEndEdit?.Invoke();
+        }
+    }
+
+    /// <summary>The topmost widget under a canvas point that catches the pointer.</summary>
+    public Widget? HitTest(Vector2 canvasPoint)
+    {
+        for (int i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var w = _drawList[i];
+            if (w.RaycastTarget && w.Rect.Contains(canvasPoint))
+            {
+                return w;
+            }
+        }
+
+        return null;
+    }
+
+    public void Layout(Scene scene, Vector2 windowSize)
+    {
+        float w = MathF.Max(windowSize.X, 1f);
+        float h = MathF.Max(windowSize.Y, 1f);
+
+        // Expand: the whole 1920x1080 reference always fits; the longer side gets more canvas.
+        Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+        CanvasSize = new Vector2(w / Scale, h / Scale);
+        var root = new UiRect(0f, 0f, CanvasSize.X, CanvasSize.Y);
+
+        _drawList.Clear();
+        _canvasOrder.Clear();
+        _canvasOrder.AddRange(scene.Canvases);
+        _canvasOrder.Sort(CanvasOrder.Instance);
+        for (int i = 0; i < _canvasOrder.Count; i++)
+        {
+            LayoutTree(_canvasOrder[i].Object, root);
+        }
+    }
+
+    private void LayoutTree(SceneObject o, UiRect parent)
+    {
+        var rect = parent;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && w.Enabled)
+            {
+                rect = w.Layout(parent);
+                w.Rect = rect;
+                w.DrawOrder = _drawList.Count;
+                _drawList.Add(w);
+            }
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveSelf)
+            {
+                LayoutTree(children[i], rect);
+            }
+        }
+    }
+
+    /// <summary>Forgets presses and focus (a scene change).</summary>
+    public void Reset()
+    {
+        _pointerTarget = null;
+        _focused = null;
+        _touchPresses.Clear();
+        _drawList.Clear();
+    }
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+
+        public int Compare(Canvas? a, Canvas? b) => a!.SortOrder.CompareTo(b!.SortOrder);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Velotra.Platform;
+
+/// <summary>A rectangle in canvas units (x right, y down).</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= X + Width && p.Y <= Y + Height;
+
+    public Vector2 Center => new(X + (Width / 2f), Y + (Height / 2f));
+}
+
+/// <summary>The root of a screen-space UI tree, laid out against 1920x1080 and scaled to the window.</summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+
+    protected internal override void OnEnable() => Scene.Canvases.Add(this);
+
+    protected internal override void OnDisable() => Scene.Canvases.Remove(this);
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// The base of screen widgets. The rectangle is placed by an anchor in the parent's rectangle (0,0 top left,
+/// 1,1 bottom right), a pivot in its own, an offset and a size in reference pixels; Stretch fills the parent.
+/// </summary>
+public abstract class Widget : Component
+{
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Offset { get; set; }
+
+    public Vector2 Size { get; set; } = new(100f, 40f);
+
+    /// <summary>Fill the parent's rectangle (less <see cref="Margin"/> on each side) instead of Size.</summary>
+    public bool Stretch { get; set; }
+
+    public float Margin { get; set; }
+
+    /// <summary>Whether the widget catches the pointer (and so blocks what is under it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Computed each frame by the UI system, in canvas units.</summary>
+    public UiRect Rect { get; internal set; }
+
+    /// <summary>Draw order in the frame; higher is on top.</summary>
+    public int DrawOrder { get; internal set; }
+
+    public Widget Place(float anchorX, float anchorY, float x, float y, float width, float height)
+    {
+        Anchor = new Vector2(anchorX, anchorY);
+        Pivot = new Vector2(anchorX, anchorY);
+        Offset = new Vector2(x, y);
+        Size = new Vector2(width, height);
+        return this;
+    }
+
+    internal UiRect Layout(UiRect parent)
+    {
+        if (Stretch)
+        {
+            return new UiRect(parent.X + Margin, parent.Y + Margin, parent.Width - (2 * Margin), parent.Height - (2 * Margin));
+        }
+
+        float ax = parent.X + (parent.Width * Anchor.X) + Offset.X - (Size.X * Pivot.X);
+        float ay = parent.Y + (parent.Height * Anchor.Y) + Offset.Y - (Size.Y * Pivot.Y);
+        return new UiRect(ax, ay, Size.X, Size.Y);
+    }
+}
+
+/// <summary>A coloured rectangle, optionally textured: panels, pictures, covers.</summary>
+public class Image : Widget
+{
+    public Color Color { get; set; } = Color.White;
+
+    public Texture? Texture { get; set; }
+
+    /// <summary>Corner radius in reference pixels.</summary>
+    public float Rounding { get; set; }
+
+    public Color Outline { get; set; } = Color.Clear;
+}
+
+/// <summary>A line or block of text.</summary>
+public sealed class Text : Widget
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+
+    public float FontSize { get; set; } = 32f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Shrink the text to fit the width instead of running past it.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+}
+
+/// <summary>
+/// A button: click bindings run on release over the button; IsPressed holds while a finger or the mouse
+/// holds it down (pedals, the horn).
+/// </summary>
+public sealed class Button : Image
+{
+    private readonly List<Action> _onClick = [];
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsPressed { get; internal set; }
+
+    public Color PressedTint { get; set; } = new(0.75f, 0.75f, 0.75f);
+
+    public Color DisabledTint { get; set; } = new(0.5f, 0.5f, 0.5f, 0.8f);
+
+    public IReadOnlyList<Action> ClickBindings => _onClick;
+
+    public Button OnClick(Action action)
+    {
+        _onClick.Add(action);
+        return this;
+    }
+
+    /// <summary>Presses the button as a click would, if it can be pressed.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _onClick.Count; i++)
+        {
+            _onClick[i]();
+        }
+    }
+
+    protected internal override void OnDisable() => IsPressed = false;
+}
+
+/// <summary>A horizontal slider with a value in a range and a value-changed binding.</summary>
+public sealed class Slider : Image
+{
+    private float _value;
+
+    public float Min { get; set; }
+
+    public float Max { get; set; } = 1f;
+
+    public Color FillColor { get; set; } = new(0.2f, 0.6f, 1f);
+
+    public Action? OnValueChanged { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(value, MathF.Min(Min, Max), MathF.Max(Min, Max));
+            if (v == _value)
+            {
+                return;
+            }
+
+            _value = v;
+            OnValueChanged?.Invoke();
+        }
+    }
+
+    public float Normalized => Max == Min ? 0f : (_value - Min) / (Max - Min);
+
+    internal void SetFromPointer(float canvasX)
+    {
+        float t = Rect.Width <= 0 ? 0f : Math.Clamp((canvasX - Rect.X) / Rect.Width, 0f, 1f);
+        Value = Min + ((Max - Min) * t);
+    }
+}
+
+/// <summary>A single-line text field: click to focus, type, backspace, paste, Enter to confirm.</summary>
+public sealed class TextInput : Image
+{
+    public string Value { get; set; } = "";
+
+    public string Placeholder { get; set; } = "";
+
+    public float FontSize { get; set; } = 32f;
+
+    public Color TextColor { get; set; } = Color.Black;
+
+    public bool Focused { get; internal set; }
+
+    /// <summary>Longest text kept; 0 means no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>Runs when Enter is pressed or the field loses focus after a change.</summary>
+    public Action? OnEndEdit { get; set; }
+
+    public Action? OnValueChanged { get; set; }
+
+    internal bool ChangedSinceFocus { get; set; }
+
+    protected internal override void OnDisable() => Focused = false;
+}
