@@ -150,7 +150,6 @@ public sealed class ProfileStoreTests : IDisposable
             reached++;
         }
         Assert.Equal(0, store.ReadInt($"int{reached + 1}"));
-        Console.Error.WriteLine($"REACHED {killAfterMilliseconds} {reached}");
         Assert.InRange(store.ReadFloat("distance"), (reached - 2) * 0.5f, (reached - 1) * 0.5f);
     }
 

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Velotra.Platform;
+using Velotra.Vehicles;
+using static Velotra.Game.Scenes.UiKit;
+
+namespace Velotra.Game.Scenes;
+
+/// <summary>
+/// Builds the garage: the showroom with the display spot and its orbit camera, the four car templates,
+/// and the screen: car pages with arrows, lock panels, select and tuning buttons, the cash display, the
+/// level panel, the black cover and the loading picture.
+/// </summary>
+public static class CarSelectionScene
+{
+    public static readonly string[] CarNames = ["Car 1", "Car 2", "Car 3", "Car 4"];
+
+    public static void Build(Scene scene, GameAssets assets)
+    {
+        BuildShowroom(scene, assets);
+
+        var spawn = scene.Create("SpawnPos");
+        spawn.Position = Vector3.Zero;
+
+        var camObject = scene.Create("DisplayCam");
+        camObject.Position = new Vector3(-4f, 1.6f, 5f);
+        var camera = camObject.AddComponent<Camera>();
+        camera.FieldOfView = 42f;
+        camera.FarClip = 200f;
+        var orbit = camObject.AddComponent<DrivingCamera>();
+        // orbit.MenuMode = true;
+
+        var templates = scene.Create("VehicleTemplates");
+        templates.SetActive(false);
+        var vehicles = new SceneObject[4];
+        for (int k = 0; k < 4; k++)
+        {
+            vehicles[k] = GarageCars.Template(scene, assets, k + 1, templates);
+        }
+
+        var menuObject = scene.Create("CarSelectMenu");
+        var menu = menuObject.AddComponent<CarSelectMenu>();
+        var cash = menuObject.AddComponent<Cash>();
+        var levels = menuObject.AddComponent<SelectLevelPanel>();
+        menu.SpawnPos = spawn;
+        menu.DisplayCam = camObject;
+        menu.Vehicle1 = vehicles[0];
+        menu.Vehicle2 = vehicles[1];
+        menu.Vehicle3 = vehicles[2];
+        menu.Vehicle4 = vehicles[3];
+
+        BuildScreen(scene, assets, menu, cash, levels);
+    }
+
+    private static void BuildShowroom(Scene scene, GameAssets assets)
+    {
+        scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
+        scene.Lighting.SunIntensity = 0.95f;
+        scene.Lighting.Ambient = new Color(0.42f, 0.44f, 0.5f);
+        scene.Lighting.Sky = new Color(0.11f, 0.12f, 0.15f);
+        scene.Lighting.FogColor = new Color(0.11f, 0.12f, 0.15f);
+        scene.Lighting.FogStart = 40f;
+        GarageCars.Showroom(scene, assets);
+    }
+
+    private static void BuildScreen(Scene scene, GameAssets assets, CarSelectMenu menu, Cash cash, SelectLevelPanel levels)
+    {
+        var canvas = Canvas(scene, "GarageCanvas");
+        var root = canvas;
+
+        // Cash, top left.
+        var cashPanel = Panel(scene, "CashPanel", root, TopLeft, new Vector2(30f, 30f), new Vector2(300f, 84f), PanelColor);
+        cash.MoneyText = Label(scene, "MoneyText", cashPanel.Object, "0$", MiddleLeft, new Vector2(30f, 0f), new Vector2(250f, 70f), 50f, TextAlign.Left, Accent).Object;
+
+        Label(scene, "Title", root, "GARAGE", TopCenter, new Vector2(0f, 40f), new Vector2(600f, 70f), 56f);
+
+        // Forward arrows stand on one spot and back arrows on another; later ones draw on top, so the
+        // arrow of the page in view is the one that takes the click when several are shown.
+        var arrowSize = new Vector2(130f, 130f);
+        var back1 = Button(scene, "Back1", root, "<", MiddleLeft, new Vector2(60f, 0f), arrowSize, menu.Back1Vehicle, fontSize: 80f);
+        var back2 = Button(scene, "Back2", root, "<", MiddleLeft, new Vector2(60f, 0f), arrowSize, menu.Back2Vehicle, fontSize: 80f);
+        var back3 = Button(scene, "Back3", root, "<", MiddleLeft, new Vector2(60f, 0f), arrowSize, menu.Back3Vehicle, fontSize: 80f);
+        var next2 = Button(scene, "Next2", root, ">", MiddleRight, new Vector2(-60f, 0f), arrowSize, menu.Next2Vehicle, fontSize: 80f);
+        var next3 = Button(scene, "Next3", root, ">", MiddleRight, new Vector2(-60f, 0f), arrowSize, menu.Next3Vehicle, fontSize: 80f);
+        var next4 = Button(scene, "Next4", root, ">", MiddleRight, new Vector2(-60f, 0f), arrowSize, menu.Next4Vehicle, fontSize: 80f);
+        menu.Back1 = back1.Object;
+        menu.Back2 = back2.Object;
+        menu.Back3 = back3.Object;
+        menu.Next2 = next2.Object;
+        menu.Next3 = next3.Object;
+        menu.Next4 = next4.Object;
+
+        // Page 1 is the authored state.
+        back1.Object.SetActive(false);
+        back2.Object.SetActive(false);
+        back3.Object.SetActive(false);
+        next3.Object.SetActive(false);
+        next4.Object.SetActive(false);
+
+        var selectSize = new Vector2(420f, 110f);
+        var tuningSize = new Vector2(260f, 110f);
+        Action[] play = [menu.PlayVeh1, menu.PlayVeh2, menu.PlayVeh3, menu.PlayVeh4];
+        var selects = new SceneObject[4];
+        var tunings = new SceneObject[4];
+        var shops = new SceneObject[4];
+        for (int k = 0; k < 4; k++)
+        {
+            var choose = play[k];
+            selects[k] = Button(scene, "Select" + (k + 1), root, "PLAY", BottomCenter, new Vector2(-150f, -60f), selectSize, choose, Accent, 52f).Object;
+            tunings[k] = Button(scene, "TuningBut" + (k + 1), root, "TUNING", BottomCenter, new Vector2(215f, -60f), tuningSize, fontSize: 40f).Object;
+            shops[k] = scene.Create("ColorChanger" + (k + 1), root);
+            if (k > 0)
+            {
+                selects[k].SetActive(false);
+                tunings[k].SetActive(false);
+                shops[k].SetActive(false);
+            }
+        }
+
+        menu.Select1 = selects[0];
+        menu.Select2 = selects[1];
+        menu.Select3 = selects[2];
+        menu.Select4 = selects[3];
+        menu.TuningBut1 = tunings[0];
+        menu.TuningBut2 = tunings[1];
+        menu.TuningBut3 = tunings[2];
+        menu.TuningBut4 = tunings[3];
+        menu.ColorChanger1 = shops[0];
+        menu.ColorChanger2 = shops[1];
+        menu.ColorChanger3 = shops[2];
+        menu.ColorChanger4 = shops[3];
+
+        menu.Locked2 = BuildLockPanel(scene, root, "Locked2", 1000, cash.BuyVehicle2);
+        menu.Locked3 = BuildLockPanel(scene, root, "Locked3", 1500, cash.BuyVehicle3);
+
+        // Choosing a car opens the level list; a level button starts the loading sequence.
+        var levelPanel = BuildLevelPanel(scene, root, levels);
+        foreach (var select in selects)
+        {
+            select.GetComponent<Button>()!.OnClick(levelPanel.Show);
+        }
+
+        var black = FullScreen(scene, "BlackScreen", root, Color.Black);
+        black.Object.SetActive(false);
+        menu.BlackScreen = black.Object;
+
+        var loading = FullScreen(scene, "LoadingScreen", root, Color.White);
+        loading.Texture = GarageCars.LoadingPicture(assets);
+        Label(scene, "LoadingText", loading.Object, "Loading...", BottomCenter, new Vector2(0f, -90f), new Vector2(800f, 90f), 64f);
+        loading.Object.SetActive(false);
+        menu.LoadingScreen = loading.Object;
+    }
+
+    private static SceneObject BuildLockPanel(Scene scene, SceneObject root, string name, int price, Action buy)
+    {
+        var panel = Panel(scene, name, root, BottomCenter, new Vector2(0f, -50f), new Vector2(720f, 190f), PanelColor);
+        Label(scene, name + "Caption", panel.Object, "LOCKED", TopCenter, new Vector2(0f, 12f), new Vector2(600f, 56f), 44f, color: new Color(1f, 0.45f, 0.35f));
+        Button(scene, name + "Buy", panel.Object, "BUY " + Cash.Format(price), BottomCenter, new Vector2(0f, -16f), new Vector2(440f, 96f), buy, Accent, 46f);
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
+
+    private static SceneObject BuildLevelPanel(Scene scene, SceneObject root, SelectLevelPanel levels)
+    {
+        var panel = FullScreen(scene, "LevelPanel", root, new Color(0f, 0f, 0f, 0.72f));
+        var box = Panel(scene, "LevelBox", panel.Object, Middle, Vector2.Zero, new Vector2(1320f, 820f), PanelColor, 28f);
+        Label(scene, "LevelTitle", box.Object, "CHOOSE A LEVEL", TopCenter, new Vector2(0f, 30f), new Vector2(900f, 80f), 58f);
+        Action[] load =
+        [
+            levels.LoadLevel1, levels.LoadLevel2, levels.LoadLevel3, levels.LoadLevel4, levels.LoadLevel5, levels.LoadLevel6,
+            levels.LoadLevel7, levels.LoadLevel8, levels.LoadLevel9, levels.LoadLevel10, levels.LoadLevel11,
+        ];
+        var rows = new (SceneObject Button, SceneObject Caption, SceneObject Lock)[11];
+        for (int i = 0; i < 11; i++)
+        {
+            int col = i % 4;
+            int row = i / 4;
+            var offset = new Vector2(-465f + (col * 310f), -150f + (row * 200f));
+            var b = Button(scene, "Level" + (i + 1) + "Button", box.Object, "", Middle, offset, new Vector2(280f, 170f), load[i]);
+            var caption = Label(scene, "Level" + (i + 1) + "Text", b.Object, "Level " + (i + 1), Middle, Vector2.Zero, new Vector2(260f, 80f), 46f);
+            var lockImage = Panel(scene, "Level" + (i + 1) + "LockedImage", b.Object, Middle, Vector2.Zero, new Vector2(96f, 110f), Color.White, 0f);
+            lockImage.Texture = GarageCars.PadlockTexture;
+            lockImage.RaycastTarget = false;
+            if (i > 0)
+            {
+                // Levels 2 to 11 are authored locked; the panel opens them from their flags.
+                b.Interactable = false;
+                caption.Object.SetActive(false);
+            }
+            else
+            {
+                lockImage.Object.SetActive(false);
+            }
+
+            rows[i] = (b.Object, caption.Object, lockImage.Object);
+        }
+
+        levels.Level2Button = rows[1].Button;
+        levels.Level2Text = rows[1].Caption;
+        levels.Level2LockedImage = rows[1].Lock;
+        levels.Level3Button = rows[2].Button;
+        levels.Level3Text = rows[2].Caption;
+        levels.Level3LockedImage = rows[2].Lock;
+        levels.Level4Button = rows[3].Button;
+        levels.Level4Text = rows[3].Caption;
+        levels.Level4LockedImage = rows[3].Lock;
+        levels.Level5Button = rows[4].Button;
+        levels.Level5Text = rows[4].Caption;
+        levels.Level5LockedImage = rows[4].Lock;
+        levels.Level6Button = rows[5].Button;
+        levels.Level6Text = rows[5].Caption;
+        levels.Level6LockedImage = rows[5].Lock;
+        levels.Level7Button = rows[6].Button;
+        levels.Level7Text = rows[6].Caption;
+        levels.Level7LockedImage = rows[6].Lock;
+        levels.Level8Button = rows[7].Button;
+        levels.Level8Text = rows[7].Caption;
+        levels.Level8LockedImage = rows[7].Lock;
+        levels.Level9Button = rows[8].Button;
+        levels.Level9Text = rows[8].Caption;
+        levels.Level9LockedImage = rows[8].Lock;
+        levels.Level10Button = rows[9].Button;
+        levels.Level10Text = rows[9].Caption;
+        levels.Level10LockedImage = rows[9].Lock;
+        levels.Level11Button = rows[10].Button;
+        levels.Level11Text = rows[10].Caption;
+        levels.Level11LockedImage = rows[10].Lock;
+
+        Button(scene, "LevelBack", box.Object, "BACK", BottomCenter, new Vector2(0f, -30f), new Vector2(320f, 90f), panel.Object.Hide);
+        panel.Object.SetActive(false);
+        return panel.Object;
+    }
+}

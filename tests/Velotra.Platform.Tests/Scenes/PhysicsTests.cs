@@ -1,0 +1,118 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Platform.Tests.Scenes;
+
+internal sealed class TriggerLog : Component, ITriggerHandler
+{
+    public List<string> Events { get; } = [];
+
+    public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Object.Name);
+
+    public void OnTriggerExit(Collider other) => Events.Add("exit " + other.Object.Name);
+}
+
+public class PhysicsTests
+{
+    private static void Ground(Scene s)
+    {
+        var g = s.Create("ground");
+        g.Position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+    }
+
+    private static SceneObject Crate(Scene s, string name, Vector3 at)
+    {
+        var o = s.Create(name);
+        o.Position = at;
+        o.AddComponent<RigidBody>().Mass = 10f;
+        o.AddComponent<BoxCollider>().Size = Vector3.One;
+        return o;
+    }
+
+    [Fact]
+    public void A_body_falls_onto_the_ground_and_rests()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            Ground(s);
+            Crate(s, "crate", new Vector3(0, 3, 0));
+        });
+        host.Step(3f);
+        var crate = host.Scene.Find("crate")!;
+        Assert.Equal(0.5f, crate.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_stays_exactly_where_it_is()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            Ground(s);
+            Crate(s, "crate", new Vector3(0, 3, 0));
+        });
+        host.Step(0.3f);
+        var crate = host.Scene.Find("crate")!;
+        var body = crate.GetComponent<RigidBody>()!;
+        body.IsKinematic = true;
+        var held = crate.Position;
+        host.Step(2f);
+        Assert.Equal(held, crate.Position);
+        body.IsKinematic = false;
+        host.Step(2f);
+        Assert.Equal(0.5f, crate.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void Triggers_report_enter_and_exit_to_both_sides_and_stop_when_disabled()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            Ground(s);
+            var zone = s.Create("zone");
+            zone.Position = new Vector3(0, 1, 0);
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(4, 2, 4);
+            zone.AddComponent<TriggerLog>();
+            Crate(s, "crate", new Vector3(0, 6, 0)).AddComponent<TriggerLog>();
+        });
+        var zoneLog = host.Scene.Find("zone")!.GetComponent<TriggerLog>()!;
+        var crateLog = host.Scene.Find("crate")!.GetComponent<TriggerLog>()!;
+        host.Step(2f);
+        Assert.Equal(["enter crate"], zoneLog.Events);
+        Assert.Equal(["enter zone"], crateLog.Events);
+
+        // A resting (sleeping) body stays inside: no false exit.
+        host.Step(4f);
+        Assert.Equal(["enter crate"], zoneLog.Events);
+
+        host.Scene.Find("crate")!.GetComponent<RigidBody>()!.Teleport(new Vector3(20, 1, 0), Quaternion.Identity);
+        host.Step(0.1f);
+        Assert.Equal(["enter crate", "exit crate"], zoneLog.Events);
+
+        host.Scene.Find("zone")!.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Scene.Find("crate")!.GetComponent<RigidBody>()!.Teleport(new Vector3(0, 1, 0), Quaternion.Identity);
+        host.Step(0.5f);
+        Assert.Equal(["enter crate", "exit crate"], zoneLog.Events);
+    }
+
+    [Fact]
+    public void Raycasts_hit_solid_colliders_and_can_ignore_a_body()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            Ground(s);
+            Crate(s, "crate", new Vector3(0, 0.5f, 0));
+        });
+        host.Step(0.1f);
+        var physics = host.Scene.Physics;
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("crate", hit.Collider.Object.Name);
+        Assert.Equal(1f, hit.Point.Y, 0.05f);
+
+        var body = host.Scene.Find("crate")!.GetComponent<RigidBody>();
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out hit, body));
+        Assert.Equal("ground", hit.Collider.Object.Name);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Platform.Tests.Scenes;
+
+public class TransformTests
+{
+    [Theory]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(30f, 200f, 10f)]
+    [InlineData(350f, 10f, 300f)]
+    [InlineData(0f, 0f, 45f)]
+    [InlineData(80f, 120f, 0f)]
+    public void Euler_angles_round_trip_into_0_to_360(float x, float y, float z)
+    {
+        var back = Euler.FromQuaternion(Euler.ToQuaternion(x, y, z));
+        var again = Euler.ToQuaternion(back);
+        Assert.True(MathF.Abs(Quaternion.Dot(again, Euler.ToQuaternion(x, y, z))) > 0.9999f);
+        Assert.InRange(back.X, 0f, 360f);
+        Assert.InRange(back.Y, 0f, 360f);
+        Assert.InRange(back.Z, 0f, 360f);
+        Assert.Equal(x, back.X, 0.05f);
+        Assert.Equal(y, back.Y, 0.05f);
+        Assert.Equal(z, back.Z, 0.05f);
+    }
+
+    [Fact]
+    public void Euler_order_is_z_then_x_then_y_about_fixed_axes()
+    {
+        // z 90 turns +x to +y; then x 90 turns +y to +z; then y 90 turns +z to +x.
+        var q = Euler.ToQuaternion(90f, 90f, 90f);
+        var v = Vector3.Transform(Vector3.UnitX, q);
+        Assert.Equal(1f, v.X, 1e-4f);
+        Assert.Equal(0f, v.Y, 1e-4f);
+        Assert.Equal(0f, v.Z, 1e-4f);
+        Assert.Equal(-90f + 360f, Euler.FromQuaternion(Euler.ToQuaternion(0f, -90f, 0f)).Y, 0.01f);
+    }
+
+    [Fact]
+    public void Children_follow_their_parent()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            var p = s.Create("p");
+            var c = s.Create("c", p);
+            c.LocalPosition = new Vector3(0, 0, 2);
+        });
+        var parent = host.Scene.Find("p")!;
+        var child = host.Scene.Find("c")!;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        Assert.Equal(12f, child.Position.X, 1e-4f);
+        Assert.Equal(0f, child.Position.Z, 1e-4f);
+        Assert.Equal(90f, child.EulerAngles.Y, 0.01f);
+    }
+}
