@@ -181,7 +181,7 @@ public sealed class Autopilot : Component, IFixedUpdate
 
         if (speed < wanted)
         {
-            input.Throttle = Math.Clamp((wanted - speed) / 12f, 0.25f, 1f);
+            input.Throttle = Math.Clamp((wanted - speed) / 12f, 0.25f, 1f) * TractionLimit(speed, forward);
         }
         else if (speed > wanted + 4f)
         {
@@ -206,11 +206,54 @@ public sealed class Autopilot : Component, IFixedUpdate
         _controller.Input = input;
     }
 
+    protected override void OnEnable() => SetDriverAside(true);
+
     protected override void OnDisable()
     {
+        SetDriverAside(false);
         if (_controller is not null && !_controller.Object.IsDestroyed)
         {
             _controller.Input = default;
+        }
+    }
+
+    /// <summary>
+    /// How much throttle the tyres can take: strong cars are fed in gently from low speed, and any car that
+    /// is sliding sideways gets little until it grips again.
+    /// </summary>
+    private float TractionLimit(float speed, Vector2 forward)
+    {
+        var spec = _controller!.Spec;
+        float limit = 1f;
+        float powerToWeight = spec.EnginePower / spec.Mass;
+        if (powerToWeight > 0.15f)
+        {
+            limit = Math.Clamp(0.3f + (speed / 90f), 0.3f, 1f);
+        }
+
+        var body = _controller.Rigid;
+        if (body is not null && speed > 15f)
+        {
+            var v = Flat(body.Velocity);
+            float slip = MathF.Abs(MathF.Atan2(Cross(forward, v), Vector2.Dot(forward, v)));
+            if (slip > 0.18f)
+            {
+                limit *= 0.25f;
+            }
+        }
+
+        return limit;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+
+    // The player's own input stands aside while the autopilot drives.
+    private void SetDriverAside(bool aside)
+    {
+        var driver = Scene.FindFirst<PlayerDriveInput>();
+        if (driver is not null)
+        {
+            driver.AutopilotActive = aside;
         }
     }
 

@@ -1,5 +1,4 @@
 using Velotra.Platform;
-using Velotra.Vehicles;
 
 namespace Velotra.Game;
 
@@ -141,13 +140,6 @@ public sealed class LoadCarSelected : Component
 
         obj = Scene.Instantiate(template, spawn.Position, spawn.Rotation);
         NextLevelButton(level + 1)?.Show();
-
-        // The package's camera and dashboard follow the manager's player vehicle.
-        var manager = Scene.FindFirst<VehicleSceneManager>();
-        if (manager is not null)
-        {
-            manager.activePlayerVehicle = obj.GetComponent<VehicleController>();
-        }
     }
 
     private void SayNothingToDrive(string message)

@@ -27,7 +27,7 @@ public static class CarSelectionScene
         camera.FieldOfView = 42f;
         camera.FarClip = 200f;
         var orbit = camObject.AddComponent<DrivingCamera>();
-        // orbit.MenuMode = true;
+        orbit.MenuMode = true;
 
         var templates = scene.Create("VehicleTemplates");
         templates.SetActive(false);

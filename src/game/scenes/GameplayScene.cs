@@ -1,11 +1,159 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Velotra.Game.Scenes.City;
 using Velotra.Platform;
+using Velotra.Vehicles;
+using static Velotra.Game.Scenes.UiKit;
 
 namespace Velotra.Game.Scenes;
 
-/// <summary>Builds the city with its eleven levels.</summary>
+/// <summary>
+/// Builds the city with its eleven levels: the streets, every level's start point, course and finish, the
+/// car templates, the chase camera, the level flow and the screen (money, panels, first-run controls).
+/// </summary>
 public static class GameplayScene
 {
+    private static readonly ConditionalWeakTable<Engine, object> Autodriven = [];
+
     public static void Build(Scene scene, GameAssets assets)
     {
+        var map = CityMap.City;
+        var look = CityLook.For(assets);
+
+        scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.35f));
+        scene.Lighting.SunIntensity = 1.05f;
+        scene.Lighting.SunColor = new Color(1f, 0.96f, 0.88f);
+        scene.Lighting.Ambient = new Color(0.38f, 0.41f, 0.48f);
+        scene.Lighting.Sky = new Color(0.56f, 0.73f, 0.92f);
+        scene.Lighting.FogColor = new Color(0.7f, 0.79f, 0.9f);
+        scene.Lighting.FogStart = 220f;
+
+        CityBuilder.Build(scene, assets, map);
+        var courses = LevelCourses.Build(scene, look, map);
+
+        var templates = scene.Create("VehicleTemplates");
+        var veh = new SceneObject[4];
+        for (int k = 0; k < 4; k++)
+        {
+            veh[k] = CityCars.Template(scene, assets, k + 1, templates);
+        }
+
+        var managerObject = scene.Create("VehicleSceneManager");
+        var manager = managerObject.AddComponent<VehicleSceneManager>();
+        manager.Templates.AddRange(veh);
+        var driver = managerObject.AddComponent<PlayerDriveInput>();
+        driver.NearestRoadPoint = p => CityBuilder.NearestRoad(map, p);
+
+        var cameraObject = scene.Create("MainCamera");
+        cameraObject.Position = courses.SpawnPoints[0].Position + new Vector3(0, 3f, -6f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 1200f;
+        manager.activePlayerCamera = cameraObject.AddComponent<DrivingCamera>();
+
+        var flow = scene.Create("LevelFlow");
+        var controller = flow.AddComponent<LevelController>();
+        var loader = flow.AddComponent<LoadCarSelected>();
+        flow.AddComponent<Tutorial>();
+        flow.AddComponent<GameOverWatch>();
+        var help = flow.AddComponent<ControlsHelp>();
+        var pilot = flow.AddComponent<Autopilot>();
+        pilot.Enabled = Autodriven.TryGetValue(scene.Engine, out _);
+
+        loader.Veh1 = veh[0];
+        loader.Veh2 = veh[1];
+        loader.Veh3 = veh[2];
+        loader.Veh4 = veh[3];
+        var s = courses.SpawnPoints;
+        (loader.SpawnPos_Lvl1, loader.SpawnPos_Lvl2, loader.SpawnPos_Lvl3, loader.SpawnPos_Lvl4) = (s[0], s[1], s[2], s[3]);
+        (loader.SpawnPos_Lvl5, loader.SpawnPos_Lvl6, loader.SpawnPos_Lvl7, loader.SpawnPos_Lvl8) = (s[4], s[5], s[6], s[7]);
+        (loader.SpawnPos_Lvl9, loader.SpawnPos_Lvl10, loader.SpawnPos_Lvl11) = (s[8], s[9], s[10]);
+        var g = courses.Groups;
+        (loader.Lvl1_Objects, loader.Lvl2_Objects, loader.Lvl3_Objects, loader.Lvl4_Objects) = (g[0], g[1], g[2], g[3]);
+        (loader.Lvl5_Objects, loader.Lvl6_Objects, loader.Lvl7_Objects, loader.Lvl8_Objects) = (g[4], g[5], g[6], g[7]);
+        (loader.Lvl9_Objects, loader.Lvl10_Objects) = (g[8], g[9]);
+
+        // The dashboard first, so the game's panels draw over it.
+        DashboardBuilder.Build(scene);
+        BuildScreen(scene, controller, loader, help);
+    }
+
+    /// <summary>Turns on the autopilot of a loaded gameplay scene; false when the scene has none.</summary>
+    public static bool EnableAutodrive(Scene scene) => Autopilot.Enable(scene);
+
+    /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
+    public static void AutodriveFromNowOn(Engine engine) => Autodriven.AddOrUpdate(engine, engine);
+
+    private static void BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help)
+    {
+        var root = Canvas(scene, "GameplayCanvas", sortOrder: 10);
+
+        // Money, top left.
+        var wallet = root.AddComponent<Cash>();
+        var cashPanel = Panel(scene, "CashPanel", root, TopLeft, new Vector2(30f, 30f), new Vector2(300f, 84f), PanelColor);
+        wallet.MoneyText = Label(scene, "MoneyText", cashPanel.Object, "0$", MiddleLeft, new Vector2(30f, 0f), new Vector2(250f, 70f), 50f, TextAlign.Left, Accent).Object;
+
+        // The options menu opens from here; it is wired by the options screen.
+        Button(scene, "OptionsButton", root, "Options", TopRight, new Vector2(-30f, 120f), new Vector2(220f, 72f), fontSize: 32f);
+
+        // Level finished: the reward, the next level's button, and the way back.
+        var finished = Panel(scene, "LevelFinishedPanel", root, Middle, Vector2.Zero, new Vector2(760f, 520f), PanelColor).Object;
+        Label(scene, "LevelFinishedTitle", finished, "LEVEL COMPLETE", TopCenter, new Vector2(0f, 40f), new Vector2(680f, 80f), 60f);
+        Label(scene, "RewardText", finished, "+400$", TopCenter, new Vector2(0f, 140f), new Vector2(680f, 90f), 72f, TextAlign.Center, Accent);
+        Action[] next =
+        [
+            controller.NextLevel_2, controller.NextLevel_3, controller.NextLevel_4, controller.NextLevel_5, controller.NextLevel_6,
+            controller.NextLevel_7, controller.NextLevel_8, controller.NextLevel_9, controller.NextLevel_10, controller.NextLevel_11,
+        ];
+        var buttons = new SceneObject[next.Length];
+        for (int i = 0; i < next.Length; i++)
+        {
+            int level = i + 2;
+            buttons[i] = Button(scene, $"NextLvlBut_{level}", finished, $"Level {level}", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), next[i], Accent, 40f).Object;
+            buttons[i].Hide();
+        }
+
+        (loader.NextLvlBut_2, loader.NextLvlBut_3, loader.NextLvlBut_4, loader.NextLvlBut_5, loader.NextLvlBut_6) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
+        (loader.NextLvlBut_7, loader.NextLvlBut_8, loader.NextLvlBut_9, loader.NextLvlBut_10, loader.NextLvlBut_11) = (buttons[5], buttons[6], buttons[7], buttons[8], buttons[9]);
+        Button(scene, "FinishedGarageButton", finished, "Garage", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), controller.BackToGarage, fontSize: 40f);
+        finished.Hide();
+        controller.LevelFinishedPanel = finished;
+
+        // Game over: try again or go back.
+        var over = Panel(scene, "GameOverPanel", root, Middle, Vector2.Zero, new Vector2(760f, 440f), PanelColor).Object;
+        Label(scene, "GameOverTitle", over, "GAME OVER", TopCenter, new Vector2(0f, 50f), new Vector2(680f, 90f), 72f, TextAlign.Center, new Color(1f, 0.35f, 0.3f));
+        Button(scene, "RestartButton", over, "Restart", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), controller.RestartLevel, Accent, 40f);
+        Button(scene, "GameOverGarageButton", over, "Garage", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), controller.BackToGarage, fontSize: 40f);
+        over.Hide();
+        controller.GameOverPanel = over;
+
+        // Nothing to drive: said plainly, with the way back to the garage.
+        var nothing = Panel(scene, "NothingToDrivePanel", root, Middle, Vector2.Zero, new Vector2(900f, 400f), PanelColor).Object;
+        var why = Label(scene, "NothingToDriveText", nothing, "", TopCenter, new Vector2(0f, 70f), new Vector2(820f, 100f), 60f);
+        Label(scene, "NothingToDriveHint", nothing, "Choose a car and a level in the garage.", TopCenter, new Vector2(0f, 170f), new Vector2(820f, 60f), 34f);
+        Button(scene, "NothingToDriveGarageButton", nothing, "Garage", BottomCenter, new Vector2(0f, -50f), new Vector2(360f, 96f), controller.BackToGarage, Accent, 40f);
+        nothing.Hide();
+        loader.NothingToDrivePanel = nothing;
+        loader.NothingToDriveText = why.Object;
+
+        // First run: the controls.
+        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 640f), PanelColor).Object;
+        Label(scene, "ControlsTitle", controls, "CONTROLS", TopCenter, new Vector2(0f, 30f), new Vector2(900f, 80f), 56f);
+        string[] lines =
+        [
+            "W / Up: accelerate        S / Down: brake, reverse",
+            "A D / Left Right: steer   Space: handbrake",
+            "C: change view            R: back on the wheels",
+            "Gamepad: stick steers, triggers drive and brake",
+            "On screen: pedals bottom right, steering bottom left",
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Label(scene, $"ControlsLine{i + 1}", controls, lines[i], TopLeft, new Vector2(70f, 130f + (i * 66f)), new Vector2(860f, 60f), 34f, TextAlign.Left);
+        }
+
+        Button(scene, "ControlsOkButton", controls, "OK", BottomCenter, new Vector2(0f, -40f), new Vector2(260f, 90f), help.Close, Accent, 40f);
+        controls.Hide();
+        help.Panel = controls;
     }
 }

@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Velotra.Platform;
+
+namespace Velotra.Desktop;
+
+/// <summary>
+/// The game's window: owns the raylib window, the renderer, the UI drawing, audio and input mapping, and
+/// runs one frame at a time around a <see cref="GameHost"/>.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly GameHost _host;
+    private readonly GpuCache _gpu;
+    private readonly SceneRenderer _renderer;
+    private readonly UiRenderer _ui;
+    private readonly FontCache _fonts;
+    private readonly AudioOutput _audio;
+    private readonly InputMapper _input = new();
+    private readonly int? _quality;
+    private readonly bool _uncapped;
+    private int _targetFps = -1;
+    private bool _disposed;
+
+    public DesktopWindow(GameHost host, int width, int height, bool hidden = false, bool fullscreen = false, int? quality = null, bool uncapped = false)
+    {
+        if (!HasDisplay())
+        {
+            throw new InvalidOperationException("No display: DISPLAY and WAYLAND_DISPLAY are unset.");
+        }
+
+        _host = host;
+        _quality = quality;
+        _uncapped = uncapped;
+        var log = host.Engine.Log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(width, 64), Math.Max(height, 64), "Velotra");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _gpu = new GpuCache();
+        _renderer = new SceneRenderer(_gpu, log);
+        _fonts = new FontCache(log);
+        _ui = new UiRenderer(_fonts, _gpu);
+        _audio = new AudioOutput(log);
+    }
+
+    /// <summary>Meshes drawn in the last frame over all passes.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+
+    /// <summary>Widgets drawn in the last frame.</summary>
+    public int WidgetsDrawn => _ui.Drawn;
+
+    public bool CloseRequested => Raylib.WindowShouldClose() || _host.Engine.QuitRequested;
+
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// One whole frame: input, the game's update, drawing, then the frame's end. With a capture path, the
+    /// finished picture is saved as a PNG before it is shown; returns false if that failed.
+    /// </summary>
+    public bool Frame(string? capturePath = null) => Frame(capturePath, null);
+
+    /// <summary>One whole frame, handing back the finished picture as RGBA rows from the top (tests).</summary>
+    public byte[] FramePicture(out int width, out int height)
+    {
+        var picture = new Picture();
+        Frame(null, picture);
+        width = picture.Width;
+        height = picture.Height;
+        return picture.Pixels;
+    }
+
+    private bool Frame(string? capturePath, Picture? picture)
+    {
+        var engine = _host.Engine;
+        if (_quality is int q)
+        {
+            engine.Quality.Level = q;
+        }
+
+        int fps = _uncapped ? 0 : Math.Max(engine.Time.TargetFrameRate, 0);
+        if (fps != _targetFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            _targetFps = fps;
+        }
+
+        _input.Fill(engine.Input);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _host.Update(Raylib.GetFrameTime());
+        _audio.Update(engine.ActiveScene);
+
+        Raylib.BeginDrawing();
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        if (engine.ActiveScene is { } scene)
+        {
+            _renderer.Draw(scene, engine, w, h);
+        }
+        else
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
+
+        _ui.Draw(engine);
+        bool saved = true;
+        if (capturePath is not null)
+        {
+            saved = Capture(capturePath);
+        }
+
+        if (picture is not null)
+        {
+            picture.Pixels = ReadScreen(out picture.Width, out picture.Height);
+        }
+
+        Raylib.EndDrawing();
+        _host.EndFrame();
+        return saved;
+    }
+
+    private static unsafe byte[] ReadScreen(out int width, out int height)
+    {
+        // Everything still batched (text, 2D) must reach the framebuffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        width = image.Width;
+        height = image.Height;
+        var bytes = new byte[width * height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImage(image);
+        return bytes;
+    }
+
+    private static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    /// <summary>Runs the game in a window until it closes or the given frames have run.</summary>
+    public static int Run(GameHost host, LaunchOptions options, TextWriter output)
+    {
+        using var window = new DesktopWindow(host, options.Width, options.Height, options.Hidden, options.Fullscreen, options.Quality, options.ReportFrames);
+        if (options.Quality is int q)
+        {
+            host.Engine.Quality.Level = q;
+        }
+
+        host.Start(options.Scene);
+        int frames = options.Frames;
+        var report = options.ReportFrames && frames > 0 ? new FrameReport(frames) : null;
+        for (int i = 0; frames <= 0 || i < frames; i++)
+        {
+            if (window.CloseRequested)
+            {
+                break;
+            }
+
+            bool last = frames > 0 && i == frames - 1;
+            string? shot = last ? options.ScreenshotPath : null;
+            long start = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            if (!window.Frame(shot))
+            {
+                host.Engine.Log.Write($"could not write the screenshot {options.ScreenshotPath}");
+                return 1;
+            }
+
+            if (shot is null)
+            {
+                report?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, window.DrawCalls, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            }
+
+            if (i == 0 && options.ReportStartup)
+            {
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after {since.TotalMilliseconds:F0} ms"));
+            }
+        }
+
+        if (report is not null)
+        {
+            output.WriteLine(report.Summary());
+        }
+
+        return 0;
+    }
+
+    private sealed class Picture
+    {
+        public byte[] Pixels = [];
+        public int Width;
+        public int Height;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _audio.Dispose();
+        _fonts.Dispose();
+        _renderer.Dispose();
+        _gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Frame times, draw calls and managed allocations of a run, summarised after a warm-up.</summary>
+internal sealed class FrameReport(int capacity)
+{
+    private readonly double[] _times = new double[capacity];
+    private readonly int[] _draws = new int[capacity];
+    private readonly long[] _bytes = new long[capacity];
+    private int _count;
+
+    public void Add(double milliseconds, int drawCalls, long allocatedBytes)
+    {
+        if (_count < _times.Length)
+        {
+            _times[_count] = milliseconds;
+            _draws[_count] = drawCalls;
+            _bytes[_count] = allocatedBytes;
+            _count++;
+        }
+    }
+
+    public string Summary()
+    {
+        int warm = Math.Min(30, _count / 4);
+        int n = _count - warm;
+        if (n <= 0)
+        {
+            return "frames 0";
+        }
+
+        var sorted = _times.AsSpan(warm, n).ToArray();
+        Array.Sort(sorted);
+        double mean = sorted.Average();
+        double p95 = sorted[Math.Clamp((int)Math.Ceiling(n * 0.95) - 1, 0, n - 1)];
+        double draws = 0, bytes = 0;
+        for (int i = warm; i < _count; i++)
+        {
+            draws += _draws[i];
+            bytes += _bytes[i];
+        }
+
+        return string.Create(CultureInfo.InvariantCulture, $"frames {n} mean {mean:F2} ms p95 {p95:F2} ms draws {draws / n:F1} alloc {bytes / n:F0} B");
+    }
+}

@@ -1,0 +1,162 @@
+using Raylib_cs;
+using PMesh = Velotra.Platform.Mesh;
+using PTexture = Velotra.Platform.Texture;
+
+namespace Velotra.Desktop;
+
+/// <summary>GPU copies of meshes and textures, made once per asset and kept in the asset's GpuHandle.</summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private readonly List<GpuMesh> _meshes = [];
+    private readonly List<GpuTexture> _textures = [];
+
+    public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>The uploaded mesh, or null for a mesh with nothing to draw.</summary>
+    public GpuMesh? Mesh(PMesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh cached && cached.Owner == this)
+        {
+            return cached.Valid ? cached : null;
+        }
+
+        var gpu = Upload(mesh);
+        gpu.Owner = this;
+        mesh.GpuHandle = gpu;
+        _meshes.Add(gpu);
+        return gpu.Valid ? gpu : null;
+    }
+
+    /// <summary>The texture on the GPU, uploaded again whenever its pixels changed.</summary>
+    public Texture2D Texture(PTexture? texture, bool mipmaps)
+    {
+        if (texture is null)
+        {
+            return White;
+        }
+
+        if (texture.GpuHandle is GpuTexture cached && cached.Owner == this)
+        {
+            if (cached.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels)
+                {
+                    Raylib.UpdateTexture(cached.Texture, p);
+                }
+
+                if (cached.Texture.Mipmaps > 1)
+                {
+                    Raylib.GenTextureMipmaps(ref cached.Texture);
+                }
+
+                cached.Version = texture.Version;
+            }
+
+            return cached.Texture;
+        }
+
+        var gpu = new GpuTexture { Version = texture.Version, Owner = this };
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu.Texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref gpu.Texture);
+        }
+
+        Raylib.SetTextureFilter(gpu.Texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        texture.GpuHandle = gpu;
+        _textures.Add(gpu);
+        return gpu.Texture;
+    }
+
+    private static GpuMesh Upload(PMesh mesh)
+    {
+        int n = mesh.Vertices.Length;
+        if (n == 0 || mesh.Indices.Length < 3 || n > ushort.MaxValue + 1)
+        {
+            return new GpuMesh();
+        }
+
+        // raylib frees these buffers itself in UnloadMesh, so they come from its allocator.
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = mesh.Indices.Length / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(m.TriangleCount * 3 * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var v = mesh.Vertices[i];
+            var nr = mesh.Normals[i];
+            var uv = mesh.Uvs[i];
+            m.Vertices[(i * 3) + 0] = v.X;
+            m.Vertices[(i * 3) + 1] = v.Y;
+            m.Vertices[(i * 3) + 2] = v.Z;
+            m.Normals[(i * 3) + 0] = nr.X;
+            m.Normals[(i * 3) + 1] = nr.Y;
+            m.Normals[(i * 3) + 2] = nr.Z;
+            m.TexCoords[(i * 2) + 0] = uv.X;
+            m.TexCoords[(i * 2) + 1] = uv.Y;
+        }
+
+        if (mesh.Colors is { } colors)
+        {
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            for (int i = 0; i < n; i++)
+            {
+                var c = Convert.ToRaylib(colors[i]);
+                m.Colors[(i * 4) + 0] = c.R;
+                m.Colors[(i * 4) + 1] = c.G;
+                m.Colors[(i * 4) + 2] = c.B;
+                m.Colors[(i * 4) + 3] = c.A;
+            }
+        }
+
+        for (int i = 0; i < m.TriangleCount * 3; i++)
+        {
+            m.Indices[i] = mesh.Indices[i];
+        }
+
+        Raylib.UploadMesh(ref m, false);
+        return new GpuMesh { Mesh = m, Valid = true };
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes)
+        {
+            if (m.Valid)
+            {
+                Raylib.UnloadMesh(m.Mesh);
+                m.Valid = false;
+            }
+        }
+
+        foreach (var t in _textures)
+        {
+            Raylib.UnloadTexture(t.Texture);
+        }
+
+        _meshes.Clear();
+        _textures.Clear();
+    }
+}
+
+/// <summary>A mesh on the GPU; Owner tells a handle of this window's context from one left by an earlier window.</summary>
+internal sealed class GpuMesh
+{
+    public object? Owner;
+    public Raylib_cs.Mesh Mesh;
+    public bool Valid;
+}
+
+internal sealed class GpuTexture
+{
+    public object? Owner;
+    public Texture2D Texture;
+    public int Version;
+}

@@ -1,0 +1,156 @@
+using Raylib_cs;
+using Velotra.Platform;
+
+namespace Velotra.Desktop;
+
+/// <summary>Fills the platform's input state from raylib once a frame: mouse, keyboard, text and gamepad 0.</summary>
+internal sealed class InputMapper
+{
+    private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] ButtonMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft),
+        (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
+    ];
+
+    private bool _focused = true;
+
+    public void Fill(InputState input)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (_focused && !focused)
+        {
+            // Keys released while another window has focus never arrive: let go of everything now.
+            input.ReleaseAll();
+        }
+
+        _focused = focused;
+        input.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var mouse = Raylib.GetMousePosition();
+        var delta = Raylib.GetMouseDelta();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPosition = mouse;
+        input.PointerDelta = delta;
+        input.PointerHeld = held;
+        input.ScrollWheel = Raylib.GetMouseWheelMove();
+
+        // The mouse also stands in for finger 0, so touch controls work with it.
+        input.ClearTouches();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (held || released)
+        {
+            input.AddTouch(new Touch { Id = 0, Position = mouse, Delta = delta, Began = pressed, Ended = released && !held });
+        }
+
+        for (int k = 1; k < KeyMap.Length; k++)
+        {
+            input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+        }
+
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c > 0xFFFF)
+            {
+                input.Type((char)(((c - 0x10000) >> 10) + 0xD800));
+                input.Type((char)(((c - 0x10000) & 0x3FF) + 0xDC00));
+            }
+            else
+            {
+                input.Type((char)c);
+            }
+        }
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            input.Pasted = Raylib.GetClipboardText_();
+        }
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        if (pad)
+        {
+            input.SetAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            input.SetAxis(PadAxis.LeftY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.SetAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+            input.SetAxis(PadAxis.RightY, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+
+            // raylib reports triggers from -1 (released) to 1; the platform wants 0 to 1.
+            input.SetAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            input.SetAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            for (int i = 0; i < ButtonMap.Length; i++)
+            {
+                input.SetPad(ButtonMap[i].Pad, Raylib.IsGamepadButtonDown(0, ButtonMap[i].Raylib));
+            }
+        }
+        else
+        {
+            for (int i = 0; i < (int)PadAxis.Count; i++)
+            {
+                input.SetAxis((PadAxis)i, 0f);
+            }
+
+            for (int i = 0; i < ButtonMap.Length; i++)
+            {
+                input.SetPad(ButtonMap[i].Pad, false);
+            }
+        }
+    }
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var map = new KeyboardKey[(int)Key.Count];
+        for (int i = 0; i < 26; i++)
+        {
+            map[(int)Key.A + i] = KeyboardKey.A + i;
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            map[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            map[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        }
+
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Delete] = KeyboardKey.Delete;
+        map[(int)Key.Home] = KeyboardKey.Home;
+        map[(int)Key.End] = KeyboardKey.End;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        map[(int)Key.RightShift] = KeyboardKey.RightShift;
+        map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        map[(int)Key.RightControl] = KeyboardKey.RightControl;
+        map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        map[(int)Key.PageUp] = KeyboardKey.PageUp;
+        map[(int)Key.PageDown] = KeyboardKey.PageDown;
+        map[(int)Key.Insert] = KeyboardKey.Insert;
+        return map;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Globalization;
+
+namespace Velotra.Desktop;
+
+/// <summary>What the command line asked for. The game may read <see cref="Current"/> (for example AutoDrive).</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage = """
+        Usage: velotra [options]
+
+          --help               show this help and exit
+          --profile PATH       use the profile database at PATH instead of the default
+          --width W            window width in pixels (default 1280)
+          --height H           window height in pixels (default 720)
+          --fullscreen         start full screen (F11 toggles at any time)
+          --scene N            start in the scene with build index N (0 garage, 1 city)
+          --quality N          hold the quality level at N (0 low, 1 medium, 2 high)
+          --frames N           run N frames, then exit
+          --screenshot FILE    with --frames: save a PNG of the window after the last frame
+          --headless           run the game without a window, 1/60 s per frame (needs --frames)
+          --hidden             keep the window hidden (tests and benchmarks)
+          --autodrive          let the car drive itself
+          --report-startup     print the time from process start to the first drawn frame
+          --report-frames      print frame-time figures at exit; runs without a frame cap
+        """;
+
+    /// <summary>The options of the running program; empty defaults until Program parses the command line.</summary>
+    public static LaunchOptions Current { get; set; } = new();
+
+    public bool Help { get; init; }
+
+    public string? ProfilePath { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public int Scene { get; init; }
+
+    public int? Quality { get; init; }
+
+    /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Hidden { get; init; }
+
+    public bool AutoDrive { get; init; }
+
+    public bool ReportStartup { get; init; }
+
+    public bool ReportFrames { get; init; }
+
+    /// <summary>Reads the command line; on failure returns null and a message saying what is wrong.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--hidden":
+                    o = o with { Hidden = true };
+                    break;
+                case "--autodrive":
+                    o = o with { AutoDrive = true };
+                    break;
+                case "--report-startup":
+                    o = o with { ReportStartup = true };
+                    break;
+                case "--report-frames":
+                    o = o with { ReportFrames = true };
+                    break;
+                case "--profile":
+                    if (!TryValue(args, ref i, out var path, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { ProfilePath = path };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var shot, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { ScreenshotPath = shot };
+                    break;
+                case "--width" or "--height" or "--frames" or "--scene" or "--quality":
+                    if (!TryInt(args, ref i, a == "--frames" || a == "--scene" || a == "--quality" ? 0 : 1, out int n, out error))
+                    {
+                        return null;
+                    }
+
+                    o = a switch
+                    {
+                        "--width" => o with { Width = n },
+                        "--height" => o with { Height = n },
+                        "--frames" => o with { Frames = n },
+                        "--scene" => o with { Scene = n },
+                        _ => o with { Quality = n },
+                    };
+                    break;
+                default:
+                    error = $"Unknown option '{a}'. Run velotra --help for the list of options.";
+                    return null;
+            }
+        }
+
+        if (o.Help)
+        {
+            return o;
+        }
+
+        if (o.Headless && o.Frames <= 0)
+        {
+            error = "--headless needs --frames N (a number of frames to run).";
+            return null;
+        }
+
+        if (o.ScreenshotPath is not null && o.Frames <= 0)
+        {
+            error = "--screenshot needs --frames N (the frame after which to take it).";
+            return null;
+        }
+
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; it cannot go with --headless.";
+            return null;
+        }
+
+        if (o.Quality is > 2)
+        {
+            error = "--quality must be 0, 1 or 2.";
+            return null;
+        }
+
+        return o;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{args[i]} needs a value.";
+            return false;
+        }
+
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryInt(IReadOnlyList<string> args, ref int i, int min, out int value, out string? error)
+    {
+        string name = args[i];
+        value = 0;
+        if (!TryValue(args, ref i, out var text, out error))
+        {
+            return false;
+        }
+
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = $"{name} needs a whole number of at least {min}, not '{text}'.";
+            return false;
+        }
+
+        return true;
+    }
+}

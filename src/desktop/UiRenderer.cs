@@ -1,0 +1,256 @@
+using System.Numerics;
+using Raylib_cs;
+using Velotra.Platform;
+using Image = Velotra.Platform.Image;
+using PColor = Velotra.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Velotra.Desktop;
+
+/// <summary>Draws the UI's draw list in order, canvas units scaled to window pixels.</summary>
+internal sealed unsafe class UiRenderer
+{
+    private const int Segments = 8;
+    private const float LineHeight = 1.2f;
+
+    private readonly FontCache _fonts;
+    private readonly GpuCache _gpu;
+    private readonly Dictionary<Widget, Utf8Label> _labels = [];
+    private float[] _lineWidths = new float[8];
+    private Scene? _scene;
+
+    public UiRenderer(FontCache fonts, GpuCache gpu)
+    {
+        _fonts = fonts;
+        _gpu = gpu;
+    }
+
+    /// <summary>Widgets drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    public void Draw(Engine engine)
+    {
+        var scene = engine.ActiveScene;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // The old scene's widgets are gone; so are their labels.
+            _labels.Clear();
+            _scene = scene;
+        }
+
+        var ui = engine.Ui;
+        float scale = ui.Scale;
+        var list = ui.DrawList;
+        Drawn = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            if (!w.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var r = ToPixels(w.Rect, scale);
+            switch (w)
+            {
+                case Button b:
+                    DrawImage(b, r, scale, !b.Interactable ? b.DisabledTint : b.IsPressed ? b.PressedTint : PColor.White);
+                    break;
+                case Slider s:
+                    DrawSlider(s, r, scale);
+                    break;
+                case TextInput t:
+                    DrawTextInput(t, r, scale);
+                    break;
+                case Image img:
+                    DrawImage(img, r, scale, PColor.White);
+                    break;
+                case Text text:
+                    DrawText(Label(text, text.Value), r, text.FontSize * scale, text.Align, text.ShrinkToFit, Convert.ToRaylib(text.Color));
+                    break;
+                default:
+                    continue;
+            }
+
+            Drawn++;
+        }
+    }
+
+    private static Rectangle ToPixels(UiRect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+
+    private Utf8Label Label(Widget w, string text)
+    {
+        if (!_labels.TryGetValue(w, out var label))
+        {
+            label = new Utf8Label();
+            _labels.Add(w, label);
+        }
+
+        label.Set(text);
+        return label;
+    }
+
+    private void DrawImage(Image img, Rectangle r, float scale, PColor tint)
+    {
+        var c = Convert.Tinted(img.Color, tint);
+        float roundness = img.Rounding > 0f ? MathF.Min(1f, 2f * img.Rounding * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height))) : 0f;
+        if (img.Texture is { } tex)
+        {
+            var t = _gpu.Texture(tex, mipmaps: true);
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0f, c);
+        }
+        else if (c.A > 0)
+        {
+            if (roundness > 0f)
+            {
+                Raylib.DrawRectangleRounded(r, roundness, Segments, c);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, c);
+            }
+        }
+
+        if (img.Outline.A > 0f)
+        {
+            var oc = Convert.Tinted(img.Outline, tint);
+            float thick = MathF.Max(1f, 2f * scale);
+            if (roundness > 0f)
+            {
+                Raylib.DrawRectangleRoundedLinesEx(r, roundness, Segments, thick, oc);
+            }
+            else
+            {
+                Raylib.DrawRectangleLinesEx(r, thick, oc);
+            }
+        }
+    }
+
+    private void DrawSlider(Slider s, Rectangle r, float scale)
+    {
+        var tint = s.Interactable ? PColor.White : new PColor(1f, 1f, 1f, 0.5f);
+        float h = r.Height;
+        float trackH = MathF.Max(2f, h * 0.35f);
+        var track = new Rectangle(r.X, r.Y + ((h - trackH) * 0.5f), r.Width, trackH);
+        if (s.Texture is not null || s.Outline.A > 0f)
+        {
+            DrawImage(s, r, scale, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(track, 1f, Segments, Convert.Tinted(s.Color, tint));
+        }
+
+        float t = Math.Clamp(s.Normalized, 0f, 1f);
+        if (t > 0f)
+        {
+            Raylib.DrawRectangleRounded(track with { Width = r.Width * t }, 1f, Segments, Convert.Tinted(s.FillColor, tint));
+        }
+
+        var knob = new Vector2(r.X + (r.Width * t), r.Y + (h * 0.5f));
+        float radius = MathF.Max(3f, h * 0.45f);
+        Raylib.DrawCircleV(knob + new Vector2(0f, radius * 0.1f), radius, new RColor(0, 0, 0, 60));
+        Raylib.DrawCircleV(knob, radius, Convert.Tinted(PColor.White, tint));
+        Raylib.DrawCircleV(knob, radius * 0.45f, Convert.Tinted(s.FillColor, tint));
+    }
+
+    private void DrawTextInput(TextInput t, Rectangle r, float scale)
+    {
+        DrawImage(t, r, scale, PColor.White);
+        float px = t.FontSize * scale;
+        float pad = MathF.Max(2f, px * 0.35f);
+        var inner = new Rectangle(r.X + pad, r.Y, MathF.Max(0f, r.Width - (2f * pad)), r.Height);
+        bool empty = t.Value.Length == 0;
+        var label = Label(t, empty ? t.Placeholder : t.Value);
+        var color = empty ? Convert.ToRaylib(t.TextColor.WithAlpha(t.TextColor.A * 0.45f)) : Convert.ToRaylib(t.TextColor);
+
+        // A long text never spills out of its box: clip it and keep its end (where typing happens) in view.
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        float width = empty ? 0f : Measure(label, 0, px);
+        float x = width > inner.Width ? inner.X + inner.Width - width : inner.X;
+        if (!label.IsEmpty)
+        {
+            DrawText(label, inner with { X = x, Width = MathF.Max(width, inner.Width) }, px, TextAlign.Left, false, color);
+        }
+
+        if (t.Focused && (Raylib.GetTime() % 1.0) < 0.55)
+        {
+            float cx = MathF.Round(MathF.Min(x + width + 1f, inner.X + inner.Width));
+            float ch = px * 1.05f;
+            Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + ((r.Height - ch) * 0.5f), MathF.Max(1f, px * 0.07f), ch), Convert.ToRaylib(t.TextColor));
+        }
+
+        Raylib.EndScissorMode();
+    }
+
+    private float Measure(Utf8Label label, int line, float px)
+    {
+        var font = _fonts.Get(px);
+        fixed (byte* p = &label.Line(line))
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)p, px, _fonts.Spacing(px)).X;
+        }
+    }
+
+    private void DrawText(Utf8Label label, Rectangle r, float px, TextAlign align, bool shrink, RColor color)
+    {
+        if (label.IsEmpty || px < 1f || color.A == 0)
+        {
+            return;
+        }
+
+        int lines = label.LineCount;
+        if (lines > _lineWidths.Length)
+        {
+            _lineWidths = new float[Math.Max(lines, _lineWidths.Length * 2)];
+        }
+
+        float widest = MeasureLines(label, px);
+        if (shrink && widest > r.Width && r.Width > 0f)
+        {
+            px *= r.Width / widest;
+            widest = MeasureLines(label, px);
+        }
+
+        float total = (px * LineHeight * (lines - 1)) + px;
+        if (shrink && total > r.Height && r.Height > 0f && lines > 1)
+        {
+            px *= r.Height / total;
+            MeasureLines(label, px);
+            total = (px * LineHeight * (lines - 1)) + px;
+        }
+
+        var font = _fonts.Get(px);
+        float spacing = _fonts.Spacing(px);
+        float y = r.Y + ((r.Height - total) * 0.5f);
+        for (int i = 0; i < lines; i++)
+        {
+            float w = _lineWidths[i];
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + ((r.Width - w) * 0.5f),
+            };
+
+            fixed (byte* p = &label.Line(i))
+            {
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, color);
+            }
+
+            y += px * LineHeight;
+        }
+    }
+
+    private float MeasureLines(Utf8Label label, float px)
+    {
+        float widest = 0f;
+        for (int i = 0; i < label.LineCount; i++)
+        {
+            _lineWidths[i] = Measure(label, i, px);
+            widest = MathF.Max(widest, _lineWidths[i]);
+        }
+
+        return widest;
+    }
+}

@@ -1,0 +1,752 @@
+using System.Numerics;
+using Velotra.Platform;
+using Velotra.Vehicles;
+
+namespace Velotra.Game.Assets;
+
+/// <summary>
+/// Makes the ten cars. Cars 1 to 4 are the garage's (hatchback, saloon, off-roader, sports car), 5 to 10
+/// the tuning shops' (ambulance, police car, taxi, pickup, van, coupe). Every car gets its own body, rim
+/// and window materials, so repainting one never touches another; trim, lights and tyres share
+/// <see cref="CarPartMaterials"/>.
+/// </summary>
+public static class CarModels
+{
+    public const int Count = 10;
+
+    private const float DecalLift = 0.008f;
+    private const float GlassLift = 0.012f;
+
+    /// <summary>All ten cars, index 0 holding car 1, sharing one set of part materials.</summary>
+    public static IReadOnlyList<CarModel> CreateAll(CarPartMaterials? parts = null)
+    {
+        parts ??= new CarPartMaterials();
+        var cars = new CarModel[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            cars[i] = Create(i + 1, parts);
+        }
+
+        return cars;
+    }
+
+    /// <summary>Car <paramref name="number"/> (1 to 10).</summary>
+    public static CarModel Create(int number, CarPartMaterials? parts = null)
+    {
+        if (number < 1 || number > Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(number), number, "Cars are numbered 1 to 10.");
+        }
+
+        return new CarBuild(CarPlans.All[number - 1], parts ?? new CarPartMaterials()).Finish();
+    }
+
+    /// <summary>The spoked rim of one wheel: centred at the origin, axle along x, outer face towards +x.</summary>
+    public static Mesh BuildRim(string name, float wheelRadius, float tyreWidth)
+    {
+        var b = new MeshBuilder();
+        float rr = RimRadius(wheelRadius);
+        float h = tyreWidth * 0.5f;
+        float face = h - 0.015f;
+        var x = Vector3.UnitX;
+        const int Segments = 20;
+
+        // Barrel, seen through the spokes, and the lip that meets the tyre.
+        b.AddLathe(Vector3.Zero, x, [new(rr - 0.012f, face), new(rr - 0.012f, -h + 0.01f)], Segments, smooth: true);
+        b.AddLathe(Vector3.Zero, x, [new(rr + 0.01f, face - 0.02f), new(rr + 0.01f, face), new(rr - 0.012f, face)], Segments, smooth: true);
+
+        // A dark disc behind the spokes, so nobody sees through the wheel.
+        b.AddLathe(Vector3.Zero, x, [new(rr - 0.012f, face - 0.07f), new(0f, face - 0.07f)], Segments, new Color(0.16f, 0.16f, 0.17f), smooth: true);
+
+        float hub = rr * 0.26f;
+        b.AddLathe(Vector3.Zero, x, [new(hub, face - 0.07f), new(hub, face - 0.005f), new(hub * 0.55f, face), new(0f, face)], 10);
+        for (int k = 0; k < 5; k++)
+        {
+            using var turn = b.At(Matrix4x4.CreateRotationX(k * MathF.Tau / 5f));
+            float len = rr - hub - 0.005f;
+            float mid = hub + (len * 0.5f);
+            b.AddBox(new Vector3(face - 0.025f, mid, 0f), new Vector3(0.035f, len, rr * 0.2f), null, null, BoxFaces.All & ~BoxFaces.Top & ~BoxFaces.Bottom);
+        }
+
+        return b.Build(name);
+    }
+
+    /// <summary>A tyre for the rim of <see cref="BuildRim"/>: centred at the origin, axle along x.</summary>
+    public static Mesh BuildTyre(string name, float wheelRadius, float tyreWidth)
+    {
+        var b = new MeshBuilder();
+        b.AddTyre(Vector3.Zero, Vector3.UnitX, wheelRadius, RimRadius(wheelRadius), tyreWidth, 20);
+        return b.Build(name);
+    }
+
+    private static float RimRadius(float wheelRadius) => wheelRadius * 0.66f;
+
+    /// <summary>One car being put together, in ground coordinates lifted to the axle-height origin.</summary>
+    private sealed class CarBuild
+    {
+        private readonly CarPlan _p;
+        private readonly CarPartMaterials _parts;
+        private readonly BodySection[] _sections;
+        private readonly MeshBuilder _body = new();
+        private readonly MeshBuilder _glass = new();
+        private readonly MeshBuilder _plastic = new();
+        private readonly MeshBuilder _chrome = new();
+        private readonly MeshBuilder _head = new();
+        private readonly MeshBuilder _tail = new();
+        private readonly MeshBuilder _plate = new();
+        private readonly MeshBuilder _decal = new();
+        private readonly MeshBuilder _sign = new();
+        private readonly List<(Mesh, Material)> _spares = [];
+        private readonly Material _bodyMat;
+        private readonly Material _rimMat;
+        private readonly Material _glassMat;
+        private readonly Mesh _rim;
+        private readonly Mesh _tyre;
+        private Vector3 _roofAnchor;
+        private PlateAnchor _frontPlate;
+        private PlateAnchor _rearPlate;
+
+        public CarBuild(CarPlan plan, CarPartMaterials parts)
+        {
+            _p = plan;
+            _parts = parts;
+            _sections = WithArches(plan);
+            var lift = Matrix4x4.CreateTranslation(0f, -plan.WheelRadius, 0f);
+            foreach (var b in new[] { _body, _glass, _plastic, _chrome, _head, _tail, _plate, _decal, _sign })
+            {
+                b.PushTransform(lift);
+            }
+
+            _bodyMat = new Material($"Car{plan.Number}Body", plan.Paint);
+            _bodyMat.SetFloat(Material.Glossiness, 0.7f);
+            _rimMat = new Material($"Car{plan.Number}Rims", plan.RimColor);
+            _rimMat.SetFloat(Material.Glossiness, 0.8f);
+            _glassMat = new Material($"Car{plan.Number}Windows", new Color(0.08f, 0.1f, 0.13f, 0.55f)) { Transparent = true };
+            _glassMat.SetFloat(Material.Glossiness, 0.9f);
+            _rim = BuildRim($"Car{plan.Number}Rim", plan.WheelRadius, plan.TyreWidth);
+            _tyre = BuildTyre($"Car{plan.Number}Tyre", plan.WheelRadius, plan.TyreWidth);
+        }
+
+        private float MaxHalfWidth => _p.Sections.Max(s => s.HalfWidth);
+
+        private BodySection Nose => _sections[^1];
+
+        private BodySection Tail => _sections[0];
+
+        public CarModel Finish()
+        {
+            _body.AddLoft([.. _sections.Select(Outline)]);
+            Cabin();
+            Arches();
+            Lights();
+            Bumpers();
+            Mirrors();
+            switch (_p.Kind)
+            {
+                case CarKind.Hatchback:
+                    RoofSpoiler();
+                    break;
+                case CarKind.OffRoader:
+                    RoofRack();
+                    SpareWheel();
+                    SideSteps();
+                    break;
+                case CarKind.Sports:
+                    RearWing();
+                    SportsTrim();
+                    break;
+                case CarKind.Ambulance:
+                    AmbulanceBox();
+                    break;
+                case CarKind.Police:
+                    PoliceTrim();
+                    break;
+                case CarKind.Taxi:
+                    TaxiTrim();
+                    break;
+                case CarKind.Pickup:
+                    PickupBed();
+                    break;
+                case CarKind.Van:
+                    SideStrip(_plastic, -2.3f, 1.25f, 0.70f, 0.78f, Color.White);
+                    break;
+                case CarKind.Coupe:
+                    BootLip();
+                    break;
+                case CarKind.Saloon:
+                default:
+                    break;
+            }
+
+            if (_roofAnchor == Vector3.Zero)
+            {
+                var c = _p.Cabin;
+                _roofAnchor = Lifted(new Vector3(0f, c.YTop, (c.ZTopRear + c.ZTopFront) * 0.5f));
+            }
+
+            var bodyBounds = _body.Bounds;
+            _body.ProjectCarUvs(bodyBounds);
+            var bodyMesh = _body.Build($"Car{_p.Number}Body");
+            var trimBounds = _plastic.Bounds;
+            var min = new Vector3(MathF.Min(bodyBounds.Min.X, trimBounds.Min.X), bodyBounds.Min.Y, MathF.Min(bodyBounds.Min.Z, trimBounds.Min.Z));
+            var max = new Vector3(MathF.Max(bodyBounds.Max.X, trimBounds.Max.X), bodyBounds.Max.Y, MathF.Max(bodyBounds.Max.Z, trimBounds.Max.Z));
+
+            float x = MaxHalfWidth + 0.015f - (_p.TyreWidth * 0.5f);
+            var visual = new VehicleVisual
+            {
+                BodyMesh = bodyMesh,
+                BodyMaterial = _bodyMat,
+                WindowMesh = _glass.Build($"Car{_p.Number}Windows"),
+                WindowMaterial = _glassMat,
+                RimMesh = _rim,
+                RimMaterial = _rimMat,
+                TyreMesh = _tyre,
+                TyreMaterial = _parts.Tyre,
+                Extras = Extras(),
+                WheelPositions =
+                [
+                    new(x, 0f, _p.FrontAxle), new(-x, 0f, _p.FrontAxle),
+                    new(x, 0f, _p.RearAxle), new(-x, 0f, _p.RearAxle),
+                ],
+                WheelRadius = _p.WheelRadius,
+                BodySize = max - min,
+                BodyCenter = (max + min) * 0.5f,
+            };
+            return new CarModel(_p.Number, _p.Name, _p.SpecName, visual, [_frontPlate, _rearPlate], _roofAnchor);
+        }
+
+        private List<(Mesh Mesh, Material Material)> Extras()
+        {
+            var list = new List<(Mesh, Material)>();
+            void Add(MeshBuilder b, string part, Material m)
+            {
+                if (b.TriangleCount > 0)
+                {
+                    list.Add((b.Build($"Car{_p.Number}{part}"), m));
+                }
+            }
+
+            Add(_plastic, "Trim", _parts.Plastic);
+            Add(_chrome, "Chrome", _parts.Chrome);
+            Add(_head, "Headlights", _parts.Headlight);
+            Add(_tail, "Taillights", _parts.Taillight);
+            Add(_plate, "Plates", _parts.Plate);
+            Add(_decal, "Decals", _parts.Decal);
+            Add(_sign, "RoofSign", _parts.SignLight);
+            list.AddRange(_spares);
+            return list;
+        }
+
+        private Vector3 Lifted(Vector3 ground) => ground - new Vector3(0f, _p.WheelRadius, 0f);
+
+        // ---- Lower body ----
+
+        /// <summary>The plan's sections with wheel arches cut in: the sill rises in an arch over each axle.</summary>
+        private static BodySection[] WithArches(CarPlan p)
+        {
+            float r = p.WheelRadius;
+            float ra = p.ArchRadius;
+            ReadOnlySpan<float> angles = [-90f, -45f, 0f, 45f, 90f];
+            var zs = new SortedSet<float>(p.Sections.Select(s => s.Z));
+            foreach (float axle in new[] { p.RearAxle, p.FrontAxle })
+            {
+                zs.RemoveWhere(z => MathF.Abs(z - axle) < ra + 0.01f);
+                zs.Add(axle - ra - 0.01f);
+                zs.Add(axle + ra + 0.01f);
+                foreach (float a in angles)
+                {
+                    zs.Add(axle + (ra * MathF.Sin(a * MathF.PI / 180f)));
+                }
+            }
+
+            var result = new List<BodySection>();
+            foreach (float z in zs)
+            {
+                var s = Sample(p.Sections, z);
+                foreach (float axle in new[] { p.RearAxle, p.FrontAxle })
+                {
+                    float dz = z - axle;
+                    if (MathF.Abs(dz) <= ra + 1e-4f)
+                    {
+                        float arch = r + MathF.Sqrt(MathF.Max(0f, (ra * ra) - (dz * dz)));
+                        float yb = MathF.Min(arch, s.YTop - 0.06f);
+                        s = s with { YBottom = yb, YBelt = MathF.Max(s.YBelt, yb + 0.03f) };
+                    }
+                }
+
+                result.Add(s);
+            }
+
+            return [.. result];
+        }
+
+        private static BodySection Sample(BodySection[] sections, float z)
+        {
+            if (z <= sections[0].Z)
+            {
+                return sections[0] with { Z = z };
+            }
+
+            for (int i = 0; i + 1 < sections.Length; i++)
+            {
+                if (z <= sections[i + 1].Z)
+                {
+                    return BodySection.Lerp(sections[i], sections[i + 1], z);
+                }
+            }
+
+            return sections[^1] with { Z = z };
+        }
+
+        private static LoftSection Outline(BodySection s) => new(
+            s.Z,
+            [
+                new(-s.BottomHalfWidth, s.YBottom), new(s.BottomHalfWidth, s.YBottom), new(s.HalfWidth, s.YBelt),
+                new(s.TopHalfWidth, s.YTop), new(-s.TopHalfWidth, s.YTop), new(-s.HalfWidth, s.YBelt),
+            ]);
+
+        /// <summary>The body side's half width at (z, y), for decals that hug it.</summary>
+        private float SideHalfWidth(float z, float y)
+        {
+            var s = Sample(_sections, z);
+            if (y <= s.YBelt)
+            {
+                float t = Math.Clamp((y - s.YBottom) / MathF.Max(s.YBelt - s.YBottom, 1e-3f), 0f, 1f);
+                return s.BottomHalfWidth + ((s.HalfWidth - s.BottomHalfWidth) * t);
+            }
+
+            float u = Math.Clamp((y - s.YBelt) / MathF.Max(s.YTop - s.YBelt, 1e-3f), 0f, 1f);
+            return s.HalfWidth + ((s.TopHalfWidth - s.HalfWidth) * u);
+        }
+
+        /// <summary>A band on both body sides from z0 to z1, y0 to y1, laid just proud of the paint.</summary>
+        private void SideStrip(MeshBuilder b, float z0, float z1, float y0, float y1, Color color, bool left = true, bool right = true)
+        {
+            var zs = new List<float> { z0 };
+            foreach (var s in _sections)
+            {
+                if (s.Z > z0 + 1e-3f && s.Z < z1 - 1e-3f)
+                {
+                    zs.Add(s.Z);
+                }
+            }
+
+            zs.Add(z1);
+            var ys = new List<float> { y0 };
+            float belt = Sample(_sections, (z0 + z1) * 0.5f).YBelt;
+            if (belt > y0 + 1e-3f && belt < y1 - 1e-3f)
+            {
+                ys.Add(belt);
+            }
+
+            ys.Add(y1);
+            for (int i = 0; i + 1 < zs.Count; i++)
+            {
+                for (int j = 0; j + 1 < ys.Count; j++)
+                {
+                    float za = zs[i], zb = zs[i + 1], ya = ys[j], yb = ys[j + 1];
+                    Vector3 P(float z, float y, float sign) => new(sign * (SideHalfWidth(z, y) + DecalLift), y, z);
+                    if (left)
+                    {
+                        b.AddQuad(P(zb, ya, 1f), P(za, ya, 1f), P(za, yb, 1f), P(zb, yb, 1f), color);
+                    }
+
+                    if (right)
+                    {
+                        b.AddQuad(P(za, ya, -1f), P(zb, ya, -1f), P(zb, yb, -1f), P(za, yb, -1f), color);
+                    }
+                }
+            }
+        }
+
+        // ---- Cabin and glass ----
+
+        private void Cabin()
+        {
+            var c = _p.Cabin;
+            var hull = CabinHull(c);
+            _body.AddHull(hull.AsSpan(0, 4), hull.AsSpan(4, 4), null, BoxFaces.All & ~BoxFaces.Bottom);
+
+            // Side windows, both sides; s runs rear to front.
+            foreach (var w in c.SideWindows)
+            {
+                Pane(_glass, hull[3], hull[2], hull[6], hull[7], w, GlassLift, mirrorS: true);
+                Pane(_glass, hull[0], hull[1], hull[5], hull[4], w, GlassLift, mirrorS: false);
+            }
+
+            Pane(_glass, hull[1], hull[2], hull[6], hull[5], new WindowPane(0.05f, 0.95f, 0.06f, 0.93f), GlassLift, mirrorS: false);
+
+            foreach (var w in c.RearWindows)
+            {
+                Pane(_glass, hull[3], hull[0], hull[4], hull[7], w, GlassLift, mirrorS: false);
+            }
+        }
+
+        /// <summary>Bottom corners then top corners, each in the hull order (-x,-z), (-x,+z), (+x,+z), (+x,-z).</summary>
+        private static Vector3[] CabinHull(CabinPlan c) =>
+        [
+            new(-c.HalfWidthBottom, c.YBottom, c.ZBottomRear), new(-c.HalfWidthBottom, c.YBottom, c.ZBottomFront),
+            new(c.HalfWidthBottom, c.YBottom, c.ZBottomFront), new(c.HalfWidthBottom, c.YBottom, c.ZBottomRear),
+            new(-c.HalfWidthTop, c.YTop, c.ZTopRear), new(-c.HalfWidthTop, c.YTop, c.ZTopFront),
+            new(c.HalfWidthTop, c.YTop, c.ZTopFront), new(c.HalfWidthTop, c.YTop, c.ZTopRear),
+        ];
+
+        /// <summary>
+        /// A pane on the face (b0, b1 bottom; t1, t0 top, counter-clockwise from outside), at face
+        /// coordinates (s, t), lifted along the face normal. <paramref name="mirrorS"/> counts s from b1.
+        /// </summary>
+        private static void Pane(MeshBuilder b, Vector3 b0, Vector3 b1, Vector3 t1, Vector3 t0, WindowPane w, float lift, bool mirrorS, Color? color = null)
+        {
+            var n = MeshBuilder.NewellNormal([b0, b1, t1, t0]) * lift;
+            float s0 = mirrorS ? 1f - w.S1 : w.S0;
+            float s1 = mirrorS ? 1f - w.S0 : w.S1;
+            Vector3 P(float s, float t) => Vector3.Lerp(Vector3.Lerp(b0, b1, s), Vector3.Lerp(t0, t1, s), t) + n;
+            b.AddQuad(P(s0, w.T0), P(s1, w.T0), P(s1, w.T1), P(s0, w.T1), color);
+        }
+
+        private void Mirrors()
+        {
+            var c = _p.Cabin;
+            float z = c.ZBottomFront - 0.12f;
+            float y = c.YBottom + 0.1f;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _body.AddBox(new Vector3(sign * (c.HalfWidthBottom + 0.05f), y, z), new Vector3(0.1f, 0.03f, 0.05f));
+                _body.AddTaperedBox(new Vector3(sign * (c.HalfWidthBottom + 0.12f), y - 0.04f, z), new Vector2(0.13f, 0.08f), new Vector2(0.13f, 0.05f), 0.11f, -0.015f);
+            }
+        }
+
+        // ---- Arches, lights, bumpers, plates ----
+
+        private void Arches()
+        {
+            float hw = MaxHalfWidth;
+            float r = _p.WheelRadius;
+            float ra = _p.ArchRadius;
+            float flare = _p.Kind == CarKind.OffRoader ? 0.1f : 0.06f;
+            float depth = _p.TyreWidth + 0.12f;
+            foreach (float z in new[] { _p.FrontAxle, _p.RearAxle })
+            {
+                foreach (float sign in new[] { 1f, -1f })
+                {
+                    var axis = new Vector3(sign, 0f, 0f);
+                    var c = new Vector3(sign * (hw - 0.015f), r, z);
+                    const float Start = -MathF.PI / 2f;
+                    _plastic.AddLathe(c, axis, [new(ra, 0f), new(ra + flare, 0f), new(ra + flare, 0.035f), new(ra, 0.035f), new(ra, 0f)], 4, null, false, Start, MathF.PI);
+
+                    // Dark liner inside the arch: its roof and its inner wall.
+                    _plastic.AddLathe(c, axis, [new(ra - 0.005f, 0.01f), new(ra - 0.005f, -depth), new(0f, -depth)], 4, null, false, Start, MathF.PI);
+                }
+            }
+        }
+
+        private void Lights()
+        {
+            var n = Nose;
+            float hy = n.YBelt + ((n.YTop - n.YBelt) * 0.45f);
+            float hh = MathF.Min(0.11f, (n.YTop - n.YBelt) * 0.75f);
+            float hx = n.HalfWidth * 0.64f;
+            float hwid = MathF.Min(0.34f, n.HalfWidth * 0.38f);
+            var t = Tail;
+            float ty = t.YBelt + ((t.YTop - t.YBelt) * 0.5f);
+            float th = MathF.Min(0.12f, (t.YTop - t.YBelt) * 0.6f);
+            float tx = t.HalfWidth * 0.72f;
+            float twid = MathF.Min(0.3f, t.HalfWidth * 0.34f);
+            if (_p.Kind == CarKind.Sports)
+            {
+                hh *= 0.7f;
+            }
+
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _head.AddBox(new Vector3(sign * hx, hy, n.Z), new Vector3(hwid, hh, 0.04f));
+                _tail.AddBox(new Vector3(sign * tx, ty, t.Z), new Vector3(twid, th, 0.04f));
+            }
+
+            // Grille between the headlights.
+            float gw = (hx - (hwid * 0.5f) - 0.04f) * 2f;
+            float gh = _p.Kind is CarKind.OffRoader or CarKind.Pickup or CarKind.Van or CarKind.Ambulance ? hh * 1.6f : hh * 0.9f;
+            _plastic.AddBox(new Vector3(0f, hy - (hh * 0.1f), n.Z), new Vector3(gw, gh, 0.03f));
+            for (int i = 1; i <= 2; i++)
+            {
+                _chrome.AddBox(new Vector3(0f, hy - (hh * 0.1f) - (gh * 0.5f) + (gh * i / 3f), n.Z + 0.016f), new Vector3(gw - 0.02f, 0.012f, 0.01f));
+            }
+        }
+
+        private void Bumpers()
+        {
+            var n = Nose;
+            var t = Tail;
+            bool rugged = _p.Kind is CarKind.OffRoader or CarKind.Pickup;
+            float depth = rugged ? 0.26f : 0.2f;
+            float height = rugged ? 0.22f : 0.17f;
+            float fy = n.YBottom + 0.05f;
+            _plastic.AddBox(new Vector3(0f, fy, n.Z - 0.05f), new Vector3((n.BottomHalfWidth * 2f) + 0.1f, height, depth));
+            float frontFace = n.Z - 0.05f + (depth * 0.5f);
+            float ry = t.YBottom + 0.05f;
+            _plastic.AddBox(new Vector3(0f, ry, t.Z + 0.05f), new Vector3((t.BottomHalfWidth * 2f) + 0.1f, height, depth));
+
+            var plate = new Vector2(0.52f, 0.12f);
+            const float Thick = 0.012f;
+            _plate.AddBox(new Vector3(0f, fy, frontFace + (Thick * 0.5f)), new Vector3(plate.X, plate.Y, Thick));
+            _frontPlate = new PlateAnchor(Lifted(new Vector3(0f, fy, frontFace + Thick + 0.002f)), Quaternion.Identity, plate);
+
+            // The rear plate sits on the tail face above the bumper.
+            float py = ry + (height * 0.5f) + 0.02f + (plate.Y * 0.5f);
+            float rearFace = t.Z;
+            if (_p.Kind == CarKind.Pickup)
+            {
+                rearFace = t.Z + 0.05f - (depth * 0.5f);
+                py = ry;
+            }
+
+            _plate.AddBox(new Vector3(0f, py, rearFace - (Thick * 0.5f)), new Vector3(plate.X, plate.Y, Thick));
+            _rearPlate = new PlateAnchor(Lifted(new Vector3(0f, py, rearFace - Thick - 0.002f)), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), plate);
+
+            // Exhaust tips under the rear bumper.
+            float ex = t.BottomHalfWidth * 0.6f;
+            _chrome.AddCylinder(new Vector3(ex, ry - (height * 0.5f) + 0.02f, t.Z + 0.02f), Vector3.UnitZ, 0.035f, 0.16f, 8);
+            if (_p.Kind is CarKind.Sports or CarKind.Coupe)
+            {
+                _chrome.AddCylinder(new Vector3(-ex, ry - (height * 0.5f) + 0.02f, t.Z + 0.02f), Vector3.UnitZ, 0.035f, 0.16f, 8);
+            }
+        }
+
+        // ---- Kind-specific parts ----
+
+        private void RoofSpoiler()
+        {
+            var c = _p.Cabin;
+            _body.AddTaperedBox(new Vector3(0f, c.YTop - 0.01f, c.ZTopRear - 0.06f), new Vector2((c.HalfWidthTop * 2f) - 0.04f, 0.22f), new Vector2((c.HalfWidthTop * 2f) - 0.08f, 0.16f), 0.05f, -0.04f);
+        }
+
+        private void BootLip()
+        {
+            var t = Tail;
+            _body.AddTaperedBox(new Vector3(0f, t.YTop - 0.005f, t.Z + 0.12f), new Vector2((t.TopHalfWidth * 2f) - 0.06f, 0.16f), new Vector2((t.TopHalfWidth * 2f) - 0.1f, 0.06f), 0.045f, -0.05f);
+        }
+
+        private void RoofRack()
+        {
+            var c = _p.Cabin;
+            float y = c.YTop + 0.09f;
+            float len = c.ZTopFront - c.ZTopRear - 0.2f;
+            float zc = (c.ZTopFront + c.ZTopRear) * 0.5f;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _plastic.AddBox(new Vector3(sign * (c.HalfWidthTop - 0.06f), y, zc), new Vector3(0.05f, 0.05f, len));
+                foreach (float dz in new[] { -0.4f, 0.4f })
+                {
+                    _plastic.AddBox(new Vector3(sign * (c.HalfWidthTop - 0.06f), c.YTop + 0.03f, zc + (dz * len)), new Vector3(0.06f, 0.07f, 0.08f));
+                }
+            }
+
+            for (int i = 0; i < 4; i++)
+            {
+                float z = zc - (len * 0.42f) + (len * 0.84f * i / 3f);
+                _plastic.AddBox(new Vector3(0f, y + 0.01f, z), new Vector3((c.HalfWidthTop * 2f) - 0.1f, 0.035f, 0.05f));
+            }
+        }
+
+        private void SpareWheel()
+        {
+            var c = _p.Cabin;
+            // Smaller than a road wheel so it fits the tailgate; its outer face looks backwards.
+            const float Scale = 0.85f;
+            float radius = _p.WheelRadius * Scale;
+            var m = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateRotationY(MathF.PI / 2f)
+                * Matrix4x4.CreateTranslation(0f, c.YBottom + radius + 0.01f - _p.WheelRadius, c.ZBottomRear - 0.02f - (_p.TyreWidth * Scale * 0.5f));
+            var tyre = new MeshBuilder();
+            tyre.AddMesh(_tyre, m);
+            var rim = new MeshBuilder();
+            rim.AddMesh(_rim, m);
+            _spares.Add((tyre.Build($"Car{_p.Number}SpareTyre"), _parts.Tyre));
+            _spares.Add((rim.Build($"Car{_p.Number}SpareRim"), _rimMat));
+
+            // Bull bar at the front.
+            var n = Nose;
+            float z = n.Z + 0.2f;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _plastic.AddBox(new Vector3(sign * 0.42f, n.YBottom + 0.3f, z), new Vector3(0.06f, 0.5f, 0.06f));
+            }
+
+            _plastic.AddBox(new Vector3(0f, n.YBottom + 0.52f, z), new Vector3(0.96f, 0.06f, 0.06f));
+            _plastic.AddBox(new Vector3(0f, n.YBottom + 0.3f, z), new Vector3(0.96f, 0.05f, 0.05f));
+        }
+
+        private void SideSteps()
+        {
+            float hw = MaxHalfWidth;
+            float len = _p.WheelBase - (2f * _p.ArchRadius) - 0.25f;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _plastic.AddBox(new Vector3(sign * (hw - 0.02f), 0.36f, 0f), new Vector3(0.16f, 0.05f, len));
+            }
+        }
+
+        private void RearWing()
+        {
+            var t = Tail;
+            float z = t.Z + 0.22f;
+            float deck = t.YTop;
+            float y = deck + 0.26f;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _plastic.AddTaperedBox(new Vector3(sign * 0.55f, deck - 0.02f, z), new Vector2(0.04f, 0.2f), new Vector2(0.04f, 0.12f), 0.27f, -0.05f);
+                _plastic.AddBox(new Vector3(sign * 0.93f, y + 0.02f, z - 0.04f), new Vector3(0.02f, 0.16f, 0.36f));
+            }
+
+            _plastic.AddBox(new Vector3(0f, y + 0.02f, z - 0.04f), new Vector3(1.84f, 0.035f, 0.32f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.14f));
+
+            // Front splitter.
+            var n = Nose;
+            _plastic.AddBox(new Vector3(0f, n.YBottom - 0.02f, n.Z + 0.04f), new Vector3(n.BottomHalfWidth * 2f, 0.02f, 0.12f));
+        }
+
+        private void SportsTrim()
+        {
+            // Side intakes ahead of the rear wheels.
+            float z = _p.RearAxle + _p.ArchRadius + 0.12f;
+            SideStrip(_decal, z, z + 0.55f, 0.36f, 0.5f, new Color(0.05f, 0.05f, 0.05f));
+        }
+
+        private void AmbulanceBox()
+        {
+            var c = _p.Cabin;
+            const float Hw = 1.0f;
+            float z0 = Tail.Z + 0.01f;
+            float z1 = c.ZBottomRear;
+            float y0 = c.YBottom;
+            const float Y1 = 2.62f;
+            _body.AddHull(
+                [new(-Hw, y0, z0), new(-Hw, y0, z1), new(Hw, y0, z1), new(Hw, y0, z0)],
+                [new(-Hw, Y1, z0 + 0.03f), new(-Hw, Y1, z1 - 0.03f), new(Hw, Y1, z1 - 0.03f), new(Hw, Y1, z0 + 0.03f)],
+                null,
+                BoxFaces.All & ~BoxFaces.Bottom);
+
+            var red = new Color(0.85f, 0.05f, 0.06f);
+            float lift = DecalLift;
+            float sideX = Hw + lift;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                // Stripe along the box, its continuation on the cab door, a thin band low down, and a cross.
+                var xs = sign * sideX;
+                Band(new Vector3(xs, 1.22f, z0 + 0.02f), new Vector3(xs, 1.40f, z1 - 0.02f), sign);
+                Band(new Vector3(xs, 1.75f, -1.45f), new Vector3(xs, 1.95f, -0.85f), sign);
+                Band(new Vector3(xs, 1.55f, -1.25f), new Vector3(xs, 2.15f, -1.05f), sign);
+            }
+
+            SideStrip(_decal, c.ZBottomRear + 0.02f, Nose.Z - 0.25f, 0.82f, 0.92f, red);
+            var cab = CabinHull(c);
+            Pane(_decal, cab[3], cab[2], cab[6], cab[7], new WindowPane(0.02f, 0.98f, 0.09f, 0.24f), DecalLift, true, red);
+            Pane(_decal, cab[0], cab[1], cab[5], cab[4], new WindowPane(0.02f, 0.98f, 0.09f, 0.24f), DecalLift, false, red);
+
+            // Cross on the rear doors, rear door windows.
+            float zr = z0 - lift;
+            _decal.AddFace(new Vector3(0f, 1.55f, zr), new Vector3(-0.25f, 0f, 0f), new Vector3(0f, 0.08f, 0f), red);
+            _decal.AddFace(new Vector3(0f, 1.55f, zr), new Vector3(-0.08f, 0f, 0f), new Vector3(0f, 0.25f, 0f), red);
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _glass.AddFace(new Vector3(sign * 0.45f, 2.1f, z0 - GlassLift), new Vector3(-0.3f, 0f, 0f), new Vector3(0f, 0.24f, 0f));
+            }
+
+            // Light bar mount on the cab roof, corner lamps on the box.
+            float zr2 = (c.ZTopRear + c.ZTopFront) * 0.5f + 0.05f;
+            _plastic.AddBox(new Vector3(0f, c.YTop + 0.03f, zr2), new Vector3(1.3f, 0.06f, 0.3f));
+            _roofAnchor = Lifted(new Vector3(0f, c.YTop + 0.06f, zr2));
+            foreach (float sx in new[] { 1f, -1f })
+            {
+                foreach (float zz in new[] { z0 + 0.1f, z1 - 0.1f })
+                {
+                    _tail.AddBox(new Vector3(sx * (Hw - 0.12f), Y1 + 0.04f, zz), new Vector3(0.14f, 0.08f, 0.1f));
+                }
+            }
+
+            void Band(Vector3 a, Vector3 b, float sign)
+            {
+                // a: low rear corner, b: high front corner, on the plane x = a.X.
+                var p00 = new Vector3(a.X, a.Y, a.Z);
+                var p10 = new Vector3(a.X, a.Y, b.Z);
+                var p11 = new Vector3(a.X, b.Y, b.Z);
+                var p01 = new Vector3(a.X, b.Y, a.Z);
+                if (sign > 0)
+                {
+                    _decal.AddQuad(p10, p00, p01, p11, red);
+                }
+                else
+                {
+                    _decal.AddQuad(p00, p10, p11, p01, red);
+                }
+            }
+        }
+
+        private void PoliceTrim()
+        {
+            float z0 = _p.RearAxle + _p.ArchRadius + 0.08f;
+            float z1 = _p.FrontAxle - _p.ArchRadius - 0.08f;
+            SideStrip(_decal, z0, z1, 0.3f, 0.72f, new Color(0.05f, 0.05f, 0.07f));
+            SideStrip(_decal, z0, z1, 0.74f, 0.8f, new Color(0.08f, 0.25f, 0.8f));
+            var c = _p.Cabin;
+            float zc = (c.ZTopRear + c.ZTopFront) * 0.5f + 0.1f;
+            _plastic.AddBox(new Vector3(0f, c.YTop + 0.025f, zc), new Vector3(1.0f, 0.05f, 0.24f));
+            _roofAnchor = Lifted(new Vector3(0f, c.YTop + 0.05f, zc));
+
+            // Push bar.
+            var n = Nose;
+            float z = n.Z + 0.18f;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _plastic.AddBox(new Vector3(sign * 0.3f, n.YBottom + 0.22f, z), new Vector3(0.05f, 0.42f, 0.05f));
+            }
+
+            _plastic.AddBox(new Vector3(0f, n.YBottom + 0.36f, z), new Vector3(0.7f, 0.05f, 0.05f));
+        }
+
+        private void TaxiTrim()
+        {
+            float z0 = _p.RearAxle + _p.ArchRadius + 0.1f;
+            float z1 = _p.FrontAxle - _p.ArchRadius - 0.1f;
+            const float Square = 0.05f;
+            int count = (int)((z1 - z0) / Square);
+            for (int i = 0; i < count; i++)
+            {
+                float za = z0 + (i * Square);
+                for (int row = 0; row < 2; row++)
+                {
+                    var color = ((i + row) & 1) == 0 ? new Color(0.05f, 0.05f, 0.05f) : new Color(0.97f, 0.97f, 0.97f);
+                    SideStrip(_decal, za, za + Square, 0.72f + (row * Square), 0.72f + ((row + 1) * Square), color);
+                }
+            }
+
+            var c = _p.Cabin;
+            float zc = (c.ZTopRear + c.ZTopFront) * 0.5f;
+            _plastic.AddBox(new Vector3(0f, c.YTop + 0.015f, zc), new Vector3(0.66f, 0.03f, 0.26f));
+            _sign.AddTaperedBox(new Vector3(0f, c.YTop + 0.03f, zc), new Vector2(0.62f, 0.24f), new Vector2(0.56f, 0.14f), 0.16f);
+            _roofAnchor = Lifted(new Vector3(0f, c.YTop + 0.19f, zc));
+        }
+
+        private void PickupBed()
+        {
+            var t = Tail;
+            var c = _p.Cabin;
+            float hw = t.TopHalfWidth + 0.04f;
+            float z0 = t.Z + 0.02f;
+            float z1 = c.ZBottomRear - 0.04f;
+            float y = _p.Sections.Where(s => s.Z < z1).Max(s => s.YTop) + 0.01f;
+            const float H = 0.38f;
+            const float W = 0.06f;
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                _body.AddBox(new Vector3(sign * (hw - (W * 0.5f)), y + (H * 0.5f) - 0.02f, (z0 + z1) * 0.5f), new Vector3(W, H + 0.04f, z1 - z0));
+            }
+
+            _body.AddBox(new Vector3(0f, y + (H * 0.5f) - 0.02f, z0 + (W * 0.5f)), new Vector3((hw * 2f) - (2f * W), H + 0.04f, W));
+            _body.AddBox(new Vector3(0f, y + (H * 0.5f) - 0.02f, z1 - (W * 0.5f)), new Vector3((hw * 2f) - (2f * W), H + 0.04f, W));
+            _plastic.AddFace(new Vector3(0f, y + 0.005f, (z0 + z1) * 0.5f), new Vector3(hw - W, 0f, 0f), new Vector3(0f, 0f, -((z1 - z0) * 0.5f) + W));
+
+            // Step bumper.
+            _chrome.AddBox(new Vector3(0f, t.YBottom + 0.03f, t.Z - 0.1f), new Vector3(1.5f, 0.05f, 0.14f));
+        }
+    }
+}

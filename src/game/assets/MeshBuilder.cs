@@ -1,0 +1,789 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Game.Assets;
+
+/// <summary>
+/// Builds flat-shaded low-poly meshes from primitives. Every primitive is added through the current
+/// transform (<see cref="PushTransform"/>, <see cref="At"/>), so props built around their own origin merge
+/// into one big mesh. Faces wind counter-clockwise seen from outside; a mirroring transform is corrected
+/// for. Automatic UVs are in metres along each face, divided by <see cref="UvScale"/>.
+/// </summary>
+public sealed class MeshBuilder
+{
+    /// <summary>The most vertices one mesh can address with 16-bit indices.</summary>
+    public const int MaxVertices = 65535;
+
+    private const int MaxPolygon = 64;
+
+    private readonly List<Vector3> _positions = [];
+    private readonly List<Vector3> _normals = [];
+    private readonly List<Vector2> _uvs = [];
+    private readonly List<Color> _colors = [];
+    private readonly List<int> _indices = [];
+    private readonly Stack<Matrix4x4> _saved = [];
+    private Matrix4x4 _transform = Matrix4x4.Identity;
+    private bool _mirrored;
+    private bool _hasColors;
+
+    public int VertexCount => _positions.Count;
+
+    public int TriangleCount => _indices.Count / 3;
+
+    public Matrix4x4 CurrentTransform => _transform;
+
+    /// <summary>Metres per texture repeat of the automatic face UVs.</summary>
+    public float UvScale { get; set; } = 1f;
+
+    public BoundingBox Bounds => BoundingBox.Of(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_positions));
+
+    /// <summary>Applies <paramref name="local"/> inside the current transform until the matching pop.</summary>
+    public void PushTransform(in Matrix4x4 local)
+    {
+        _saved.Push(_transform);
+        SetTransform(local * _transform);
+    }
+
+    public void PopTransform()
+    {
+        if (_saved.Count == 0)
+        {
+            throw new InvalidOperationException("PopTransform without a matching PushTransform.");
+        }
+
+        SetTransform(_saved.Pop());
+    }
+
+    /// <summary><c>using (builder.At(m)) { ... }</c>: a pushed transform popped at the end of the block.</summary>
+    public TransformScope At(in Matrix4x4 local)
+    {
+        PushTransform(local);
+        return new TransformScope(this);
+    }
+
+    public TransformScope At(Vector3 position, Quaternion? rotation = null, float scale = 1f) =>
+        At(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position));
+
+    // ---- Core: polygons ----
+
+    /// <summary>
+    /// A planar convex polygon, corners counter-clockwise seen from its front. UVs are optional; without
+    /// them the face gets metres along its first edge (u) and across it (v).
+    /// </summary>
+    public void AddPolygon(ReadOnlySpan<Vector3> corners, Color? color = null, ReadOnlySpan<Vector2> uvs = default)
+    {
+        if (corners.Length < 3 || corners.Length > MaxPolygon)
+        {
+            throw new ArgumentException($"A polygon needs 3 to {MaxPolygon} corners.", nameof(corners));
+        }
+
+        if (!uvs.IsEmpty && uvs.Length != corners.Length)
+        {
+            throw new ArgumentException("One UV per corner.", nameof(uvs));
+        }
+
+        Span<Vector3> p = stackalloc Vector3[corners.Length];
+        Span<Vector2> t = stackalloc Vector2[corners.Length];
+        int n = 0;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            // A mirroring transform turns the winding over: read the corners backwards.
+            int src = _mirrored ? corners.Length - 1 - i : i;
+            var w = Vector3.Transform(corners[src], _transform);
+            if (n > 0 && Vector3.DistanceSquared(w, p[n - 1]) < 1e-12f)
+            {
+                continue;
+            }
+
+            p[n] = w;
+            t[n] = uvs.IsEmpty ? default : uvs[src];
+            n++;
+        }
+
+        if (n > 1 && Vector3.DistanceSquared(p[0], p[n - 1]) < 1e-12f)
+        {
+            n--;
+        }
+
+        if (n < 3)
+        {
+            return;
+        }
+
+        p = p[..n];
+        t = t[..n];
+        var normal = NewellNormal(p);
+        if (normal == Vector3.Zero)
+        {
+            return;
+        }
+
+        if (uvs.IsEmpty)
+        {
+            FaceUvs(p, normal, t);
+        }
+
+        var c = color ?? Color.White;
+        _hasColors |= c != Color.White;
+        int start = _positions.Count;
+        for (int i = 0; i < n; i++)
+        {
+            _positions.Add(p[i]);
+            _normals.Add(normal);
+            _uvs.Add(t[i]);
+            _colors.Add(c);
+        }
+
+        for (int i = 1; i < n - 1; i++)
+        {
+            _indices.Add(start);
+            _indices.Add(start + i);
+            _indices.Add(start + i + 1);
+        }
+    }
+
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color? color = null) => AddPolygon([a, b, c], color);
+
+    /// <summary>A quad, corners counter-clockwise seen from its front.</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color? color = null, ReadOnlySpan<Vector2> uvs = default) =>
+        AddPolygon([a, b, c, d], color, uvs);
+
+    /// <summary>A rectangle centred on <paramref name="center"/>, spanning ±<paramref name="halfU"/> and ±<paramref name="halfV"/>; it faces halfU × halfV.</summary>
+    public void AddFace(Vector3 center, Vector3 halfU, Vector3 halfV, Color? color = null, ReadOnlySpan<Vector2> uvs = default) =>
+        AddPolygon([center - halfU - halfV, center + halfU - halfV, center + halfU + halfV, center - halfU + halfV], color, uvs);
+
+    // ---- Boxes and hulls ----
+
+    /// <summary>An axis-aligned box (before <paramref name="rotation"/> about its centre).</summary>
+    public void AddBox(Vector3 center, Vector3 size, Quaternion? rotation = null, Color? color = null, BoxFaces faces = BoxFaces.All)
+    {
+        using var scope = At(center, rotation);
+        var h = size * 0.5f;
+        var x = new Vector3(h.X, 0, 0);
+        var y = new Vector3(0, h.Y, 0);
+        var z = new Vector3(0, 0, h.Z);
+        if ((faces & BoxFaces.Left) != 0)
+        {
+            AddFace(x, -z, y, color);
+        }
+
+        if ((faces & BoxFaces.Right) != 0)
+        {
+            AddFace(-x, z, y, color);
+        }
+
+        if ((faces & BoxFaces.Front) != 0)
+        {
+            AddFace(z, x, y, color);
+        }
+
+        if ((faces & BoxFaces.Back) != 0)
+        {
+            AddFace(-z, -x, y, color);
+        }
+
+        if ((faces & BoxFaces.Top) != 0)
+        {
+            AddFace(y, x, -z, color);
+        }
+
+        if ((faces & BoxFaces.Bottom) != 0)
+        {
+            AddFace(-y, x, z, color);
+        }
+    }
+
+    /// <summary>
+    /// A hull between a bottom and a top quad, each given in the order (-x,-z), (-x,+z), (+x,+z), (+x,-z)
+    /// (counter-clockwise seen from above). Side faces must be planar: keep opposite edges parallel.
+    /// </summary>
+    public void AddHull(ReadOnlySpan<Vector3> bottom, ReadOnlySpan<Vector3> top, Color? color = null, BoxFaces faces = BoxFaces.All)
+    {
+        if (bottom.Length != 4 || top.Length != 4)
+        {
+            throw new ArgumentException("A hull takes four bottom and four top corners.");
+        }
+
+        // Side i runs from corner i to i+1: (-x), (+z), (+x), (-z).
+        ReadOnlySpan<BoxFaces> side = [BoxFaces.Left, BoxFaces.Front, BoxFaces.Right, BoxFaces.Back];
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            if ((faces & side[i]) != 0)
+            {
+                AddQuad(bottom[j], bottom[i], top[i], top[j], color);
+            }
+        }
+
+        if ((faces & BoxFaces.Top) != 0)
+        {
+            AddQuad(top[0], top[1], top[2], top[3], color);
+        }
+
+        if ((faces & BoxFaces.Bottom) != 0)
+        {
+            AddQuad(bottom[3], bottom[2], bottom[1], bottom[0], color);
+        }
+    }
+
+    /// <summary>
+    /// A box whose top face is smaller and shifted: cabins, windscreens, wedges. <paramref name="baseCenter"/>
+    /// is the centre of the bottom face; sizes are (x width, z length); the top is moved by
+    /// <paramref name="topShiftZ"/> along z.
+    /// </summary>
+    public void AddTaperedBox(Vector3 baseCenter, Vector2 bottomSize, Vector2 topSize, float height, float topShiftZ = 0f, Color? color = null, BoxFaces faces = BoxFaces.All)
+    {
+        var b = bottomSize * 0.5f;
+        var t = topSize * 0.5f;
+        var c = baseCenter;
+        var ct = baseCenter + new Vector3(0, height, topShiftZ);
+        AddHull(
+            [c + new Vector3(-b.X, 0, -b.Y), c + new Vector3(-b.X, 0, b.Y), c + new Vector3(b.X, 0, b.Y), c + new Vector3(b.X, 0, -b.Y)],
+            [ct + new Vector3(-t.X, 0, -t.Y), ct + new Vector3(-t.X, 0, t.Y), ct + new Vector3(t.X, 0, t.Y), ct + new Vector3(t.X, 0, -t.Y)],
+            color,
+            faces);
+    }
+
+    /// <summary>A prism: the triangle (x, y) profile <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> extruded along z from z0 to z1.</summary>
+    public void AddPrism(Vector2 a, Vector2 b, Vector2 c, float z0, float z1, Color? color = null)
+    {
+        Vector2[] s = Cross2(b - a, c - a) < 0 ? [a, c, b] : [a, b, c];
+        AddLoft([new LoftSection(z0, s), new LoftSection(z1, s)], color);
+    }
+
+    // ---- Lofts and lathes ----
+
+    /// <summary>
+    /// Joins cross-sections (polygons in x, y, counter-clockwise seen from +z, all with the same corner
+    /// count) placed at increasing z, and caps both ends. Car bodies are lofts.
+    /// </summary>
+    public void AddLoft(ReadOnlySpan<LoftSection> sections, Color? color = null, bool capStart = true, bool capEnd = true)
+    {
+        if (sections.Length < 2)
+        {
+            throw new ArgumentException("A loft needs two sections or more.", nameof(sections));
+        }
+
+        int count = sections[0].Outline.Length;
+        for (int k = 0; k < sections.Length; k++)
+        {
+            if (sections[k].Outline.Length != count)
+            {
+                throw new ArgumentException("Every loft section needs the same corner count.", nameof(sections));
+            }
+        }
+
+        for (int k = 0; k + 1 < sections.Length; k++)
+        {
+            var s0 = sections[k];
+            var s1 = sections[k + 1];
+            for (int i = 0; i < count; i++)
+            {
+                int j = (i + 1) % count;
+                AddQuad(s0.Corner(i), s0.Corner(j), s1.Corner(j), s1.Corner(i), color);
+            }
+        }
+
+        Span<Vector3> cap = stackalloc Vector3[count];
+        if (capEnd)
+        {
+            var last = sections[^1];
+            for (int i = 0; i < count; i++)
+            {
+                cap[i] = last.Corner(i);
+            }
+
+            AddPolygon(cap, color);
+        }
+
+        if (capStart)
+        {
+            var first = sections[0];
+            for (int i = 0; i < count; i++)
+            {
+                cap[i] = first.Corner(count - 1 - i);
+            }
+
+            AddPolygon(cap, color);
+        }
+    }
+
+    /// <summary>
+    /// Revolves a profile of (radius, position along the axis) points about <paramref name="axis"/> through
+    /// <paramref name="center"/>. The outside of the surface is on the left of the profile walked from
+    /// start to end (walk along +axis on the outer surface). <paramref name="smooth"/> shades smoothly
+    /// around the axis, keeping creases between profile segments. A partial sweep of a closed profile
+    /// (first point equal to the last) gets end caps. Angle 0 lies towards world up, or towards +z for an
+    /// upright axis.
+    /// </summary>
+    public void AddLathe(Vector3 center, Vector3 axis, ReadOnlySpan<Vector2> profile, int segments, Color? color = null, bool smooth = false, float startAngle = 0f, float sweep = MathF.Tau)
+    {
+        if (profile.Length < 2 || segments < 3)
+        {
+            throw new ArgumentException("A lathe needs two profile points and three segments or more.");
+        }
+
+        var a = Vector3.Normalize(axis);
+        var (u, v) = Basis(a);
+        bool full = MathF.Abs(sweep - MathF.Tau) < 1e-4f;
+        int rings = segments + 1;
+        var c = color ?? Color.White;
+        Span<Vector3> dirs = rings <= 257 ? stackalloc Vector3[rings] : new Vector3[rings];
+        for (int k = 0; k < rings; k++)
+        {
+            float ang = startAngle + (sweep * k / segments);
+            dirs[k] = (u * MathF.Cos(ang)) + (v * MathF.Sin(ang));
+        }
+
+        if (full)
+        {
+            dirs[segments] = dirs[0];
+        }
+
+        for (int j = 0; j + 1 < profile.Length; j++)
+        {
+            var p0 = profile[j];
+            var p1 = profile[j + 1];
+            if (Vector2.DistanceSquared(p0, p1) < 1e-12f)
+            {
+                continue;
+            }
+
+            if (!smooth)
+            {
+                for (int k = 0; k < segments; k++)
+                {
+                    AddQuad(
+                        center + (a * p0.Y) + (dirs[k] * p0.X),
+                        center + (a * p0.Y) + (dirs[k + 1] * p0.X),
+                        center + (a * p1.Y) + (dirs[k + 1] * p1.X),
+                        center + (a * p1.Y) + (dirs[k] * p1.X),
+                        c);
+                }
+
+                continue;
+            }
+
+            // Smooth around the axis: one ring pair per profile segment, normals from the segment's slope.
+            var d = Vector2.Normalize(p1 - p0);
+            float radial = d.Y;
+            float along = -d.X;
+            int start = _positions.Count;
+            var normalMatrix = NormalMatrix(_transform);
+            for (int k = 0; k < rings; k++)
+            {
+                var n = SafeNormalize(Vector3.TransformNormal((dirs[k] * radial) + (a * along), normalMatrix));
+                AddVertex(Vector3.Transform(center + (a * p0.Y) + (dirs[k] * p0.X), _transform), n, new Vector2((float)k / segments, 0f), c);
+                AddVertex(Vector3.Transform(center + (a * p1.Y) + (dirs[k] * p1.X), _transform), n, new Vector2((float)k / segments, 1f), c);
+            }
+
+            for (int k = 0; k < segments; k++)
+            {
+                int i0 = start + (2 * k);
+                int i1 = i0 + 2;
+                bool degenerate0 = p0.X < 1e-6f;
+                bool degenerate1 = p1.X < 1e-6f;
+                if (!degenerate0)
+                {
+                    AddTriangleIndices(i0, i1, i1 + 1);
+                }
+
+                if (!degenerate1)
+                {
+                    AddTriangleIndices(i0, i1 + 1, i0 + 1);
+                }
+            }
+        }
+
+        if (!full && profile.Length > 3 && Vector2.DistanceSquared(profile[0], profile[^1]) < 1e-12f)
+        {
+            int m = profile.Length - 1;
+            Span<Vector3> cap = stackalloc Vector3[m];
+            for (int i = 0; i < m; i++)
+            {
+                cap[i] = center + (a * profile[i].Y) + (dirs[0] * profile[i].X);
+            }
+
+            AddPolygon(cap, c);
+            for (int i = 0; i < m; i++)
+            {
+                cap[i] = center + (a * profile[m - 1 - i].Y) + (dirs[segments] * profile[m - 1 - i].X);
+            }
+
+            AddPolygon(cap, c);
+        }
+    }
+
+    /// <summary>A cylinder along <paramref name="axis"/> centred on <paramref name="center"/>.</summary>
+    public void AddCylinder(Vector3 center, Vector3 axis, float radius, float length, int segments, Color? color = null, bool capped = true, bool smooth = false)
+    {
+        float h = length * 0.5f;
+        if (capped)
+        {
+            AddLathe(center, axis, [new(0, -h), new(radius, -h), new(radius, h), new(0, h)], segments, color, smooth);
+        }
+        else
+        {
+            AddLathe(center, axis, [new(radius, -h), new(radius, h)], segments, color, smooth);
+        }
+    }
+
+    /// <summary>A cone standing on its base circle at <paramref name="baseCenter"/>, tip along <paramref name="axis"/>.</summary>
+    public void AddCone(Vector3 baseCenter, Vector3 axis, float radius, float height, int segments, Color? color = null, float topRadius = 0f)
+    {
+        if (topRadius > 0f)
+        {
+            AddLathe(baseCenter, axis, [new(0, 0), new(radius, 0), new(topRadius, height), new(0, height)], segments, color);
+        }
+        else
+        {
+            AddLathe(baseCenter, axis, [new(0, 0), new(radius, 0), new(0, height)], segments, color);
+        }
+    }
+
+    /// <summary>A low-poly sphere: <paramref name="segments"/> around, <paramref name="rings"/> from pole to pole.</summary>
+    public void AddSphere(Vector3 center, float radius, int segments = 8, int rings = 5, Color? color = null, Vector3? scale = null)
+    {
+        rings = Math.Max(rings, 2);
+        Span<Vector2> profile = stackalloc Vector2[rings + 1];
+        for (int i = 0; i <= rings; i++)
+        {
+            float a = MathF.PI * i / rings;
+            profile[i] = new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius);
+        }
+
+        profile[0].X = 0f;
+        profile[rings].X = 0f;
+        using var scope = At(Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateTranslation(center));
+        AddLathe(Vector3.Zero, Vector3.UnitY, profile, segments, color);
+    }
+
+    /// <summary>A tyre: a rounded ring about <paramref name="axis"/>, open at the inner radius where the rim sits.</summary>
+    public void AddTyre(Vector3 center, Vector3 axis, float radius, float innerRadius, float width, int segments = 20, Color? color = null)
+    {
+        float h = width * 0.5f;
+        float shoulder = MathF.Min(width * 0.18f, (radius - innerRadius) * 0.35f);
+        AddLathe(
+            center,
+            axis,
+            [
+                new(innerRadius, -h),
+                new(radius - shoulder, -h),
+                new(radius, -h + shoulder),
+                new(radius, h - shoulder),
+                new(radius - shoulder, h),
+                new(innerRadius, h),
+            ],
+            segments,
+            color,
+            smooth: true);
+    }
+
+    // ---- Merging ----
+
+    /// <summary>Appends a mesh at <paramref name="transform"/> (inside the current transform), its colours multiplied by <paramref name="tint"/>.</summary>
+    public void AddMesh(Mesh mesh, in Matrix4x4 transform, Color? tint = null)
+    {
+        var m = transform * _transform;
+        bool mirrored = m.GetDeterminant() < 0;
+        var normalMatrix = NormalMatrix(m);
+        var k = tint ?? Color.White;
+        int start = _positions.Count;
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            var c = mesh.Colors is null ? k : Multiply(mesh.Colors[i], k);
+            AddVertex(Vector3.Transform(mesh.Vertices[i], m), SafeNormalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)), mesh.Uvs[i], c);
+        }
+
+        var idx = mesh.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            // AddTriangleIndices flips for the builder's own mirroring; flip for the whole matrix here.
+            if (mirrored != _mirrored)
+            {
+                AddTriangleIndices(start + idx[i], start + idx[i + 2], start + idx[i + 1]);
+            }
+            else
+            {
+                AddTriangleIndices(start + idx[i], start + idx[i + 1], start + idx[i + 2]);
+            }
+        }
+    }
+
+    /// <summary>Transforms everything added so far (for merging a finished piece).</summary>
+    public void Transform(in Matrix4x4 m)
+    {
+        var normalMatrix = NormalMatrix(m);
+        for (int i = 0; i < _positions.Count; i++)
+        {
+            _positions[i] = Vector3.Transform(_positions[i], m);
+            _normals[i] = SafeNormalize(Vector3.TransformNormal(_normals[i], normalMatrix));
+        }
+
+        if (m.GetDeterminant() < 0)
+        {
+            for (int i = 0; i + 2 < _indices.Count; i += 3)
+            {
+                (_indices[i + 1], _indices[i + 2]) = (_indices[i + 2], _indices[i + 1]);
+            }
+        }
+    }
+
+    /// <summary>Sets every vertex colour added from <paramref name="firstVertex"/> on.</summary>
+    public void Recolor(int firstVertex, Color color)
+    {
+        for (int i = firstVertex; i < _colors.Count; i++)
+        {
+            _colors[i] = color;
+        }
+
+        _hasColors |= color != Color.White;
+    }
+
+    // ---- UV projections ----
+
+    /// <summary>World-planar UVs by each face's dominant axis, <paramref name="metresPerRepeat"/> per texture repeat.</summary>
+    public void ProjectPlanarUvs(float metresPerRepeat = 1f, int firstVertex = 0)
+    {
+        float s = 1f / metresPerRepeat;
+        for (int i = firstVertex; i < _positions.Count; i++)
+        {
+            var p = _positions[i];
+            var n = _normals[i];
+            float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+            _uvs[i] = ay >= ax && ay >= az ? new Vector2(p.X, p.Z) * s
+                : ax >= az ? new Vector2(n.X > 0 ? -p.Z : p.Z, p.Y) * s
+                : new Vector2(n.Z > 0 ? p.X : -p.X, p.Y) * s;
+        }
+    }
+
+    /// <summary>
+    /// The car body atlas (see <see cref="CarUvAtlas"/>): each vertex's UV from its position in the
+    /// body's bounds and its (flat) face normal.
+    /// </summary>
+    public void ProjectCarUvs(BoundingBox bounds)
+    {
+        for (int i = 0; i < _positions.Count; i++)
+        {
+            _uvs[i] = CarUvAtlas.Map(_positions[i], _normals[i], bounds);
+        }
+    }
+
+    // ---- Output ----
+
+    /// <summary>One mesh; throws when it would need more than <see cref="MaxVertices"/> vertices (use <see cref="BuildChunks"/>).</summary>
+    public Mesh Build(string name)
+    {
+        if (_positions.Count > MaxVertices)
+        {
+            throw new InvalidOperationException($"Mesh '{name}' has {_positions.Count} vertices, more than {MaxVertices}; build it in chunks.");
+        }
+
+        var indices = new ushort[_indices.Count];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            indices[i] = (ushort)_indices[i];
+        }
+
+        return new Mesh(name, [.. _positions], [.. _normals], [.. _uvs], _hasColors ? [.. _colors] : null, indices);
+    }
+
+    /// <summary>Meshes of at most <see cref="MaxVertices"/> vertices each, splitting between triangles.</summary>
+    public IReadOnlyList<Mesh> BuildChunks(string name)
+    {
+        if (_positions.Count <= MaxVertices)
+        {
+            return _indices.Count == 0 ? [] : [Build(name)];
+        }
+
+        var chunks = new List<Mesh>();
+        var remap = new int[_positions.Count];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        var chunkIndices = new List<ushort>();
+        for (int i = 0; i + 2 < _indices.Count; i += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                if (remap[_indices[i + k]] < 0)
+                {
+                    fresh++;
+                }
+            }
+
+            if (used.Count + fresh > MaxVertices)
+            {
+                chunks.Add(Chunk($"{name}#{chunks.Count}", used, chunkIndices));
+                foreach (int v in used)
+                {
+                    remap[v] = -1;
+                }
+
+                used.Clear();
+                chunkIndices.Clear();
+            }
+
+            for (int k = 0; k < 3; k++)
+            {
+                int v = _indices[i + k];
+                if (remap[v] < 0)
+                {
+                    remap[v] = used.Count;
+                    used.Add(v);
+                }
+
+                chunkIndices.Add((ushort)remap[v]);
+            }
+        }
+
+        if (chunkIndices.Count > 0)
+        {
+            chunks.Add(Chunk($"{name}#{chunks.Count}", used, chunkIndices));
+        }
+
+        return chunks;
+    }
+
+    public void Clear()
+    {
+        _positions.Clear();
+        _normals.Clear();
+        _uvs.Clear();
+        _colors.Clear();
+        _indices.Clear();
+        _hasColors = false;
+    }
+
+    // ---- Internals ----
+
+    internal static Vector3 NewellNormal(ReadOnlySpan<Vector3> p)
+    {
+        var n = Vector3.Zero;
+        for (int i = 0; i < p.Length; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % p.Length];
+            n.X += (a.Y - b.Y) * (a.Z + b.Z);
+            n.Y += (a.Z - b.Z) * (a.X + b.X);
+            n.Z += (a.X - b.X) * (a.Y + b.Y);
+        }
+
+        float len = n.Length();
+        return len < 1e-9f ? Vector3.Zero : n / len;
+    }
+
+    internal static (Vector3 U, Vector3 V) Basis(Vector3 axis)
+    {
+        var reference = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
+        var u = Vector3.Normalize(reference - (axis * Vector3.Dot(axis, reference)));
+        return (u, Vector3.Cross(axis, u));
+    }
+
+    private static float Cross2(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static Vector3 SafeNormalize(Vector3 v)
+    {
+        float len = v.Length();
+        return len < 1e-12f ? Vector3.UnitY : v / len;
+    }
+
+    private static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+    {
+        if (!Matrix4x4.Invert(m, out var inv))
+        {
+            return m;
+        }
+
+        return Matrix4x4.Transpose(inv);
+    }
+
+    private void SetTransform(in Matrix4x4 m)
+    {
+        _transform = m;
+        _mirrored = m.GetDeterminant() < 0;
+    }
+
+    private void FaceUvs(ReadOnlySpan<Vector3> p, Vector3 normal, Span<Vector2> uv)
+    {
+        var edge = p[1] - p[0];
+        var uAxis = edge.LengthSquared() > 1e-12f ? Vector3.Normalize(edge) : Basis(normal).U;
+        var vAxis = Vector3.Cross(normal, uAxis);
+        float s = 1f / UvScale;
+        for (int i = 0; i < p.Length; i++)
+        {
+            var d = p[i] - p[0];
+            uv[i] = new Vector2(Vector3.Dot(d, uAxis) * s, Vector3.Dot(d, vAxis) * s);
+        }
+    }
+
+    private void AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+    {
+        _positions.Add(position);
+        _normals.Add(normal);
+        _uvs.Add(uv);
+        _colors.Add(color);
+        _hasColors |= color != Color.White;
+    }
+
+    private void AddTriangleIndices(int a, int b, int c)
+    {
+        if (_mirrored)
+        {
+            (b, c) = (c, b);
+        }
+
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
+    }
+
+    private Mesh Chunk(string name, List<int> used, List<ushort> indices)
+    {
+        var pos = new Vector3[used.Count];
+        var nrm = new Vector3[used.Count];
+        var uv = new Vector2[used.Count];
+        var col = _hasColors ? new Color[used.Count] : null;
+        for (int i = 0; i < used.Count; i++)
+        {
+            int v = used[i];
+            pos[i] = _positions[v];
+            nrm[i] = _normals[v];
+            uv[i] = _uvs[v];
+            if (col is not null)
+            {
+                col[i] = _colors[v];
+            }
+        }
+
+        return new Mesh(name, pos, nrm, uv, col, [.. indices]);
+    }
+
+    public readonly struct TransformScope(MeshBuilder builder) : IDisposable
+    {
+        public void Dispose() => builder.PopTransform();
+    }
+}
+
+/// <summary>Which faces of a box or hull to build (leave out faces nobody sees).</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Left = 1,
+    Right = 2,
+    Front = 4,
+    Back = 8,
+    Top = 16,
+    Bottom = 32,
+    Sides = Left | Right | Front | Back,
+    All = Sides | Top | Bottom,
+}
+
+/// <summary>A loft cross-section: an outline in (x, y), counter-clockwise seen from +z, at <see cref="Z"/>.</summary>
+public readonly record struct LoftSection(float Z, Vector2[] Outline)
+{
+    public Vector3 Corner(int i) => new(Outline[i].X, Outline[i].Y, Z);
+}

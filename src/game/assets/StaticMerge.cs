@@ -1,0 +1,69 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Game.Assets;
+
+/// <summary>
+/// Collects static scenery by material and builds a few big meshes, since the window draws one call per
+/// mesh. Either add finished meshes at a transform, or add primitives straight into
+/// <see cref="For"/>'s builder. Materials keep the order in which they were first used.
+/// </summary>
+public sealed class StaticMerge
+{
+    private readonly List<(Material Material, MeshBuilder Builder)> _groups = [];
+
+    public int MaterialCount => _groups.Count;
+
+    /// <summary>The builder whose faces will be drawn with <paramref name="material"/>.</summary>
+    public MeshBuilder For(Material material)
+    {
+        foreach (var (m, b) in _groups)
+        {
+            if (ReferenceEquals(m, material))
+            {
+                return b;
+            }
+        }
+
+        var builder = new MeshBuilder();
+        _groups.Add((material, builder));
+        return builder;
+    }
+
+    /// <summary>Adds <paramref name="mesh"/> at <paramref name="transform"/>, its vertex colours multiplied by <paramref name="tint"/>.</summary>
+    public void Add(Mesh mesh, in Matrix4x4 transform, Material material, Color? tint = null) =>
+        For(material).AddMesh(mesh, transform, tint);
+
+    /// <summary>The merged meshes, each at most 65535 vertices, with the material to draw it with.</summary>
+    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name)
+    {
+        var result = new List<(Mesh, Material)>();
+        foreach (var (material, builder) in _groups)
+        {
+            foreach (var mesh in builder.BuildChunks($"{name}.{material.Name}"))
+            {
+                result.Add((mesh, material));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Builds the merged meshes and puts each on a static, hidden-free child of <paramref name="parent"/>.</summary>
+    public IReadOnlyList<MeshRenderer> BuildInto(Scene scene, string name, SceneObject? parent = null, bool castShadows = true)
+    {
+        var renderers = new List<MeshRenderer>();
+        foreach (var (mesh, material) in Build(name))
+        {
+            var obj = scene.Create(mesh.Name, parent);
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            r.Static = true;
+            r.CastShadows = castShadows;
+            renderers.Add(r);
+        }
+
+        return renderers;
+    }
+}

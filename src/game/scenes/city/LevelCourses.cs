@@ -1,0 +1,446 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Game.Scenes.City;
+
+/// <summary>
+/// The eleven levels laid over the city: each level's path through the streets (in tiles), and what its
+/// course adds: gates of cones, a slalom, ramps. Levels grow harder from 1 to 11: longer, more turns,
+/// narrower gates, then ramps, the dirt area and the highway.
+/// </summary>
+public static class LevelCourses
+{
+    public const int Levels = 11;
+
+    /// <summary>Where the car is put at the start, above the road so it settles onto its wheels.</summary>
+    public const float SpawnHeight = 0.6f;
+
+    private const float SlalomSpeed = 38f;
+    private const float RampSpeed = 55f;
+
+    public static IReadOnlyList<LevelPlan> Plans { get; } =
+    [
+        new(1, [(6, 20), (6, 16), (10, 16)]),
+        new(2, [(11, 20), (11, 16), (21, 16), (21, 13)]),
+        new(3, [(26, 20), (26, 16), (16, 16), (16, 11), (19, 11)]) { GateWidth = 14f },
+        new(4, [(36, 20), (36, 11), (26, 11), (26, 6), (19, 6)]) { GateWidth = 12f },
+        new(5, [(1, 20), (1, 6), (11, 6), (11, 11), (21, 11), (21, 16), (24, 16)])
+        {
+            GateWidth = 11f,
+            Slaloms = [new((1, 19), (1, 10), 7)],
+        },
+        new(6, [(41, 3), (41, 6), (31, 6), (31, 11), (16, 11), (16, 16), (11, 16), (11, 13)]) { GateWidth = 10f },
+        new(7, [(3, 1), (21, 1), (21, 6), (36, 6), (36, 16), (26, 16), (26, 21), (9, 21)])
+        {
+            GateWidth = 8.5f,
+            Slaloms = [new((4, 1), (18, 1), 10)],
+        },
+        new(8, [(6, 2), (6, 11), (21, 11), (21, 21), (31, 21), (31, 18)])
+        {
+            GateWidth = 8f,
+            Ramps = [(6, 7), (21, 18)],
+        },
+        new(9, [(41, 14), (41, 23), (88, 23), (88, 18), (92, 18), (92, 16.5f), (85, 16.5f), (85, 20)])
+        {
+            GateWidth = 8f,
+            Zones = [new((88, 21), (85, 20), 50f)],
+        },
+        new(10, [(38, 1), (26, 1), (26, 6), (6, 6), (6, 23), (26, 23), (26, 21), (36, 21), (39, 21)])
+        {
+            GateWidth = 7f,
+            Slaloms = [new((24, 6), (8, 6), 12)],
+            Ramps = [(6, 9), (6, 18)],
+        },
+        new(11, [(1, 20), (1, 23), (95, 23)]),
+    ];
+
+    public static LevelPlan Plan(int level) => Plans[level - 1];
+
+    /// <summary>The route the autopilot drives: the path with the slalom weave and the speed caps put in.</summary>
+    public static (Vector3[] Points, float[] Caps) Route(LevelPlan plan)
+    {
+        var points = new List<Vector3>();
+        var caps = new List<float>();
+        var path = plan.Path;
+        for (int i = 0; i < path.Length - 1; i++)
+        {
+            var a = Tile(path[i]);
+            var b = Tile(path[i + 1]);
+            points.Add(a);
+            caps.Add(0f);
+            var events = new List<(float Along, Vector3 Point, float Cap)>();
+            var dir = Vector3.Normalize(b - a);
+            var side = Vector3.Cross(Vector3.UnitY, dir);
+            float len = Vector3.Distance(a, b);
+            foreach (var s in plan.Slaloms)
+            {
+                if (!OnSegment(a, b, Tile(s.From), out float from) || !OnSegment(a, b, Tile(s.To), out float to))
+                {
+                    continue;
+                }
+
+                events.Add((from, a + (dir * from), SlalomSpeed));
+                for (int k = 0; k < s.Cones; k++)
+                {
+                    float along = from + ((to - from) * (k + 0.5f) / s.Cones);
+                    float weave = (k % 2 == 0 ? -1f : 1f) * 2.2f;
+                    events.Add((along, a + (dir * along) + (side * weave), SlalomSpeed));
+                }
+
+                events.Add((to, a + (dir * to), 0f));
+            }
+
+            foreach (var ramp in plan.Ramps)
+            {
+                if (!OnSegment(a, b, Tile(ramp), out float at))
+                {
+                    continue;
+                }
+
+                events.Add((MathF.Max(at - 35f, 0.5f), a + (dir * MathF.Max(at - 35f, 0.5f)), RampSpeed));
+                events.Add((MathF.Min(at + 25f, len - 0.5f), a + (dir * MathF.Min(at + 25f, len - 0.5f)), 0f));
+            }
+
+            foreach (var zone in plan.Zones)
+            {
+                if (OnSegment(a, b, Tile(zone.From), out float from))
+                {
+                    events.Add((from, a + (dir * from), zone.Cap));
+                }
+            }
+
+            events.Sort(static (x, y) => x.Along.CompareTo(y.Along));
+            foreach (var e in events)
+            {
+                points.Add(e.Point);
+                caps.Add(e.Cap);
+            }
+        }
+
+        points.Add(Tile(path[^1]));
+        caps.Add(0f);
+        ApplyZones(plan, points, caps);
+        return ([.. points], [.. caps]);
+    }
+
+    /// <summary>Builds every level: start points with their routes, the hidden course groups and the finishes.</summary>
+    public static CourseObjects Build(Scene scene, CityLook look, CityMap map)
+    {
+        var result = new CourseObjects();
+        var root = scene.Create("Levels");
+        foreach (var plan in Plans)
+        {
+            var path = plan.Path;
+            var start = Tile(path[0]);
+            var spawn = scene.Create($"SpawnPos_Lvl{plan.Level}", root);
+            spawn.Position = start + new Vector3(0, SpawnHeight, 0);
+            spawn.Rotation = Facing(Tile(path[1]) - start);
+            var route = spawn.AddComponent<LevelRoute>();
+            route.Level = plan.Level;
+            (route.Points, route.SpeedCaps) = Route(plan);
+            result.SpawnPoints[plan.Level - 1] = spawn;
+
+            SceneObject finishParent = root;
+            if (plan.Level < Levels)
+            {
+                var group = scene.Create($"Lvl{plan.Level}_Objects", root);
+                var batch = new SceneryBatch();
+                Course(scene, group, batch, look, map, plan);
+                batch.Emit(scene, group, $"Lvl{plan.Level}");
+                group.Hide();
+                result.Groups[plan.Level - 1] = group;
+                finishParent = group;
+            }
+
+            result.Finishes[plan.Level - 1] = Finish(scene, finishParent, look, plan);
+        }
+
+        return result;
+    }
+
+    private static void Course(Scene scene, SceneObject group, SceneryBatch batch, CityLook look, CityMap map, LevelPlan plan)
+    {
+        var path = plan.Path;
+
+        // The start line.
+        var s0 = Tile(path[0]);
+        var d0 = Vector3.Normalize(Tile(path[1]) - s0);
+        batch.Box(look.Finish, s0 + new Vector3(0, 0.05f, 0) + (d0 * 3f), Across(d0, 16f, 0.04f, 1f), Yaw(d0), 2f);
+
+        for (int i = 0; i < path.Length - 1; i++)
+        {
+            var a = Tile(path[i]);
+            var b = Tile(path[i + 1]);
+            var dir = Vector3.Normalize(b - a);
+            var side = Vector3.Cross(Vector3.UnitY, dir);
+            float len = Vector3.Distance(a, b);
+
+            // Arrows on the road every 25 m, away from the turns.
+            for (float along = 12f; along < len - 10f; along += 25f)
+            {
+                Arrow(batch, look, a + (dir * along), dir);
+            }
+
+            if (plan.GateWidth > 0f)
+            {
+                for (float along = 30f; along < len - 20f; along += 55f)
+                {
+                    var p = a + (dir * along);
+                    ConeAt(batch, look, p + (side * (plan.GateWidth / 2f)));
+                    ConeAt(batch, look, p - (side * (plan.GateWidth / 2f)));
+                }
+            }
+
+            foreach (var s in plan.Slaloms)
+            {
+                if (!OnSegment(a, b, Tile(s.From), out float from) || !OnSegment(a, b, Tile(s.To), out float to))
+                {
+                    continue;
+                }
+
+                for (int k = 0; k < s.Cones; k++)
+                {
+                    float along = from + ((to - from) * (k + 0.5f) / s.Cones);
+                    float offset = (k % 2 == 0 ? 1f : -1f) * 2.4f;
+                    ConeAt(batch, look, a + (dir * along) + (side * offset));
+                }
+            }
+
+            foreach (var ramp in plan.Ramps)
+            {
+                if (OnSegment(a, b, Tile(ramp), out float at))
+                {
+                    Ramp(scene, group, batch, look, a + (dir * at), dir);
+                }
+            }
+        }
+
+        Barriers(scene, group, batch, look, map, plan);
+    }
+
+    /// <summary>Closes, with a barrier, every side of a junction on the path that the path does not use.</summary>
+    private static void Barriers(Scene scene, SceneObject group, SceneryBatch batch, CityLook look, CityMap map, LevelPlan plan)
+    {
+        var tiles = PathTiles(plan.Path);
+        var used = new Dictionary<(int, int), int>();
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var (c, r) = tiles[i];
+            if (map.At(c, r) != '+')
+            {
+                continue;
+            }
+
+            used.TryGetValue((c, r), out int mask);
+            if (i > 0)
+            {
+                mask |= ExitBit(tiles[i - 1].Col - c, tiles[i - 1].Row - r);
+            }
+
+            if (i < tiles.Count - 1)
+            {
+                mask |= ExitBit(tiles[i + 1].Col - c, tiles[i + 1].Row - r);
+            }
+
+            used[(c, r)] = mask;
+        }
+
+        int n = 0;
+        foreach (var ((c, r), mask) in used)
+        {
+            (int Dc, int Dr)[] exits = [(0, -1), (1, 0), (0, 1), (-1, 0)];
+            foreach (var (dc, dr) in exits)
+            {
+                if ((mask & ExitBit(dc, dr)) != 0 || !CityMap.IsRoad(map.At(c + dc, r + dr)))
+                {
+                    continue;
+                }
+
+                var dir = Vector3.Normalize(CityMap.World(c + dc, r + dr) - CityMap.World(c, r));
+                var center = CityMap.World(c, r, 0.55f) + (dir * ((CityMap.Tile / 2f) + 1f));
+                var size = Across(dir, 17f, 1.1f, 0.5f);
+                batch.Box(look.Barrier, center, size, 0f, 1.1f);
+                var o = scene.Create($"Barrier_{plan.Level}_{n++}", group);
+                o.Position = center;
+                o.AddComponent<BoxCollider>().Size = size;
+            }
+        }
+    }
+
+    private static SceneObject Finish(Scene scene, SceneObject parent, CityLook look, LevelPlan plan)
+    {
+        var path = plan.Path;
+        var end = Tile(path[^1]);
+        var dir = Vector3.Normalize(end - Tile(path[^2]));
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        var finish = scene.Create($"Finish_Lvl{plan.Level}", parent);
+        finish.Position = end;
+        finish.Rotation = Facing(dir);
+
+        // The volume starts above the road so the ground never counts as an entry.
+        var volume = finish.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(CityMap.Tile - 1f, 4f, 4f);
+        volume.Center = new Vector3(0, 2.25f, 0);
+        finish.AddComponent<TriggerLevelFinish>();
+
+        var batch = new SceneryBatch();
+        float half = (CityMap.Tile / 2f) + 0.8f;
+        batch.Box(look.FinishPost, end + (side * half) + new Vector3(0, 3f, 0), new Vector3(0.5f, 6f, 0.5f));
+        batch.Box(look.FinishPost, end - (side * half) + new Vector3(0, 3f, 0), new Vector3(0.5f, 6f, 0.5f));
+        batch.Box(look.Finish, end + new Vector3(0, 6f, 0), Across(dir, (half * 2f) + 0.5f, 1.4f, 0.25f), 0f, 1.4f);
+        batch.Box(look.Finish, end + new Vector3(0, 0.05f, 0), Across(dir, CityMap.Tile - 2f, 0.04f, 1.5f), 0f, 1.5f);
+        batch.Emit(scene, finish, $"Finish{plan.Level}");
+        return finish;
+    }
+
+    private static void Ramp(Scene scene, SceneObject group, SceneryBatch batch, CityLook look, Vector3 center, Vector3 dir)
+    {
+        const float length = 10f;
+        const float height = 0.9f;
+        const float width = 7f;
+        var back = center - (dir * (length / 2f));
+        batch.Wedge(look.Ramp, back, width, length, height, Yaw(dir));
+
+        // The collider is a slab under the slope, tilted to match it.
+        float tilt = MathF.Atan2(height, length);
+        float slope = MathF.Sqrt((length * length) + (height * height));
+        const float thick = 0.4f;
+        var rot = Facing(dir) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
+        var topMid = center + new Vector3(0, height / 2f, 0);
+        var o = scene.Create("Ramp", group);
+        o.Position = topMid - (Vector3.Transform(Vector3.UnitY, rot) * (thick / 2f));
+        o.Rotation = rot;
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, thick, slope);
+    }
+
+    private static void Arrow(SceneryBatch batch, CityLook look, Vector3 at, Vector3 dir)
+    {
+        float yaw = Yaw(dir);
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        var p = at + new Vector3(0, 0.05f, 0);
+
+        // A chevron: two bars meeting at the tip.
+        batch.Box(look.Arrow, p + (side * 0.8f) - (dir * 0.3f), new Vector3(0.45f, 0.03f, 2.2f), yaw + 40f);
+        batch.Box(look.Arrow, p - (side * 0.8f) - (dir * 0.3f), new Vector3(0.45f, 0.03f, 2.2f), yaw - 40f);
+    }
+
+    private static void ConeAt(SceneryBatch batch, CityLook look, Vector3 foot)
+    {
+        batch.Box(look.Cone, foot + new Vector3(0, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f));
+        batch.Cone(look.Cone, foot + new Vector3(0, 0.06f, 0), 0.2f, 0.7f, 8, 0.03f);
+    }
+
+    /// <summary>The tiles the path crosses, in order, without repeats in a row.</summary>
+    public static List<(int Col, int Row)> PathTiles((float Col, float Row)[] path)
+    {
+        var tiles = new List<(int, int)>();
+        for (int i = 0; i < path.Length - 1; i++)
+        {
+            var a = path[i];
+            var b = path[i + 1];
+            float len = MathF.Max(MathF.Abs(b.Col - a.Col), MathF.Abs(b.Row - a.Row));
+            int steps = Math.Max(1, (int)MathF.Ceiling(len * 4f));
+            for (int k = 0; k <= steps; k++)
+            {
+                float t = k / (float)steps;
+                var tile = ((int)MathF.Round(a.Col + ((b.Col - a.Col) * t)), (int)MathF.Round(a.Row + ((b.Row - a.Row) * t)));
+                if (tiles.Count == 0 || tiles[^1] != tile)
+                {
+                    tiles.Add(tile);
+                }
+            }
+        }
+
+        return tiles;
+    }
+
+    private static int ExitBit(int dc, int dr) => (dc, dr) switch
+    {
+        (0, -1) => 1,
+        (1, 0) => 2,
+        (0, 1) => 4,
+        (-1, 0) => 8,
+        _ => 0,
+    };
+
+    /// <summary>A zone's cap holds on every point from its start to its end.</summary>
+    private static void ApplyZones(LevelPlan plan, List<Vector3> points, List<float> caps)
+    {
+        foreach (var zone in plan.Zones)
+        {
+            var from = Tile(zone.From);
+            var to = Tile(zone.To);
+            int first = Nearest(points, from);
+            int last = Nearest(points, to);
+            for (int i = first; i <= last && i < caps.Count; i++)
+            {
+                caps[i] = caps[i] > 0f ? MathF.Min(caps[i], zone.Cap) : zone.Cap;
+            }
+        }
+    }
+
+    private static int Nearest(List<Vector3> points, Vector3 p)
+    {
+        int best = 0;
+        for (int i = 1; i < points.Count; i++)
+        {
+            if (Vector3.DistanceSquared(points[i], p) < Vector3.DistanceSquared(points[best], p))
+            {
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool OnSegment(Vector3 a, Vector3 b, Vector3 p, out float along)
+    {
+        var ab = b - a;
+        float len = ab.Length();
+        along = Vector3.Dot(p - a, ab / len);
+        var closest = a + (ab / len * along);
+        return along >= -0.01f && along <= len + 0.01f && Vector3.Distance(closest, p) < 0.5f;
+    }
+
+    private static Vector3 Tile((float Col, float Row) t) => CityMap.World(t.Col, t.Row);
+
+    private static float Yaw(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+
+    private static Quaternion Facing(Vector3 dir) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+
+    /// <summary>A box size for something lying across a road that runs along dir.</summary>
+    private static Vector3 Across(Vector3 dir, float across, float height, float along) =>
+        MathF.Abs(dir.X) > MathF.Abs(dir.Z) ? new Vector3(along, height, across) : new Vector3(across, height, along);
+}
+
+/// <summary>One level's path and course.</summary>
+public sealed record LevelPlan(int Level, (float Col, float Row)[] Path)
+{
+    /// <summary>Space between the cones of a gate, in metres; 0 for no gates.</summary>
+    public float GateWidth { get; init; }
+
+    public IReadOnlyList<Slalom> Slaloms { get; init; } = [];
+
+    /// <summary>Tiles on the path where a ramp stands.</summary>
+    public IReadOnlyList<(float Col, float Row)> Ramps { get; init; } = [];
+
+    /// <summary>Stretches of the path with a speed cap (the dirt area).</summary>
+    public IReadOnlyList<SpeedZone> Zones { get; init; } = [];
+}
+
+/// <summary>Cones alternating either side of the road between two tiles of the path.</summary>
+public sealed record Slalom((float Col, float Row) From, (float Col, float Row) To, int Cones);
+
+public sealed record SpeedZone((float Col, float Row) From, (float Col, float Row) To, float Cap);
+
+/// <summary>What the level builder made, by level (index 0 is level 1).</summary>
+public sealed class CourseObjects
+{
+    public SceneObject[] SpawnPoints { get; } = new SceneObject[LevelCourses.Levels];
+
+    /// <summary>Levels 1 to 10 only; level 11 has no group.</summary>
+    public SceneObject?[] Groups { get; } = new SceneObject?[LevelCourses.Levels];
+
+    public SceneObject[] Finishes { get; } = new SceneObject[LevelCourses.Levels];
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Velotra.Platform;
+using Velotra.Vehicles;
+using static Velotra.Game.Scenes.UiKit;
+
+namespace Velotra.Game;
+
+/// <summary>
+/// Opens and closes the options panel from its button and Esc (or the gamepad's Start), pausing the game
+/// behind it, and marks the choices in effect.
+/// </summary>
+public sealed class OptionsScreen : Component, IUpdate
+{
+    private readonly List<(Button Button, Func<bool> Active)> _marks = [];
+
+    public SceneObject? Panel;
+
+    public SceneObject? VehiclesPage;
+
+    public bool IsOpen => Panel is not null && Panel.ActiveSelf;
+
+    public void Open()
+    {
+        if (Panel is null)
+        {
+            return;
+        }
+
+        Panel.SetActive(true);
+        VehiclesPage?.SetActive(false);
+        Engine.Time.TimeScale = 0f;
+        RefreshMarks();
+    }
+
+    public void Close()
+    {
+        Panel?.SetActive(false);
+        Engine.Time.TimeScale = 1f;
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen)
+        {
+            Close();
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    public void ShowVehicles() => VehiclesPage?.SetActive(true);
+
+    public void HideVehicles() => VehiclesPage?.SetActive(false);
+
+    /// <summary>Highlights a button while its choice is the one in effect.</summary>
+    public void Mark(Button button, Func<bool> active) => _marks.Add((button, active));
+
+    public void Update()
+    {
+        var input = Engine.Input;
+        if (input.KeyDown(Key.Escape) || input.PadDown(PadButton.Start))
+        {
+            Toggle();
+        }
+
+        if (IsOpen)
+        {
+            RefreshMarks();
+        }
+    }
+
+    private void RefreshMarks()
+    {
+        for (int i = 0; i < _marks.Count; i++)
+        {
+            var (button, active) = _marks[i];
+            button.Color = active() ? Accent : ButtonColor;
+        }
+    }
+}
+
+/// <summary>Builds the options panel of the city and wires it to its <see cref="OptionsMenu"/>.</summary>
+public static class OptionsScreenBuilder
+{
+    /// <param name="canvas">The canvas the panel goes on (drawn above the dashboard).</param>
+    /// <param name="openButton">The on-screen button that opens the panel.</param>
+    /// <param name="camera">The object whose camera's far clip follows the graphics preset.</param>
+    /// <param name="mapObjects">Ten objects with renderers whose shadows follow the preset.</param>
+    public static OptionsMenu Build(Scene scene, SceneObject canvas, Button openButton, SceneObject camera, IReadOnlyList<SceneObject> mapObjects)
+    {
+        var host = scene.Create("OptionsMenu");
+        var menu = host.AddComponent<OptionsMenu>();
+        var screen = host.AddComponent<OptionsScreen>();
+        menu.Cam = camera;
+        SceneObject?[] maps = [.. mapObjects, .. new SceneObject?[Math.Max(0, 10 - mapObjects.Count)]];
+        menu.MapObject1 = maps[0];
+        menu.MapObject2 = maps[1];
+        menu.MapObject3 = maps[2];
+        menu.MapObject4 = maps[3];
+        menu.MapObject5 = maps[4];
+        menu.MapObject6 = maps[5];
+        menu.MapObject7 = maps[6];
+        menu.MapObject8 = maps[7];
+        menu.MapObject9 = maps[8];
+        menu.MapObject10 = maps[9];
+        openButton.OnClick(screen.Open);
+
+        var panel = FullScreen(scene, "OptionsPanel", canvas, new Color(0f, 0f, 0f, 0.6f));
+        screen.Panel = panel.Object;
+        var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, new Vector2(1500f, 900f), PanelColor, 28f);
+        var b = box.Object;
+        Label(scene, "OptionsTitle", b, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
+
+        var settings = VehicleSettings.Of(scene.Engine);
+        var quality = scene.Engine.Quality;
+
+        Row(scene, b, "Controls", 150f);
+        screen.Mark(Choice(scene, b, "ControlsButtons", "BUTTONS", 0, 150f, menu.SetButtons), () => settings.mobileController == 0);
+        screen.Mark(Choice(scene, b, "ControlsWheel", "WHEEL", 1, 150f, menu.SetSteeringWheel), () => settings.mobileController == 2);
+        screen.Mark(Choice(scene, b, "ControlsTilt", "TILT", 2, 150f, menu.SetGyro), () => settings.mobileController == 1);
+        screen.Mark(Choice(scene, b, "ControlsJoystick", "JOYSTICK", 3, 150f, () => menu.SetMobileController(3)), () => settings.mobileController == 3);
+
+        Row(scene, b, "Graphics", 260f);
+        screen.Mark(Choice(scene, b, "GraphicsLow", "LOW", 0, 260f, () => menu.SetLowGraphics(0)), () => quality.Level == 0);
+        screen.Mark(Choice(scene, b, "GraphicsMedium", "MEDIUM", 1, 260f, () => menu.SetMediumGraphics(1)), () => quality.Level == 1);
+        screen.Mark(Choice(scene, b, "GraphicsHigh", "HIGH", 2, 260f, () => menu.SetHighGraphics(2)), () => quality.Level == 2);
+
+        Row(scene, b, "Driving", 370f);
+        screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
+        screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
+
+        Row(scene, b, "Tilt sensitivity", 480f);
+        menu.SliderGyro = SliderAt(scene, b, "SliderGyro", 480f, settings.gyroSensitivity, menu.SetGyroSensitivity);
+        Row(scene, b, "Button sensitivity", 570f);
+        menu.SliderButton = SliderAt(scene, b, "SliderButton", 570f, settings.UIButtonSensitivity, menu.SetButtonsSensitivity);
+
+        var actions = new (string Name, string Caption, Action Act)[]
+        {
+            ("OptionsResume", "RESUME", screen.Close),
+            ("OptionsVehicles", "VEHICLES", screen.ShowVehicles),
+            ("OptionsRestart", "RESTART", menu.RestartScene),
+            ("OptionsGarage", "GARAGE", menu.BackMainMenu),
+            ("OptionsQuit", "QUIT", menu.Quit),
+        };
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var (name, caption, act) = actions[i];
+            Button(scene, name, b, caption, BottomCenter, new Vector2(-560f + (i * 280f), -40f), new Vector2(250f, 100f), act, i == 0 ? Accent : null, 40f);
+        }
+
+        screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen);
+        panel.Object.SetActive(false);
+        return menu;
+    }
+
+    private static SceneObject BuildVehiclesPage(Scene scene, SceneObject box, OptionsMenu menu, OptionsScreen screen)
+    {
+        var page = Panel(scene, "VehiclesPage", box, Middle, Vector2.Zero, new Vector2(1500f, 900f), new Color(0.06f, 0.07f, 0.09f, 1f), 28f);
+        Label(scene, "VehiclesTitle", page.Object, "VEHICLES", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
+        var list = page.Object.AddComponent<VehicleList>();
+        list.Menu = menu;
+        list.Screen = screen;
+        list.Page = page.Object;
+        Button(scene, "VehiclesBack", page.Object, "BACK", BottomCenter, new Vector2(0f, -40f), new Vector2(300f, 100f), screen.HideVehicles, fontSize: 40f);
+        page.Object.SetActive(false);
+        return page.Object;
+    }
+
+    private static void Row(Scene scene, SceneObject box, string caption, float y) =>
+        Label(scene, "Row" + caption.Replace(" ", "", StringComparison.Ordinal), box, caption, TopLeft, new Vector2(70f, y), new Vector2(420f, 80f), 40f, TextAlign.Left);
+
+    private static Button Choice(Scene scene, SceneObject box, string name, string caption, int column, float y, Action act) =>
+        Button(scene, name, box, caption, TopLeft, new Vector2(520f + (column * 235f), y), new Vector2(215f, 84f), act, fontSize: 34f);
+
+    private static SceneObject SliderAt(Scene scene, SceneObject box, string name, float y, float value, Action changed)
+    {
+        var o = scene.Create(name, box);
+        var s = o.AddComponent<Slider>();
+        s.Place(0f, 0f, 520f, y + 22f, 900f, 40f);
+        s.Min = 0.2f;
+        s.Max = 2f;
+        s.Value = value;
+        s.Color = new Color(0.25f, 0.27f, 0.32f);
+        s.FillColor = Accent;
+        s.Rounding = 20f;
+        s.OnValueChanged = changed;
+        return o;
+    }
+}
+
+/// <summary>The vehicles page: one button per template of the package, each spawning that vehicle.</summary>
+public sealed class VehicleList : Component
+{
+    public OptionsMenu? Menu;
+    public OptionsScreen? Screen;
+    public SceneObject? Page;
+
+    protected override void Start()
+    {
+        var manager = Scene.FindFirst<VehicleSceneManager>();
+        if (manager is null || Menu is null || Page is null)
+        {
+            return;
+        }
+
+        // Built once the scene's templates exist; the list is scene content, not per frame.
+        for (int i = 0; i < manager.Templates.Count; i++)
+        {
+            int index = i;
+            int col = i % 4;
+            int row = i / 4;
+            var caption = manager.Templates[i].Name;
+            Button(Scene, "Spawn" + (i + 1), Page, caption, TopCenter, new Vector2(-540f + (col * 360f), 150f + (row * 130f)), new Vector2(330f, 110f), () =>
+            {
+                Menu.SelectVehicle(index);
+                Menu.Spawn();
+                Screen?.Close();
+            }, fontSize: 32f);
+        }
+    }
+}

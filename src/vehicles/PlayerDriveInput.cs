@@ -1,0 +1,171 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Vehicles;
+
+/// <summary>
+/// Turns the player's keyboard, gamepad and on-screen controls into the <see cref="DriveInput"/> of the active
+/// player vehicle, every frame. Keys: W/Up throttle, S/Down brake (and reverse from a stop), A/Left and D/Right
+/// steer, Space handbrake, C next camera view, R put the car back on its wheels. Gamepad: left stick steer,
+/// right trigger throttle, left trigger brake, South or right shoulder handbrake, Back or d-pad up camera view
+/// (North is the enter/exit add-on's), West reset.
+/// </summary>
+public sealed class PlayerDriveInput : Component, IUpdate
+{
+    private const float StickDeadZone = 0.12f;
+
+    private VehicleController? _driven;
+    private float _digitalSteer;
+
+    /// <summary>While true an autopilot owns the vehicle's input: nothing is written to it from here.</summary>
+    public bool AutopilotActive { get; set; }
+
+    /// <summary>Steering travel per second of a held key or steer button at a button sensitivity of 1.</summary>
+    public float SteerRate { get; set; } = 2.5f;
+
+    /// <summary>Steering travel per second back to the centre once the key is let go, at a sensitivity of 1.</summary>
+    public float SteerReturnRate { get; set; } = 4f;
+
+    /// <summary>
+    /// Where a reset puts the car, given where it is: the game's nearest road point. Without it the car is
+    /// righted where it stands.
+    /// </summary>
+    public Func<Vector3, Vector3>? NearestRoadPoint { get; set; }
+
+    /// <summary>The steering the keys and steer buttons have built up, -1 to 1.</summary>
+    public float DigitalSteer => _digitalSteer;
+
+    public void Update()
+    {
+        var input = Engine.Input;
+
+        // Keys typed into a text field (the licence plate) are not driving.
+        bool keys = Engine.Ui.FocusedInput is null;
+        var dashboard = Scene.FindFirst<DrivingDashboard>();
+        dashboard?.Refresh();
+
+        if ((keys && input.KeyDown(Key.C)) || input.PadDown(PadButton.Back) || input.PadDown(PadButton.DpadUp))
+        {
+            PlayerVehicle.Camera(Scene)?.ChangeCamera();
+        }
+
+        var car = PlayerVehicle.Find(Scene);
+        if (car != _driven)
+        {
+            // Let go of the car we no longer drive, so it does not roll on with the last throttle.
+            if (_driven is not null && !AutopilotActive)
+            {
+                _driven.Input = default;
+            }
+
+            _driven = car;
+            _digitalSteer = 0f;
+        }
+
+        if (car is null || AutopilotActive || !car.canControl)
+        {
+            _digitalSteer = 0f;
+            return;
+        }
+
+        if ((keys && input.KeyDown(Key.R)) || input.PadDown(PadButton.West))
+        {
+            ResetVehicle();
+        }
+
+        var settings = VehicleSettings.Of(Engine);
+        bool left = (keys && (input.KeyHeld(Key.A) || input.KeyHeld(Key.Left))) || dashboard is { SteerLeftPressed: true };
+        bool right = (keys && (input.KeyHeld(Key.D) || input.KeyHeld(Key.Right))) || dashboard is { SteerRightPressed: true };
+        RampSteer(left, right, settings.UIButtonSensitivity, Engine.Time.DeltaTime);
+
+        float stick = input.Axis(PadAxis.LeftX);
+        stick = MathF.Abs(stick) < StickDeadZone ? 0f : (stick - (MathF.Sign(stick) * StickDeadZone)) / (1f - StickDeadZone);
+
+        float throttle = keys && (input.KeyHeld(Key.W) || input.KeyHeld(Key.Up)) ? 1f : 0f;
+        float brake = keys && (input.KeyHeld(Key.S) || input.KeyHeld(Key.Down)) ? 1f : 0f;
+        bool handbrake = (keys && input.KeyHeld(Key.Space)) || input.PadHeld(PadButton.South) || input.PadHeld(PadButton.RightShoulder);
+        throttle = MathF.Max(throttle, input.Axis(PadAxis.RightTrigger));
+        brake = MathF.Max(brake, input.Axis(PadAxis.LeftTrigger));
+        float steer = _digitalSteer + stick;
+
+        if (dashboard is not null)
+        {
+            throttle = MathF.Max(throttle, dashboard.GasPressed ? 1f : dashboard.ScreenThrottle);
+            brake = MathF.Max(brake, dashboard.BrakePressed ? 1f : dashboard.ScreenBrake);
+            handbrake |= dashboard.HandbrakePressed;
+            steer += dashboard.ScreenSteer;
+        }
+
+        car.Input = new DriveInput
+        {
+            Throttle = Math.Clamp(throttle, 0f, 1f),
+            Brake = Math.Clamp(brake, 0f, 1f),
+            Steer = Math.Clamp(steer, -1f, 1f),
+            Handbrake = handbrake,
+        };
+    }
+
+    /// <summary>
+    /// Puts the player's car back on its wheels: at the nearest road point when the game gives one, else where
+    /// it is; 1 m up, facing the way it faced, at rest.
+    /// </summary>
+    public void ResetVehicle()
+    {
+        var car = PlayerVehicle.Find(Scene);
+        if (car is null)
+        {
+            return;
+        }
+
+        var o = car.Object;
+        var at = NearestRoadPoint?.Invoke(o.Position) ?? o.Position;
+        float heading = CameraMath.Heading(o.Forward, CameraMath.Heading(o.Up, 0f));
+        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+        var position = at + Vector3.UnitY;
+        var body = car.Rigid;
+
+        // A kinematic body is moved by its object's pose; only a moving body has velocity to clear.
+        if (body is null || body.IsKinematic)
+        {
+            o.SetPositionAndRotation(position, upright);
+        }
+        else
+        {
+            body.Teleport(position, upright);
+        }
+    }
+
+    /// <summary>
+    /// Keys and steer buttons are all-or-nothing, so their steering travels towards full lock at a rate the
+    /// button sensitivity scales, and back to the centre when let go.
+    /// </summary>
+    private void RampSteer(bool left, bool right, float sensitivity, float dt)
+    {
+        float goal = (right ? 1f : 0f) - (left ? 1f : 0f);
+        float scale = MathF.Max(sensitivity, 0.05f);
+
+        // Back towards the centre (letting go, or turning the other way) uses the quicker return rate.
+        bool returning = goal == 0f || MathF.Sign(goal) != MathF.Sign(_digitalSteer);
+        float rate = (returning && _digitalSteer != 0f ? SteerReturnRate : SteerRate) * scale;
+        _digitalSteer = MoveTowards(_digitalSteer, goal, rate * dt);
+    }
+
+    private static float MoveTowards(float current, float target, float maxStep) =>
+        MathF.Abs(target - current) <= maxStep ? target : current + (MathF.Sign(target - current) * maxStep);
+}
+
+/// <summary>Where the driving components find the player's car and camera.</summary>
+internal static class PlayerVehicle
+{
+    public static VehicleController? Find(Scene scene)
+    {
+        var car = scene.FindFirst<VehicleSceneManager>()?.activePlayerVehicle;
+        return car is { IsActiveAndEnabled: true } ? car : null;
+    }
+
+    public static DrivingCamera? Camera(Scene scene)
+    {
+        var camera = scene.FindFirst<VehicleSceneManager>()?.activePlayerCamera;
+        return camera is { IsActiveAndEnabled: true } ? camera : scene.FindFirst<DrivingCamera>();
+    }
+}

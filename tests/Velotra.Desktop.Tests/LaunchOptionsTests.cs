@@ -1,0 +1,68 @@
+using Velotra.Desktop;
+
+namespace Velotra.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = LaunchOptions.Parse(
+            ["--profile", "/tmp/p.db", "--width", "800", "--height", "600", "--fullscreen", "--scene", "1", "--quality", "2",
+             "--frames", "30", "--screenshot", "x.png", "--hidden", "--autodrive", "--report-startup", "--report-frames"],
+            out var error);
+
+        Assert.Null(error);
+        Assert.Equal(
+            new LaunchOptions
+            {
+                ProfilePath = "/tmp/p.db",
+                Width = 800,
+                Height = 600,
+                Fullscreen = true,
+                Scene = 1,
+                Quality = 2,
+                Frames = 30,
+                ScreenshotPath = "x.png",
+                Hidden = true,
+                AutoDrive = true,
+                ReportStartup = true,
+                ReportFrames = true,
+            },
+            o);
+    }
+
+    [Fact]
+    public void Defaults_to_a_1280_by_720_window_in_the_garage()
+    {
+        var o = LaunchOptions.Parse([], out _)!;
+        Assert.Equal((1280, 720, 0, 0, false), (o.Width, o.Height, o.Scene, o.Frames, o.Headless));
+        Assert.Null(o.Quality);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--width")]
+    [InlineData("--width", "wide")]
+    [InlineData("--width", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--profile", "--hidden")]
+    [InlineData("--quality", "3")]
+    [InlineData("--headless")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--headless", "--frames", "5", "--screenshot", "x.png")]
+    public void Rejects_a_bad_command_line_with_a_message(params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Help_lists_every_option_the_parser_knows()
+    {
+        foreach (var option in new[] { "--help", "--profile", "--width", "--height", "--fullscreen", "--scene", "--quality", "--frames", "--screenshot", "--headless", "--hidden", "--autodrive", "--report-startup", "--report-frames" })
+        {
+            Assert.Contains(option, LaunchOptions.Usage, StringComparison.Ordinal);
+        }
+    }
+}

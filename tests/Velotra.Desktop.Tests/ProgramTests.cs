@@ -1,0 +1,53 @@
+using Velotra.Desktop;
+
+namespace Velotra.Desktop.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velotra-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Runs_whole_frames_of_a_scene_headless_and_saves_the_profile(int scene)
+    {
+        var profile = Path.Combine(_dir, "profile.db");
+        var (code, _, errors) = Run("--headless", "--frames", "120", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--profile", profile);
+
+        Assert.True(code == 0, errors);
+        Assert.True(File.Exists(profile));
+    }
+
+    [Fact]
+    public void Unknown_option_exits_2_and_says_which()
+    {
+        var (code, _, errors) = Run("--warp-speed");
+        Assert.Equal(2, code);
+        Assert.Contains("--warp-speed", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_outside_the_build_list_exits_2()
+    {
+        var (code, _, _) = Run("--headless", "--frames", "1", "--scene", "7", "--profile", Path.Combine(_dir, "p.db"));
+        Assert.Equal(2, code);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Equal(LaunchOptions.Usage, output);
+    }
+
+    private static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+}

@@ -1,0 +1,86 @@
+using Velotra.Platform;
+using Xunit.Abstractions;
+
+namespace Velotra.Desktop.Tests;
+
+/// <summary>Draws the fixture scene in a real (hidden) window and reads the pictures back.</summary>
+[Collection("Window")]
+public sealed class RendererTests(ITestOutputHelper output)
+{
+    private const int Width = 960;
+    private const int Height = 540;
+
+    [Fact]
+    public void Quality_levels_add_highlights_then_shadows()
+    {
+        using var screen = VirtualScreen.Open(out var why);
+        if (screen is null)
+        {
+            output.WriteLine("Not run: " + why);
+            return;
+        }
+
+        using var host = FixtureScene.Host();
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        var low = Render(window, host, 0, "q0");
+        var medium = Render(window, host, 1, "q1");
+        var high = Render(window, host, 2, "q2");
+
+        // The glossy ball and box catch the sun only from medium up.
+        Assert.True(medium.CountChanged(low, 25, brighter: true) > 400, "medium shows no specular highlights over low");
+
+        // The sun's shadows darken the floor beside every caster only on high.
+        Assert.True(high.CountChanged(medium, 20, brighter: false) > 2000, "high shows no shadows over medium");
+        Assert.True(high.CountChanged(medium, 20, brighter: true) < 200, "shadow mapping brightened the picture");
+    }
+
+    [Fact]
+    public void Draws_the_scene_under_the_ui_with_crisp_text()
+    {
+        using var screen = VirtualScreen.Open(out var why);
+        if (screen is null)
+        {
+            output.WriteLine("Not run: " + why);
+            return;
+        }
+
+        using var host = FixtureScene.Host();
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        var p = Render(window, host, 1, "ui");
+
+        Assert.True(window.DrawCalls >= 7, $"only {window.DrawCalls} meshes drawn");
+        Assert.True(p.DistinctColours() > 200, "the picture is nearly flat");
+
+        // The title is white text on the dark panel (canvas 70,60 700x90 at half scale).
+        int bright = 0;
+        for (int y = 30; y < 75; y++)
+        {
+            for (int x = 35; x < 385; x++)
+            {
+                if (Picture.Luminance(p[x, y]) > 200)
+                {
+                    bright++;
+                }
+            }
+        }
+
+        Assert.True(bright > 400, $"the title shows only {bright} bright pixels");
+
+        // The middle of the picture is scene, not sky.
+        var sky = Convert.ToRaylib(host.Scene.Lighting.Sky);
+        Assert.True(p.ShareDiffering(Width / 3, Height / 3, Width / 3, Height / 3, (sky.R, sky.G, sky.B), 30) > 0.9);
+    }
+
+    /// <summary>
+    /// Two frames at a quality level, the second read back. With VELOTRA_TEST_PICTURES naming a folder, the
+    /// first is also saved there as a PNG for a person to look at.
+    /// </summary>
+    private static Picture Render(DesktopWindow window, GameHost host, int quality, string name)
+    {
+        host.Engine.Quality.Level = quality;
+        var keep = Environment.GetEnvironmentVariable("VELOTRA_TEST_PICTURES");
+        window.Frame(string.IsNullOrEmpty(keep) ? null : Path.Combine(keep, name + ".png"));
+        var pixels = window.FramePicture(out int w, out int h);
+        return new Picture(w, h, pixels);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Velotra.Desktop.Tests;
+
+/// <summary>
+/// A display for window tests in this process: the session's own when there is one, else an Xvfb server
+/// started here. The display goes into the native environment too, where the window library reads it.
+/// </summary>
+internal sealed partial class VirtualScreen : IDisposable
+{
+    private readonly Process? _server;
+
+    private VirtualScreen(Process? server) => _server = server;
+
+    /// <summary>A display, or null (with the reason) when neither a display nor Xvfb is at hand.</summary>
+    public static VirtualScreen? Open(out string why)
+    {
+        why = "";
+        if (Desktop.DesktopWindow.HasDisplay())
+        {
+            return new VirtualScreen(null);
+        }
+
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            why = "no display and no Xvfb (install the xvfb package): the window is not tested";
+            return null;
+        }
+
+        for (int n = 150; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp -noreset")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Thread.Sleep(20);
+            }
+
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+                _ = SetEnv("DISPLAY", $":{n}", 1);
+                return new VirtualScreen(p);
+            }
+
+            if (!p.HasExited)
+            {
+                p.Kill();
+            }
+
+            p.Dispose();
+        }
+
+        why = "Xvfb would not start on any display from :150 to :199";
+        return null;
+    }
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full))
+            {
+                return full;
+            }
+        }
+
+        return null;
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    public void Dispose()
+    {
+        if (_server is null)
+        {
+            return;
+        }
+
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        _ = UnsetEnv("DISPLAY");
+        if (!_server.HasExited)
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+
+        _server.Dispose();
+    }
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
+}

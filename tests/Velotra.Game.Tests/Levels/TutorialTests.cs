@@ -1,0 +1,40 @@
+namespace Velotra.Game.Tests.Levels;
+
+public class TutorialTests
+{
+    [Fact]
+    public void The_first_run_is_marked_two_seconds_in_and_shows_the_controls_until_ok()
+    {
+        using var host = GameplayHost.Start(1, 1, tutorial: 0);
+        Assert.True(host.Object("ControlsPanel").ActiveInHierarchy);
+
+        host.Step(1.8f);
+        Assert.Equal(0, host.Engine.Store.ReadInt("Tutorial_int"));
+        host.Step(0.3f);
+        Assert.Equal(1, host.Engine.Store.ReadInt("Tutorial_int"));
+
+        host.Press("ControlsOkButton");
+        Assert.False(host.Object("ControlsPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_marked_run_shows_no_controls()
+    {
+        using var host = GameplayHost.Start(1, 1, tutorial: 1);
+        host.Step(3f);
+
+        Assert.False(host.Object("ControlsPanel").ActiveSelf);
+        Assert.Equal(1, host.Engine.Store.ReadInt("Tutorial_int"));
+    }
+
+    [Fact]
+    public void Leaving_within_two_seconds_leaves_the_run_unmarked()
+    {
+        using var host = GameplayHost.Start(1, 1, tutorial: 0);
+        host.Step(1f);
+        host.Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+        host.Step(3f);
+
+        Assert.Equal(0, host.Engine.Store.ReadInt("Tutorial_int"));
+    }
+}

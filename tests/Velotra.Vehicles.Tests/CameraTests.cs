@@ -1,0 +1,169 @@
+using System.Numerics;
+using Velotra.Platform;
+using Velotra.Vehicles;
+
+namespace Velotra.Vehicles.Tests;
+
+public sealed class CameraTests
+{
+    [Fact]
+    public void ChangeCamera_CyclesTheViews_AndWritesCamOnlyAtFirstPersonAndChase()
+    {
+        using var world = CameraTestWorld.Create();
+        var seen = new List<int>();
+        world.Camera.InteriorCheck = () => seen.Add(world.Engine.Store.ReadInt("cam"));
+        Assert.Equal(0, world.Engine.Store.ReadInt("cam"));
+
+        (CameraView View, int Cam)[] expected =
+        [
+            (CameraView.FirstPerson, 1),
+            (CameraView.Hood, 1),
+            (CameraView.FarChase, 1),
+            (CameraView.Top, 1),
+            (CameraView.Chase, 2),
+            (CameraView.FirstPerson, 1),
+        ];
+        foreach (var (view, cam) in expected)
+        {
+            world.Camera.ChangeCamera();
+            world.Frames(1);
+            Assert.Equal(view, world.Camera.View);
+            Assert.Equal(cam, world.Engine.Store.ReadInt("cam"));
+        }
+
+        // The hook runs after each write and sees the value just written; the other views call nothing.
+        Assert.Equal([1, 2, 1], seen);
+    }
+
+    [Theory]
+    [InlineData(CameraView.Chase, 4f, 8f)]
+    [InlineData(CameraView.FirstPerson, 0f, 1.5f)]
+    [InlineData(CameraView.Hood, 0f, 2.5f)]
+    [InlineData(CameraView.FarChase, 8.5f, 13f)]
+    [InlineData(CameraView.Top, 18f, 30f)]
+    public void EachView_PlacesTheCameraAtItsDistance_LookingAtOrAlongTheCar(CameraView view, float min, float max)
+    {
+        using var world = CameraTestWorld.Create();
+        while (world.Camera.View != view)
+        {
+            world.Camera.ChangeCamera();
+        }
+
+        world.Frames(3);
+        var car = world.Car.Object;
+        var cam = world.Camera.Object;
+        float distance = Vector3.Distance(cam.Position, car.TransformPoint(new Vector3(0f, 0.8f, 0f)));
+        Assert.InRange(distance, min, max);
+
+        // Chase views stand behind the car; every view faces the way the car goes (top: its up is ahead).
+        var local = car.InverseTransformPoint(cam.Position);
+        if (view is CameraView.Chase or CameraView.FarChase)
+        {
+            Assert.True(local.Z < -3f, $"camera at local z {local.Z}");
+        }
+
+        var facing = view == CameraView.Top ? cam.Up : cam.Forward;
+        Assert.True(Vector3.Dot(facing, car.Forward) > 0.7f, $"camera faces {facing}");
+    }
+
+    [Fact]
+    public void Chase_SwingsBehindATurnedCar()
+    {
+        using var world = CameraTestWorld.Create();
+        var car = world.Car.Object;
+        car.SetPositionAndRotation(car.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        world.Frames(90);
+
+        var local = world.Car.Object.InverseTransformPoint(world.Camera.Object.Position);
+        Assert.True(local.Z < -4f && MathF.Abs(local.X) < 0.5f, $"camera at car-local {local}");
+    }
+
+    [Fact]
+    public void Chase_PullsInFrontOfAWallBehindTheCar()
+    {
+        using var world = CameraTestWorld.Create(extra: scene =>
+        {
+            var wall = scene.Create("Wall");
+            wall.LocalPosition = new Vector3(0f, 2f, -3.5f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 6f, 0.4f);
+        });
+        world.Frames(10);
+
+        float z = world.Camera.Object.Position.Z;
+        Assert.True(z > -3.3f, $"camera behind the wall at z {z}");
+        Assert.True(z < -1f, $"camera pulled in too far, z {z}");
+    }
+
+    [Fact]
+    public void AFieldOfViewChangeFromOutside_IsKept()
+    {
+        using var world = CameraTestWorld.Create();
+        var camera = world.Camera.GetComponent<Camera>()!;
+        world.Frames(5);
+        camera.FieldOfView = 42f;
+        world.Frames(30);
+
+        Assert.Equal(42f, camera.FieldOfView, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GarageOrbit_TurnsWithADrag_UnlessTheDragStartsOnAButton(bool onButton)
+    {
+        using var world = CameraTestWorld.Create(menuMode: true);
+        var start = onButton ? world.Widget<Button>("CameraButton").Rect.Center : new Vector2(700f, 500f);
+        world.PointAt(start);
+        world.Frames(1);
+        world.Input.PointerHeld = true;
+        for (int i = 1; i <= 10; i++)
+        {
+            world.PointAt(start + new Vector2(-30f * i, 0f));
+            world.Frames(1);
+        }
+
+        world.Release();
+        world.Frames(1);
+        if (onButton)
+        {
+            Assert.Equal(-20f, world.Camera.OrbitYaw, 0.01f);
+        }
+        else
+        {
+            // 300 reference pixels to the left at 0.25 degrees a pixel.
+            Assert.InRange(world.Camera.OrbitYaw, 50f, 60f);
+        }
+    }
+
+    [Fact]
+    public void Resetmenucam_BringsTheOrbitBackToTheStartingViewAroundTheCar()
+    {
+        using var world = CameraTestWorld.Create(menuMode: true);
+
+        // The display car stands turned; the orbit is measured from its front.
+        world.Car.Object.SetPositionAndRotation(new Vector3(3f, 0f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f));
+        world.PointAt(new Vector2(900f, 500f));
+        world.Frames(1);
+        world.Input.PointerHeld = true;
+        for (int i = 1; i <= 8; i++)
+        {
+            world.PointAt(new Vector2(900f + (40f * i), 500f + (10f * i)));
+            world.Frames(1);
+        }
+
+        world.Release();
+        world.Frames(1);
+        Assert.NotEqual(-20f, world.Camera.OrbitYaw, 1f);
+
+        world.Camera.resetmenucam();
+        Assert.Equal(-20f, world.Camera.OrbitYaw);
+        world.Frames(1);
+
+        var car = world.Car.Object;
+        var local = car.InverseTransformPoint(world.Camera.Object.Position) - new Vector3(0f, 0.8f, 0f);
+        float yaw = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
+        Assert.Equal(-20f, yaw, 1f);
+        Assert.Equal(world.Camera.MenuDistance, local.Length(), 0.2f);
+        Assert.Equal(world.Camera.MenuStartPitch, world.Camera.OrbitPitch);
+    }
+}
