@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velotra.Platform;
 using BoundingBox = Velotra.Platform.BoundingBox;
@@ -25,8 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int ShadowMapIndex = 10;
     private const int ShaderLocMapDiffuse = 15;
 
-    private static readonly DistanceOrder NearFirst = new(1);
-    private static readonly DistanceOrder FarFirst = new(-1);
+    // PERF: cached delegates sorted over spans; List.Sort(IComparer) makes a new delegate at every call.
+    private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly GpuCache _gpu;
     private readonly Log _log;
@@ -287,8 +289,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             (r.Material.Transparent ? _transparent : _opaque).Add(item);
         }
 
-        _opaque.Sort(NearFirst);
-        _transparent.Sort(FarFirst);
+        CollectionsMarshal.AsSpan(_opaque).Sort(NearFirst);
+        CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
     }
 
     private void RenderShadowMap(Scene scene, PCamera main, Vector3 sunDir, int screenWidth, int screenHeight)
@@ -497,10 +499,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
     }
 
-    private sealed class DistanceOrder(int sign) : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => sign * a.Distance.CompareTo(b.Distance);
-    }
 }
 
 internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, float Distance);

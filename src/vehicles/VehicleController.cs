@@ -91,8 +91,11 @@ public sealed class VehicleController : Component, IFixedUpdate
 
     public float fuelLevel { get; set; } = 60f;
 
-    /// <summary>Litres per second burnt at full throttle at the red line; a running engine idles on 1% of it.</summary>
-    public float FuelRate { get; set; } = 0.3f;
+    /// <summary>
+    /// Litres per second burnt at full throttle at the red line; a running engine idles on 1% of it. 0 (the
+    /// default) burns a full tank in 200 s flat out, about ten minutes of ordinary driving.
+    /// </summary>
+    public float FuelRate { get; set; }
 
     public bool engineRunning { get; private set; } = true;
 
@@ -291,8 +294,9 @@ public sealed class VehicleController : Component, IFixedUpdate
         Braking = brake > 0.05f;
 
         // ---- steering: ramps to the asked lock, which shrinks with speed ----
-        float sensitivity = Math.Clamp(_settings?.UIButtonSensitivity ?? 1f, 0.1f, 5f);
-        float rate = SteerInputRate * sensitivity * Dt;
+        // The button sensitivity is applied where button and key steering is read, not here, so the
+        // gamepad and the autopilot steer the same whatever the slider says.
+        float rate = SteerInputRate * Dt;
         if (MathF.Abs(inSteer) < MathF.Abs(_steer) || inSteer * _steer < 0f)
         {
             rate *= 1.6f;
@@ -572,7 +576,6 @@ public sealed class VehicleController : Component, IFixedUpdate
 
         var size = new Vector3(_track + 0.3f, 1.3f, _wheelBase + 1.5f);
         _yawInertia = spec.Mass * ((size.X * size.X) + (size.Z * size.Z)) / 12f;
-        FuelRate = MathF.Max(spec.FuelTank, 1f) / 200f;
     }
 
     private void SelectGear(bool running, float inThrottle, float inBrake, float vLong)
@@ -689,7 +692,8 @@ public sealed class VehicleController : Component, IFixedUpdate
         }
 
         float load = 0.01f + (throttle * Rpm / MathF.Max(Spec.RedlineRpm, 1f));
-        fuelLevel = MathF.Max(fuelLevel - (FuelRate * load * Dt), 0f);
+        float rate = FuelRate > 0f ? FuelRate : MathF.Max(fuelTank, 1f) / 200f;
+        fuelLevel = MathF.Max(fuelLevel - (rate * load * Dt), 0f);
     }
 
     private void TrackImpacts(Vector3 velocity, Vector3 position)

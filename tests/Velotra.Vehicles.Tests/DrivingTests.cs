@@ -228,27 +228,17 @@ public class DrivingTests
     }
 
     [Fact]
-    public void Steering_right_turns_right_and_button_sensitivity_speeds_the_wheels_up()
+    public void Steering_right_turns_right()
     {
-        float AfterTenth(float sensitivity, out Vector3 heading, out float wheelYaw)
-        {
-            using var w = TestWorld.Create();
-            w.Settings.UIButtonSensitivity = sensitivity;
-            w.Step(TestWorld.Settle);
-            w.DriveUntil(30f, 10f);
-            w.Drive(throttle: 0.3f, steer: 1f);
-            w.Host.StepFrames(6);
-            float angle = w.Car.SteerAngle;
-            wheelYaw = w.Scene.Find("Wheel_FL")!.LocalRotation.Y;
-            w.Step(1f);
-            heading = w.Car.Object.Forward;
-            return angle;
-        }
+        using var w = TestWorld.Create();
+        w.Step(TestWorld.Settle);
+        w.DriveUntil(30f, 10f);
+        w.Drive(throttle: 0.3f, steer: 1f);
+        w.Host.StepFrames(6);
+        float wheelYaw = w.Scene.Find("Wheel_FL")!.LocalRotation.Y;
+        w.Step(1f);
+        var heading = w.Car.Object.Forward;
 
-        float slow = AfterTenth(0.5f, out var heading, out float wheelYaw);
-        float fast = AfterTenth(2f, out _, out _);
-
-        Assert.True(fast > slow * 1.5f, $"{slow} deg at sensitivity 0.5, {fast} at 2");
         Assert.True(heading.X < -0.3f, $"heading {heading}: right is -x");
         Assert.True(wheelYaw < 0f, "front wheel turned right");
     }

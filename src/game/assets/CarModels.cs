@@ -136,6 +136,7 @@ public static class CarModels
         public CarModel Finish()
         {
             _body.AddLoft([.. _sections.Select(Outline)]);
+            var loftBounds = _body.Bounds;
             Cabin();
             Arches();
             Lights();
@@ -188,8 +189,10 @@ public static class CarModels
             _body.ProjectCarUvs(bodyBounds);
             var bodyMesh = _body.Build($"Car{_p.Number}Body");
             var trimBounds = _plastic.Bounds;
-            var min = new Vector3(MathF.Min(bodyBounds.Min.X, trimBounds.Min.X), bodyBounds.Min.Y, MathF.Min(bodyBounds.Min.Z, trimBounds.Min.Z));
-            var max = new Vector3(MathF.Max(bodyBounds.Max.X, trimBounds.Max.X), bodyBounds.Max.Y, MathF.Max(bodyBounds.Max.Z, trimBounds.Max.Z));
+            // The collision box: the body's height, the trim's length (bumpers, bars) and the width of
+            // the lower body and arch trims; mirrors stay outside it.
+            var min = new Vector3(MathF.Min(loftBounds.Min.X, trimBounds.Min.X), bodyBounds.Min.Y, MathF.Min(bodyBounds.Min.Z, trimBounds.Min.Z));
+            var max = new Vector3(MathF.Max(loftBounds.Max.X, trimBounds.Max.X), bodyBounds.Max.Y, MathF.Max(bodyBounds.Max.Z, trimBounds.Max.Z));
 
             float x = MaxHalfWidth + 0.015f - (_p.TyreWidth * 0.5f);
             var visual = new VehicleVisual

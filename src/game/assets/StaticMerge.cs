@@ -49,7 +49,7 @@ public sealed class StaticMerge
         return result;
     }
 
-    /// <summary>Builds the merged meshes and puts each on a static, hidden-free child of <paramref name="parent"/>.</summary>
+    /// <summary>Builds the merged meshes and puts each on its own static child object under <paramref name="parent"/>.</summary>
     public IReadOnlyList<MeshRenderer> BuildInto(Scene scene, string name, SceneObject? parent = null, bool castShadows = true)
     {
         var renderers = new List<MeshRenderer>();

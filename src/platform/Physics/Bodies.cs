@@ -61,7 +61,7 @@ public sealed class RigidBody : Component
         get => Body is null ? Vector3.Zero : Convert.ToVector(Body.Velocity);
         set
         {
-            if (Body is not null)
+            if (Body is not null && !_kinematic)
             {
                 Body.Velocity = Convert.ToJ(value);
                 Wake();
@@ -74,7 +74,7 @@ public sealed class RigidBody : Component
         get => Body is null ? Vector3.Zero : Convert.ToVector(Body.AngularVelocity);
         set
         {
-            if (Body is not null)
+            if (Body is not null && !_kinematic)
             {
                 Body.AngularVelocity = Convert.ToJ(value);
                 Wake();
@@ -153,9 +153,13 @@ public sealed class RigidBody : Component
         if (Body is not null)
         {
             PushPose();
-            Body.Velocity = JVector.Zero;
-            Body.AngularVelocity = JVector.Zero;
-            Wake();
+            if (!_kinematic)
+            {
+                // A held (static) body refuses velocities; it has none anyway.
+                Body.Velocity = JVector.Zero;
+                Body.AngularVelocity = JVector.Zero;
+                Wake();
+            }
         }
     }
 

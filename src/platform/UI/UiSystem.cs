@@ -223,13 +223,21 @@ public sealed class UiSystem
 
     private void LayoutTree(SceneObject o, UiRect parent)
     {
+        // The first widget of an object places it; the others on the same object (a button's caption)
+        // share its rectangle.
         var rect = parent;
+        bool placed = false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Widget w && w.Enabled)
             {
-                rect = w.Layout(parent);
+                if (!placed)
+                {
+                    rect = w.Layout(parent);
+                    placed = true;
+                }
+
                 w.Rect = rect;
                 w.DrawOrder = _drawList.Count;
                 _drawList.Add(w);
