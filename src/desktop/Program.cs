@@ -38,6 +38,11 @@ public static class Program
             return 2;
         }
 
+        if (options.AutoDrive)
+        {
+            Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+        }
+
         return options.Headless ? RunHeadless(host, options) : DesktopWindow.Run(host, options, output);
     }
 

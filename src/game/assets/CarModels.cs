@@ -370,18 +370,17 @@ public static class CarModels
             var hull = CabinHull(c);
             _body.AddHull(hull.AsSpan(0, 4), hull.AsSpan(4, 4), null, BoxFaces.All & ~BoxFaces.Bottom);
 
-            // Side windows, both sides; s runs rear to front.
+            // Side windows, both sides; s runs rear to front. Corners go counter-clockwise seen from outside.
             foreach (var w in c.SideWindows)
             {
-                Pane(_glass, hull[3], hull[2], hull[6], hull[7], w, GlassLift, mirrorS: true);
-                Pane(_glass, hull[0], hull[1], hull[5], hull[4], w, GlassLift, mirrorS: false);
+                Window(hull[2], hull[3], hull[7], hull[6], w, mirrorS: true);
+                Window(hull[0], hull[1], hull[5], hull[4], w, mirrorS: false);
             }
 
-            Pane(_glass, hull[1], hull[2], hull[6], hull[5], new WindowPane(0.05f, 0.95f, 0.06f, 0.93f), GlassLift, mirrorS: false);
-
+            Window(hull[1], hull[2], hull[6], hull[5], new WindowPane(0.05f, 0.95f, 0.06f, 0.93f), mirrorS: false);
             foreach (var w in c.RearWindows)
             {
-                Pane(_glass, hull[3], hull[0], hull[4], hull[7], w, GlassLift, mirrorS: false);
+                Window(hull[3], hull[0], hull[4], hull[7], w, mirrorS: false);
             }
         }
 
@@ -393,6 +392,13 @@ public static class CarModels
             new(-c.HalfWidthTop, c.YTop, c.ZTopRear), new(-c.HalfWidthTop, c.YTop, c.ZTopFront),
             new(c.HalfWidthTop, c.YTop, c.ZTopFront), new(c.HalfWidthTop, c.YTop, c.ZTopRear),
         ];
+
+        /// <summary>A window: the glass, and a dark opaque pane just under it standing in for the cabin's inside.</summary>
+        private void Window(Vector3 b0, Vector3 b1, Vector3 t1, Vector3 t0, WindowPane w, bool mirrorS)
+        {
+            Pane(_glass, b0, b1, t1, t0, w, GlassLift, mirrorS);
+            Pane(_plastic, b0, b1, t1, t0, w, GlassLift * 0.5f, mirrorS, new Color(0.55f, 0.55f, 0.6f));
+        }
 
         /// <summary>
         /// A pane on the face (b0, b1 bottom; t1, t0 top, counter-clockwise from outside), at face
@@ -642,7 +648,7 @@ public static class CarModels
 
             SideStrip(_decal, c.ZBottomRear + 0.02f, Nose.Z - 0.25f, 0.82f, 0.92f, red);
             var cab = CabinHull(c);
-            Pane(_decal, cab[3], cab[2], cab[6], cab[7], new WindowPane(0.02f, 0.98f, 0.09f, 0.24f), DecalLift, true, red);
+            Pane(_decal, cab[2], cab[3], cab[7], cab[6], new WindowPane(0.02f, 0.98f, 0.09f, 0.24f), DecalLift, true, red);
             Pane(_decal, cab[0], cab[1], cab[5], cab[4], new WindowPane(0.02f, 0.98f, 0.09f, 0.24f), DecalLift, false, red);
 
             // Cross on the rear doors, rear door windows.
@@ -652,6 +658,7 @@ public static class CarModels
             foreach (float sign in new[] { 1f, -1f })
             {
                 _glass.AddFace(new Vector3(sign * 0.45f, 2.1f, z0 - GlassLift), new Vector3(-0.3f, 0f, 0f), new Vector3(0f, 0.24f, 0f));
+                _plastic.AddFace(new Vector3(sign * 0.45f, 2.1f, z0 - (GlassLift * 0.5f)), new Vector3(-0.3f, 0f, 0f), new Vector3(0f, 0.24f, 0f), new Color(0.55f, 0.55f, 0.6f));
             }
 
             // Light bar mount on the cab roof, corner lamps on the box.

@@ -69,7 +69,7 @@ public static class ProceduralTextures
                 return new Color(0.42f, 0.42f, 0.44f);
             }
 
-            float tone = 0.8f + (0.06f * Noise.Hash(tx, ty, 91));
+            float tone = 0.7f + (0.06f * Noise.Hash(tx, ty, 91));
             float vein = MathF.Abs(Noise.Fbm(uv + new Vector2(0.13f * tx, 0.07f * ty), 6, 4, 93) - 0.5f);
             float k = tone - (vein < 0.02f ? 0.06f : 0f) + (0.02f * Noise.Fbm(uv, 32, 2, 95));
             return new Color(k, k * 0.99f, k * 0.97f);
@@ -306,7 +306,7 @@ public static class ProceduralTextures
         float bell = MathF.Sin(mid * MathF.PI);
         float wobble = Noise.Value(y * 6f, 0.5f, 64, 71);
         float tongue = MathF.Pow(0.5f + (0.5f * MathF.Sin((y * 21f) + (wobble * 3f))), 1.5f);
-        float reach = (0.5f + (1.7f * tongue)) * (0.35f + (0.65f * bell));
+        float reach = (0.8f + (2.2f * tongue)) * (0.35f + (0.65f * bell));
         if (back > reach)
         {
             return base_;
@@ -388,8 +388,9 @@ public static class ProceduralTextures
             return new Color(0.05f, 0.05f, 0.06f);
         }
 
-        // A stroked "7" inside the disc, in units of the radius.
-        var q = d / radius;
+        // A stroked "7" inside the disc, in units of the radius. On the bonnet it reads from in front of
+        // the car: its up is towards the windscreen, its right towards the car's left.
+        var q = (part == AtlasPart.Top ? new Vector2(d.Y, -d.X) : d) / radius;
         float seg = MathF.Min(
             SegmentDistance(q, new Vector2(-0.38f, 0.5f), new Vector2(0.38f, 0.5f)),
             SegmentDistance(q, new Vector2(0.38f, 0.5f), new Vector2(-0.08f, -0.55f)));

@@ -19,7 +19,7 @@ public static class CarSelectionScene
         BuildShowroom(scene, assets);
 
         var spawn = scene.Create("SpawnPos");
-        spawn.Position = Vector3.Zero;
+        spawn.Position = new Vector3(0f, GarageCars.PlatformTop + assets.Car(1).Visual.WheelRadius + 0.02f, 0f);
 
         var camObject = scene.Create("DisplayCam");
         camObject.Position = new Vector3(-4f, 1.6f, 5f);
@@ -54,11 +54,11 @@ public static class CarSelectionScene
     private static void BuildShowroom(Scene scene, GameAssets assets)
     {
         scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
-        scene.Lighting.SunIntensity = 0.95f;
-        scene.Lighting.Ambient = new Color(0.42f, 0.44f, 0.5f);
-        scene.Lighting.Sky = new Color(0.11f, 0.12f, 0.15f);
-        scene.Lighting.FogColor = new Color(0.11f, 0.12f, 0.15f);
-        scene.Lighting.FogStart = 40f;
+        scene.Lighting.SunIntensity = 0.9f;
+        scene.Lighting.Ambient = new Color(0.5f, 0.52f, 0.58f);
+        scene.Lighting.Sky = new Color(0.12f, 0.13f, 0.16f);
+        scene.Lighting.FogColor = new Color(0.12f, 0.13f, 0.16f);
+        scene.Lighting.FogStart = 60f;
         GarageCars.Showroom(scene, assets);
     }
 
@@ -144,7 +144,7 @@ public static class CarSelectionScene
         menu.BlackScreen = black.Object;
 
         var loading = FullScreen(scene, "LoadingScreen", root, Color.White);
-        loading.Texture = GarageCars.LoadingPicture(assets);
+        loading.Texture = assets.LoadingPicture;
         Label(scene, "LoadingText", loading.Object, "Loading...", BottomCenter, new Vector2(0f, -90f), new Vector2(800f, 90f), 64f);
         loading.Object.SetActive(false);
         menu.LoadingScreen = loading.Object;

@@ -28,12 +28,12 @@ public static class GameplayScene
         scene.Lighting.FogColor = new Color(0.7f, 0.79f, 0.9f);
         scene.Lighting.FogStart = 220f;
 
-        CityBuilder.Build(scene, assets, map);
+        var city = CityBuilder.Build(scene, assets, map);
         var courses = LevelCourses.Build(scene, look, map);
 
         var templates = scene.Create("VehicleTemplates");
-        var veh = new SceneObject[4];
-        for (int k = 0; k < 4; k++)
+        var veh = new SceneObject[GameCars.Count];
+        for (int k = 0; k < GameCars.Count; k++)
         {
             veh[k] = CityCars.Template(scene, assets, k + 1, templates);
         }
@@ -73,9 +73,39 @@ public static class GameplayScene
         (loader.Lvl5_Objects, loader.Lvl6_Objects, loader.Lvl7_Objects, loader.Lvl8_Objects) = (g[4], g[5], g[6], g[7]);
         (loader.Lvl9_Objects, loader.Lvl10_Objects) = (g[8], g[9]);
 
+        // Getting out and walking: the driver starts seated in the player's car.
+        var enterExit = managerObject.AddComponent<EnterExitManager>();
+        var character = EnterExitCharacter.Build(scene, "Driver", assets.CarParts.Plastic, new Material("DriverSkin", new Color(0.86f, 0.68f, 0.55f)));
+        character.Object.SetActive(false);
+        enterExit.character = character;
+
         // The dashboard first, so the game's panels draw over it.
-        DashboardBuilder.Build(scene);
-        BuildScreen(scene, controller, loader, help);
+        var dashboard = DashboardBuilder.Build(scene);
+        var interact = dashboard.InteractButton;
+        if (interact is not null)
+        {
+            interact.GetComponent<Button>()?.OnClick(enterExit.Interact);
+            interact.Show();
+        }
+
+        var optionsButton = BuildScreen(scene, controller, loader, help);
+        OptionsScreenBuilder.Build(scene, scene.Find("GameplayCanvas")!, optionsButton, cameraObject, MapObjects(city));
+    }
+
+    /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>
+    private static List<SceneObject> MapObjects(SceneObject city)
+    {
+        var renderers = new List<MeshRenderer>();
+        city.GetComponentsInChildren(renderers);
+        renderers.RemoveAll(r => !r.CastShadows || r.Mesh is null);
+        renderers.Sort((a, b) => b.Mesh!.TriangleCount.CompareTo(a.Mesh!.TriangleCount));
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < renderers.Count && objects.Count < 10; i++)
+        {
+            objects.Add(renderers[i].Object);
+        }
+
+        return objects;
     }
 
     /// <summary>Turns on the autopilot of a loaded gameplay scene; false when the scene has none.</summary>
@@ -84,7 +114,7 @@ public static class GameplayScene
     /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
     public static void AutodriveFromNowOn(Engine engine) => Autodriven.AddOrUpdate(engine, engine);
 
-    private static void BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help)
+    private static Button BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help)
     {
         var root = Canvas(scene, "GameplayCanvas", sortOrder: 10);
 
@@ -93,8 +123,8 @@ public static class GameplayScene
         var cashPanel = Panel(scene, "CashPanel", root, TopLeft, new Vector2(30f, 30f), new Vector2(300f, 84f), PanelColor);
         wallet.MoneyText = Label(scene, "MoneyText", cashPanel.Object, "0$", MiddleLeft, new Vector2(30f, 0f), new Vector2(250f, 70f), 50f, TextAlign.Left, Accent).Object;
 
-        // The options menu opens from here; it is wired by the options screen.
-        Button(scene, "OptionsButton", root, "Options", TopRight, new Vector2(-30f, 120f), new Vector2(220f, 72f), fontSize: 32f);
+        // The options menu opens from here and from Esc.
+        var optionsButton = Button(scene, "OptionsButton", root, "Options", TopRight, new Vector2(-30f, 120f), new Vector2(220f, 72f), fontSize: 32f);
 
         // Level finished: the reward, the next level's button, and the way back.
         var finished = Panel(scene, "LevelFinishedPanel", root, Middle, Vector2.Zero, new Vector2(760f, 520f), PanelColor).Object;
@@ -155,5 +185,6 @@ public static class GameplayScene
         Button(scene, "ControlsOkButton", controls, "OK", BottomCenter, new Vector2(0f, -40f), new Vector2(260f, 90f), help.Close, Accent, 40f);
         controls.Hide();
         help.Panel = controls;
+        return optionsButton;
     }
 }

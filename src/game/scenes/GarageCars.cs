@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Velotra.Game.Assets;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -11,26 +13,10 @@ public static class GarageCars
 
     public static Texture PadlockTexture => _padlock ??= MakePadlock();
 
-    public static Texture? LoadingPicture(GameAssets assets) => null;
-
     /// <summary>A hidden, frozen template of garage car k (1 to 4): its controller off, its body kinematic.</summary>
     public static SceneObject Template(Scene scene, GameAssets assets, int k, SceneObject parent)
     {
-        var spec = new VehicleSpec("Car" + k, 1200f, 100f, 1f, 180f);
-        var color = k switch { 1 => new Color(0.8f, 0.1f, 0.1f), 2 => new Color(0.5f, 0.6f, 0.75f), 3 => new Color(0.15f, 0.4f, 0.2f), _ => new Color(0.95f, 0.8f, 0.1f) };
-        var box = Box(new Vector3(1.8f, 1.2f, 4.2f));
-        var visual = new VehicleVisual
-        {
-            BodyMesh = box,
-            BodyMaterial = new Material("Car" + k + "Body", color),
-            RimMesh = box,
-            RimMaterial = new Material("Car" + k + "Rims", Color.White),
-            TyreMesh = box,
-            TyreMaterial = new Material("Tyre", Color.Black),
-            WheelPositions = [new(0.8f, 0f, 1.3f), new(-0.8f, 0f, 1.3f), new(0.8f, 0f, -1.3f), new(-0.8f, 0f, -1.3f)],
-            BodySize = new Vector3(1.8f, 1.2f, 4.2f),
-        };
-        var car = VehicleFactory.Build(scene, "Vehicle" + k, spec, visual, parent);
+        var car = GameCars.Build(scene, assets, k, "Vehicle" + k, parent);
         var controller = car.GetComponent<VehicleController>();
         if (controller is not null)
         {
@@ -46,14 +32,41 @@ public static class GarageCars
         return car;
     }
 
+    /// <summary>Height of the display platform's top; the display spot stands a wheel radius above it.</summary>
+    public const float PlatformTop = 0.13f;
+
+    private static readonly ConditionalWeakTable<GameAssets, IReadOnlyList<(Mesh Mesh, Material Material)>> ShowroomMeshes = [];
+
+    /// <summary>The showroom: floor, walls with light panels and the display platform, merged once per program.</summary>
     public static void Showroom(Scene scene, GameAssets assets)
     {
-        var floor = scene.Create("ShowroomFloor");
-        floor.Position = new Vector3(0f, -0.55f, 0f);
-        var r = floor.AddComponent<MeshRenderer>();
-        r.Mesh = Box(new Vector3(30f, 0.2f, 30f));
-        r.Material = new Material("Floor", new Color(0.3f, 0.3f, 0.33f));
-        floor.AddComponent<BoxCollider>().Size = new Vector3(30f, 0.2f, 30f);
+        var meshes = ShowroomMeshes.GetValue(assets, static a =>
+        {
+            var merge = new StaticMerge();
+            Scenery.AddShowroomFloor(merge.For(a.Scenery.ShowroomFloor), Matrix4x4.Identity, 16f, 12f);
+            Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.Identity, 16f, 12f, 5f);
+            return merge.Build("Showroom");
+        });
+        var root = scene.Create("Showroom");
+        foreach (var (mesh, material) in meshes)
+        {
+            var o = scene.Create(mesh.Name, root);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+            r.Static = true;
+        }
+
+        var floor = scene.Create("ShowroomFloorCollider", root);
+        floor.Position = new Vector3(0f, PlatformTop - 0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(16f, 1f, 12f);
+
+        var lamp = scene.Create("ShowroomLamp", root);
+        lamp.Position = new Vector3(0f, 4.2f, -1f);
+        var light = lamp.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.88f);
+        light.Intensity = 1.2f;
+        light.Range = 12f;
     }
 
     internal static Mesh Box(Vector3 size)

@@ -1,0 +1,38 @@
+using Velotra.Game.Assets;
+using Velotra.Platform;
+using Velotra.Vehicles;
+
+namespace Velotra.Game.Scenes;
+
+/// <summary>The game's ten cars as vehicle templates, the same in both scenes.</summary>
+public static class GameCars
+{
+    public const int Count = 10;
+
+    /// <summary>The driving character of car k, paired with its model by name.</summary>
+    public static VehicleSpec Spec(CarModel model)
+    {
+        foreach (var spec in VehicleSpecs.All)
+        {
+            if (spec.Name == model.SpecName)
+            {
+                return spec;
+            }
+        }
+
+        return VehicleSpecs.Saloon;
+    }
+
+    /// <summary>Builds car k (1 to 10) with its own shared materials, under parent, named as given.</summary>
+    public static SceneObject Build(Scene scene, GameAssets assets, int k, string name, SceneObject? parent)
+    {
+        var model = assets.Car(k);
+        var car = VehicleFactory.Build(scene, name, Spec(model), model.Visual, parent);
+        if (k == 6)
+        {
+            VehicleFactory.AddSiren(car);
+        }
+
+        return car;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Velotra.Game.Assets;
+using Velotra.Platform;
+
+namespace Velotra.Game.Tests.Assets;
+
+public class MeshBuilderTests
+{
+    private static readonly Vector3 Centre = new(1f, 2f, -3f);
+
+    public static TheoryData<string> ClosedShapes => new()
+    {
+        "box", "rotated box", "tapered box", "flat cylinder", "smooth cylinder", "cone", "frustum", "sphere", "loft", "mirrored box", "mirrored smooth cylinder",
+    };
+
+    private static MeshBuilder Shape(string name)
+    {
+        var b = new MeshBuilder();
+        var axis = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+        switch (name)
+        {
+            case "box":
+                b.AddBox(Centre, new Vector3(1f, 2f, 3f));
+                break;
+            case "rotated box":
+                b.AddBox(Centre, new Vector3(1f, 2f, 3f), Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, -0.3f));
+                break;
+            case "tapered box":
+                b.AddTaperedBox(Centre - new Vector3(0, 0.5f, 0), new Vector2(2f, 4f), new Vector2(1.5f, 2f), 1f, -0.5f);
+                break;
+            case "flat cylinder":
+                b.AddCylinder(Centre, axis, 0.5f, 2f, 12);
+                break;
+            case "smooth cylinder":
+                b.AddCylinder(Centre, Vector3.UnitX, 0.5f, 0.3f, 16, smooth: true);
+                break;
+            case "cone":
+                b.AddCone(Centre - (axis * 0.5f), axis, 1f, 1f, 8);
+                break;
+            case "frustum":
+                b.AddCone(Centre - (Vector3.UnitY * 0.5f), Vector3.UnitY, 1f, 1f, 8, topRadius: 0.4f);
+                break;
+            case "sphere":
+                b.AddSphere(Centre, 1f, 8, 5);
+                break;
+            case "loft":
+                Vector2[] hex = [new(-1f, -0.5f), new(1f, -0.5f), new(1.2f, 0f), new(0.8f, 0.5f), new(-0.8f, 0.5f), new(-1.2f, 0f)];
+                using (b.At(Matrix4x4.CreateTranslation(Centre)))
+                {
+                    b.AddLoft([new LoftSection(-1f, hex), new LoftSection(0f, [.. hex.Select(p => p * 1.1f)]), new LoftSection(1f, hex)]);
+                }
+
+                break;
+            case "mirrored box":
+                using (b.At(Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(Centre)))
+                {
+                    b.AddBox(Vector3.Zero, new Vector3(1f, 2f, 3f));
+                }
+
+                break;
+            case "mirrored smooth cylinder":
+                using (b.At(Matrix4x4.CreateScale(1f, 1f, -1f) * Matrix4x4.CreateTranslation(Centre)))
+                {
+                    b.AddCylinder(Vector3.Zero, Vector3.UnitY, 0.5f, 1f, 10, smooth: true);
+                }
+
+                break;
+            default:
+                throw new ArgumentException(name);
+        }
+
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClosedShapes))]
+    public void Closed_shapes_are_valid_and_face_outwards(string name)
+    {
+        var mesh = Shape(name).Build(name);
+        MeshChecks.Valid(mesh);
+        Assert.True(mesh.TriangleCount > 0);
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Indices[t]];
+            var b = mesh.Vertices[mesh.Indices[t + 1]];
+            var c = mesh.Vertices[mesh.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, ((a + b + c) / 3f) - Centre) > 0f, $"{name}: triangle {t / 3} faces inwards");
+        }
+    }
+
+    [Fact]
+    public void Chunks_stay_under_the_index_limit_and_keep_every_triangle()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 3000; i++)
+        {
+            b.AddBox(new Vector3(i % 50, i / 50, 0), new Vector3(0.5f), null, new Color(0.5f, 0.2f, 0.1f));
+        }
+
+        Assert.True(b.VertexCount > MeshBuilder.MaxVertices);
+        Assert.Throws<InvalidOperationException>(() => b.Build("big"));
+
+        var chunks = b.BuildChunks("big");
+        Assert.True(chunks.Count >= 2);
+        Assert.Equal(b.TriangleCount, chunks.Sum(m => m.TriangleCount));
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var m in chunks)
+        {
+            MeshChecks.Valid(m);
+            Assert.NotNull(m.Colors);
+            min = Vector3.Min(min, m.Bounds.Min);
+            max = Vector3.Max(max, m.Bounds.Max);
+        }
+
+        Assert.Equal(b.Bounds, new BoundingBox(min, max));
+    }
+
+    [Fact]
+    public void Static_merge_groups_by_material_and_places_each_piece()
+    {
+        var piece = new MeshBuilder();
+        piece.AddBox(Vector3.Zero, Vector3.One);
+        var mesh = piece.Build("piece");
+        var red = new Material("red", new Color(1f, 0f, 0f));
+        var blue = new Material("blue", new Color(0f, 0f, 1f));
+
+        var merge = new StaticMerge();
+        var placements = new[]
+        {
+            Matrix4x4.CreateTranslation(10f, 0f, 0f),
+            Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-5f, 1f, 3f),
+            Matrix4x4.CreateScale(-2f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 0f, -8f),
+        };
+        foreach (var m in placements)
+        {
+            merge.Add(mesh, m, red, new Color(0.5f, 0.5f, 0.5f));
+        }
+
+        Scenery.AddTree(merge.For(blue), Matrix4x4.CreateTranslation(0f, 0f, 20f));
+        var built = merge.Build("city");
+
+        Assert.Equal(2, built.Count);
+        var (redMesh, redMat) = built[0];
+        Assert.Same(red, redMat);
+        Assert.Same(blue, built[1].Material);
+        MeshChecks.Valid(redMesh);
+        MeshChecks.Valid(built[1].Mesh);
+        Assert.Equal(3 * mesh.TriangleCount, redMesh.TriangleCount);
+        Assert.All(redMesh.Colors!, c => Assert.Equal(new Color(0.5f, 0.5f, 0.5f), c));
+
+        var expected = placements.Select(p => mesh.Bounds.Transformed(p)).ToArray();
+        var min = expected.Select(e => e.Min).Aggregate(Vector3.Min);
+        var max = expected.Select(e => e.Max).Aggregate(Vector3.Max);
+        Assert.True(Vector3.Distance(min, redMesh.Bounds.Min) < 1e-4f && Vector3.Distance(max, redMesh.Bounds.Max) < 1e-4f, $"{redMesh.Bounds} vs {min}..{max}");
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Velotra.Game.Tests.Levels;
+using Velotra.Platform;
+using Velotra.Vehicles;
+
+namespace Velotra.Game.Tests.Screen;
+
+public class OptionsMenuTests
+{
+    private static OptionsMenu Menu(GameHost host) => host.Scene.FindFirst<OptionsMenu>()!;
+
+    private static (int Quality, bool Shadows, float FarClip) Graphics(GameHost host)
+    {
+        var menu = Menu(host);
+        SceneObject?[] maps = [menu.MapObject1, menu.MapObject2, menu.MapObject3, menu.MapObject4, menu.MapObject5, menu.MapObject6, menu.MapObject7, menu.MapObject8, menu.MapObject9, menu.MapObject10];
+        Assert.All(maps, m => Assert.NotNull(m?.GetComponent<MeshRenderer>()));
+        bool shadows = maps[0]!.GetComponent<MeshRenderer>()!.CastShadows;
+        Assert.All(maps, m => Assert.Equal(shadows, m!.GetComponent<MeshRenderer>()!.CastShadows));
+        return (host.Engine.Quality.Level, shadows, menu.Cam!.GetComponent<Camera>()!.FarClip);
+    }
+
+    private static void Restart(GameHost host)
+    {
+        host.Press("OptionsButton");
+        host.Press("OptionsRestart");
+        host.StepFrames(2);
+    }
+
+    [Theory]
+    [InlineData("GraphicsLow", 1, 0, false, 400f)]
+    [InlineData("GraphicsMedium", 2, 1, false, 500f)]
+    [InlineData("GraphicsHigh", 3, 2, true, 600f)]
+    public void A_graphics_preset_applies_at_once_and_again_after_a_restart(string button, int stored, int quality, bool shadows, float farClip)
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Press("OptionsButton");
+        host.Press(button);
+        Assert.Equal(stored, host.Engine.Store.ReadInt("graphics"));
+        Assert.Equal((quality, shadows, farClip), Graphics(host));
+
+        // Something else sets the quality in between; the stored preset wins at the next start.
+        host.Engine.Quality.Level = quality == 0 ? 2 : 0;
+        Restart(host);
+        Assert.Equal((quality, shadows, farClip), Graphics(host));
+    }
+
+    [Fact]
+    public void The_first_start_applies_no_preset_controls_or_sensitivity()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        var settings = VehicleSettings.Of(host.Engine);
+        Assert.Equal(1, host.Engine.Quality.Level);
+        Assert.Equal(1200f, Menu(host).Cam!.GetComponent<Camera>()!.FarClip);
+        Assert.Equal(0, settings.mobileController);
+        Assert.Equal(1f, Menu(host).SliderGyro!.GetComponent<Slider>()!.Value);
+        Assert.Equal(1f, Menu(host).SliderButton!.GetComponent<Slider>()!.Value);
+    }
+
+    [Theory]
+    [InlineData("ControlsButtons", 1, 0)]
+    [InlineData("ControlsWheel", 2, 2)]
+    [InlineData("ControlsTilt", 3, 1)]
+    public void Control_schemes_are_stored_in_their_own_numbering_and_restored(string button, int stored, int packageType)
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        var settings = VehicleSettings.Of(host.Engine);
+        host.Press("OptionsButton");
+        host.Press(button);
+        Assert.Equal(stored, host.Engine.Store.ReadInt("controls"));
+        Assert.Equal(packageType, settings.mobileController);
+
+        settings.mobileController = 3;
+        Restart(host);
+        Assert.Equal(packageType, settings.mobileController);
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(7, 0)]
+    [InlineData(-1, 0)]
+    public void SetMobileController_stores_nothing_and_ignores_unknown_types(int index, int expected)
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        Menu(host).SetMobileController(index);
+        Assert.Equal(expected, VehicleSettings.Of(host.Engine).mobileController);
+        Assert.Equal(0, host.Engine.Store.ReadInt("controls"));
+
+        // Not stored, so the joystick stays after a restart only because nothing is applied over it.
+        Restart(host);
+        Assert.Equal(expected, VehicleSettings.Of(host.Engine).mobileController);
+    }
+
+    [Fact]
+    public void Each_sensitivity_is_restored_only_after_its_own_slider_moved()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        var settings = VehicleSettings.Of(host.Engine);
+        Menu(host).SliderGyro!.GetComponent<Slider>()!.Value = 1.7f;
+        Assert.Equal(1.7f, host.Engine.Store.ReadFloat("gyrosensivity"));
+        Assert.Equal(1, host.Engine.Store.ReadInt("firstsensgyro"));
+        Assert.Equal(0, host.Engine.Store.ReadInt("firstsensbut"));
+
+        settings.gyroSensitivity = 1f;
+        settings.UIButtonSensitivity = 0.6f;
+        Restart(host);
+        Assert.Equal(1.7f, settings.gyroSensitivity);
+        Assert.Equal(1.7f, Menu(host).SliderGyro!.GetComponent<Slider>()!.Value);
+        Assert.Equal(0.6f, settings.UIButtonSensitivity);
+    }
+
+    [Fact]
+    public void The_panel_opens_by_button_and_escape_and_pauses_the_game()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Press("OptionsButton");
+        Assert.True(host.Scene.Find("OptionsPanel")!.ActiveSelf);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+
+        host.Engine.Input.SetKey(Key.Escape, true);
+        host.StepFrames(1);
+        host.Engine.Input.SetKey(Key.Escape, false);
+        host.StepFrames(1);
+        Assert.False(host.Scene.Find("OptionsPanel")!.ActiveSelf);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Garage_loads_build_index_0()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Press("OptionsButton");
+        host.Press("OptionsGarage");
+        host.StepFrames(1);
+        Assert.Equal(VelotraGame.CarSelection, host.Scene.BuildIndex);
+    }
+
+    [Fact]
+    public void Spawn_replaces_the_player_car_keeping_only_its_turn_about_the_vertical()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Step(1f);
+        var manager = host.Scene.FindFirst<VehicleSceneManager>()!;
+        var old = manager.activePlayerVehicle!;
+        old.Rigid!.Teleport(old.Object.Position + new Vector3(0, 2, 0), Euler.ToQuaternion(20f, 90f, 10f));
+        var at = old.Object.Position;
+        var q = old.Object.Rotation;
+        float expectedYaw = Euler.FromQuaternion(Quaternion.Normalize(new Quaternion(0f, q.Y, 0f, q.W))).Y;
+
+        var menu = Menu(host);
+        menu.SelectVehicle(3);
+        menu.Spawn();
+        var spawned = manager.activePlayerVehicle!.Object.EulerAngles;
+        host.StepFrames(1);
+
+        var now = manager.activePlayerVehicle!;
+        Assert.NotSame(old, now);
+        Assert.True(old.Object.IsDestroyed);
+        Assert.Equal(at.X, now.Object.Position.X, 0.2f);
+        Assert.Equal(at.Z, now.Object.Position.Z, 0.2f);
+        Assert.Equal(expectedYaw, spawned.Y, 0.5f);
+        Assert.Equal(0f, spawned.X, 0.01f);
+        Assert.Equal(0f, spawned.Z, 0.01f);
+        Assert.True(now.engineRunning);
+        Assert.True(now.canControl);
+        Assert.Single(host.PlayerCars());
+    }
+
+    [Fact]
+    public void Spawn_moves_a_seated_driver_into_the_new_vehicle()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Step(1f);
+        var manager = host.Scene.FindFirst<VehicleSceneManager>()!;
+        var enterExit = host.Scene.FindFirst<EnterExitManager>();
+        Assert.NotNull(enterExit);
+        var part = manager.activePlayerVehicle!.Object.GetComponentInChildren<EnterExitVehicle>();
+        Assert.NotNull(part);
+        Assert.NotNull(part.driver);
+
+        var menu = Menu(host);
+        menu.SelectVehicle(1);
+        menu.Spawn();
+        host.StepFrames(1);
+
+        var newPart = manager.activePlayerVehicle!.Object.GetComponentInChildren<EnterExitVehicle>();
+        Assert.NotNull(newPart);
+        Assert.Same(enterExit.character, newPart.driver);
+        Assert.Equal(10f, enterExit.waitTime);
+    }
+}
