@@ -1,14 +1,17 @@
-if (args.Length > 0 && args[0] == "store")
+// Benchmarks: dotnet run -c Release --project bench/Velotra.Bench -- <name> [args]
+var benches = new Dictionary<string, Action<string[]>>
 {
-    Velotra.Bench.StoreBench.Run(args[1..]);
+    ["store"] = Velotra.Bench.StoreBench.Run,
+    ["render"] = Velotra.Bench.RenderBench.Run,
+    ["vehicle"] = Velotra.Bench.VehicleBench.Run,
+    ["frame"] = Velotra.Bench.FrameBench.Run,
+};
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    Console.WriteLine("usage: Velotra.Bench <" + string.Join("|", benches.Keys) + "> [args]");
+    return args.Length == 0 ? 0 : 2;
 }
 
-if (args.Length > 0 && args[0] == "render")
-{
-    Velotra.Bench.RenderBench.Run(args[1..]);
-}
-
-if (args.Length > 0 && args[0] == "vehicle")
-{
-    Velotra.Bench.VehicleBench.Run(args[1..]);
-}
+bench(args[1..]);
+return 0;

@@ -166,6 +166,26 @@ public sealed class DesktopWindow : IDisposable
         return ok;
     }
 
+    /// <summary>Presses the next button of --press when its frame comes; a name not found is logged.</summary>
+    internal static void PressScripted(GameHost host, LaunchOptions options, int frame)
+    {
+        int n = frame / LaunchOptions.PressInterval;
+        if (frame == 0 || frame % LaunchOptions.PressInterval != 0 || n > options.Presses.Count)
+        {
+            return;
+        }
+
+        string name = options.Presses[n - 1];
+        var button = host.Scene.Find(name)?.GetComponent<Velotra.Platform.Button>();
+        if (button is null)
+        {
+            host.Engine.Log.Write($"--press: no button named '{name}' in {host.Scene.Name}");
+            return;
+        }
+
+        button.Click();
+    }
+
     /// <summary>Runs the game in a window until it closes or the given frames have run.</summary>
     public static int Run(GameHost host, LaunchOptions options, TextWriter output)
     {
@@ -185,6 +205,7 @@ public sealed class DesktopWindow : IDisposable
                 break;
             }
 
+            PressScripted(host, options, i);
             bool last = frames > 0 && i == frames - 1;
             string? shot = last ? options.ScreenshotPath : null;
             long start = Stopwatch.GetTimestamp();

@@ -22,6 +22,8 @@ public sealed record LaunchOptions
           --autodrive          let the car drive itself
           --report-startup     print the time from process start to the first drawn frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
+          --press NAME         press the button named NAME (repeatable: one every 30 frames)
+
         """;
 
     /// <summary>The options of the running program; empty defaults until Program parses the command line.</summary>
@@ -55,6 +57,11 @@ public sealed record LaunchOptions
     public bool ReportStartup { get; init; }
 
     public bool ReportFrames { get; init; }
+
+    /// <summary>Buttons to press by object name, one every <see cref="PressInterval"/> frames (demos and checks).</summary>
+    public IReadOnlyList<string> Presses { get; init; } = [];
+
+    public const int PressInterval = 30;
 
     /// <summary>Reads the command line; on failure returns null and a message saying what is wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -94,6 +101,14 @@ public sealed record LaunchOptions
                     }
 
                     o = o with { ProfilePath = path };
+                    break;
+                case "--press":
+                    if (!TryValue(args, ref i, out var press, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { Presses = [.. o.Presses, press] };
                     break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out var shot, out error))

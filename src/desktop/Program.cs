@@ -56,6 +56,7 @@ public static class Program
         host.Start(options.Scene);
         for (int i = 0; i < options.Frames && !host.Engine.QuitRequested; i++)
         {
+            DesktopWindow.PressScripted(host, options, i);
             host.Frame(host.FrameTime);
         }
 

@@ -49,7 +49,7 @@ public static class CarModels
         float h = tyreWidth * 0.5f;
         float face = h - 0.015f;
         var x = Vector3.UnitX;
-        const int Segments = 20;
+        const int Segments = 16;
 
         // Barrel, seen through the spokes, and the lip that meets the tyre.
         b.AddLathe(Vector3.Zero, x, [new(rr - 0.012f, face), new(rr - 0.012f, -h + 0.01f)], Segments, smooth: true);
@@ -75,7 +75,7 @@ public static class CarModels
     public static Mesh BuildTyre(string name, float wheelRadius, float tyreWidth)
     {
         var b = new MeshBuilder();
-        b.AddTyre(Vector3.Zero, Vector3.UnitX, wheelRadius, RimRadius(wheelRadius), tyreWidth, 20);
+        b.AddTyre(Vector3.Zero, Vector3.UnitX, wheelRadius, RimRadius(wheelRadius), tyreWidth, 16);
         return b.Build(name);
     }
 

@@ -211,7 +211,7 @@ public sealed class MeshBuilder
             int j = (i + 1) % 4;
             if ((faces & side[i]) != 0)
             {
-                AddQuad(bottom[j], bottom[i], top[i], top[j], color);
+                AddQuad(bottom[i], bottom[j], top[j], top[i], color);
             }
         }
 

@@ -44,7 +44,8 @@ public static class GarageCars
         {
             var merge = new StaticMerge();
             Scenery.AddShowroomFloor(merge.For(a.Scenery.ShowroomFloor), Matrix4x4.Identity, 16f, 12f);
-            Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.Identity, 16f, 12f, 5f);
+            // The open side faces the camera, which looks at the car from its front.
+            Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.CreateRotationY(MathF.PI), 16f, 12f, 5f);
             return merge.Build("Showroom");
         });
         var root = scene.Create("Showroom");

@@ -67,6 +67,11 @@ public sealed class SceneObject
     /// <summary>Bumped whenever the world transform may have changed; physics uses it to notice teleports.</summary>
     public int TransformVersion { get; private set; }
 
+    /// <summary>Static colliders on this object; when it moves, physics is told so their bodies follow.</summary>
+    internal int StaticColliders { get; set; }
+
+    internal bool QueuedAsMoved { get; set; }
+
     // ---- transform ----
 
     public Vector3 LocalPosition
@@ -165,6 +170,12 @@ public sealed class SceneObject
     {
         _worldDirty = true;
         TransformVersion++;
+        if (StaticColliders > 0 && !QueuedAsMoved)
+        {
+            QueuedAsMoved = true;
+            Scene.Physics.StaticMoved(this);
+        }
+
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

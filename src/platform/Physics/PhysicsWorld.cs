@@ -24,7 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Scene _scene;
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBody> _bodies = [];
-    private readonly List<Collider> _statics = [];
+    private readonly List<SceneObject> _movedStatics = [];
+    private int _staticCount;
     private readonly List<Collider> _triggers = [];
     private readonly List<IDynamicTreeProxy> _query = [];
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -59,7 +60,7 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    public int BodyCount => _bodies.Count + _statics.Count;
+    public int BodyCount => _bodies.Count + _staticCount;
 
     internal void Step(float dt)
     {
@@ -68,10 +69,19 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        for (int i = 0; i < _statics.Count; i++)
+        // Only scenery that code moved since the last step needs its bodies put where it now stands.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
-            _statics[i].SyncStatic();
+            var o = _movedStatics[i];
+            o.QueuedAsMoved = false;
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                (comps[c] as Collider)?.SyncStatic();
+            }
         }
+
+        _movedStatics.Clear();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -130,9 +140,19 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void RemoveBody(RigidBody b) => _bodies.Remove(b);
 
-    internal void AddStatic(Collider c) => _statics.Add(c);
+    internal void AddStatic(Collider c)
+    {
+        _staticCount++;
+        c.Object.StaticColliders++;
+    }
 
-    internal void RemoveStatic(Collider c) => _statics.Remove(c);
+    internal void RemoveStatic(Collider c)
+    {
+        _staticCount--;
+        c.Object.StaticColliders--;
+    }
+
+    internal void StaticMoved(SceneObject o) => _movedStatics.Add(o);
 
     internal void AddTrigger(Collider c) => _triggers.Add(c);
 
@@ -161,7 +181,8 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
-            if (current.Contains(other) || !other.IsActiveAndEnabled)
+            // Scenery never moves into a volume: as in any engine, a pair needs a rigid body on one side.
+            if (other.AttachedBody is null || current.Contains(other) || !other.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -236,7 +257,8 @@ public sealed class PhysicsWorld : IDisposable
         _world = null;
         _owners.Clear();
         _bodies.Clear();
-        _statics.Clear();
+        _movedStatics.Clear();
+        _staticCount = 0;
         _triggers.Clear();
     }
 }

@@ -4,7 +4,7 @@ namespace Velotra.Platform;
 
 /// <summary>
 /// Triangle mesh data. Meshes are assets: shared by every copy and uploaded once by the renderer.
-/// Indices are 16-bit, as the window's GPU path takes them; <see cref="MeshBuilder"/> splits large meshes.
+/// Indices are 16-bit, as the window's GPU path takes them; the game's mesh builder splits large meshes.
 /// </summary>
 public sealed class Mesh
 {

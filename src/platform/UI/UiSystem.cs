@@ -213,8 +213,18 @@ public sealed class UiSystem
 
         _drawList.Clear();
         _canvasOrder.Clear();
-        _canvasOrder.AddRange(scene.Canvases);
-        _canvasOrder.Sort(CanvasOrder.Instance);
+        // Insertion sort by sort order: a handful of canvases, and List.Sort would allocate a delegate.
+        for (int i = 0; i < scene.Canvases.Count; i++)
+        {
+            var c = scene.Canvases[i];
+            int at = _canvasOrder.Count;
+            while (at > 0 && _canvasOrder[at - 1].SortOrder > c.SortOrder)
+            {
+                at--;
+            }
+
+            _canvasOrder.Insert(at, c);
+        }
         for (int i = 0; i < _canvasOrder.Count; i++)
         {
             LayoutTree(_canvasOrder[i].Object, root);
@@ -261,12 +271,5 @@ public sealed class UiSystem
         _focused = null;
         _touchPresses.Clear();
         _drawList.Clear();
-    }
-
-    private sealed class CanvasOrder : IComparer<Canvas>
-    {
-        public static readonly CanvasOrder Instance = new();
-
-        public int Compare(Canvas? a, Canvas? b) => a!.SortOrder.CompareTo(b!.SortOrder);
     }
 }

@@ -115,4 +115,24 @@ public class PhysicsTests
         Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out hit, body));
         Assert.Equal("ground", hit.Collider.Object.Name);
     }
+
+    [Fact]
+    public void Static_scenery_moved_by_code_moves_its_collider()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            var gate = s.Create("gate");
+            gate.Position = new Vector3(0, 1, 0);
+            gate.AddComponent<BoxCollider>().Size = Vector3.One;
+        });
+        var physics = host.Scene.Physics;
+        host.Step(0.05f);
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _));
+
+        host.Scene.Find("gate")!.Position = new Vector3(10, 1, 0);
+        host.Step(0.05f);
+        Assert.False(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _));
+        Assert.True(physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal(1.5f, hit.Point.Y, 0.01f);
+    }
 }

@@ -1,0 +1,66 @@
+using Velotra.Platform;
+
+namespace Velotra.Game;
+
+/// <summary>
+/// Colours the cabin light, the object tagged "CabinLight", from the cabin light buttons. Nothing is stored:
+/// a new scene starts with the light as the car was built.
+/// </summary>
+public sealed class CabinLightsScript : Component
+{
+    public const string Tag = "CabinLight";
+
+    public SceneObject? CabinLightObject;
+    public Color red = Palette.CabinRed;
+    public Color blue = Palette.CabinBlue;
+    public Color green = Palette.CabinGreen;
+    public Color yellow = Palette.CabinYellow;
+
+    public void SetRed()
+    {
+        var light = FindLight();
+        if (light is null)
+        {
+            return;
+        }
+
+        light.Enabled = true;
+        light.Color = red;
+    }
+
+    public void SetBlue() => SetColor(blue);
+
+    public void SetGreen() => SetColor(green);
+
+    public void SetYellow() => SetColor(yellow);
+
+    public void SetOff()
+    {
+        var light = FindLight();
+        if (light is null)
+        {
+            return;
+        }
+
+        light.Color = red;
+        light.Enabled = false;
+    }
+
+    protected override void Start() => CabinLightObject = Scene.FindWithTag(Tag);
+
+    private void SetColor(Color color)
+    {
+        var light = FindLight();
+        if (light is not null)
+        {
+            light.Color = color;
+        }
+    }
+
+    // The car in view changes (the garage's pages, a vehicle swapped in the city), so look again each time.
+    private Light? FindLight()
+    {
+        CabinLightObject = Scene.FindWithTag(Tag);
+        return CabinLightObject?.GetComponent<Light>();
+    }
+}

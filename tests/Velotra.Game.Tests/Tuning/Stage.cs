@@ -1,0 +1,103 @@
+using Velotra.Platform;
+using static Velotra.Game.Scenes.UiKit;
+
+namespace Velotra.Game.Tests.Tuning;
+
+/// <summary>One car's materials as the program makes them at start-up: the authored look.</summary>
+internal sealed class CarMaterials
+{
+    public static readonly Color AuthoredBody = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color AuthoredRims = new(0.6f, 0.6f, 0.6f);
+    public static readonly Color AuthoredGlass = new(0.1f, 0.1f, 0.1f, 0.5f);
+    public static readonly Texture AuthoredTexture = new("Authored", 1, 1, new byte[4]);
+
+    public CarMaterials()
+    {
+        Body.MainTexture = AuthoredTexture;
+        Body.SetFloat(Material.Glossiness, 0.7f);
+    }
+
+    public Material Body { get; } = new("Body", AuthoredBody);
+
+    public Material Rims { get; } = new("Rims", AuthoredRims);
+
+    public Material Windows { get; } = new("Windows", AuthoredGlass);
+}
+
+/// <summary>
+/// A headless scene of its own, built by the test, on an in-memory profile. <see cref="Restart"/> stands for
+/// a new run of the program: fresh materials in their authored look, the same profile, the scene built again.
+/// </summary>
+internal class Stage : IDisposable
+{
+    public static readonly IReadOnlyList<Texture> PaintJobs = [.. Enumerable.Range(1, 5).Select(i => new Texture("PaintJob" + i, 1, 1, new byte[4]))];
+    public static readonly IReadOnlyList<SoundClip> Horns = [.. Enumerable.Range(1, 5).Select(i => new SoundClip("Horn" + i, new float[22050]))];
+
+    public Stage(Action<Stage, Scene> build, params (string Key, int Value)[] profile)
+    {
+        Host = new GameHost(new Engine(ProfileStore.InMemory(), new MemoryLog()));
+        Host.Engine.Scenes.Register("Stage", scene => build(this, scene));
+        foreach (var (key, value) in profile)
+        {
+            Store.WriteInt(key, value);
+        }
+
+        Host.Start(0);
+        Frame();
+    }
+
+    public GameHost Host { get; }
+
+    public CarMaterials Car { get; private set; } = new();
+
+    public CarMaterials OtherCar { get; private set; } = new();
+
+    public ProfileStore Store => Host.Engine.Store;
+
+    public Scene Scene => Host.Scene;
+
+    public Cash? Wallet => Scene.FindFirst<Cash>();
+
+    public SceneObject Object(string name) => Scene.Find(name) ?? throw new ArgumentException($"No object named '{name}'.");
+
+    public bool Shown(string name) => Object(name).ActiveInHierarchy;
+
+    public void Frame(int frames = 1) => Host.StepFrames(frames);
+
+    public void Press(string name)
+    {
+        Host.Press(name);
+        Frame();
+    }
+
+    public void Restart()
+    {
+        Car = new CarMaterials();
+        OtherCar = new CarMaterials();
+        Host.Engine.Scenes.LoadNow(0);
+        Frame();
+    }
+
+    /// <summary>A canvas and, unless left out, a wallet: what a shop's scene has around it.</summary>
+    public static SceneObject Screen(Scene scene, bool wallet = true)
+    {
+        var canvas = Canvas(scene, "TestCanvas");
+        if (wallet)
+        {
+            scene.Create("Wallet").AddComponent<Cash>();
+        }
+
+        return canvas;
+    }
+
+    /// <summary>Holds the pointer down on a widget's centre for a frame, or lets it go.</summary>
+    public void Pointer(string name, bool held)
+    {
+        var widget = Object(name).GetComponent<Widget>()!;
+        Host.Engine.Input.PointerPosition = widget.Rect.Center;
+        Host.Engine.Input.PointerHeld = held;
+        Frame();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
