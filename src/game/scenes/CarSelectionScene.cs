@@ -12,8 +12,6 @@ namespace Velotra.Game.Scenes;
 /// </summary>
 public static class CarSelectionScene
 {
-    public static readonly string[] CarNames = ["Car 1", "Car 2", "Car 3", "Car 4"];
-
     public static void Build(Scene scene, GameAssets assets)
     {
         BuildShowroom(scene, assets);
@@ -54,8 +52,8 @@ public static class CarSelectionScene
     private static void BuildShowroom(Scene scene, GameAssets assets)
     {
         scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
-        scene.Lighting.SunIntensity = 0.9f;
-        scene.Lighting.Ambient = new Color(0.5f, 0.52f, 0.58f);
+        scene.Lighting.SunIntensity = 0.7f;
+        scene.Lighting.Ambient = new Color(0.36f, 0.37f, 0.42f);
         scene.Lighting.Sky = new Color(0.12f, 0.13f, 0.16f);
         scene.Lighting.FogColor = new Color(0.12f, 0.13f, 0.16f);
         scene.Lighting.FogStart = 60f;
@@ -71,7 +69,13 @@ public static class CarSelectionScene
         var cashPanel = Panel(scene, "CashPanel", root, TopLeft, new Vector2(30f, 30f), new Vector2(300f, 84f), PanelColor);
         cash.MoneyText = Label(scene, "MoneyText", cashPanel.Object, "0$", MiddleLeft, new Vector2(30f, 0f), new Vector2(250f, 70f), 50f, TextAlign.Left, Accent).Object;
 
-        Label(scene, "Title", root, "GARAGE", TopCenter, new Vector2(0f, 40f), new Vector2(600f, 70f), 56f);
+        var titlePanel = Panel(scene, "TitlePanel", root, TopCenter, new Vector2(0f, 30f), new Vector2(620f, 130f), PanelColor);
+        Label(scene, "Title", titlePanel.Object, "GARAGE", TopCenter, new Vector2(0f, 8f), new Vector2(600f, 60f), 48f, color: Accent);
+        var carName = Label(scene, "CarName", titlePanel.Object, "", BottomCenter, new Vector2(0f, -10f), new Vector2(600f, 56f), 40f);
+        var nameLabel = titlePanel.Object.AddComponent<CarPageName>();
+        nameLabel.Menu = menu;
+        nameLabel.Label = carName;
+        nameLabel.Names = [assets.Car(1).Name, assets.Car(2).Name, assets.Car(3).Name, assets.Car(4).Name];
 
         // Forward arrows stand on one spot and back arrows on another; later ones draw on top, so the
         // arrow of the page in view is the one that takes the click when several are shown.
@@ -225,7 +229,8 @@ public static class CarSelectionScene
         levels.Level11Text = rows[10].Caption;
         levels.Level11LockedImage = rows[10].Lock;
 
-        Button(scene, "LevelBack", box.Object, "BACK", BottomCenter, new Vector2(0f, -30f), new Vector2(320f, 90f), panel.Object.Hide);
+        // The way back takes the twelfth place of the grid.
+        Button(scene, "LevelBack", box.Object, "BACK", Middle, new Vector2(465f, 250f), new Vector2(280f, 170f), panel.Object.Hide, fontSize: 46f);
         panel.Object.SetActive(false);
         return panel.Object;
     }

@@ -64,7 +64,7 @@ public class BasicPaintShopTests
     {
         using var g = Garage(4);
         Assert.Equal(CarMaterials.AuthoredBody, g.Car.Body.Color);
-        Assert.False(g.Host.Engine.Store.ReadInt("CarColor4") != 0);
+        Assert.Empty(g.Writes);
     }
 
     [Fact]

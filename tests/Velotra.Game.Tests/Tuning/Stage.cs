@@ -42,11 +42,15 @@ internal class Stage : IDisposable
             Store.WriteInt(key, value);
         }
 
+        Store.Written += Writes.Add;
         Host.Start(0);
         Frame();
     }
 
     public GameHost Host { get; }
+
+    /// <summary>Every key written since the stage was set up, in order.</summary>
+    public List<string> Writes { get; } = [];
 
     public CarMaterials Car { get; private set; } = new();
 
