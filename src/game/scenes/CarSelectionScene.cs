@@ -132,6 +132,7 @@ public static class CarSelectionScene
         menu.ColorChanger2 = shops[1];
         menu.ColorChanger3 = shops[2];
         menu.ColorChanger4 = shops[3];
+        TuningScenes.BuildGarage(scene, assets, canvas, menu);
 
         menu.Locked2 = BuildLockPanel(scene, root, "Locked2", 1000, cash.BuyVehicle2);
         menu.Locked3 = BuildLockPanel(scene, root, "Locked3", 1500, cash.BuyVehicle3);

@@ -89,7 +89,9 @@ public static class GameplayScene
         }
 
         var optionsButton = BuildScreen(scene, controller, loader, help);
-        OptionsScreenBuilder.Build(scene, scene.Find("GameplayCanvas")!, optionsButton, cameraObject, MapObjects(city));
+        var canvas = scene.Find("GameplayCanvas")!;
+        OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city));
+        TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>

@@ -95,8 +95,6 @@ public abstract class FullTuningShop : PaintShop
         _ => throw new ArgumentOutOfRangeException(nameof(number), number, "Full tuning shops serve cars 5 to 10."),
     };
 
-    public string HornKey => _hornKey;
-
     // ---- rims ----
 
     public void SetColorBlack_Rims() => PaintRims(1);
@@ -234,6 +232,7 @@ public abstract class FullTuningShop : PaintShop
         }
         else if (Leds == 5)
         {
+            // Code 5 only shows its set; unlike 1 to 4 it hides none of the others.
             Led5?.SetActive(true);
         }
     }

@@ -29,10 +29,10 @@ public static class TuningPanelBuilder
         Label(scene, "TuningTitle", p, "TUNING", TopCenter, new Vector2(0f, 16f), new Vector2(500f, 56f), 44f);
 
         Caption(scene, p, "UnderglowCaption", "UNDERGLOW", 80f);
-        LedRow(scene, p, 125f, "Led", LedActions(scene));
+        LedRow(scene, p, 125f, "TuningLed", LedActions(scene));
 
         Caption(scene, p, "CabinLightCaption", "CABIN LIGHT", 210f);
-        CabinRow(scene, p, 255f, "Cabin", cabin);
+        CabinRow(scene, p, 255f, "TuningCabin", cabin);
 
         Caption(scene, p, "PlateCaption", "LICENCE PLATE", 340f);
         var input = scene.Create("PlateInput", p).AddComponent<TextInput>();

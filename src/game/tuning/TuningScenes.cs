@@ -40,22 +40,15 @@ public static class TuningScenes
     }
 
     /// <summary>
-    /// The city: accessories on the templates already in the manager's list (the garage's cars), vehicles 5
-    /// to 10 appended to it with their full tuning shops, the on-screen tuning and horn buttons, and the plate
+    /// The city: accessories on every template of the manager's list, a full tuning shop for each of
+    /// vehicles 5 to 10 (their templates are taken from the list, or made and appended when missing) with a
+    /// <see cref="TuningButPress"/> on the template, the on-screen tuning and horn buttons, and the plate
     /// keeper that writes the plate text onto whichever car is driven.
     /// </summary>
     /// <param name="canvas">The canvas the shop panels go on (above the dashboard).</param>
-    /// <param name="templates">The hidden parent of the vehicle templates.</param>
+    /// <param name="templates">The hidden parent for templates that have to be made.</param>
     public static void BuildGameplay(Scene scene, GameAssets assets, SceneObject canvas, DrivingDashboard dashboard, VehicleSceneManager manager, SceneObject templates)
     {
-        foreach (var car in manager.Templates)
-        {
-            if (car.GetComponent<LedController>() is null)
-            {
-                AccessoryBuilder.AddTo(car, TuningVehicles.ModelOf(car, assets));
-            }
-        }
-
         var tuningButton = dashboard.AddTopButton("TuningBut", "TUNING");
         var router = tuningButton.Object.AddComponent<DrivenCarTuning>();
         router.TuningButton = tuningButton;
@@ -65,9 +58,28 @@ public static class TuningScenes
         for (int k = TuningVehicles.First; k <= TuningVehicles.Last; k++)
         {
             var model = assets.Car(k);
+            var template = FindTemplate(manager, model, assets);
+            if (template is null)
+            {
+                template = TuningVehicles.Template(scene, assets, k, templates);
+                manager.Templates.Add(template);
+            }
+
             var parts = new FullShopParts(model.BodyMaterial, model.RimMaterial, model.WindowMaterial, assets.PaintJobs, assets.Sounds.Horns);
             var shop = FullTuningShopBuilder.Build(scene, shops, k, model.Name.ToUpperInvariant(), parts, router.Press);
-            manager.Templates.Add(TuningVehicles.Template(scene, model, templates, FullTuningShopBuilder.PanelOf(shop)));
+            (template.GetComponent<TuningButPress>() ?? template.AddComponent<TuningButPress>()).TuningCarPanel = FullTuningShopBuilder.PanelOf(shop);
+
+            // The shop's own LED objects are its vehicle's underglow sets.
+            var leds = template.GetComponent<LedController>() ?? AccessoryBuilder.AddTo(template, model);
+            (shop.Led1, shop.Led2, shop.Led3, shop.Led4, shop.Led5) = (leds.Led1, leds.Led2, leds.Led3, leds.Led4, leds.Led5);
+        }
+
+        foreach (var car in manager.Templates)
+        {
+            if (car.GetComponent<LedController>() is null)
+            {
+                AccessoryBuilder.AddTo(car, TuningVehicles.ModelOf(car, assets));
+            }
         }
 
         var horn = dashboard.AddTopButton("HornButton", "HORN");
@@ -75,5 +87,18 @@ public static class TuningScenes
 
         var keeper = scene.Create("LicensePlateKeeper");
         keeper.AddComponent<LicensePlate>().menu = true;
+    }
+
+    private static SceneObject? FindTemplate(VehicleSceneManager manager, Assets.CarModel model, GameAssets assets)
+    {
+        foreach (var t in manager.Templates)
+        {
+            if (TuningVehicles.ModelOf(t, assets) == model)
+            {
+                return t;
+            }
+        }
+
+        return null;
     }
 }

@@ -26,6 +26,21 @@ public class FullTuningShopTests
 
     private static FullTuningShop ShopOf(Stage s) => s.Scene.FindFirst<FullTuningShop>()!;
 
+    /// <summary>What horn k's button does: <c>SetCar5Horn</c>k.</summary>
+    private static void ChooseHorn(Stage s, int k)
+    {
+        var shop = (ColorChanger5)ShopOf(s);
+        Action choose = k switch
+        {
+            1 => shop.SetCar5Horn1,
+            2 => shop.SetCar5Horn2,
+            3 => shop.SetCar5Horn3,
+            4 => shop.SetCar5Horn4,
+            _ => shop.SetCar5Horn5,
+        };
+        choose();
+    }
+
     [Theory]
     [InlineData("SetColorRed_Car", 100, 0, "CarColor5", 6)]
     [InlineData("SetColorRed_Car", 99, 99, "CarColor5", 0)]
@@ -69,7 +84,7 @@ public class FullTuningShopTests
         using var s = Shop(500, wallet: false);
         s.Press("Shop5_SetColorRed_Car");
         s.Press("Shop5_SetWindows50");
-        ShopOf(s).SetCar5HornOf(2);
+        ChooseHorn(s, 2);
 
         Assert.Equal(500, s.Store.ReadInt("Cash"));
         Assert.Equal(CarMaterials.AuthoredBody, s.Car.Body.Color);
@@ -136,7 +151,7 @@ public class FullTuningShopTests
     {
         using var s = Shop(balance);
         s.Object("Shop5_Horn4Selected").Show();
-        ShopOf(s).SetCar5HornOf(horn);
+        ChooseHorn(s, horn);
         s.Frame();
 
         Assert.Equal(left, s.Store.ReadInt("Cash"));
@@ -153,8 +168,8 @@ public class FullTuningShopTests
     public void Choosing_the_same_horn_again_charges_again()
     {
         using var s = Shop(400);
-        ShopOf(s).SetCar5HornOf(3);
-        ShopOf(s).SetCar5HornOf(3);
+        ChooseHorn(s, 3);
+        ChooseHorn(s, 3);
         Assert.Equal(0, s.Store.ReadInt("Cash"));
     }
 
@@ -184,7 +199,7 @@ public class FullTuningShopTests
         Assert.True(s.Shown("Shop5_Horn2Selected"));
         var horn2 = s.Object("Horn2").GetComponent<SoundSource>()!;
         Assert.True(horn2.IsPlaying);
-        Assert.False(s.Object("Horn3").GetComponent<SoundSource>()!.IsPlaying && s.Object("Horn3").GetComponent<SoundSource>()!.PlayCount > 1);
+        Assert.Equal(2, horn2.PlayCount);
     }
 
     [Theory]
@@ -236,7 +251,7 @@ public class FullTuningShopTests
         s.Press($"Shop{k}_SetMatte");
         ShopOf(s).GetType().GetMethod($"SetCar{k}Horn3")!.Invoke(ShopOf(s), null);
 
-        Assert.Equal(700, s.Store.ReadInt("Cash") + 0 * 0 + 0);
+        Assert.Equal(1000 - 100 - 100 - 100 - 200, s.Store.ReadInt("Cash"));
         Assert.Equal(6, s.Store.ReadInt("CarColor" + k));
         Assert.Equal(3, s.Store.ReadInt("RimsColor" + k));
         Assert.Equal(3, s.Store.ReadInt("Windows" + k));
@@ -300,11 +315,4 @@ public class FullTuningShopTests
                 break;
         }
     }
-}
-
-internal static class HornChoice
-{
-    /// <summary>Calls ColorChanger5's horn choice operation for horn k, as its button does.</summary>
-    public static void SetCar5HornOf(this FullTuningShop shop, int k) =>
-        ((ColorChanger5)shop).GetType().GetMethod("SetCar5Horn" + k)!.Invoke(shop, null);
 }

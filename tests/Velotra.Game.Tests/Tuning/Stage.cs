@@ -105,3 +105,40 @@ internal class Stage : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>Plain box cars for accessory tests, built by the vehicle package's factory.</summary>
+internal static class TestCars
+{
+    private static readonly Mesh Box = MakeBox();
+
+    /// <summary>A car drawn with its own body material, dressed with its accessories.</summary>
+    public static SceneObject Build(Scene scene, string name, Material body, SceneObject? parent = null, bool accessories = true)
+    {
+        var visual = new Velotra.Vehicles.VehicleVisual
+        {
+            BodyMesh = Box,
+            BodyMaterial = body,
+            RimMesh = Box,
+            RimMaterial = new Material(name + "Rims", Color.White),
+            TyreMesh = Box,
+            TyreMaterial = new Material(name + "Tyre", Color.Black),
+            WheelPositions = [new(0.8f, 0f, 1.3f), new(-0.8f, 0f, 1.3f), new(0.8f, 0f, -1.3f), new(-0.8f, 0f, -1.3f)],
+            BodySize = new System.Numerics.Vector3(1.8f, 1.2f, 4.2f),
+        };
+        var car = Velotra.Vehicles.VehicleFactory.Build(scene, name, Velotra.Vehicles.VehicleSpecs.Hatchback, visual, parent);
+        car.GetComponent<RigidBody>()!.IsKinematic = true;
+        if (accessories)
+        {
+            AccessoryBuilder.AddTo(car);
+        }
+
+        return car;
+    }
+
+    private static Mesh MakeBox()
+    {
+        var b = new Velotra.Game.Assets.MeshBuilder();
+        b.AddBox(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One);
+        return b.Build("TestBox");
+    }
+}

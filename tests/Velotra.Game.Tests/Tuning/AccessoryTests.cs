@@ -1,0 +1,272 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Game.Tests.Tuning;
+
+public class AccessoryTests
+{
+    // ---- LED underglow ----
+
+    [Theory]
+    [InlineData(0, "00000")]
+    [InlineData(2, "01000")]
+    [InlineData(5, "00001")]
+    [InlineData(7, "10000")]
+    [InlineData(-1, "10000")]
+    public void The_stored_underglow_is_restored_at_start(int stored, string shown)
+    {
+        using var s = new Stage((_, scene) =>
+        {
+            var leds = scene.Create("Car").AddComponent<LedController>();
+            var sets = new SceneObject[5];
+            for (int i = 0; i < 5; i++)
+            {
+                sets[i] = scene.Create("Set" + (i + 1), leds.Object);
+                sets[i].SetActive(i == 0);
+            }
+
+            (leds.Led1, leds.Led2, leds.Led3, leds.Led4, leds.Led5) = (sets[0], sets[1], sets[2], sets[3], sets[4]);
+        }, ("ledd", stored));
+
+        for (int k = 1; k <= 5; k++)
+        {
+            Assert.Equal(shown[k - 1] == '1', s.Shown("Set" + k));
+        }
+    }
+
+    [Fact]
+    public void The_underglow_choice_is_one_value_for_every_car()
+    {
+        using var s = new Stage((stage, scene) =>
+        {
+            var templates = scene.Create("Templates");
+            TestCars.Build(scene, "CarA", stage.Car.Body, templates);
+            TestCars.Build(scene, "CarB", stage.OtherCar.Body, templates);
+            templates.SetActive(false);
+        });
+        var a = s.Scene.Instantiate(s.Object("CarA"), Vector3.Zero, Quaternion.Identity);
+        s.Frame();
+        Assert.All(Sets(a), set => Assert.False(set.ActiveSelf));
+
+        var shop = FullTuningShop.Create(7);
+        s.Scene.Create("Shop").AddComponent(shop);
+        shop.SetCar1Led3();
+        Assert.Equal([false, false, true, false, false], Sets(a).Select(o => o.ActiveSelf));
+        Assert.Equal(3, s.Store.ReadInt("ledd"));
+
+        var b = s.Scene.Instantiate(s.Object("CarB"), new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        s.Frame();
+        Assert.Equal([false, false, true, false, false], Sets(b).Select(o => o.ActiveSelf));
+
+        shop.SetNOLED();
+        Assert.Equal(0, s.Store.ReadInt("ledd"));
+        Assert.All(Sets(a), set => Assert.False(set.ActiveSelf));
+
+        // Five sets in five colours, each with lights under the car that reach the ground.
+        var colours = Sets(b).Select(set => set.GetComponentInChildren<Light>()!.Color).ToList();
+        Assert.Equal(5, colours.Distinct().Count());
+        foreach (var light in Sets(b).Select(set => set.GetComponentInChildren<Light>()!))
+        {
+            float ground = -0.33f;
+            Assert.InRange(light.Object.LocalPosition.Y - ground, 0.1f, light.Range * 0.5f);
+        }
+    }
+
+    private static List<SceneObject> Sets(SceneObject car)
+    {
+        var leds = car.GetComponent<LedController>()!;
+        return [leds.Led1!, leds.Led2!, leds.Led3!, leds.Led4!, leds.Led5!];
+    }
+
+    // ---- cabin light ----
+
+    [Fact]
+    public void The_cabin_light_switches_and_colours_as_its_buttons_say()
+    {
+        using var s = new Stage((stage, scene) =>
+        {
+            TestCars.Build(scene, "Car", stage.Car.Body);
+            scene.Create("Cabin").AddComponent<CabinLightsScript>();
+        });
+        var cabin = s.Scene.FindFirst<CabinLightsScript>()!;
+        var light = s.Object("CabinLight").GetComponent<Light>()!;
+        Assert.Same(s.Object("CabinLight"), cabin.CabinLightObject);
+
+        cabin.SetOff();
+        Assert.False(light.Enabled);
+        Assert.Equal(cabin.red, light.Color);
+
+        cabin.SetBlue();
+        Assert.False(light.Enabled);
+        Assert.Equal(cabin.blue, light.Color);
+
+        cabin.SetRed();
+        Assert.True(light.Enabled);
+        Assert.Equal(cabin.red, light.Color);
+        Assert.Contains(light, s.Scene.Lights);
+
+        cabin.SetYellow();
+        cabin.SetGreen();
+        Assert.Equal(cabin.green, light.Color);
+    }
+
+    [Fact]
+    public void Without_a_cabin_light_the_buttons_do_nothing()
+    {
+        using var s = new Stage((_, scene) => scene.Create("Cabin").AddComponent<CabinLightsScript>());
+        var cabin = s.Scene.FindFirst<CabinLightsScript>()!;
+        cabin.SetRed();
+        cabin.SetOff();
+        Assert.Null(cabin.CabinLightObject);
+    }
+
+    // ---- licence plate ----
+
+    private static Stage PlateStage(bool menu, bool car = true) => new((stage, scene) =>
+    {
+        var templates = scene.Create("Templates");
+        TestCars.Build(scene, "Template", stage.OtherCar.Body, templates);
+        templates.SetActive(false);
+        if (car)
+        {
+            TestCars.Build(scene, "Car", stage.Car.Body);
+        }
+
+        var plate = scene.Create("Plate").AddComponent<LicensePlate>();
+        plate.menu = menu;
+        plate.user_input = scene.Create("Input").AddComponent<TextInput>();
+    });
+
+    private static string[] PlateTexts(SceneObject car)
+    {
+        var texts = new List<Text3D>();
+        car.FindChild(AccessoryBuilder.PlateSetName)!.GetComponentsInChildren(texts);
+        return [.. texts.Select(t => t.Text)];
+    }
+
+    [Fact]
+    public void The_stored_plate_text_is_on_both_plates_at_start_and_a_new_text_is_stored()
+    {
+        using var s = PlateStage(menu: false);
+        Assert.Equal(["", ""], PlateTexts(s.Object("Car")));
+
+        var plate = s.Scene.FindFirst<LicensePlate>()!;
+        plate.user_input!.Value = "VELO 7";
+        plate.SetLicense();
+        Assert.Equal("VELO 7", s.Store.ReadString("licensepl"));
+
+        s.Restart();
+        Assert.Equal(["VELO 7", "VELO 7"], PlateTexts(s.Object("Car")));
+
+        // Any text goes, the empty one too.
+        plate = s.Scene.FindFirst<LicensePlate>()!;
+        plate.user_input!.Value = "";
+        plate.SetLicense();
+        Assert.Equal("", s.Store.ReadString("licensepl"));
+        Assert.Equal(["", ""], PlateTexts(s.Object("Car")));
+    }
+
+    [Theory]
+    [InlineData(true, "KEEP 1")]
+    [InlineData(false, "")]
+    public void With_menu_set_a_car_shown_later_gets_the_text_from_the_next_frame(bool menu, string expected)
+    {
+        using var s = PlateStage(menu, car: false);
+        var plate = s.Scene.FindFirst<LicensePlate>()!;
+        plate.licensepl = "KEEP 1";
+
+        var copy = s.Scene.Instantiate(s.Object("Template"), Vector3.Zero, Quaternion.Identity);
+        s.Frame();
+        Assert.Equal([expected, expected], PlateTexts(copy));
+    }
+
+    [Fact]
+    public void Without_a_plate_the_text_is_read_but_nothing_is_stored()
+    {
+        using var s = PlateStage(menu: false, car: false);
+        s.Store.WriteString("licensepl", "OLD");
+        s.Restart();
+        var plate = s.Scene.FindFirst<LicensePlate>()!;
+        Assert.Equal("OLD", plate.licensepl);
+
+        plate.user_input!.Value = "NEW";
+        plate.SetLicense();
+        Assert.Equal("OLD", s.Store.ReadString("licensepl"));
+    }
+
+    // ---- the garage's tuning panel: toggle, plate input and horn ----
+
+    private static Stage Panel() => new((stage, scene) =>
+    {
+        TestCars.Build(scene, "Car", stage.Car.Body);
+        var canvas = Stage.Screen(scene);
+        var press = TuningPanelBuilder.Build(scene, canvas, Stage.Horns[0]);
+        Velotra.Game.Scenes.UiKit.Button(scene, "TuningBut1", canvas, "TUNING", Velotra.Game.Scenes.UiKit.BottomCenter, Vector2.Zero, new Vector2(200f, 80f), press.OpenCloseTuningCarPanel);
+    });
+
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.15f, true)]
+    [InlineData(0.25f, false)]
+    public void A_second_press_closes_the_panel_only_after_0_2_seconds(float gap, bool open)
+    {
+        using var s = Panel();
+        s.Press("TuningBut1");
+        Assert.True(s.Shown("TuningCarPanel"));
+
+        s.Host.Step(gap);
+        s.Press("TuningBut1");
+        Assert.Equal(open, s.Shown("TuningCarPanel"));
+
+        // An open panel is armed a little later, and the next press closes it; a closed one opens again.
+        s.Host.Step(0.25f);
+        s.Press("TuningBut1");
+        Assert.Equal(!open, s.Shown("TuningCarPanel"));
+    }
+
+    [Fact]
+    public void The_plate_takes_what_the_player_types_when_Enter_is_pressed()
+    {
+        using var s = Panel();
+        s.Press("TuningBut1");
+        s.Pointer("PlateInput", true);
+        s.Pointer("PlateInput", false);
+        var input = s.Host.Engine.Input;
+        input.Type('A');
+        input.Type('b');
+        s.Frame();
+        input.Pasted = " 12345678901234567890";
+        s.Frame();
+        input.Pasted = null;
+        input.SetKey(Key.Backspace, true);
+        s.Frame();
+        input.SetKey(Key.Backspace, false);
+        input.SetKey(Key.Enter, true);
+        s.Frame();
+        input.SetKey(Key.Enter, false);
+
+        Assert.Equal("Ab 1234567890123456789", s.Store.ReadString("licensepl"));
+        Assert.All(PlateTexts(s.Object("Car")), text => Assert.Equal("Ab 1234567890123456789", text));
+    }
+
+    [Fact]
+    public void The_horn_sounds_while_held_and_stops_at_once_on_release()
+    {
+        using var s = Panel();
+        s.Press("TuningBut1");
+        var sound = s.Object("HornButtonSound").GetComponent<SoundSource>()!;
+
+        s.Pointer("HornButton", true);
+        Assert.True(sound.IsPlaying);
+        s.Host.Step(1f);
+        Assert.True(sound.IsPlaying);
+
+        s.Pointer("HornButton", false);
+        Assert.False(sound.IsPlaying);
+
+        s.Pointer("HornButton", true);
+        Assert.True(sound.IsPlaying);
+        Assert.Equal(2, sound.PlayCount);
+        Assert.True(sound.PlayTime < 0.05f);
+    }
+}
