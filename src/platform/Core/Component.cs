@@ -76,6 +76,9 @@ public abstract class Component
 
     internal bool IsDestroyed { get; set; }
 
+    /// <summary>Listed in the scene's type index.</summary>
+    internal bool Indexed { get; set; }
+
     protected internal virtual void Awake()
     {
     }
@@ -121,6 +124,7 @@ public abstract class Component
         c.Started = false;
         c.Live = false;
         c.IsDestroyed = false;
+        c.Indexed = false;
         return c;
     }
 }

@@ -187,6 +187,7 @@ public sealed class Scene
     internal void Unload()
     {
         Sequences.EndAll();
+        Index.Discarding = true;
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             if (i < _roots.Count)

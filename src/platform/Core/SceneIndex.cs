@@ -10,8 +10,17 @@ internal sealed class SceneIndex
     private readonly Dictionary<Type, List<Component>> _byType = [];
     private readonly Dictionary<string, List<SceneObject>> _byTag = [];
 
+    /// <summary>Set while a scene unloads: nothing will be looked up again, so removals are skipped.</summary>
+    public bool Discarding { get; set; }
+
     public void AddType(Component c)
     {
+        if (c.Indexed)
+        {
+            return;
+        }
+
+        c.Indexed = true;
         foreach (var t in ChainOf(c.GetType()))
         {
             if (!_byType.TryGetValue(t, out var list))
@@ -20,15 +29,23 @@ internal sealed class SceneIndex
                 _byType[t] = list;
             }
 
-            if (!list.Contains(c))
-            {
-                list.Add(c);
-            }
+            list.Add(c);
         }
     }
 
     public void RemoveType(Component c)
     {
+        if (!c.Indexed)
+        {
+            return;
+        }
+
+        c.Indexed = false;
+        if (Discarding)
+        {
+            return;
+        }
+
         foreach (var t in ChainOf(c.GetType()))
         {
             if (_byType.TryGetValue(t, out var list))
@@ -80,6 +97,11 @@ internal sealed class SceneIndex
 
     public void RemoveTag(SceneObject o)
     {
+        if (Discarding)
+        {
+            return;
+        }
+
         if (_byTag.TryGetValue(o.Tag, out var list))
         {
             list.Remove(o);
@@ -96,7 +118,8 @@ internal sealed class SceneIndex
             if (!TypeChains.TryGetValue(type, out var chain))
             {
                 var types = new List<Type>();
-                for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                // Every class up to, not including, Component: nothing looks up all components at once.
+                for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
                 {
                     types.Add(t);
                 }
