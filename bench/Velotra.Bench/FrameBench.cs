@@ -47,20 +47,13 @@ public static class FrameBench
         GameplayScene.AutodriveFromNowOn(host.Engine);
         host.Start(VelotraGame.Gameplay);
         host.StepFrames(120);
+        long ticks = host.Scene.Physics.StepTicks;
         var (ms, bytes) = Measure(host, frames);
 
-        // The same world's physics step alone, as many steps as the frames above ran.
-        var physics = host.Scene.Physics;
-        int steps = (int)(frames * host.FrameTime / GameTime.FixedDeltaTime);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++)
-        {
-            physics.World.Step(GameTime.FixedDeltaTime, false);
-        }
-
-        double stepMs = sw.Elapsed.TotalMilliseconds / frames;
+        // The world's own step, timed inside the same frames: the physics of this very drive.
+        double stepMs = (host.Scene.Physics.StepTicks - ticks) * 1000.0 / Stopwatch.Frequency / frames;
         Console.WriteLine($"city level {level}, car {car}, autopilot: {ms * 1000:F1} us per frame ({ms / (1000.0 / 60) * 100:F1}% of a 60 Hz frame), "
-            + $"physics alone {stepMs * 1000:F1} us per frame, ratio {ms / stepMs:F2}, {bytes:F1} B allocated per frame");
+            + $"of which the physics world's step {stepMs * 1000:F1} us, ratio {ms / stepMs:F2}, {bytes:F1} B allocated per frame");
     }
 
     private static (double Ms, double Bytes) Measure(GameHost host, int frames)

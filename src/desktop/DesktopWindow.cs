@@ -50,8 +50,8 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _gpu = new GpuCache();
-        _renderer = new SceneRenderer(_gpu, log);
         _fonts = new FontCache(log);
+        _renderer = new SceneRenderer(_gpu, _fonts, log);
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioOutput(log);
     }

@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly GpuCache _gpu;
+    private readonly TextRenderer3D _text;
     private readonly Log _log;
     private readonly List<DrawItem> _opaque = [];
     private readonly List<DrawItem> _transparent = [];
@@ -47,14 +48,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _shadowTexture;
     private bool _shadowsAvailable;
     private PMaterial? _lastMaterial;
+    private bool _shadowsOn;
 
     private int _locSunDir, _locSunColor, _locAmbient, _locSky, _locViewPos, _locFogColor, _locFogRange;
     private int _locSpecularOn, _locShadowOn, _locShadowTexel, _locLightCount, _locLightPos, _locLightColor;
     private int _locGloss, _locEmission, _locUnlit, _locLightVP, _locMirrored;
+    private int _locMatModel, _locMatNormal, _locColDiffuse, _locShadowMap;
 
-    public SceneRenderer(GpuCache gpu, Log log)
+    public SceneRenderer(GpuCache gpu, FontCache fonts, Log log)
     {
         _gpu = gpu;
+        _text = new TextRenderer3D(fonts);
         _log = log;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -76,7 +80,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
         _locMirrored = Raylib.GetShaderLocation(_lit, "mirrored");
-        _lit.Locs[ShaderLocMapDiffuse + ShadowMapIndex] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locMatModel = Raylib.GetShaderLocation(_lit, "matModel");
+        _locMatNormal = Raylib.GetShaderLocation(_lit, "matNormal");
+        _locColDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _lit.Locs[ShaderLocMapDiffuse + ShadowMapIndex] = _locShadowMap;
 
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
@@ -87,6 +95,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Meshes drawn in the last frame, over all passes (shadow map and every camera).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>3D texts drawn by the last camera pass.</summary>
+    public int TextsDrawn => _text.Drawn;
 
     private void CreateShadowMap()
     {
@@ -120,6 +131,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         _lastMaterial = null;
+
+        // Texts new this frame are rasterised before any pass: that switches framebuffers.
+        _text.Prepare(scene);
         var lighting = scene.Lighting;
         Raylib.ClearBackground(Convert.ToRaylib(lighting.Sky));
         var main = scene.MainCamera;
@@ -138,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetInt(_locSpecularOn, quality >= 1 ? 1 : 0);
 
         bool shadows = quality >= 2 && _shadowsAvailable;
+        _shadowsOn = shadows;
         if (shadows)
         {
             RenderShadowMap(scene, main, sunDir, screenWidth, screenHeight);
@@ -218,6 +233,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawItem(_opaque[i]);
         }
 
+        if (_text.HasItems)
+        {
+            DrawTexts(cam);
+        }
+
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -238,6 +258,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sub)
         {
             Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>
+    /// The 3D texts through rlgl's batch with the lit shader: their vertices are in world space, so the model
+    /// and normal matrices are the identity. They test depth but write none, so they never hide what is
+    /// drawn after them.
+    /// </summary>
+    private void DrawTexts(PCamera cam)
+    {
+        Raylib.SetShaderValueMatrix(_lit, _locMatModel, Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(_lit, _locMatNormal, Matrix4x4.Identity);
+        Raylib.SetShaderValue(_lit, _locColDiffuse, Vector4.One, ShaderUniformDataType.Vec4);
+        SetFloat(_locGloss, 0f);
+        SetVec3(_locEmission, Vector3.Zero);
+        SetInt(_locUnlit, 0);
+        _lastMaterial = null;
+
+        // DrawMesh unbinds its maps after each mesh: the batch needs the shadow map bound by hand.
+        if (_shadowsOn)
+        {
+            SetInt(_locShadowMap, ShadowMapIndex);
+            Rlgl.ActiveTextureSlot(ShadowMapIndex);
+            Rlgl.EnableTexture(_shadowTexture.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        Raylib.BeginShaderMode(_lit);
+        Rlgl.DisableDepthMask();
+        _text.Draw(cam);
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        if (_shadowsOn)
+        {
+            Rlgl.ActiveTextureSlot(ShadowMapIndex);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
         }
     }
 
@@ -495,6 +552,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _material.Maps[ShadowMapIndex].Texture = default;
+        _text.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
