@@ -512,8 +512,8 @@ public sealed class VehicleController : Component, IFixedUpdate
 
     private void Derive(RigidBody body)
     {
-        var spec = Spec;
-        _derivedFor = spec;
+        var car = Spec;
+        _derivedFor = car;
         _radius = MathF.Max(WheelRadius, 0.05f);
         var rest = WheelPositions;
         if (rest is null || rest.Length < WheelIndex.Count)
@@ -537,28 +537,28 @@ public sealed class VehicleController : Component, IFixedUpdate
         float frontShare = Math.Clamp((body.CenterOfMassOffset.Z - rearZ) / _wheelBase, 0.2f, 0.8f);
 
         // Every corner gets the same natural frequency, so the car sits level and sags by g / omega^2.
-        float omega = 2f * MathF.PI * MathF.Max(spec.SuspensionFrequency, 0.5f);
+        float omega = 2f * MathF.PI * MathF.Max(car.SuspensionFrequency, 0.5f);
         float sag = Gravity / (omega * omega);
         _naturalLength = BumpTravel + sag;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
-            float m = spec.Mass * 0.5f * (WheelIndex.IsFront(i) ? frontShare : 1f - frontShare);
+            float m = car.Mass * 0.5f * (WheelIndex.IsFront(i) ? frontShare : 1f - frontShare);
             _share[i] = m;
             _spring[i] = m * omega * omega;
             _damper[i] = 2f * DampingRatio * MathF.Sqrt(_spring[i] * m);
         }
 
         // Engine: peak power at the red line, where the torque has fallen to 80% of its peak.
-        float redline = MathF.Max(spec.RedlineRpm, spec.IdleRpm + 1000f);
+        float redline = MathF.Max(car.RedlineRpm, car.IdleRpm + 1000f);
         float redOmega = redline / RadPerSecToRpm;
-        float power = MathF.Max(spec.EnginePower, 1f) * 1000f;
+        float power = MathF.Max(car.EnginePower, 1f) * 1000f;
         _peakTorque = power / (TorqueShape(1f) * redOmega);
 
         // Gearbox: top gear runs at 92% of the red line at the top speed; the others spread geometrically.
-        float vTop = MathF.Max(spec.TopSpeedKmh, 20f) / 3.6f;
+        float vTop = MathF.Max(car.TopSpeedKmh, 20f) / 3.6f;
         const float topShare = 0.92f;
         float topRatio = topShare * redOmega * _radius / vTop;
-        int gears = Math.Clamp(spec.Gears, 2, 8);
+        int gears = Math.Clamp(car.Gears, 2, 8);
         float spread = gears >= 6 ? 4.2f : 3.7f;
         _ratios = new float[gears];
         for (int g = 0; g < gears; g++)
@@ -569,13 +569,13 @@ public sealed class VehicleController : Component, IFixedUpdate
 
         // Drag from the top speed: flat out in top gear, the wheels' power just balances drag and rolling.
         float wheelPower = _peakTorque * TorqueShape(topShare) * topShare * redOmega * Driveline;
-        float roll = RollingResistance * spec.Mass * Gravity;
-        float downShare = MathF.Max(spec.Downforce, 0f);
+        float roll = RollingResistance * car.Mass * Gravity;
+        float downShare = MathF.Max(car.Downforce, 0f);
         _dragCoefficient = MathF.Max(((wheelPower / vTop) - roll) / (vTop * vTop * (1f + (RollingResistance * downShare))), 0.05f);
         _downforceCoefficient = _dragCoefficient * downShare;
 
         var size = new Vector3(_track + 0.3f, 1.3f, _wheelBase + 1.5f);
-        _yawInertia = spec.Mass * ((size.X * size.X) + (size.Z * size.Z)) / 12f;
+        _yawInertia = car.Mass * ((size.X * size.X) + (size.Z * size.Z)) / 12f;
     }
 
     private void SelectGear(bool running, float inThrottle, float inBrake, float vLong)

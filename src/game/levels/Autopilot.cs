@@ -223,9 +223,9 @@ public sealed class Autopilot : Component, IFixedUpdate
     /// </summary>
     private float TractionLimit(float speed, Vector2 forward)
     {
-        var spec = _controller!.Spec;
+        var car = _controller!.Spec;
         float limit = 1f;
-        float powerToWeight = spec.EnginePower / spec.Mass;
+        float powerToWeight = car.EnginePower / car.Mass;
         if (powerToWeight > 0.15f)
         {
             limit = Math.Clamp(0.3f + (speed / 90f), 0.3f, 1f);

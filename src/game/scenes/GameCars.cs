@@ -12,11 +12,11 @@ public static class GameCars
     /// <summary>The driving character of car k, paired with its model by name.</summary>
     public static VehicleSpec Spec(CarModel model)
     {
-        foreach (var spec in VehicleSpecs.All)
+        foreach (var preset in VehicleSpecs.All)
         {
-            if (spec.Name == model.SpecName)
+            if (preset.Name == model.SpecName)
             {
-                return spec;
+                return preset;
             }
         }
 

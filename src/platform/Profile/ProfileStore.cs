@@ -57,7 +57,7 @@ public sealed class ProfileStore : IDisposable
     public static string DefaultPath()
     {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The base directory specification says to ignore a relative path here.
+        // XDG base directory rules: a relative path here is to be ignored.
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
         {
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
