@@ -19,39 +19,27 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         var shot = Path.Combine(_dir, "garage.png");
         var args = new[] { "--profile", Path.Combine(_dir, "profile.db"), "--screenshot", shot, "--frames", "30", "--width", "1280", "--height", "720", "--hidden" };
         var (code, log) = RunExe(args);
-        if (code is null)
-        {
-            output.WriteLine("Not run: " + log);
-            return;
-        }
-
+        Assert.True(code is not null, log);
+        output.WriteLine(log);
         Assert.True(code == 0, $"velotra exited {code}:\n{log}");
         var p = Picture.ReadPng(shot);
         Assert.Equal((1280, 720), (p.Width, p.Height));
 
-        var (sky, garageHasContent) = Garage();
+        var sky = GarageSky();
         var centre = p.ShareDiffering(p.Width / 3, p.Height / 4, p.Width / 3, p.Height / 2, sky, 24);
-        if (!garageHasContent)
-        {
-            // Nothing to draw yet: the window must still come up clean, in the garage's sky colour.
-            output.WriteLine("The garage has no renderers or widgets yet; checked the clear colour only.");
-            Assert.True(centre < 0.01, "an empty garage drew something other than its sky");
-            return;
-        }
-
         Assert.True(p.DistinctColours() >= 64, $"only {p.DistinctColours()} colours");
         Assert.True(p.LuminanceSpread() > 10, $"luminance spread {p.LuminanceSpread():F1} is too flat");
         Assert.True(centre > 0.05, $"only {centre:P1} of the centre differs from the sky, where the car stands");
     }
 
-    /// <summary>The garage's sky colour, and whether it has anything to draw, from a headless run.</summary>
-    private static ((byte, byte, byte) Sky, bool HasContent) Garage()
+    /// <summary>The garage's sky colour, from a headless run.</summary>
+    private static (byte, byte, byte) GarageSky()
     {
         using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
         host.Start(VelotraGame.CarSelection);
         host.StepFrames(2);
         var sky = Convert.ToRaylib(host.Scene.Lighting.Sky);
-        return ((sky.R, sky.G, sky.B), host.Scene.Renderers.Count > 0 || host.Engine.Ui.DrawList.Count > 0);
+        return (sky.R, sky.G, sky.B);
     }
 
     /// <summary>Runs the built executable, under xvfb-run when there is no display; null code when neither is there.</summary>
@@ -73,7 +61,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
         else
         {
-            return (null, "no display and no xvfb-run (install the xvfb package): the window is not tested");
+            return (null, "no display and no xvfb-run: install the xvfb package (./test.sh does) to test the window");
         }
 
         foreach (var a in args)
