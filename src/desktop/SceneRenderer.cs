@@ -21,6 +21,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowRadius = 40f;
     private const float ShadowDepth = 200f;
 
+    /// <summary>Metres a step of light priority counts for in the choice of lights.</summary>
+    private const float PriorityReach = 40f;
+
     // raylib's slots: the shader location of map i is SHADER_LOC_MAP_DIFFUSE (15) + i; map 10 is "BRDF",
     // which nothing else of ours uses, so the shadow map rides there.
     private const int ShadowMapIndex = 10;
@@ -417,7 +420,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_locShadowTexel, 1f / ShadowMapSize);
     }
 
-    /// <summary>The nearest lights to the eye (by distance less range), at most max.</summary>
+    /// <summary>
+    /// The lights that matter most to the eye, at most max: nearest by distance less range, each step of
+    /// priority worth <see cref="PriorityReach"/> metres, so a car's underglow beats its own headlights.
+    /// </summary>
     private void SelectLights(Scene scene, Vector3 eye, int max)
     {
         int count = 0;
@@ -431,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var p = l.Object.Position;
-            float score = Vector3.Distance(eye, p) - l.Range;
+            float score = Vector3.Distance(eye, p) - l.Range - (l.Priority * PriorityReach);
             int at = count < max ? count : max;
             while (at > 0 && _lightScore[at - 1] > score)
             {

@@ -86,6 +86,16 @@ internal static class Shaders
             return lit / 9.0;
         }
 
+        // Lit colours above 0.8 roll off softly towards 1 and partly keep their hue, so a coloured light
+        // still tints a surface the sun already lights to white.
+        vec3 rollOff(vec3 c)
+        {
+            float m = max(max(c.r, c.g), c.b);
+            if (m <= 0.8) return c;
+            float mapped = 0.8 + 0.2 * (1.0 - exp((0.8 - m) * 5.0));
+            return mix(min(c, vec3(1.0)), c * (mapped / m), 0.85);
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -105,16 +115,16 @@ internal static class Shaders
                 // Hemisphere ambient: faces turned to the sky get a little more of it.
                 vec3 amb = ambient * (0.75 + 0.25 * n.y);
                 vec3 light = amb + sunColor * ndl * vis;
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 float power = exp2(10.0 * gloss + 1.0);
                 if (specularOn == 1 && gloss > 0.001)
                 {
                     vec3 h = normalize(l + v);
                     float s = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.13;
-                    spec += sunColor * s * gloss * 0.25 * vis * step(0.0, dot(n, l));
+                    specular += sunColor * s * gloss * 0.25 * vis * step(0.0, dot(n, l));
                     // A glossy surface mirrors the sky at grazing angles.
                     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
-                    spec += skyColor * fresnel * gloss * 0.6;
+                    specular += skyColor * fresnel * gloss * 0.6;
                 }
                 for (int i = 0; i < lightCount; i++)
                 {
@@ -127,10 +137,10 @@ internal static class Shaders
                     if (specularOn == 1 && gloss > 0.001)
                     {
                         vec3 h = normalize(ld + v);
-                        spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), power) * gloss * att;
+                        specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), power) * gloss * att;
                     }
                 }
-                color = base.rgb * light + spec + emission;
+                color = rollOff(base.rgb * light + emission) + specular;
             }
             if (fogRange.y > fogRange.x)
             {

@@ -61,7 +61,7 @@ internal sealed unsafe class TextRenderer3D : IDisposable
 
             if (!_rasters.TryGetValue(t.Text, out var raster))
             {
-                raster = Rasterise(t.Text); Console.Error.WriteLine($"DBG raster {t.Text} {raster.Valid} {raster.Texture.Texture.Width}x{raster.Height} cap {raster.CapPixels} {raster.CapCentre} asp {raster.Aspect} {t.Object.Name}");
+                raster = Rasterise(t.Text);
                 _rasters.Add(t.Text, raster);
             }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velotra.Platform;
 using Xunit.Abstractions;
 
@@ -69,6 +70,67 @@ public sealed class RendererTests(ITestOutputHelper output)
         // The middle of the picture is scene, not sky.
         var sky = Convert.ToRaylib(host.Scene.Lighting.Sky);
         Assert.True(p.ShareDiffering(Width / 3, Height / 3, Width / 3, Height / 3, (sky.R, sky.G, sky.B), 30) > 0.9);
+    }
+
+    [Theory]
+    [InlineData("Ж-Ω-ř", false)]
+    [InlineData("THIS PLATE TEXT IS FAR TOO LONG TO FIT ON ANY SIGN AT ALL", true)]
+    public void Draws_3d_text_on_its_sign_inside_its_width(string text, bool clipped)
+    {
+        using var screen = VirtualScreen.Open(out var why);
+        if (screen is null)
+        {
+            output.WriteLine("Not run: " + why);
+            return;
+        }
+
+        Text3D? label = null;
+        using var host = FixtureScene.Host(scene =>
+        {
+            var white = new Material("sign", new Color(0.95f, 0.95f, 0.95f));
+            FixtureScene.Box(scene, "Sign", white, new Vector3(0f, 2.2f, -4f), new Vector3(2.4f, 0.6f, 0.05f));
+
+            // Turned to face the camera: the text reads from its own +z.
+            var o = scene.Create("SignText");
+            o.LocalPosition = new Vector3(0f, 2.2f, -4.03f);
+            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            label = o.AddComponent<Text3D>();
+            label.Height = 0.3f;
+            label.MinHeight = 0.2f;
+            label.MaxWidth = 1.6f;
+        });
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        var blank = Render(window, host, 1, "text-none");
+        label!.Text = text;
+        var written = Render(window, host, 1, "text-" + (clipped ? "clipped" : "short"));
+
+        var camera = host.Scene.MainCamera!;
+        var size = new Vector2(Width, Height);
+        Assert.True(camera.WorldToScreen(new Vector3(0.8f, 2.2f, -4.03f), size, out var left));
+        Assert.True(camera.WorldToScreen(new Vector3(-0.8f, 2.2f, -4.03f), size, out var right));
+        Assert.True(left.X < right.X, "the test camera does not see the sign from the front");
+
+        int inside = 0, outside = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (Picture.Luminance(written[x, y]) < Picture.Luminance(blank[x, y]) - 60)
+                {
+                    if (x >= left.X - 2 && x <= right.X + 2)
+                    {
+                        inside++;
+                    }
+                    else
+                    {
+                        outside++;
+                    }
+                }
+            }
+        }
+
+        Assert.True(inside > 300, $"only {inside} pixels of text drawn");
+        Assert.Equal(0, outside);
     }
 
     /// <summary>

@@ -66,8 +66,8 @@ public static class GarageCars
         lamp.Position = new Vector3(0f, 4.2f, -1f);
         var light = lamp.AddComponent<Light>();
         light.Color = new Color(1f, 0.95f, 0.88f);
-        light.Intensity = 1.2f;
-        light.Range = 12f;
+        light.Intensity = 0.6f;
+        light.Range = 10f;
     }
 
     internal static Mesh Box(Vector3 size)

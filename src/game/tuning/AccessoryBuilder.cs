@@ -105,6 +105,9 @@ public static class AccessoryBuilder
         light.Color = color;
         light.Intensity = 3f;
         light.Range = 4.5f;
+
+        // Beats the headlights where only a couple of lights are shaded (low quality).
+        light.Priority = 1;
     }
 
     private static void AddCabinLight(Scene scene, SceneObject car, Vector3 at)

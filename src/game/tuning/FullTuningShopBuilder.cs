@@ -20,8 +20,14 @@ public sealed record FullShopParts(
 /// </summary>
 public static class FullTuningShopBuilder
 {
-    private const float Left = 40f;
-    private const float Right = 860f;
+    // The panel spans the screen but shows two columns with the car in view between them.
+    private const float PanelWidth = 1880f;
+    private const float PanelHeight = 880f;
+    private const float ColumnGap = 560f;
+    private const float LeftWidth = 700f;
+    private const float Left = 24f;
+    private const float Right = LeftWidth + ColumnGap + 10f;
+    private const float SwatchStep = 84f;
 
     /// <param name="parent">The canvas the panel goes on.</param>
     /// <param name="k">The car number, 5 to 10.</param>
@@ -48,9 +54,13 @@ public static class FullTuningShopBuilder
 
         (shop.Horn1, shop.Horn2, shop.Horn3, shop.Horn4, shop.Horn5) = (horns[0], horns[1], horns[2], horns[3], horns[4]);
 
-        var panel = Panel(scene, $"ColorChanger{k}Panel", host, Middle, Vector2.Zero, new Vector2(1500f, 880f), PanelColor, 28f).Object;
-        Label(scene, $"Shop{k}_Title", panel, "TUNING  " + title, TopCenter, new Vector2(0f, 18f), new Vector2(1200f, 60f), 46f);
+        var frame = Panel(scene, $"ColorChanger{k}Panel", host, Middle, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), PanelColor.WithAlpha(0f), 28f);
+        frame.Outline = Color.Clear;
+        var panel = frame.Object;
         string n = "Shop" + k + "_";
+        Panel(scene, n + "LeftColumn", panel, TopLeft, Vector2.Zero, new Vector2(LeftWidth, PanelHeight), PanelColor, 28f);
+        Panel(scene, n + "RightColumn", panel, TopRight, Vector2.Zero, new Vector2(PanelWidth - LeftWidth - ColumnGap, PanelHeight), PanelColor, 28f);
+        Label(scene, $"Shop{k}_Title", panel, "TUNING  " + title, TopLeft, new Vector2(Left, 18f), new Vector2(LeftWidth - (2f * Left), 60f), 46f);
 
         TuningPanelBuilder.Caption(scene, panel, n + "BodyCaption", "BODY COLOUR  " + Cash.Format(FullTuningShop.ColorPrice), 90f, Left);
         Action[] body =
@@ -70,16 +80,16 @@ public static class FullTuningShopBuilder
 
         TuningPanelBuilder.Caption(scene, panel, n + "WindowsCaption", "WINDOWS", 340f, Left);
         string tint2 = $"SetWindows{k}0", tint3 = $"SetWindows{k}00";
-        Choice(scene, panel, n + "SetWindows0", "CLEAR", 0, 382f, 220f, shop.SetWindows0);
-        Choice(scene, panel, n + tint2, "TINTED  " + Cash.Format(FullTuningShop.ColorPrice), 1, 382f, 220f, Operation(shop, tint2));
-        Choice(scene, panel, n + tint3, "DARK  " + Cash.Format(FullTuningShop.ColorPrice), 2, 382f, 220f, Operation(shop, tint3));
+        Choice(scene, panel, n + "SetWindows0", "CLEAR", 0, 382f, 210f, shop.SetWindows0);
+        Choice(scene, panel, n + tint2, "TINTED  " + Cash.Format(FullTuningShop.ColorPrice), 1, 382f, 210f, Operation(shop, tint2));
+        Choice(scene, panel, n + tint3, "DARK  " + Cash.Format(FullTuningShop.ColorPrice), 2, 382f, 210f, Operation(shop, tint3));
 
         TuningPanelBuilder.Caption(scene, panel, n + "PaintJobCaption", "PAINT JOB  FREE", 465f, Left);
         Action[] jobs = [shop.SetNOPaintjob, shop.SetPaintjob1, shop.SetPaintjob2, shop.SetPaintjob3, shop.SetPaintjob4, shop.SetPaintjob5];
         for (int i = 0; i < jobs.Length; i++)
         {
             string name = i == 0 ? "SetNOPaintjob" : "SetPaintjob" + i;
-            var b = Button(scene, n + name, panel, i == 0 ? "NONE" : "", TopLeft, new Vector2(Left + (i * 126f), 507f), new Vector2(114f, 76f), jobs[i], fontSize: 28f);
+            var b = Button(scene, n + name, panel, i == 0 ? "NONE" : "", TopLeft, new Vector2(Left + (i * 110f), 507f), new Vector2(100f, 76f), jobs[i], fontSize: 26f);
             if (i > 0)
             {
                 b.Color = Color.White;
@@ -89,8 +99,8 @@ public static class FullTuningShopBuilder
         }
 
         TuningPanelBuilder.Caption(scene, panel, n + "FinishCaption", "FINISH  FREE", 600f, Left);
-        Choice(scene, panel, n + "SetGlossy", "GLOSSY", 0, 642f, 220f, shop.SetGlossy);
-        Choice(scene, panel, n + "SetMatte", "MATTE", 1, 642f, 220f, shop.SetMatte);
+        Choice(scene, panel, n + "SetGlossy", "GLOSSY", 0, 642f, 210f, shop.SetGlossy);
+        Choice(scene, panel, n + "SetMatte", "MATTE", 1, 642f, 210f, shop.SetMatte);
 
         BuildHornPages(scene, panel, shop, n);
 
@@ -104,7 +114,7 @@ public static class FullTuningShopBuilder
 
         if (close is not null)
         {
-            Button(scene, n + "Close", panel, "CLOSE", BottomCenter, new Vector2(0f, -30f), new Vector2(320f, 90f), close, Accent, 40f);
+            Button(scene, n + "Close", panel, "CLOSE", BottomRight, new Vector2(-(PanelWidth - LeftWidth - ColumnGap - 320f) * 0.5f, -30f), new Vector2(320f, 90f), close, Accent, 40f);
         }
 
         panel.SetActive(false);
@@ -118,7 +128,7 @@ public static class FullTuningShopBuilder
     {
         for (int i = 0; i < ops.Length; i++)
         {
-            var b = Button(scene, $"{prefix}SetColor{Palette.PaintNames[i]}{suffix}", panel, "", TopLeft, new Vector2(Left + (i * 96f), y), new Vector2(84f, 64f), ops[i]);
+            var b = Button(scene, $"{prefix}SetColor{Palette.PaintNames[i]}{suffix}", panel, "", TopLeft, new Vector2(Left + (i * SwatchStep), y), new Vector2(SwatchStep - 10f, 64f), ops[i]);
             shop.TryColorOf(i + 1, out var color);
             BasicPaintShopBuilder.Swatch(b, color);
         }

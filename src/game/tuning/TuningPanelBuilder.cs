@@ -23,7 +23,8 @@ public static class TuningPanelBuilder
         var plate = host.AddComponent<LicensePlate>();
         plate.menu = true;
 
-        var panel = Panel(scene, "TuningCarPanel", host, MiddleRight, new Vector2(-210f, 50f), new Vector2(560f, 620f), PanelColor);
+        // Left of the car, clear of the back arrow, the paint swatches and the play button.
+        var panel = Panel(scene, "TuningCarPanel", host, MiddleLeft, new Vector2(215f, 40f), new Vector2(560f, 620f), PanelColor);
         var p = panel.Object;
         press.TuningCarPanel = p;
         Label(scene, "TuningTitle", p, "TUNING", TopCenter, new Vector2(0f, 16f), new Vector2(500f, 56f), 44f);
@@ -84,7 +85,7 @@ public static class TuningPanelBuilder
         Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), actions[0], fontSize: 28f);
         for (int k = 1; k <= 5; k++)
         {
-            var b = Button(scene, prefix + k, parent, k.ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft, new Vector2(x + 10f + (k * 80f), y), new Vector2(68f, 64f), actions[k], fontSize: 30f);
+            var b = Button(scene, prefix + k, parent, k.ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft, new Vector2(x + 30f + (k * 80f), y), new Vector2(68f, 64f), actions[k], fontSize: 30f);
             BasicPaintShopBuilder.Swatch(b, Palette.Leds[k - 1]);
         }
     }

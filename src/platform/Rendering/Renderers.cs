@@ -40,6 +40,12 @@ public sealed class Light : Component
     /// <summary>Drawn as a soft glare where the light is in view.</summary>
     public bool LensFlare { get; set; }
 
+    /// <summary>
+    /// When the renderer can shade with only a few point lights, a higher priority wins a place over nearer
+    /// and wider lights (each step counts as 40 m closer); 0 for most lights.
+    /// </summary>
+    public int Priority { get; set; }
+
     protected internal override void OnEnable() => Scene.Lights.Add(this);
 
     protected internal override void OnDisable() => Scene.Lights.Remove(this);

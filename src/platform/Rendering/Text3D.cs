@@ -2,7 +2,7 @@ namespace Velotra.Platform;
 
 /// <summary>
 /// A line of text drawn in the world, in its object's local x-y plane and readable from the +z side: seen
-/// from there, the text runs towards the object's −x (the viewer's right) with its up along +y. It is centred
+/// from there, the text runs towards the object's +x (the viewer's right) with its up along +y. It is centred
 /// on the object's position. <see cref="Height"/> is the letter height in metres; a text wider than
 /// <see cref="MaxWidth"/> is drawn smaller, down to <see cref="MinHeight"/>, and what still does not fit is
 /// cut off at both ends, so it never runs past the plate or sign it sits on.
