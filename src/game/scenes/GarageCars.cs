@@ -70,34 +70,6 @@ public static class GarageCars
         light.Range = 10f;
     }
 
-    internal static Mesh Box(Vector3 size)
-    {
-        var h = size / 2f;
-        var verts = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var idx = new List<ushort>();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
-        {
-            var c = n * h;
-            var uu = u * h;
-            var vv = v * h;
-            ushort b = (ushort)verts.Count;
-            verts.AddRange([c - uu - vv, c + uu - vv, c + uu + vv, c - uu + vv]);
-            normals.AddRange([n, n, n, n]);
-            uvs.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
-            idx.AddRange([b, (ushort)(b + 1), (ushort)(b + 2), b, (ushort)(b + 2), (ushort)(b + 3)]);
-        }
-
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
-        Face(Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        return new Mesh("Box", [.. verts], [.. normals], [.. uvs], null, [.. idx]);
-    }
-
     private static Texture MakePadlock()
     {
         const int w = 48;
