@@ -20,6 +20,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly InputMapper _input = new();
     private readonly int? _quality;
     private readonly bool _uncapped;
+    private int _shotCount;
     private int _targetFps = -1;
     private bool _disposed;
 
@@ -61,6 +62,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Widgets drawn in the last frame.</summary>
     public int WidgetsDrawn => _ui.Drawn;
+
+    /// <summary>Where F12 saves pictures of the window; null turns F12 off.</summary>
+    public string? ScreenshotFolder { get; set; }
 
     public bool CloseRequested => Raylib.WindowShouldClose() || _host.Engine.QuitRequested;
 
@@ -105,6 +109,13 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        string? keyShot = null;
+        if (capturePath is null && ScreenshotFolder is not null && Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            keyShot = Path.Combine(ScreenshotFolder, string.Create(CultureInfo.InvariantCulture, $"velotra-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCount}.png"));
+            capturePath = keyShot;
+        }
+
         _host.Update(Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
 
@@ -125,6 +136,11 @@ public sealed class DesktopWindow : IDisposable
         if (capturePath is not null)
         {
             saved = Capture(capturePath);
+            if (keyShot is not null)
+            {
+                engine.Log.Write(saved ? "screenshot saved to " + keyShot : "could not save the screenshot " + keyShot);
+                saved = true;
+            }
         }
 
         if (picture is not null)
@@ -195,6 +211,7 @@ public sealed class DesktopWindow : IDisposable
             host.Engine.Quality.Level = q;
         }
 
+        window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
         host.Start(options.Scene);
         int frames = options.Frames;
         var report = options.ReportFrames && frames > 0 ? new FrameReport(frames) : null;
