@@ -89,7 +89,7 @@ public static class VehicleBench
             BodySize = new Vector3(1.8f, 1.3f, 4.3f),
             BodyCenter = new Vector3(0f, 0.45f, 0f),
         };
-        var car = VehicleFactory.Build(s, "Car", VehicleSpecs.Saloon, visual);
+        var car = VehicleFactory.Build(s, "Car", VehiclePresets.Saloon, visual);
         car.Position = new Vector3(0f, 0.35f, 0f);
     }
 

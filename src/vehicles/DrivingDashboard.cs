@@ -409,7 +409,7 @@ public sealed class DrivingDashboard : Component, IUpdate
             SpeedText.Value = Number(speed);
         }
 
-        float scale = car is null ? 200f : MathF.Max(car.Spec.TopSpeedKmh, 60f);
+        float scale = car is null ? 200f : MathF.Max(car.Stats.TopSpeedKmh, 60f);
         int lit = (int)MathF.Round(Math.Clamp(kmh / scale, 0f, 1f) * SpeedSegments.Length);
         if (lit != _shownLit)
         {

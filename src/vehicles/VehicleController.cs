@@ -43,7 +43,7 @@ public sealed class VehicleController : Component, IFixedUpdate
     private SoundSource? _engineSound;
     private SoundSource? _skidSound;
     private VehicleSettings? _settings;
-    private VehicleSpec? _derivedFor;
+    private VehicleStats? _derivedFor;
     private float _radius;
     private float _peakTorque;
     private float _dragCoefficient;
@@ -60,7 +60,7 @@ public sealed class VehicleController : Component, IFixedUpdate
     private Vector3 _lastPosition;
     private bool _haveLast;
 
-    public VehicleSpec Spec { get; set; } = new("Car", 1200f, 100f, 1f, 180f);
+    public VehicleStats Stats { get; set; } = new("Car", 1200f, 100f, 1f, 180f);
 
     /// <summary>Wheel centres at rest in the car's local axes (FL, FR, RL, RR); set by the factory.</summary>
     public Vector3[]? WheelPositions { get; set; }
@@ -219,7 +219,7 @@ public sealed class VehicleController : Component, IFixedUpdate
             return;
         }
 
-        if (_derivedFor != Spec)
+        if (_derivedFor != Stats)
         {
             Derive(body);
         }
@@ -242,7 +242,7 @@ public sealed class VehicleController : Component, IFixedUpdate
         var left = Vector3.Transform(Vector3.UnitX, rot);
         var velocity = body.Velocity;
         TrackImpacts(velocity, pos);
-        body.ApplyImpulse(physics.Gravity * (Spec.Mass * Dt));
+        body.ApplyImpulse(physics.Gravity * (Stats.Mass * Dt));
 
         float vLong = Vector3.Dot(velocity, fwd);
         float vAbs = velocity.Length();
@@ -278,7 +278,7 @@ public sealed class VehicleController : Component, IFixedUpdate
             throttle = MathF.Max(throttle, 1f);
         }
 
-        float limitKmh = cruiseControl ? _cruiseKmh : Spec.TopSpeedKmh * 1.05f;
+        float limitKmh = cruiseControl ? _cruiseKmh : Stats.TopSpeedKmh * 1.05f;
         throttle = MathF.Min(throttle, Math.Clamp((limitKmh - (vLong * 3.6f)) * 0.4f, 0f, 1f));
         if (Gear < 0)
         {
@@ -303,7 +303,7 @@ public sealed class VehicleController : Component, IFixedUpdate
         }
 
         _steer = MoveTowards(_steer, inSteer, rate);
-        float lowLock = Spec.MaxSteerAngle * behavior.SteerScale;
+        float lowLock = Stats.MaxSteerAngle * behavior.SteerScale;
         float highLock = MathF.Min(behavior.HighSpeedSteer, lowLock);
         float speedFactor = (vAbs / 15f) * (vAbs / 15f);
         float lockDeg = highLock + ((lowLock - highLock) / (1f + speedFactor));
@@ -313,7 +313,7 @@ public sealed class VehicleController : Component, IFixedUpdate
         float sideways = Vector3.Dot(velocity, left);
         bool countersteer = sideways * -_steer > 0f;
         float slipDeg = countersteer ? MathF.Atan2(MathF.Abs(sideways), MathF.Max(MathF.Abs(vLong), 1f)) * (180f / MathF.PI) : 0f;
-        float gripTurn = MathF.Atan(_wheelBase * Spec.Grip * Gravity * 1.2f / MathF.Max(vAbs * vAbs, 1f));
+        float gripTurn = MathF.Atan(_wheelBase * Stats.Grip * Gravity * 1.2f / MathF.Max(vAbs * vAbs, 1f));
         float gripDeg = ((gripTurn + behavior.PeakSlip) * (180f / MathF.PI)) + slipDeg;
         lockDeg = MathF.Min(lockDeg, gripDeg);
         SteerAngle = _steer * lockDeg;
@@ -380,9 +380,9 @@ public sealed class VehicleController : Component, IFixedUpdate
         }
 
         // ---- tyres ----
-        float brakeTotal = Spec.BrakeStrength * Spec.Mass * Gravity * MathF.Max(Spec.Grip, 0.5f) * brake;
+        float brakeTotal = Stats.BrakeStrength * Stats.Mass * Gravity * MathF.Max(Stats.Grip, 0.5f) * brake;
         bool hold = throttle < 0.02f && vAbs < 0.6f;
-        var drive = Spec.Drive;
+        var drive = Stats.Drive;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             ref var w = ref _wheels[i];
@@ -415,7 +415,7 @@ public sealed class VehicleController : Component, IFixedUpdate
             float mass = _share[i];
             float stopLong = MathF.Abs(vl) * mass / Dt;
 
-            float mu = Spec.Grip * (front ? behavior.FrontGrip : behavior.RearGrip);
+            float mu = Stats.Grip * (front ? behavior.FrontGrip : behavior.RearGrip);
             float maxLong = mu * load;
             float maxSide = maxLong;
             bool locked = handbrake && !front;
@@ -512,7 +512,7 @@ public sealed class VehicleController : Component, IFixedUpdate
 
     private void Derive(RigidBody body)
     {
-        var car = Spec;
+        var car = Stats;
         _derivedFor = car;
         _radius = MathF.Max(WheelRadius, 0.05f);
         var rest = WheelPositions;
@@ -620,7 +620,7 @@ public sealed class VehicleController : Component, IFixedUpdate
             return;
         }
 
-        float redline = Spec.RedlineRpm;
+        float redline = Stats.RedlineRpm;
         float rpm = MathF.Abs(vLong) / _radius * _ratios[Gear - 1] * RadPerSecToRpm;
         float upAt = redline * (0.62f + (0.3f * inThrottle));
         float downAt = redline * (0.28f + (0.22f * inThrottle));
@@ -646,8 +646,8 @@ public sealed class VehicleController : Component, IFixedUpdate
         }
 
         float ratio = Gear < 0 ? _ratios[0] * 1.1f : _ratios[Gear - 1];
-        float redline = Spec.RedlineRpm;
-        float idle = Spec.IdleRpm;
+        float redline = Stats.RedlineRpm;
+        float idle = Stats.IdleRpm;
         float wheelRpm = MathF.Abs(vLong) / _radius * ratio * RadPerSecToRpm;
 
         // Below the launch revs the clutch slips, so the engine holds them.
@@ -674,7 +674,7 @@ public sealed class VehicleController : Component, IFixedUpdate
         if (target <= 0f && engineRunning && fuelLevel > 0f && _body is not null)
         {
             // Running but frozen or parked: idle, a little higher with the pedal down.
-            target = Spec.IdleRpm + (throttle * Spec.IdleRpm);
+            target = Stats.IdleRpm + (throttle * Stats.IdleRpm);
         }
 
         Rpm += (target - Rpm) * 0.25f;
@@ -691,7 +691,7 @@ public sealed class VehicleController : Component, IFixedUpdate
             return;
         }
 
-        float load = 0.01f + (throttle * Rpm / MathF.Max(Spec.RedlineRpm, 1f));
+        float load = 0.01f + (throttle * Rpm / MathF.Max(Stats.RedlineRpm, 1f));
         float rate = FuelRate > 0f ? FuelRate : MathF.Max(fuelTank, 1f) / 200f;
         fuelLevel = MathF.Max(fuelLevel - (rate * load * Dt), 0f);
     }

@@ -17,7 +17,7 @@ public static class VehicleFactory
     /// "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" (each with "Rim" and "Tyre"), "DriverSeat",
     /// "CabinCameraAnchor", "HoodCameraAnchor", "Headlight_L/R", "BrakeLight_L/R" and "SkidSound".
     /// </summary>
-    public static SceneObject Build(Scene scene, string name, VehicleSpec spec, VehicleVisual visual, SceneObject? parent = null)
+    public static SceneObject Build(Scene scene, string name, VehicleStats stats, VehicleVisual visual, SceneObject? parent = null)
     {
         var root = scene.Create(name, parent);
         var wheels = visual.WheelPositions;
@@ -32,13 +32,13 @@ public static class VehicleFactory
         float rearZ = (wheels[2].Z + wheels[3].Z) * 0.5f;
 
         var rb = root.AddComponent<RigidBody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = stats.Mass;
 
         // The controller models drag and rolling; Jitter's own damping only calms numerical spin.
         rb.LinearDamping = 0f;
         rb.AngularDamping = 0.002f;
         rb.Friction = 0.35f;
-        rb.CenterOfMassOffset = new Vector3(0f, wheelY + spec.CenterOfMassHeight, rearZ + ((frontZ - rearZ) * spec.FrontWeight));
+        rb.CenterOfMassOffset = new Vector3(0f, wheelY + stats.CenterOfMassHeight, rearZ + ((frontZ - rearZ) * stats.FrontWeight));
 
         // The collision box keeps clear of the ground, so the wheels carry the car and not the box.
         var size = visual.BodySize;
@@ -113,11 +113,11 @@ public static class VehicleFactory
 
         // Last, so its Awake finds every part when the car is built in a running scene.
         var vc = root.AddComponent<VehicleController>();
-        vc.Spec = spec;
+        vc.Stats = stats;
         vc.WheelPositions = [.. wheels[..WheelIndex.Count]];
         vc.WheelRadius = radius;
-        vc.fuelTank = spec.FuelTank;
-        vc.fuelLevel = spec.FuelTank;
+        vc.fuelTank = stats.FuelTank;
+        vc.fuelLevel = stats.FuelTank;
         return root;
     }
 

@@ -68,7 +68,7 @@ internal sealed class CameraTestWorld : IDisposable
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
 
         var manager = scene.Create("Vehicles").AddComponent<VehicleSceneManager>();
-        var car = VehicleFactory.Build(scene, "PlayerCar", VehicleSpecs.Hatchback, TestVisual());
+        var car = VehicleFactory.Build(scene, "PlayerCar", VehiclePresets.Hatchback, TestVisual());
         car.GetComponent<RigidBody>()!.IsKinematic = true;
         Car = car.GetComponent<VehicleController>()!;
         manager.RegisterPlayerVehicle(Car);

@@ -174,16 +174,16 @@ public class DrivingTests
     [MemberData(nameof(GarageCars))]
     public void Garage_cars_accelerate_plausibly_and_reach_their_top_speed(string name, float fastest, float slowest)
     {
-        var spec = VehicleSpecs.All.First(s => s.Name == name);
-        using var w = TestWorld.Create(spec);
+        var stats = VehiclePresets.All.First(s => s.Name == name);
+        using var w = TestWorld.Create(stats);
         w.Step(TestWorld.Settle);
 
         float to100 = w.DriveUntil(100f, 20f);
         Assert.InRange(to100, fastest, slowest);
 
         w.Step(50f);
-        Assert.True(w.Car.speed >= spec.TopSpeedKmh * 0.93f && w.Car.speed <= spec.TopSpeedKmh * 1.03f, $"top speed {w.Car.speed}");
-        Assert.InRange(w.Car.speed, spec.TopSpeedKmh * 0.93f, spec.TopSpeedKmh * 1.03f);
+        Assert.True(w.Car.speed >= stats.TopSpeedKmh * 0.93f && w.Car.speed <= stats.TopSpeedKmh * 1.03f, $"top speed {w.Car.speed}");
+        Assert.InRange(w.Car.speed, stats.TopSpeedKmh * 0.93f, stats.TopSpeedKmh * 1.03f);
         Assert.True(MathF.Abs(w.Car.Object.Position.X) < 1f, $"drifted {w.Car.Object.Position.X} m off a straight line");
         Assert.True(w.Car.Object.Up.Y > 0.999f);
     }
@@ -193,7 +193,7 @@ public class DrivingTests
     [InlineData("Hatchback", false)]
     public void Only_the_sports_car_passes_250_on_a_long_straight(string name, bool passes)
     {
-        using var w = TestWorld.Create(VehicleSpecs.All.First(s => s.Name == name));
+        using var w = TestWorld.Create(VehiclePresets.All.First(s => s.Name == name));
         w.Step(TestWorld.Settle);
         w.DriveUntil(250f, 60f);
 

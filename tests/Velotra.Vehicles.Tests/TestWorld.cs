@@ -73,7 +73,7 @@ internal sealed class TestWorld : IDisposable
     /// <summary>Seconds to settle on the suspension before a test drives.</summary>
     public const float Settle = 1.5f;
 
-    public static TestWorld Create(VehicleSpec? spec = null, Action<Scene>? extras = null, int behavior = 0)
+    public static TestWorld Create(VehicleStats? stats = null, Action<Scene>? extras = null, int behavior = 0)
     {
         var host = new GameHost(new Engine(ProfileStore.InMemory(), new MemoryLog()));
         VehicleSettings.Of(host.Engine).behaviorSelectedIndex = behavior;
@@ -83,7 +83,7 @@ internal sealed class TestWorld : IDisposable
             ground.Position = new Vector3(0f, -0.5f, 5000f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 12000f);
             s.Create("VehicleManager").AddComponent<VehicleSceneManager>();
-            var car = VehicleFactory.Build(s, "PlayerCar", spec ?? VehicleSpecs.Saloon, TestMeshes.Car("Test"));
+            var car = VehicleFactory.Build(s, "PlayerCar", stats ?? VehiclePresets.Saloon, TestMeshes.Car("Test"));
             car.Tag = "Player";
             car.Position = new Vector3(0f, 0.4f, 0f);
             extras?.Invoke(s);

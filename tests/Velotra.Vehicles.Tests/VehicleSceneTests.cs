@@ -10,7 +10,7 @@ public class VehicleSceneTests
     {
         using var w = TestWorld.Create(extras: s =>
         {
-            var template = VehicleFactory.Build(s, "TaxiTemplate", VehicleSpecs.Taxi, TestMeshes.Car("Taxi"));
+            var template = VehicleFactory.Build(s, "TaxiTemplate", VehiclePresets.Taxi, TestMeshes.Car("Taxi"));
             template.Hide();
         });
         w.Step(0.1f);
@@ -87,7 +87,7 @@ public class VehicleSceneTests
     public void The_siren_flashes_its_lamps_in_turn_and_wails_while_on()
     {
         PoliceSiren? siren = null;
-        using var w = TestWorld.Create(VehicleSpecs.Police, s => siren = VehicleFactory.AddSiren(s.Find("PlayerCar")!));
+        using var w = TestWorld.Create(VehiclePresets.Police, s => siren = VehicleFactory.AddSiren(s.Find("PlayerCar")!));
         var red = w.Scene.Find(PoliceSiren.RedName)!.GetComponent<Light>()!;
         var blue = w.Scene.Find(PoliceSiren.BlueName)!.GetComponent<Light>()!;
         var wail = w.Scene.Find(PoliceSiren.BarName)!.GetComponent<SoundSource>()!;

@@ -5,7 +5,7 @@ using Velotra.Vehicles;
 namespace Velotra.Game.Assets;
 
 /// <summary>
-/// One of the ten cars: its invented model name, the name of the <c>VehicleSpec</c> preset it drives
+/// One of the ten cars: its invented model name, the name of the <c>VehicleStats</c> preset it drives
 /// with, and its look. Car axes: x to the car's left, y up, z forward (nose at +z). The origin is midway
 /// between the axles, on the centre line, at axle height, so the ground is at y = -WheelRadius and every
 /// wheel centre has y = 0.
@@ -13,7 +13,7 @@ namespace Velotra.Game.Assets;
 public sealed record CarModel(
     int Number,
     string Name,
-    string SpecName,
+    string StatsName,
     VehicleVisual Visual,
     IReadOnlyList<PlateAnchor> PlateAnchors,
     Vector3 RoofAnchor)

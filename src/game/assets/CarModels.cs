@@ -215,7 +215,7 @@ public static class CarModels
                 BodySize = max - min,
                 BodyCenter = (max + min) * 0.5f,
             };
-            return new CarModel(_p.Number, _p.Name, _p.SpecName, visual, [_frontPlate, _rearPlate], _roofAnchor);
+            return new CarModel(_p.Number, _p.Name, _p.StatsName, visual, [_frontPlate, _rearPlate], _roofAnchor);
         }
 
         private List<(Mesh Mesh, Material Material)> Extras()

@@ -58,7 +58,7 @@ internal sealed record CabinPlan(
 internal sealed record CarPlan(
     int Number,
     string Name,
-    string SpecName,
+    string StatsName,
     CarKind Kind,
     Color Paint,
     Color RimColor,

@@ -223,7 +223,7 @@ public sealed class Autopilot : Component, IFixedUpdate
     /// </summary>
     private float TractionLimit(float speed, Vector2 forward)
     {
-        var car = _controller!.Spec;
+        var car = _controller!.Stats;
         float limit = 1f;
         float powerToWeight = car.EnginePower / car.Mass;
         if (powerToWeight > 0.15f)

@@ -10,24 +10,24 @@ public static class GameCars
     public const int Count = 10;
 
     /// <summary>The driving character of car k, paired with its model by name.</summary>
-    public static VehicleSpec Spec(CarModel model)
+    public static VehicleStats Stats(CarModel model)
     {
-        foreach (var preset in VehicleSpecs.All)
+        foreach (var preset in VehiclePresets.All)
         {
-            if (preset.Name == model.SpecName)
+            if (preset.Name == model.StatsName)
             {
                 return preset;
             }
         }
 
-        return VehicleSpecs.Saloon;
+        return VehiclePresets.Saloon;
     }
 
     /// <summary>Builds car k (1 to 10) with its own shared materials, under parent, named as given.</summary>
     public static SceneObject Build(Scene scene, GameAssets assets, int k, string name, SceneObject? parent)
     {
         var model = assets.Car(k);
-        var car = VehicleFactory.Build(scene, name, Spec(model), model.Visual, parent);
+        var car = VehicleFactory.Build(scene, name, Stats(model), model.Visual, parent);
         if (k == 6)
         {
             VehicleFactory.AddSiren(car);

@@ -81,12 +81,12 @@ public class CarModelTests
     }
 
     [Fact]
-    public void Names_are_unique_and_pair_with_the_spec_presets()
+    public void Names_are_unique_and_pair_with_the_driving_presets()
     {
         Assert.Equal(Cars.Count, Cars.Select(c => c.Name).Distinct().Count());
         Assert.Equal(
             ["Hatchback", "Saloon", "OffRoader", "Sports", "Ambulance", "Police", "Taxi", "Pickup", "Van", "Coupe"],
-            Cars.Select(c => c.SpecName));
+            Cars.Select(c => c.StatsName));
         Assert.Equal(Enumerable.Range(1, 10), Cars.Select(c => c.Number));
     }
 }

@@ -125,7 +125,7 @@ internal static class TestCars
             WheelPositions = [new(0.8f, 0f, 1.3f), new(-0.8f, 0f, 1.3f), new(0.8f, 0f, -1.3f), new(-0.8f, 0f, -1.3f)],
             BodySize = new System.Numerics.Vector3(1.8f, 1.2f, 4.2f),
         };
-        var car = Velotra.Vehicles.VehicleFactory.Build(scene, name, Velotra.Vehicles.VehicleSpecs.Hatchback, visual, parent);
+        var car = Velotra.Vehicles.VehicleFactory.Build(scene, name, Velotra.Vehicles.VehiclePresets.Hatchback, visual, parent);
         car.GetComponent<RigidBody>()!.IsKinematic = true;
         if (accessories)
         {

@@ -13,7 +13,7 @@ public enum Drivetrain
 /// <see cref="Grip"/> scales the tyres' friction (1 is a good road tyre); <see cref="TopSpeedKmh"/> is the
 /// speed the car reaches flat out on a level road: the aerodynamic drag is derived from it and the power.
 /// </summary>
-public sealed record VehicleSpec(string Name, float Mass, float EnginePower, float Grip, float TopSpeedKmh)
+public sealed record VehicleStats(string Name, float Mass, float EnginePower, float Grip, float TopSpeedKmh)
 {
     /// <summary>Fuel tank in litres.</summary>
     public float FuelTank { get; init; } = 60f;
@@ -47,9 +47,9 @@ public sealed record VehicleSpec(string Name, float Mass, float EnginePower, flo
 }
 
 /// <summary>Ready-made cars: the four garage cars first, then the city's others.</summary>
-public static class VehicleSpecs
+public static class VehiclePresets
 {
-    public static readonly VehicleSpec Hatchback = new("Hatchback", 1100f, 110f, 1.0f, 185f)
+    public static readonly VehicleStats Hatchback = new("Hatchback", 1100f, 110f, 1.0f, 185f)
     {
         FuelTank = 45f,
         Gears = 5,
@@ -57,7 +57,7 @@ public static class VehicleSpecs
         FrontWeight = 0.6f,
     };
 
-    public static readonly VehicleSpec Saloon = new("Saloon", 1450f, 170f, 1.05f, 225f)
+    public static readonly VehicleStats Saloon = new("Saloon", 1450f, 170f, 1.05f, 225f)
     {
         FuelTank = 60f,
         Drive = Drivetrain.RearWheels,
@@ -65,7 +65,7 @@ public static class VehicleSpecs
         FrontWeight = 0.52f,
     };
 
-    public static readonly VehicleSpec OffRoader = new("OffRoader", 1900f, 200f, 0.95f, 175f)
+    public static readonly VehicleStats OffRoader = new("OffRoader", 1900f, 200f, 0.95f, 175f)
     {
         FuelTank = 80f,
         Drive = Drivetrain.AllWheels,
@@ -76,7 +76,7 @@ public static class VehicleSpecs
         Downforce = 0f,
     };
 
-    public static readonly VehicleSpec Sports = new("Sports", 1300f, 420f, 1.25f, 290f)
+    public static readonly VehicleStats Sports = new("Sports", 1300f, 420f, 1.25f, 290f)
     {
         FuelTank = 70f,
         Drive = Drivetrain.RearWheels,
@@ -88,7 +88,7 @@ public static class VehicleSpecs
         Downforce = 0.35f,
     };
 
-    public static readonly VehicleSpec Ambulance = new("Ambulance", 2800f, 175f, 0.9f, 150f)
+    public static readonly VehicleStats Ambulance = new("Ambulance", 2800f, 175f, 0.9f, 150f)
     {
         FuelTank = 90f,
         Drive = Drivetrain.RearWheels,
@@ -99,7 +99,7 @@ public static class VehicleSpecs
         Downforce = 0f,
     };
 
-    public static readonly VehicleSpec Police = new("Police", 1600f, 250f, 1.1f, 240f)
+    public static readonly VehicleStats Police = new("Police", 1600f, 250f, 1.1f, 240f)
     {
         FuelTank = 70f,
         Drive = Drivetrain.RearWheels,
@@ -108,13 +108,13 @@ public static class VehicleSpecs
         FrontWeight = 0.53f,
     };
 
-    public static readonly VehicleSpec Taxi = new("Taxi", 1500f, 130f, 1.0f, 195f)
+    public static readonly VehicleStats Taxi = new("Taxi", 1500f, 130f, 1.0f, 195f)
     {
         FuelTank = 65f,
         RedlineRpm = 6200f,
     };
 
-    public static readonly VehicleSpec Pickup = new("Pickup", 2100f, 210f, 0.95f, 180f)
+    public static readonly VehicleStats Pickup = new("Pickup", 2100f, 210f, 0.95f, 180f)
     {
         FuelTank = 85f,
         Drive = Drivetrain.AllWheels,
@@ -124,7 +124,7 @@ public static class VehicleSpecs
         Downforce = 0f,
     };
 
-    public static readonly VehicleSpec Van = new("Van", 2300f, 140f, 0.9f, 160f)
+    public static readonly VehicleStats Van = new("Van", 2300f, 140f, 0.9f, 160f)
     {
         FuelTank = 75f,
         Gears = 5,
@@ -134,7 +134,7 @@ public static class VehicleSpecs
         Downforce = 0f,
     };
 
-    public static readonly VehicleSpec Coupe = new("Coupe", 1400f, 260f, 1.15f, 255f)
+    public static readonly VehicleStats Coupe = new("Coupe", 1400f, 260f, 1.15f, 255f)
     {
         FuelTank = 60f,
         Drive = Drivetrain.RearWheels,
@@ -146,5 +146,5 @@ public static class VehicleSpecs
     };
 
     /// <summary>Every preset, garage cars first.</summary>
-    public static IReadOnlyList<VehicleSpec> All { get; } = [Hatchback, Saloon, OffRoader, Sports, Ambulance, Police, Taxi, Pickup, Van, Coupe];
+    public static IReadOnlyList<VehicleStats> All { get; } = [Hatchback, Saloon, OffRoader, Sports, Ambulance, Police, Taxi, Pickup, Van, Coupe];
 }
