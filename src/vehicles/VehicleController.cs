@@ -703,7 +703,9 @@ public sealed class VehicleController : Component, IFixedUpdate
             // A jump in position beyond what the last velocity explains is a teleport, not a crash.
             float moved = Vector3.Distance(position, _lastPosition);
             bool teleported = moved > (_lastVelocity.Length() * Dt * 1.5f) + 0.5f;
-            float deltaKmh = Vector3.Distance(velocity, _lastVelocity) * 3.6f;
+            // A car can lose at most about twice the speed it had (a bounce): a jolt while it stands wedged
+            // against a wall is the solver pushing it out, not a crash.
+            float deltaKmh = MathF.Min(Vector3.Distance(velocity, _lastVelocity), 2f * _lastVelocity.Length()) * 3.6f;
             if (!teleported && deltaKmh > ImpactThresholdKmh)
             {
                 damage = MathF.Min(damage + ((deltaKmh - ImpactThresholdKmh) * DamagePerKmh), 100f);

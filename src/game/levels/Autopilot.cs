@@ -15,7 +15,7 @@ public sealed class Autopilot : Component, IFixedUpdate
     public float CruiseSpeed = 130f;
 
     /// <summary>Deceleration assumed when braking for a corner ahead, in m/s².</summary>
-    public float BrakingDecel = 5.5f;
+    public float BrakingDecel = 4f;
 
     public float Wheelbase = 2.6f;
 
