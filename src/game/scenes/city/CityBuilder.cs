@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Velotra.Game.Assets;
 using Velotra.Platform;
 
 namespace Velotra.Game.Scenes.City;
@@ -15,6 +16,9 @@ public static class CityBuilder
     public const float WallHeight = 3f;
 
     private const float Lift = 0.03f;
+
+    /// <summary>Metres per repeat of the grass texture.</summary>
+    private const float GrassRepeat = 16f;
     private static readonly ConditionalWeakTable<GameAssets, CityGeometry> Cache = [];
 
     /// <summary>Builds the city under a new root object named "City" and returns that root.</summary>
@@ -31,8 +35,7 @@ public static class CityBuilder
             r.Mesh = mesh;
             r.Material = material;
             r.Static = true;
-            r.CastShadows = material != look.Grass && material != look.Road && material != look.Highway
-                && material != look.Junction && material != look.Pavement && material != look.Dirt;
+            r.CastShadows = !look.IsGround(material);
         }
 
         AddColliders(scene, root, geometry.Solids);
@@ -76,9 +79,9 @@ public static class CityBuilder
 
     private static CityGeometry Merge(CityMap map, CityLook look)
     {
-        var batch = new SceneryBatch();
-        var solids = Layout(map, (batch, look));
-        return new CityGeometry(batch.Build("City"), solids);
+        var districts = new Districts(look);
+        var solids = Layout(map, districts);
+        return new CityGeometry(districts.Build(), solids);
     }
 
     private static void AddColliders(Scene scene, SceneObject root, List<Solid> solids)
@@ -163,115 +166,123 @@ public static class CityBuilder
         return ((c0 + c1) / 2f, (r0 + r1) / 2f, c1 - c0 + 1, r1 - r0 + 1);
     }
 
-    /// <summary>Walks the map once: gives the drawn pieces to the batch (when there is one) and lists the solids.</summary>
-    private static List<Solid> Layout(CityMap map, (SceneryBatch Batch, CityLook Look)? draw)
+    /// <summary>Walks the map once: gives the drawn pieces to the painter (when there is one) and lists the solids.</summary>
+    private static List<Solid> Layout(CityMap map, Districts? draw)
     {
         var solids = new List<Solid>();
-        var batch = draw?.Batch;
-        var look = draw?.Look;
         float t = CityMap.Tile;
-        float widthM = map.Width * t;
-        float depthM = map.Height * t;
         var mapCenter = CityMap.World((map.Width - 1) / 2f, (map.Height - 1) / 2f);
-        batch?.Ground(look!.Grass, mapCenter, widthM, depthM, 8f);
+        draw?.Whole.Area(draw.Whole.Grass, mapCenter, map.Width * t, map.Height * t, GrassRepeat);
 
         for (int r = 0; r < map.Height; r++)
         {
             for (int c = 0; c < map.Width; c++)
             {
                 char k = map.At(c, r);
-                var center = CityMap.World(c, r);
                 uint h = Hash(c, r);
+                var paint = draw?.At(c, r);
                 switch (k)
                 {
-                    case '-':
-                        batch?.Quad(look!.Road, center + new Vector3(0, Lift, 0), t, t, 1);
-                        break;
-                    case '|':
-                        batch?.Quad(look!.Road, center + new Vector3(0, Lift, 0), t, t);
-                        break;
-                    case '=':
-                    case 'S':
-                        batch?.Quad(look!.Highway, center + new Vector3(0, Lift, 0), t, t, 1);
-                        if (k == 'S' && batch is not null)
-                        {
-                            SpeedCamera(batch, look!, center);
-                        }
-
-                        break;
-                    case '+':
-                        batch?.Quad(look!.Junction, center + new Vector3(0, Lift, 0), t, t);
-                        break;
-                    case 'D':
-                        batch?.Ground(look!.Dirt, center + new Vector3(0, Lift, 0), t, t, 6f);
-                        break;
-                    case 'F':
-                    case 'W':
-                    case 'h':
-                        batch?.Ground(look!.Plot, center + new Vector3(0, Lift, 0), t, t, 4f);
-                        break;
                     case >= '1' and <= '4':
-                        Building(map, batch, look, solids, c, r, k - '0', h);
+                        Building(paint, solids, c, r, k - '0', h);
                         break;
                     case 'T':
-                        Park(batch, look, solids, c, r, h);
+                        Park(paint, solids, c, r, h);
                         break;
                     case '*':
-                        Woods(batch, look, solids, c, r, h);
+                        Woods(paint, solids, c, r, h);
                         break;
                 }
 
-                if (batch is not null && (CityMap.IsBuilding(k) || k is 'T' or 'H'))
+                if (paint is not null)
                 {
-                    batch.Ground(look!.Pavement, center + new Vector3(0, Lift * 0.6f, 0), t, t, 4f);
-                }
-
-                if (batch is not null && CityMap.IsRoad(k) && k != '+' && !CityMap.IsHighway(k) && ((c + r) & 1) == 0)
-                {
-                    Lamps(map, batch, look!, c, r);
+                    Ground(map, paint, c, r, k);
                 }
             }
         }
 
-        Hospital(map, batch, look, solids);
-        Walls(map, batch, look, solids);
+        Hospital(map, draw, solids);
+        Walls(map, draw?.Whole, solids);
         return solids;
     }
 
-    private static void Building(CityMap map, SceneryBatch? batch, CityLook? look, List<Solid> solids, int c, int r, int heightClass, uint h)
+    /// <summary>The flat ground of one tile, and the lamps and the speed camera that stand on it.</summary>
+    private static void Ground(CityMap map, Painter paint, int c, int r, char k)
+    {
+        float t = CityMap.Tile;
+        var center = CityMap.World(c, r);
+        var lifted = center + new Vector3(0, Lift, 0);
+        switch (k)
+        {
+            case '-':
+                paint.Tile(paint.Road, lifted, alongX: true);
+                break;
+            case '|':
+                paint.Tile(paint.Road, lifted, alongX: false);
+                break;
+            case '=':
+            case 'S':
+                paint.Tile(paint.Highway, lifted, alongX: true);
+                if (k == 'S')
+                {
+                    // A pole on the north verge, the camera looking out over the road.
+                    var foot = center + new Vector3(0, 0, (t / 2f) + 1.5f);
+                    Scenery.AddSpeedCamera(paint.Painted, Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(foot), 5f);
+                }
+
+                break;
+            case '+':
+                paint.Tile(paint.Junction, lifted, alongX: false);
+                break;
+            case 'D':
+                paint.Tile(paint.Dirt, lifted, alongX: false);
+                break;
+            case 'F':
+            case 'W':
+            case 'h':
+                paint.Painted.AddFace(lifted, new Vector3(t / 2f, 0, 0), new Vector3(0, 0, -t / 2f), Assets.Palette.Concrete);
+                break;
+        }
+
+        if (CityMap.IsBuilding(k) || k is 'T' or 'H')
+        {
+            paint.Area(paint.Pavement, center + new Vector3(0, Lift * 0.6f, 0), t, t, 4f);
+        }
+
+        if (CityMap.IsRoad(k) && k != '+' && !CityMap.IsHighway(k) && ((c + r) & 1) == 0)
+        {
+            Lamps(map, paint, c, r);
+        }
+    }
+
+    private static void Building(Painter? paint, List<Solid> solids, int c, int r, int heightClass, uint h)
     {
         float[] baseHeights = [8f, 15f, 26f, 42f];
         float height = baseHeights[heightClass - 1] * (0.8f + ((h & 255) / 255f * 0.45f));
         float footprint = 14f + ((h >> 8) & 3);
-        var center = CityMap.World(c, r, height / 2f);
         var size = new Vector3(footprint, height, footprint);
-        solids.Add(new Solid($"Building_{c}_{r}", center, size));
-        if (batch is null)
+        solids.Add(new Solid($"Building_{c}_{r}", CityMap.World(c, r, height / 2f), size));
+        if (paint is not null)
         {
-            return;
-        }
-
-        batch.Box(look!.Facades[heightClass - 1], center, size, 0f, 4f);
-        batch.Box(look.Roof, center + new Vector3(0, (height / 2f) + 0.15f, 0), new Vector3(footprint - 0.6f, 0.3f, footprint - 0.6f));
-        if (heightClass >= 3)
-        {
-            // A plant room on the roof breaks up the skyline.
-            batch.Box(look.Roof, center + new Vector3(0, (height / 2f) + 1.5f, 0), new Vector3(5f, 3f, 4f));
+            var wall = Assets.Palette.Walls[(h >> 10) % (uint)Assets.Palette.Walls.Length];
+            Scenery.AddBuilding(paint.Merge, paint.Materials, Matrix4x4.CreateTranslation(CityMap.World(c, r)), size, wall);
         }
     }
 
-    private static void Park(SceneryBatch? batch, CityLook? look, List<Solid> solids, int c, int r, uint h)
+    private static void Park(Painter? paint, List<Solid> solids, int c, int r, uint h)
     {
         var center = CityMap.World(c, r);
-        batch?.Ground(look!.Grass, center + new Vector3(0, Lift * 0.8f, 0), 17f, 17f, 6f);
+        paint?.Area(paint.Grass, center + new Vector3(0, Lift * 0.8f, 0), 17f, 17f, GrassRepeat);
         for (int i = 0; i < 3; i++)
         {
             uint hi = Hash((int)h + i, i * 7);
             var p = center + new Vector3(((hi & 15) - 7.5f) * 0.9f, 0, (((hi >> 4) & 15) - 7.5f) * 0.9f);
-            Tree(batch, look, solids, p, 5f + ((hi >> 8) & 3), $"Tree_{c}_{r}_{i}");
+
+            // Broadleaves and poplars.
+            Tree(paint, solids, p, 5f + ((hi >> 8) & 3), 1 + (int)((hi >> 10) & 1), $"Tree_{c}_{r}_{i}");
         }
 
-        if (batch is null)
+        if (paint is null)
         {
             return;
         }
@@ -280,36 +291,34 @@ public static class CityBuilder
         {
             uint hi = Hash((int)h + 31 + i, i * 13);
             var p = center + new Vector3(((hi & 15) - 7.5f) * 1f, 0, (((hi >> 4) & 15) - 7.5f) * 1f);
-            batch.Cone(look!.Bush, p, 1.2f, 1.1f, 6, 0.7f);
+            Scenery.AddBush(paint.Painted, Matrix4x4.CreateTranslation(p), 2f);
         }
     }
 
-    private static void Woods(SceneryBatch? batch, CityLook? look, List<Solid> solids, int c, int r, uint h)
+    private static void Woods(Painter? paint, List<Solid> solids, int c, int r, uint h)
     {
         var center = CityMap.World(c, r);
         for (int i = 0; i < 2; i++)
         {
             uint hi = Hash((int)h + (i * 5), i + 3);
             var p = center + new Vector3(((hi & 15) - 7.5f) * 1.1f, 0, (((hi >> 4) & 15) - 7.5f) * 1.1f);
-            Tree(batch, look, solids, p, 7f + ((hi >> 8) & 3), $"Tree_{c}_{r}_{i}");
+
+            // Mostly conifers, one in four a broadleaf.
+            Tree(paint, solids, p, 7f + ((hi >> 8) & 3), ((hi >> 10) & 3) == 0 ? 1 : 0, $"Tree_{c}_{r}_{i}");
         }
     }
 
-    private static void Tree(SceneryBatch? batch, CityLook? look, List<Solid> solids, Vector3 foot, float height, string name)
+    private static void Tree(Painter? paint, List<Solid> solids, Vector3 foot, float height, int variant, string name)
     {
         solids.Add(new Solid(name, foot + new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f)));
-        if (batch is null)
+        if (paint is not null)
         {
-            return;
+            Scenery.AddTree(paint.Painted, Matrix4x4.CreateTranslation(foot), height, variant);
         }
-
-        batch.Cone(look!.Trunk, foot, 0.3f, height * 0.45f, 6, 0.22f);
-        batch.Cone(look.Leaves, foot + new Vector3(0, height * 0.3f, 0), 2.4f, height * 0.55f, 8, 0.6f);
-        batch.Cone(look.Leaves, foot + new Vector3(0, height * 0.62f, 0), 1.7f, height * 0.45f, 8);
     }
 
     /// <summary>Street lamps on the pavement either side of a road tile, where a kerb is there to hold them.</summary>
-    private static void Lamps(CityMap map, SceneryBatch batch, CityLook look, int c, int r)
+    private static void Lamps(CityMap map, Painter paint, int c, int r)
     {
         bool ew = map.At(c, r) == '-';
         for (int side = -1; side <= 1; side += 2)
@@ -324,23 +333,13 @@ public static class CityBuilder
 
             // One metre onto the pavement beside the road, the arm reaching out over the road.
             var offset = ew ? new Vector3(0, 0, -side * ((CityMap.Tile / 2f) + 1f)) : new Vector3(-side * ((CityMap.Tile / 2f) + 1f), 0, 0);
-            var inward = -Vector3.Normalize(offset);
-            var foot = CityMap.World(c, r) + offset;
-            batch.Box(look.Metal, foot + new Vector3(0, 3.5f, 0), new Vector3(0.18f, 7f, 0.18f));
-            batch.Box(look.Metal, foot + new Vector3(0, 7f, 0) + (inward * 0.9f), ew ? new Vector3(0.12f, 0.12f, 1.8f) : new Vector3(1.8f, 0.12f, 0.12f));
-            batch.Box(look.LampGlow, foot + new Vector3(0, 6.85f, 0) + (inward * 1.7f), new Vector3(0.5f, 0.18f, 0.5f));
+            var inward = -offset;
+            var at = Matrix4x4.CreateRotationY(MathF.Atan2(inward.X, inward.Z)) * Matrix4x4.CreateTranslation(CityMap.World(c, r) + offset);
+            Scenery.AddStreetLamp(paint.Painted, paint.Glow, at, 7f);
         }
     }
 
-    private static void SpeedCamera(SceneryBatch batch, CityLook look, Vector3 center)
-    {
-        // A pole on the north verge with the camera box looking along the road.
-        var foot = center + new Vector3(0, 0, (CityMap.Tile / 2f) + 1.5f);
-        batch.Box(look.Metal, foot + new Vector3(0, 2.5f, 0), new Vector3(0.25f, 5f, 0.25f));
-        batch.Box(look.CameraBox, foot + new Vector3(0, 5.2f, -0.4f), new Vector3(0.6f, 0.6f, 1.1f));
-    }
-
-    private static void Hospital(CityMap map, SceneryBatch? batch, CityLook? look, List<Solid> solids)
+    private static void Hospital(CityMap map, Districts? draw, List<Solid> solids)
     {
         var tiles = map.Find('H');
         if (tiles.Count == 0)
@@ -351,31 +350,26 @@ public static class CityBuilder
         var (col, row, w, hgt) = Bounds(tiles);
         const float height = 20f;
         var size = new Vector3((w * CityMap.Tile) - 6f, height, (hgt * CityMap.Tile) - 6f);
-        var center = CityMap.World(col, row, height / 2f);
-        solids.Add(new Solid("Hospital", center, size));
-        if (batch is null)
+        solids.Add(new Solid("Hospital", CityMap.World(col, row, height / 2f), size));
+        if (draw is null)
         {
             return;
         }
 
-        batch.Box(look!.Hospital, center, size, 0f, 4f);
-        batch.Box(look.Roof, center + new Vector3(0, (height / 2f) + 0.15f, 0), new Vector3(size.X - 0.6f, 0.3f, size.Z - 0.6f));
+        var paint = draw.At((int)col, (int)row);
+        var foot = CityMap.World(col, row);
+        Scenery.AddBuilding(paint.Merge, paint.Materials, Matrix4x4.CreateTranslation(foot), size, Assets.Palette.SignWhite);
 
-        // The sign: a white board with a red cross over the entrance, facing the forecourt to the north.
-        var face = center + new Vector3(0, 4f, (size.Z / 2f) + 0.2f);
-        batch.Box(look.SignBoard, face, new Vector3(6f, 6f, 0.3f));
-        batch.Box(look.HospitalSign, face + new Vector3(0, 0, 0.2f), new Vector3(4.4f, 1.3f, 0.2f));
-        batch.Box(look.HospitalSign, face + new Vector3(0, 0, 0.2f), new Vector3(1.3f, 4.4f, 0.2f));
-
-        // And one on the roof, seen from afar.
-        var roof = center + new Vector3(0, (height / 2f) + 4f, 0);
-        batch.Box(look.Metal, roof + new Vector3(0, -2f, 0), new Vector3(0.3f, 4f, 0.3f));
-        batch.Box(look.SignBoard, roof + new Vector3(0, 1f, 0), new Vector3(6f, 6f, 0.4f));
-        batch.Box(look.HospitalSign, roof + new Vector3(0, 1f, 0), new Vector3(4.4f, 1.3f, 0.6f));
-        batch.Box(look.HospitalSign, roof + new Vector3(0, 1f, 0), new Vector3(1.3f, 4.4f, 0.6f));
+        // The shared sign, scaled up to a 6 m board: one over the entrance facing the forecourt to the north
+        // (no pole, it hangs on the wall), and one on a pole on the roof, seen from afar.
+        const float Board = 6f;
+        const float Scale = Board / 1.6f;
+        var entrance = foot + new Vector3(0, 14f - (Board / 2f), (size.Z / 2f) + 0.2f);
+        Scenery.AddHospitalSign(paint.Painted, Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateTranslation(entrance), poleHeight: 0f);
+        Scenery.AddHospitalSign(paint.Painted, Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateTranslation(foot + new Vector3(0, height, 0)), poleHeight: 2f / Scale);
     }
 
-    private static void Walls(CityMap map, SceneryBatch? batch, CityLook? look, List<Solid> solids)
+    private static void Walls(CityMap map, Painter? paint, List<Solid> solids)
     {
         float t = CityMap.Tile;
         float w = map.Width * t;
@@ -391,7 +385,7 @@ public static class CityBuilder
         foreach (var s in walls)
         {
             solids.Add(s);
-            batch?.Box(look!.Wall, s.Center, s.Size, 0f, 3f);
+            paint?.Painted.AddBox(s.Center, s.Size, null, Assets.Palette.Concrete, BoxFaces.All & ~BoxFaces.Bottom);
         }
     }
 
@@ -406,4 +400,76 @@ public static class CityBuilder
     public readonly record struct Solid(string Name, Vector3 Center, Vector3 Size, float Yaw = 0f);
 
     private sealed record CityGeometry(List<(Mesh Mesh, Material Material)> Meshes, List<Solid> Solids);
+
+    /// <summary>
+    /// The city's merges: one per district of <see cref="DistrictTiles"/> tiles square, so that the window
+    /// culls what is out of view and the options menu finds its largest pieces, plus one for what spans the
+    /// whole map (the grass under it, the walls round it).
+    /// </summary>
+    private sealed class Districts(CityLook look)
+    {
+        private const int DistrictTiles = 21;
+
+        private readonly Dictionary<(int, int), Painter> _districts = [];
+
+        public Painter Whole { get; } = new(new StaticMerge(), look);
+
+        public Painter At(int col, int row)
+        {
+            var key = (col / DistrictTiles, row / DistrictTiles);
+            if (!_districts.TryGetValue(key, out var painter))
+            {
+                painter = new Painter(new StaticMerge(), look);
+                _districts[key] = painter;
+            }
+
+            return painter;
+        }
+
+        public List<(Mesh Mesh, Material Material)> Build()
+        {
+            var meshes = new List<(Mesh Mesh, Material Material)>(Whole.Merge.Build("City"));
+            foreach (var ((c, r), painter) in _districts)
+            {
+                meshes.AddRange(painter.Merge.Build($"City_{c}_{r}"));
+            }
+
+            return meshes;
+        }
+    }
+
+    /// <summary>A merge the city's meshes are built into, with the builder of each of its materials.</summary>
+    private sealed class Painter(StaticMerge merge, CityLook look)
+    {
+        public StaticMerge Merge { get; } = merge;
+
+        public SceneryMaterials Materials { get; } = look.Scenery;
+
+        public MeshBuilder Painted { get; } = merge.For(look.Scenery.Painted);
+
+        public MeshBuilder Glow { get; } = merge.For(look.Scenery.Glow);
+
+        public MeshBuilder Grass { get; } = merge.For(look.Scenery.Grass);
+
+        public MeshBuilder Road { get; } = merge.For(look.Scenery.Road);
+
+        public MeshBuilder Highway { get; } = merge.For(look.Highway);
+
+        public MeshBuilder Junction { get; } = merge.For(look.Junction);
+
+        public MeshBuilder Dirt { get; } = merge.For(look.Scenery.DirtRoad);
+
+        public MeshBuilder Pavement { get; } = merge.For(look.Pavement);
+
+        /// <summary>A road-textured tile: the texture spans it once across and once along, its markings along x or z.</summary>
+        public void Tile(MeshBuilder b, Vector3 center, bool alongX)
+        {
+            var at = Matrix4x4.CreateTranslation(center);
+            Scenery.AddGroundTile(b, alongX ? Matrix4x4.CreateRotationY(MathF.PI / 2f) * at : at, CityMap.Tile, CityMap.Tile);
+        }
+
+        /// <summary>A flat rectangle whose texture repeats every <paramref name="repeat"/> metres both ways.</summary>
+        public void Area(MeshBuilder b, Vector3 center, float width, float depth, float repeat) =>
+            Scenery.AddGroundTile(b, Matrix4x4.CreateTranslation(center), width, depth, repeat, 0f, width / repeat);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Assets;
 using Velotra.Platform;
 
 namespace Velotra.Game.Scenes.City;
@@ -134,7 +135,7 @@ public static class LevelCourses
             var start = Tile(path[0]);
             var spawn = scene.Create($"SpawnPos_Lvl{plan.Level}", root);
             spawn.Position = start + new Vector3(0, SpawnHeight, 0);
-            spawn.Rotation = Facing(Tile(path[1]) - start);
+            spawn.Rotation = Rotation(Tile(path[1]) - start);
             var route = spawn.AddComponent<LevelRoute>();
             route.Level = plan.Level;
             (route.Points, route.SpeedCaps) = Route(plan);
@@ -144,9 +145,9 @@ public static class LevelCourses
             if (plan.Level < Levels)
             {
                 var group = scene.Create($"Lvl{plan.Level}_Objects", root);
-                var batch = new SceneryBatch();
-                Course(scene, group, batch, look, map, plan);
-                batch.Emit(scene, group, $"Lvl{plan.Level}");
+                var merge = new StaticMerge();
+                Course(scene, group, merge, look, map, plan);
+                merge.BuildInto(scene, $"Lvl{plan.Level}", group);
                 group.Hide();
                 result.Groups[plan.Level - 1] = group;
                 finishParent = group;
@@ -158,14 +159,15 @@ public static class LevelCourses
         return result;
     }
 
-    private static void Course(Scene scene, SceneObject group, SceneryBatch batch, CityLook look, CityMap map, LevelPlan plan)
+    private static void Course(Scene scene, SceneObject group, StaticMerge merge, CityLook look, CityMap map, LevelPlan plan)
     {
         var path = plan.Path;
+        var painted = merge.For(look.Scenery.Painted);
 
-        // The start line.
+        // The start line, across the road three metres ahead of the start point.
         var s0 = Tile(path[0]);
         var d0 = Vector3.Normalize(Tile(path[1]) - s0);
-        batch.Box(look.Finish, s0 + new Vector3(0, 0.05f, 0) + (d0 * 3f), Across(d0, 16f, 0.04f, 1f), Yaw(d0), 2f);
+        CheckeredLine(merge.For(look.Scenery.FinishBanner), Facing(d0, s0 + (d0 * 3f)), 16f, 1f, 2f);
 
         for (int i = 0; i < path.Length - 1; i++)
         {
@@ -178,7 +180,7 @@ public static class LevelCourses
             // Arrows on the road every 25 m, away from the turns.
             for (float along = 12f; along < len - 10f; along += 25f)
             {
-                Arrow(batch, look, a + (dir * along), dir);
+                Arrow(painted, a + (dir * along), dir);
             }
 
             if (plan.GateWidth > 0f)
@@ -186,8 +188,8 @@ public static class LevelCourses
                 for (float along = 30f; along < len - 20f; along += 55f)
                 {
                     var p = a + (dir * along);
-                    ConeAt(batch, look, p + (side * (plan.GateWidth / 2f)));
-                    ConeAt(batch, look, p - (side * (plan.GateWidth / 2f)));
+                    Scenery.AddTrafficCone(painted, Matrix4x4.CreateTranslation(p + (side * (plan.GateWidth / 2f))));
+                    Scenery.AddTrafficCone(painted, Matrix4x4.CreateTranslation(p - (side * (plan.GateWidth / 2f))));
                 }
             }
 
@@ -202,7 +204,7 @@ public static class LevelCourses
                 {
                     float along = from + ((to - from) * (k + 0.5f) / s.Cones);
                     float offset = (k % 2 == 0 ? 1f : -1f) * 2.4f;
-                    ConeAt(batch, look, a + (dir * along) + (side * offset));
+                    Scenery.AddTrafficCone(painted, Matrix4x4.CreateTranslation(a + (dir * along) + (side * offset)));
                 }
             }
 
@@ -210,16 +212,16 @@ public static class LevelCourses
             {
                 if (OnSegment(a, b, Tile(ramp), out float at))
                 {
-                    Ramp(scene, group, batch, look, a + (dir * at), dir);
+                    Ramp(scene, group, painted, a + (dir * at), dir);
                 }
             }
         }
 
-        Barriers(scene, group, batch, look, map, plan);
+        Barriers(scene, group, painted, map, plan);
     }
 
     /// <summary>Closes, with a barrier, every side of a junction on the path that the path does not use.</summary>
-    private static void Barriers(Scene scene, SceneObject group, SceneryBatch batch, CityLook look, CityMap map, LevelPlan plan)
+    private static void Barriers(Scene scene, SceneObject group, MeshBuilder painted, CityMap map, LevelPlan plan)
     {
         var tiles = PathTiles(plan.Path);
         var used = new Dictionary<(int, int), int>();
@@ -257,9 +259,20 @@ public static class LevelCourses
                 }
 
                 var dir = Vector3.Normalize(CityMap.World(c + dc, r + dr) - CityMap.World(c, r));
-                var center = CityMap.World(c, r, 0.55f) + (dir * ((CityMap.Tile / 2f) + 1f));
-                var size = Across(dir, 17f, 1.1f, 0.5f);
-                batch.Box(look.Barrier, center, size, 0f, 1.1f);
+                var foot = CityMap.World(c, r) + (dir * ((CityMap.Tile / 2f) + 1f));
+                var center = foot + new Vector3(0, 0.55f, 0);
+                const float Width = 17f;
+                var size = Across(dir, Width, 1.1f, 0.5f);
+
+                // Drawn as a row of barrier sections filling the collider's width.
+                const int Sections = 5;
+                const float piece = Width / Sections;
+                var at = Facing(dir, foot);
+                for (int i = 0; i < Sections; i++)
+                {
+                    Scenery.AddBarrier(painted, Matrix4x4.CreateTranslation((i - ((Sections - 1) / 2f)) * piece, 0, 0) * at, piece);
+                }
+
                 var o = scene.Create($"Barrier_{plan.Level}_{n++}", group);
                 o.Position = center;
                 o.AddComponent<BoxCollider>().Size = size;
@@ -272,10 +285,9 @@ public static class LevelCourses
         var path = plan.Path;
         var end = Tile(path[^1]);
         var dir = Vector3.Normalize(end - Tile(path[^2]));
-        var side = Vector3.Cross(Vector3.UnitY, dir);
         var finish = scene.Create($"Finish_Lvl{plan.Level}", parent);
         finish.Position = end;
-        finish.Rotation = Facing(dir);
+        finish.Rotation = Rotation(dir);
 
         // The volume starts above the road so the ground never counts as an entry.
         var volume = finish.AddComponent<BoxCollider>();
@@ -284,29 +296,27 @@ public static class LevelCourses
         volume.Center = new Vector3(0, 2.25f, 0);
         finish.AddComponent<TriggerLevelFinish>();
 
-        var batch = new SceneryBatch();
-        float half = (CityMap.Tile / 2f) + 0.8f;
-        batch.Box(look.FinishPost, end + (side * half) + new Vector3(0, 3f, 0), new Vector3(0.5f, 6f, 0.5f));
-        batch.Box(look.FinishPost, end - (side * half) + new Vector3(0, 3f, 0), new Vector3(0.5f, 6f, 0.5f));
-        batch.Box(look.Finish, end + new Vector3(0, 6f, 0), Across(dir, (half * 2f) + 0.5f, 1.4f, 0.25f), 0f, 1.4f);
-        batch.Box(look.Finish, end + new Vector3(0, 0.05f, 0), Across(dir, CityMap.Tile - 2f, 0.04f, 1.5f), 0f, 1.5f);
-        batch.Emit(scene, finish, $"Finish{plan.Level}");
+        // The arch and the line, in the finish's own frame: its pillars stand just off the road's edges.
+        var merge = new StaticMerge();
+        var banner = merge.For(look.Scenery.FinishBanner);
+        Scenery.AddFinishArch(merge.For(look.Scenery.Painted), banner, Matrix4x4.Identity, CityMap.Tile + 1f, 5.3f);
+        CheckeredLine(banner, Matrix4x4.Identity, CityMap.Tile - 2f, 1.5f, 1.5f);
+        merge.BuildInto(scene, $"Finish{plan.Level}", finish);
         return finish;
     }
 
-    private static void Ramp(Scene scene, SceneObject group, SceneryBatch batch, CityLook look, Vector3 center, Vector3 dir)
+    private static void Ramp(Scene scene, SceneObject group, MeshBuilder painted, Vector3 center, Vector3 dir)
     {
         const float length = 10f;
         const float height = 0.9f;
         const float width = 7f;
-        var back = center - (dir * (length / 2f));
-        batch.Wedge(look.Ramp, back, width, length, height, Yaw(dir));
+        Scenery.AddRamp(painted, Facing(dir, center), width, length, height);
 
         // The collider is a slab under the slope, tilted to match it.
         float tilt = MathF.Atan2(height, length);
         float slope = MathF.Sqrt((length * length) + (height * height));
         const float thick = 0.4f;
-        var rot = Facing(dir) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
+        var rot = Rotation(dir) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
         var topMid = center + new Vector3(0, height / 2f, 0);
         var o = scene.Create("Ramp", group);
         o.Position = topMid - (Vector3.Transform(Vector3.UnitY, rot) * (thick / 2f));
@@ -314,22 +324,21 @@ public static class LevelCourses
         o.AddComponent<BoxCollider>().Size = new Vector3(width, thick, slope);
     }
 
-    private static void Arrow(SceneryBatch batch, CityLook look, Vector3 at, Vector3 dir)
+    private static void Arrow(MeshBuilder painted, Vector3 at, Vector3 dir)
     {
-        float yaw = Yaw(dir);
         var side = Vector3.Cross(Vector3.UnitY, dir);
         var p = at + new Vector3(0, 0.05f, 0);
+        var size = new Vector3(0.45f, 0.03f, 2.2f);
+        var bar = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 40f * MathF.PI / 180f);
 
-        // A chevron: two bars meeting at the tip.
-        batch.Box(look.Arrow, p + (side * 0.8f) - (dir * 0.3f), new Vector3(0.45f, 0.03f, 2.2f), yaw + 40f);
-        batch.Box(look.Arrow, p - (side * 0.8f) - (dir * 0.3f), new Vector3(0.45f, 0.03f, 2.2f), yaw - 40f);
+        // A chevron painted on the road: two bars meeting at the tip.
+        painted.AddBox(p + (side * 0.8f) - (dir * 0.3f), size, Rotation(dir) * bar, Assets.Palette.SignYellow, BoxFaces.All & ~BoxFaces.Bottom);
+        painted.AddBox(p - (side * 0.8f) - (dir * 0.3f), size, Rotation(dir) * Quaternion.Conjugate(bar), Assets.Palette.SignYellow, BoxFaces.All & ~BoxFaces.Bottom);
     }
 
-    private static void ConeAt(SceneryBatch batch, CityLook look, Vector3 foot)
-    {
-        batch.Box(look.Cone, foot + new Vector3(0, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f));
-        batch.Cone(look.Cone, foot + new Vector3(0, 0.06f, 0), 0.2f, 0.7f, 8, 0.03f);
-    }
+    /// <summary>A checkered strip on the road, <paramref name="across"/> wide, one check row per <paramref name="repeat"/> / 8 metres.</summary>
+    private static void CheckeredLine(MeshBuilder banner, in Matrix4x4 at, float across, float along, float repeat) =>
+        Scenery.AddGroundTile(banner, at, across, along, repeat, 0.07f, across / repeat);
 
     /// <summary>The tiles the path crosses, in order, without repeats in a row.</summary>
     public static List<(int Col, int Row)> PathTiles((float Col, float Row)[] path)
@@ -405,9 +414,11 @@ public static class LevelCourses
 
     private static Vector3 Tile((float Col, float Row) t) => CityMap.World(t.Col, t.Row);
 
-    private static float Yaw(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+    /// <summary>The turn about the vertical that points +z along dir.</summary>
+    private static Quaternion Rotation(Vector3 dir) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
 
-    private static Quaternion Facing(Vector3 dir) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+    /// <summary>A prop's placement at a point, its +z (and its front) along dir.</summary>
+    private static Matrix4x4 Facing(Vector3 dir, Vector3 at) => Matrix4x4.CreateFromQuaternion(Rotation(dir)) * Matrix4x4.CreateTranslation(at);
 
     /// <summary>A box size for something lying across a road that runs along dir.</summary>
     private static Vector3 Across(Vector3 dir, float across, float height, float along) =>
