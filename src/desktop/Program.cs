@@ -31,7 +31,7 @@ public static class Program
 
         LaunchOptions.Current = options;
         var log = Log.Console;
-        using var host = VelotraGame.CreateHost(ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath(), log), log);
+        using var host = VelotraGame.CreateHost(ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath(), log), log, prepareAssets: true);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {
             errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");

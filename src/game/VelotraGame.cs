@@ -9,10 +9,17 @@ public static class VelotraGame
     public const int Gameplay = 1;
 
     /// <summary>A host with both scenes registered and nothing loaded yet; call Start(CarSelection).</summary>
-    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null)
+    /// <param name="prepareAssets">Make the textures, meshes and sounds on worker threads at once, while the
+    /// caller opens its window (the game does; tests leave it off and make only what they use).</param>
+    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, bool prepareAssets = false)
     {
         var engine = new Engine(store, log, clock);
         var assets = new GameAssets();
+        if (prepareAssets)
+        {
+            _ = assets.PrepareInBackground();
+        }
+
         engine.Scenes.Register("CarSelection", scene => Scenes.CarSelectionScene.Build(scene, assets));
         engine.Scenes.Register("Gameplay", scene => Scenes.GameplayScene.Build(scene, assets));
         return new GameHost(engine);

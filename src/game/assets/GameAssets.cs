@@ -10,36 +10,50 @@ namespace Velotra.Game;
 /// </summary>
 public sealed class GameAssets
 {
-    private CarPartMaterials? _carParts;
-    private IReadOnlyList<CarModel>? _cars;
-    private SceneryMaterials? _scenery;
-    private SoundAssets? _sounds;
-    private Texture[]? _paintJobs;
-    private Texture? _carDirt;
-    private Texture? _loadingPicture;
+    private readonly Lazy<CarPartMaterials> _carParts = new(static () => new CarPartMaterials());
+    private readonly Lazy<IReadOnlyList<CarModel>> _cars;
+    private readonly Lazy<SceneryMaterials> _scenery = new(static () => new SceneryMaterials());
+    private readonly Lazy<SoundAssets> _sounds = new(static () => new SoundAssets());
+    private readonly Lazy<Texture[]> _paintJobs = new(static () => [.. Enumerable.Range(1, ProceduralTextures.PaintJobCount).Select(ProceduralTextures.PaintJob)]);
+    private readonly Lazy<Texture> _carDirt = new(ProceduralTextures.CarDirt);
+    private readonly Lazy<Texture> _loadingPicture = new(ProceduralTextures.LoadingPicture);
+
+    public GameAssets() => _cars = new(() => CarModels.CreateAll(CarParts));
 
     /// <summary>Tyres, trim and lights, shared by every car.</summary>
-    public CarPartMaterials CarParts => _carParts ??= new CarPartMaterials();
+    public CarPartMaterials CarParts => _carParts.Value;
 
     /// <summary>The ten cars; index 0 is car 1. Each car owns its body, rim and window materials.</summary>
-    public IReadOnlyList<CarModel> Cars => _cars ??= CarModels.CreateAll(CarParts);
+    public IReadOnlyList<CarModel> Cars => _cars.Value;
 
-    public SceneryMaterials Scenery => _scenery ??= new SceneryMaterials();
+    public SceneryMaterials Scenery => _scenery.Value;
 
-    public SoundAssets Sounds => _sounds ??= new SoundAssets();
+    public SoundAssets Sounds => _sounds.Value;
 
     /// <summary>The five paint-job textures; index 0 is paint job 1. Applied on a white body colour.</summary>
-    public IReadOnlyList<Texture> PaintJobs => _paintJobs ??= [.. Enumerable.Range(1, ProceduralTextures.PaintJobCount).Select(ProceduralTextures.PaintJob)];
+    public IReadOnlyList<Texture> PaintJobs => _paintJobs.Value;
 
     /// <summary>The dirt that dirt zones put on a body material's "_MainTex".</summary>
-    public Texture CarDirt => _carDirt ??= ProceduralTextures.CarDirt();
+    public Texture CarDirt => _carDirt.Value;
 
     /// <summary>The garage's full-screen loading picture (no text on it).</summary>
-    public Texture LoadingPicture => _loadingPicture ??= ProceduralTextures.LoadingPicture();
+    public Texture LoadingPicture => _loadingPicture.Value;
 
     /// <summary>Car <paramref name="number"/>, 1 to 10.</summary>
     public CarModel Car(int number) => Cars[number - 1];
 
     /// <summary>Paint job <paramref name="number"/>, 1 to 5.</summary>
     public Texture PaintJob(int number) => PaintJobs[number - 1];
+
+    /// <summary>
+    /// Makes every group on worker threads, so the window's start-up and the first scene build find them
+    /// ready. Each group is made once: a scene that asks before its group is done waits for it.
+    /// </summary>
+    public Task PrepareInBackground() => Task.WhenAll(
+        Task.Run(() => _ = Cars),
+        Task.Run(() => _ = Scenery),
+        Task.Run(() => _ = LoadingPicture),
+        Task.Run(() => _ = Sounds),
+        Task.Run(() => _ = PaintJobs),
+        Task.Run(() => _ = CarDirt));
 }

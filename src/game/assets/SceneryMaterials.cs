@@ -11,15 +11,21 @@ public sealed class SceneryMaterials
 {
     public SceneryMaterials()
     {
+        // The textures are painted side by side: each is a pure function of its own pixels.
+        Func<Texture>[] paint = [ProceduralTextures.Facade, ProceduralTextures.Asphalt, ProceduralTextures.Crossing, ProceduralTextures.DirtRoad,
+            ProceduralTextures.Grass, ProceduralTextures.ShowroomTiles, () => ProceduralTextures.Checker()];
+        var textures = new Texture[paint.Length];
+        Parallel.For(0, paint.Length, i => textures[i] = paint[i]());
+
         Painted = Make("ScenePainted", null, 0.15f);
         Glow = new Material("SceneGlow", new Color(1f, 0.96f, 0.85f)) { Emission = new Color(0.9f, 0.85f, 0.7f) };
-        Facade = Make("SceneFacade", ProceduralTextures.Facade(), 0.3f);
-        Road = Make("SceneRoad", ProceduralTextures.Asphalt(), 0.1f);
-        Crossing = Make("SceneCrossing", ProceduralTextures.Crossing(), 0.1f);
-        DirtRoad = Make("SceneDirtRoad", ProceduralTextures.DirtRoad(), 0.05f);
-        Grass = Make("SceneGrass", ProceduralTextures.Grass(), 0.05f);
-        ShowroomFloor = Make("ShowroomFloor", ProceduralTextures.ShowroomTiles(), 0.85f);
-        FinishBanner = Make("SceneFinishBanner", ProceduralTextures.Checker(), 0.2f);
+        Facade = Make("SceneFacade", textures[0], 0.3f);
+        Road = Make("SceneRoad", textures[1], 0.1f);
+        Crossing = Make("SceneCrossing", textures[2], 0.1f);
+        DirtRoad = Make("SceneDirtRoad", textures[3], 0.05f);
+        Grass = Make("SceneGrass", textures[4], 0.05f);
+        ShowroomFloor = Make("ShowroomFloor", textures[5], 0.85f);
+        FinishBanner = Make("SceneFinishBanner", textures[6], 0.2f);
     }
 
     /// <summary>White, coloured by vertex colours: buildings' roofs, kerbs, trees, signs, every prop.</summary>
