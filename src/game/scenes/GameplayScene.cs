@@ -169,13 +169,14 @@ public static class GameplayScene
         loader.NothingToDriveText = why.Object;
 
         // First run: the controls.
-        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 640f), PanelColor).Object;
+        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 700f), PanelColor).Object;
         Label(scene, "ControlsTitle", controls, "CONTROLS", TopCenter, new Vector2(0f, 30f), new Vector2(900f, 80f), 56f);
         string[] lines =
         [
             "W / Up: accelerate        S / Down: brake, reverse",
             "A D / Left Right: steer   Space: handbrake",
             "C: change view            R: back on the wheels",
+            "E: get out and in         Esc: options and pause",
             "Gamepad: stick steers, triggers drive and brake",
             "On screen: pedals bottom right, steering bottom left",
         ];
