@@ -9,6 +9,7 @@ namespace Velotra.Game.Scenes;
 /// <summary>The garage's cars and showroom.</summary>
 public static class GarageCars
 {
+    private static readonly string[] FrontWheels = ["Wheel_FL", "Wheel_FR"];
     private static Texture? _padlock;
 
     public static Texture PadlockTexture => _padlock ??= MakePadlock();
@@ -27,6 +28,16 @@ public static class GarageCars
         if (body is not null)
         {
             body.IsKinematic = true;
+        }
+
+        // The display cars show their front wheels turned a little, as cars in a showroom stand.
+        foreach (var name in FrontWheels)
+        {
+            var wheel = car.FindChild(name);
+            if (wheel is not null)
+            {
+                wheel.AddComponent<MenuWheels>().leftwheel = true;
+            }
         }
 
         return car;
