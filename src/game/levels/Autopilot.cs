@@ -32,7 +32,7 @@ public sealed class Autopilot : Component, IFixedUpdate
     private LevelRoute? _route;
     private float[] _distanceAt = [];
     private float[] _cornerSpeed = [];
-    private SceneObject? _car;
+    private PlayerCar _player;
     private VehicleController? _controller;
     private int _segment;
     private float _stuckFor;
@@ -104,16 +104,15 @@ public sealed class Autopilot : Component, IFixedUpdate
             return;
         }
 
-        var car = Scene.FindWithTag("Player");
+        var car = _player.Find(Scene, out bool changed);
         if (car is null)
         {
             return;
         }
 
-        if (car != _car)
+        if (changed)
         {
-            _car = car;
-            _controller = car.GetComponent<VehicleController>();
+            _controller = _player.Controller;
             _segment = 0;
         }
 

@@ -14,8 +14,7 @@ public sealed class GameOverWatch : Component, IUpdate
 
     public const float WreckedDamage = 100f;
 
-    private SceneObject? _car;
-    private VehicleController? _controller;
+    private PlayerCar _player;
     private bool _over;
 
     public bool IsOver => _over;
@@ -27,20 +26,15 @@ public sealed class GameOverWatch : Component, IUpdate
             return;
         }
 
-        var car = Scene.FindWithTag("Player");
+        var car = _player.Find(Scene, out _);
         if (car is null)
         {
             return;
         }
 
-        if (car != _car)
-        {
-            _car = car;
-            _controller = car.GetComponent<VehicleController>();
-        }
-
+        var controller = _player.Controller;
         bool fell = car.Position.Y < FallHeight;
-        bool wrecked = _controller is not null && _controller.damage >= WreckedDamage;
+        bool wrecked = controller is not null && controller.damage >= WreckedDamage;
         if (!fell && !wrecked)
         {
             return;
@@ -53,9 +47,9 @@ public sealed class GameOverWatch : Component, IUpdate
         }
 
         _over = true;
-        if (_controller is not null)
+        if (controller is not null)
         {
-            _controller.canControl = false;
+            controller.canControl = false;
         }
 
         level.ShowGameOverPanel();
