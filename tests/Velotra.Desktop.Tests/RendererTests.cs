@@ -1,25 +1,27 @@
 using System.Numerics;
 using Velotra.Platform;
-using Xunit.Abstractions;
 
 namespace Velotra.Desktop.Tests;
 
 /// <summary>Draws the fixture scene in a real (hidden) window and reads the pictures back.</summary>
 [Collection("Window")]
-public sealed class RendererTests(ITestOutputHelper output)
+public sealed class RendererTests
 {
     private const int Width = 960;
     private const int Height = 540;
 
+    /// <summary>A display for the window; without one the test fails, since ./test.sh installs Xvfb.</summary>
+    private static VirtualScreen OpenScreen()
+    {
+        var screen = VirtualScreen.Open(out var why);
+        Assert.True(screen is not null, "no display for the window: " + why);
+        return screen;
+    }
+
     [Fact]
     public void Quality_levels_add_highlights_then_shadows()
     {
-        using var screen = VirtualScreen.Open(out var why);
-        if (screen is null)
-        {
-            output.WriteLine("Not run: " + why);
-            return;
-        }
+        using var screen = OpenScreen();
 
         using var host = FixtureScene.Host();
         using var window = new DesktopWindow(host, Width, Height, hidden: true);
@@ -38,12 +40,7 @@ public sealed class RendererTests(ITestOutputHelper output)
     [Fact]
     public void Draws_the_scene_under_the_ui_with_crisp_text()
     {
-        using var screen = VirtualScreen.Open(out var why);
-        if (screen is null)
-        {
-            output.WriteLine("Not run: " + why);
-            return;
-        }
+        using var screen = OpenScreen();
 
         using var host = FixtureScene.Host();
         using var window = new DesktopWindow(host, Width, Height, hidden: true);
@@ -77,12 +74,7 @@ public sealed class RendererTests(ITestOutputHelper output)
     [InlineData("THIS PLATE TEXT IS FAR TOO LONG TO FIT ON ANY SIGN AT ALL", true)]
     public void Draws_3d_text_on_its_sign_inside_its_width(string text, bool clipped)
     {
-        using var screen = VirtualScreen.Open(out var why);
-        if (screen is null)
-        {
-            output.WriteLine("Not run: " + why);
-            return;
-        }
+        using var screen = OpenScreen();
 
         Text3D? label = null;
         using var host = FixtureScene.Host(scene =>
