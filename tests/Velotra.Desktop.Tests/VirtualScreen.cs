@@ -29,43 +29,29 @@ internal sealed partial class VirtualScreen : IDisposable
             return null;
         }
 
-        for (int n = 150; n < 200; n++)
+        // Xvfb picks a free display itself and writes its number to the given descriptor.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(20);
-            }
-
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-                _ = SetEnv("DISPLAY", $":{n}", 1);
-                return new VirtualScreen(p);
-            }
-
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
-
-            p.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var read = p.StandardOutput.ReadLineAsync();
+        if (read.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(read.Result, out int n))
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            _ = SetEnv("DISPLAY", $":{n}", 1);
+            return new VirtualScreen(p);
         }
 
-        why = "Xvfb would not start on any display from :150 to :199";
+        if (!p.HasExited)
+        {
+            p.Kill();
+        }
+
+        p.Dispose();
+        why = "Xvfb did not start";
         return null;
     }
 
@@ -95,10 +81,14 @@ internal sealed partial class VirtualScreen : IDisposable
 
         Environment.SetEnvironmentVariable("DISPLAY", null);
         _ = UnsetEnv("DISPLAY");
+        // SIGTERM, so the server removes its lock file and socket; a killed one leaves them behind.
         if (!_server.HasExited)
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            _ = SendSignal(_server.Id, 15);
+            if (!_server.WaitForExit(5000))
+            {
+                _server.Kill();
+            }
         }
 
         _server.Dispose();
@@ -106,4 +96,7 @@ internal sealed partial class VirtualScreen : IDisposable
 
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetEnv(string name);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 }
