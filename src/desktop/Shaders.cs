@@ -1,3 +1,4 @@
+
 namespace Velotra.Desktop;
 
 /// <summary>The GLSL 330 sources: one lit surface shader and the depth-only shader of the sun's shadow map.</summary>

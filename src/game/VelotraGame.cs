@@ -1,3 +1,4 @@
+using Velotra.Game.Assets;
 using Velotra.Platform;
 
 namespace Velotra.Game;

@@ -1,4 +1,13 @@
 using Velotra.Desktop;
+using Velotra.Game;
+using Velotra.Game.Assets;
+using Velotra.Game.Garage;
+using Velotra.Game.Levels;
+using Velotra.Game.Profile;
+using Velotra.Game.Scenes;
+using Velotra.Game.Scenes.City;
+using Velotra.Game.Screen;
+using Velotra.Game.Tuning;
 
 namespace Velotra.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+
 namespace Velotra.Desktop.Tests;
 
 /// <summary>Window tests take turns: raylib keeps one window per process and the screens are shared.</summary>

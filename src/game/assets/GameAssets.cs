@@ -1,7 +1,6 @@
-using Velotra.Game.Assets;
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Assets;
 
 /// <summary>
 /// Meshes, materials, textures and sounds made once for the whole program, so a repainted material shows

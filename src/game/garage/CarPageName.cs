@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Garage;
 
 /// <summary>Shows the model name of the car on the page in view.</summary>
 public sealed class CarPageName : Component, IUpdate

@@ -1,7 +1,7 @@
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Garage;
 
 /// <summary>
 /// The garage's car pages: shows one of four cars at the display spot, keeps the lock state of cars 2 and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Garage;
 
 /// <summary>Sets the yaw of a display wheel once when it starts, in the garage only.</summary>
 public sealed class MenuWheels : Component

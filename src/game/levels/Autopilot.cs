@@ -2,7 +2,7 @@ using System.Numerics;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>
 /// Drives the player's car along the level's route with the car's own controls: pure-pursuit steering

@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>Shows the controls panel on the first run, while the tutorial marker is still unwritten.</summary>
 public sealed class ControlsHelp : Component

@@ -1,7 +1,7 @@
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>
 /// Watches the player's car and shows the game-over panel once, when the car falls off the world or is

@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>The level-finished and game-over panels and the operations that lead to the next level.</summary>
 public sealed class LevelController : Component

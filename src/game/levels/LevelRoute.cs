@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>
 /// The way a level is meant to be driven, from its start point to its finish: points on the road in world

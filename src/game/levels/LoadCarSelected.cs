@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>
 /// Sets the chosen level up when the gameplay scene starts: shows the level's objects, places a copy of the

@@ -1,7 +1,7 @@
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>
 /// The car tagged "Player", looked up at every call (the player may take another car) with its controller

@@ -1,6 +1,7 @@
+using Velotra.Game.Garage;
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>
 /// The garage's level list: level 1 is always open, levels 2 to 11 open as their unlock flags are set.

@@ -1,6 +1,7 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>
 /// A level's finish volume: any collider entering it shows the level-finished panel, pays the reward and,

@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Levels;
 
 /// <summary>Records, two seconds into the first run, that the first-run tutorial has run.</summary>
 public sealed class Tutorial : Component

@@ -1,6 +1,7 @@
+using Velotra.Game.Garage;
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Profile;
 
 /// <summary>
 /// The wallet: the balance while a scene runs, its display, and one operation per way of earning or

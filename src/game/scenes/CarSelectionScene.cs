@@ -1,4 +1,9 @@
 using System.Numerics;
+using Velotra.Game.Assets;
+using Velotra.Game.Garage;
+using Velotra.Game.Levels;
+using Velotra.Game.Profile;
+using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;

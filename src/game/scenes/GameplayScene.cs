@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Velotra.Game.Assets;
+using Velotra.Game.Levels;
+using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
+using Velotra.Game.Screen;
+using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;

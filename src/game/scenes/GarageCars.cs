@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
+using Velotra.Game.Garage;
 using Velotra.Platform;
 using Velotra.Vehicles;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Screen;
 
 /// <summary>
 /// The city's options: on-screen controls, graphics preset, sensitivities, restart, garage and quit, and

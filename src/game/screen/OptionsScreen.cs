@@ -3,7 +3,7 @@ using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Screen;
 
 /// <summary>
 /// Opens and closes the options panel from its button and Esc (or the gamepad's Start), pausing the game

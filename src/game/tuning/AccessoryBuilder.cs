@@ -3,7 +3,7 @@ using Velotra.Game.Assets;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// Dresses a car template with its accessories: the five LED underglow sets and their

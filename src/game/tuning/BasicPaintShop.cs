@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The free basic paint shop of one garage car: eight body colours, no charge, the choice stored under

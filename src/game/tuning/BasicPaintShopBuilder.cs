@@ -2,7 +2,7 @@ using System.Numerics;
 using Velotra.Platform;
 using static Velotra.Game.Scenes.UiKit;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>Puts basic paint shop k (1 to 4) on its garage object: the component and its eight colour swatches.</summary>
 public static class BasicPaintShopBuilder

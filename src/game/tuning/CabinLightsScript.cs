@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// Colours the cabin light, the object tagged "CabinLight", from the cabin light buttons. Nothing is stored:

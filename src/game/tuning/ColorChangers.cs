@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 // The family of paint shops. Each member only names its fields and numbered operations after its car; the
 // logic is in BasicPaintShop (cars 1 to 4) and FullTuningShop (cars 5 to 10).

@@ -1,7 +1,7 @@
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The on-screen tuning button of the city: it works the <see cref="TuningButPress"/> of the car being

@@ -1,6 +1,7 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The full tuning shop of one car: body and rim colours and window tints for 100 each, free paint jobs,

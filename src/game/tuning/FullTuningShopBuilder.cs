@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using static Velotra.Game.Scenes.UiKit;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>The car's materials, paint-job textures and horn sounds that full tuning shop k works with.</summary>
 public sealed record FullShopParts(

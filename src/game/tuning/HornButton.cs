@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The on-screen horn: sits on a button and sounds <see cref="HornSound"/> for as long as the button is held,

@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The LED underglow of a car: five sets, at most one shown, and one stored choice ("ledd") for every car,

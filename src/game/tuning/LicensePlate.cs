@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The licence plate text: typed by the player, stored under "licensepl" and written onto the 3D text of

@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// What every paint shop shares: the eight paint colours, their codes 1 to 8 and the eight body colour

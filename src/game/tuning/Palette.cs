@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The shops' authored colours: eight paints that stay apart on bodies and rims, three window tints from

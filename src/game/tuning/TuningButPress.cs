@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// Opens and closes the tuning panel from one button. A press opens the panel and arms the close 0.2 seconds

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velotra.Platform;
 using static Velotra.Game.Scenes.UiKit;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// The garage's tuning panel for the car on display: the LED underglow choice, the cabin light colours, the

@@ -1,7 +1,9 @@
+using Velotra.Game.Assets;
+using Velotra.Game.Garage;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>Puts the customisation into the two scenes, one call each from the scene builders.</summary>
 public static class TuningScenes

@@ -3,7 +3,7 @@ using Velotra.Game.Scenes;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// Vehicles 5 to 10 of the package's template list (ambulance, police car, taxi, pickup, van, coupe): each

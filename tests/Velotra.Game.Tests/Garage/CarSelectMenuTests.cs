@@ -1,3 +1,5 @@
+using Velotra.Game.Garage;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Garage;

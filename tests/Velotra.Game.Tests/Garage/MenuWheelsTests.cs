@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Garage;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Garage;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Levels;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Levels;

@@ -1,3 +1,4 @@
+
 namespace Velotra.Game.Tests.Levels;
 
 public class TutorialTests

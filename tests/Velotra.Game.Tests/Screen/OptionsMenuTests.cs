@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Screen;
 using Velotra.Game.Tests.Levels;
 using Velotra.Platform;
 using Velotra.Vehicles;

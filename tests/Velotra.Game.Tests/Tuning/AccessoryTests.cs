@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Tuning;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Tuning;

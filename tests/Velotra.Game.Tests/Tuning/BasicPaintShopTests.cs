@@ -1,3 +1,4 @@
+using Velotra.Game.Tuning;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Tuning;

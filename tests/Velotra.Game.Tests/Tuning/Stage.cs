@@ -1,3 +1,5 @@
+using Velotra.Game.Profile;
+using Velotra.Game.Tuning;
 using Velotra.Platform;
 using static Velotra.Game.Scenes.UiKit;
 

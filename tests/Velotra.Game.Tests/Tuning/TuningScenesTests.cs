@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velotra.Game.Garage;
+using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -10,7 +12,7 @@ public class TuningScenesTests
     [Fact]
     public void In_the_garage_each_page_restores_its_own_shop_and_the_panel_works_on_the_car_in_view()
     {
-        var assets = new GameAssets();
+        var assets = new Velotra.Game.Assets.GameAssets();
         var bodies = new[] { new Material("B1", Color.White), new Material("B2", Color.White), new Material("B3", Color.White), new Material("B4", Color.White) };
         using var s = new Stage((_, scene) =>
         {
@@ -71,7 +73,7 @@ public class TuningScenesTests
     [Fact]
     public void In_the_city_vehicles_5_to_10_join_the_list_and_the_tuning_button_opens_the_driven_ones_shop()
     {
-        var assets = new GameAssets();
+        var assets = new Velotra.Game.Assets.GameAssets();
         using var s = new Stage((stage, scene) =>
         {
             var templates = scene.Create("VehicleTemplates");

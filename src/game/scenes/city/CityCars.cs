@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velotra.Game;
+using Velotra.Game.Assets;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
