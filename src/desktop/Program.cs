@@ -43,6 +43,11 @@ public static class Program
             Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
         }
 
+        if (options.AutoDriveJobs)
+        {
+            Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);
+        }
+
         return options.Headless ? RunHeadless(host, options) : DesktopWindow.Run(host, options, output);
     }
 

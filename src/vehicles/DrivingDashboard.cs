@@ -201,6 +201,46 @@ public sealed class DrivingDashboard : Component, IUpdate
     {
         Refresh();
         UpdateGauges();
+        StopWhenDry();
+    }
+
+    /// <summary>Price of a full tank, tested against the stored "Cash" before anything changes.</summary>
+    public const int RefillPrice = 100;
+
+    /// <summary>Charges the refill (the game binds its wallet); called after the tank is filled.</summary>
+    public Action? ChargeRefill { get; set; }
+
+    /// <summary>
+    /// The paid refill: with at least <see cref="RefillPrice"/> in "Cash", fills the player's tank to capacity,
+    /// hides the no-fuel panel, starts the engine and charges the price.
+    /// </summary>
+    public void RefillCash()
+    {
+        if (Engine.Store.ReadInt("Cash") < RefillPrice)
+        {
+            return;
+        }
+
+        var car = PlayerVehicle.Find(Scene);
+        if (car is not null)
+        {
+            car.fuelLevel = car.fuelTank;
+        }
+
+        NoFuelPanel?.Hide();
+        car?.StartEngine();
+        ChargeRefill?.Invoke();
+    }
+
+    // A tank below one unit stops the engine and offers the refill, every frame it stays so.
+    private void StopWhenDry()
+    {
+        var car = PlayerVehicle.Find(Scene);
+        if (car is not null && car.fuelLevel < 1f)
+        {
+            car.KillEngine();
+            NoFuelPanel?.Show();
+        }
     }
 
     /// <summary>Reads the on-screen controls, once a frame whoever asks first.</summary>

@@ -62,7 +62,30 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     protected override void Start()
     {
+        // A route handed over before the first step (the job autopilot's) stands.
+        if (_route is not null)
+        {
+            return;
+        }
+
         _route = LevelRoute.Of(Scene, Engine.Store.ReadInt("loadlevel"));
+        Prepare();
+    }
+
+    /// <summary>Drives another route from where the car is now, to a stop at its last point.</summary>
+    public void Follow(Vector3[] points)
+    {
+        _route = new LevelRoute { Points = points };
+        _segment = 0;
+        _stuckFor = 0f;
+        _reverseFor = 0f;
+        Progress = 0f;
+        Arrived = false;
+        Prepare();
+    }
+
+    private void Prepare()
+    {
         if (_route is null || _route.Points.Length < 2)
         {
             _route = null;

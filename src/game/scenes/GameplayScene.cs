@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
+using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
@@ -97,6 +98,7 @@ public static class GameplayScene
         var canvas = scene.Find("GameplayCanvas")!;
         OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city));
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>
@@ -174,7 +176,7 @@ public static class GameplayScene
         loader.NothingToDriveText = why.Object;
 
         // First run: the controls.
-        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 700f), PanelColor).Object;
+        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 840f), PanelColor).Object;
         Label(scene, "ControlsTitle", controls, "CONTROLS", TopCenter, new Vector2(0f, 30f), new Vector2(900f, 80f), 56f);
         string[] lines =
         [
@@ -184,6 +186,8 @@ public static class GameplayScene
             "E: get out and in         Esc: options and pause",
             "Gamepad: stick steers, triggers drive and brake",
             "On screen: pedals bottom right, steering bottom left",
+            "Enter / pad B: pick up, fill up   1-5: take a job",
+            "Q: siren  K: cruise  T: repair  F: fuel  1-4: emotes",
         ];
         for (int i = 0; i < lines.Length; i++)
         {
