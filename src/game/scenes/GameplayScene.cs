@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
@@ -18,12 +17,10 @@ namespace Velotra.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    private static readonly ConditionalWeakTable<Engine, object> Autodriven = [];
-
     public static void Build(Scene scene, GameAssets assets)
     {
         var map = CityMap.City;
-        var look = CityLook.For(assets);
+        var look = CityLook.For(scene.Engine, assets);
 
         scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.35f));
         scene.Lighting.SunIntensity = 1.05f;
@@ -63,7 +60,7 @@ public static class GameplayScene
         flow.AddComponent<GameOverWatch>();
         var help = flow.AddComponent<ControlsHelp>();
         var pilot = flow.AddComponent<Autopilot>();
-        pilot.Enabled = Autodriven.TryGetValue(scene.Engine, out _);
+        pilot.Enabled = scene.Engine.Services.TryGet<AutodriveFromNowOnFlag>(out _);
 
         loader.Veh1 = veh[0];
         loader.Veh2 = veh[1];
@@ -119,7 +116,9 @@ public static class GameplayScene
     public static bool EnableAutodrive(Scene scene) => Autopilot.Enable(scene);
 
     /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
-    public static void AutodriveFromNowOn(Engine engine) => Autodriven.AddOrUpdate(engine, engine);
+    public static void AutodriveFromNowOn(Engine engine) => engine.Services.Register(new AutodriveFromNowOnFlag());
+
+    private sealed class AutodriveFromNowOnFlag;
 
     private static Button BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help)
     {
