@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -61,8 +62,8 @@ public sealed class LevelController : Component
     private void NextLevel(int level)
     {
         var store = Engine.Store;
-        store.WriteInt($"level{level}unlocked", 1);
-        store.WriteInt("loadlevel", level);
+        store.Write(ProfileKeys.LevelUnlocked(level), 1);
+        store.Write(ProfileKeys.LoadLevel, level);
         Engine.Scenes.LoadScene(Scene.BuildIndex);
     }
 }
