@@ -48,6 +48,8 @@ public static class GameplayScene
         manager.Templates.AddRange(veh);
         var driver = managerObject.AddComponent<PlayerDriveInput>();
         driver.NearestRoadPoint = p => CityBuilder.NearestRoad(map, p);
+        var roadSpots = new RoadSpots(map);
+        driver.RoadSpot = (p, forward) => roadSpots.Nearest(scene, p, forward);
 
         var cameraObject = scene.Create("MainCamera");
         cameraObject.Position = courses.SpawnPoints[0].Position + new Vector3(0, 3f, -6f);
@@ -96,7 +98,14 @@ public static class GameplayScene
 
         var optionsButton = BuildScreen(scene, controller, loader, help, clock);
         var canvas = scene.Find("GameplayCanvas")!;
-        OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city));
+        var names = new string[GameCars.Count];
+        for (int k = 0; k < names.Length; k++)
+        {
+            names[k] = assets.Car(k + 1).Name;
+        }
+
+        var options = OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city), names);
+        options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
     }
 
