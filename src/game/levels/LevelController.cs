@@ -11,6 +11,21 @@ public sealed class LevelController : Component
 
     public void ShowLevelFinishedPanel() => LevelFinishedPanel?.Show();
 
+    /// <summary>
+    /// Keeps what the finish earned at the moment it is reached, so leaving by the garage button, the
+    /// options or closing the window loses nothing: the next level's unlock and the level's time.
+    /// </summary>
+    public void RecordFinish()
+    {
+        int level = Engine.Store.ReadInt("loadlevel");
+        if (level is >= 1 and < LoadCarSelected.LastLevel)
+        {
+            Engine.Store.WriteInt($"level{level + 1}unlocked", 1);
+        }
+
+        Scene.FindFirst<LevelClock>()?.Finish();
+    }
+
     public void ShowGameOverPanel() => GameOverPanel?.Show();
 
     public void NextLevel_2() => NextLevel(2);

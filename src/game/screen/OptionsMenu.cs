@@ -28,6 +28,12 @@ public sealed class OptionsMenu : Component
     public SceneObject? SliderButton;
     public SceneObject? Cam;
 
+    /// <summary>
+    /// Where a spawned vehicle goes, given the old vehicle's place and facing: a free road spot outside every
+    /// trigger volume, so a car taken at the finish does not finish again. Without it, the old place.
+    /// </summary>
+    public Func<Vector3, Vector3, (Vector3 Position, Quaternion Rotation)>? SpawnSpot;
+
     private VehicleSettings Settings => VehicleSettings.Of(Engine);
 
     protected override void Start()
@@ -215,7 +221,13 @@ public sealed class OptionsMenu : Component
             yawOnly = Quaternion.Identity;
         }
 
-        var spawned = manager.Spawn(manager.Templates[selectedVehicleIndex], position, Quaternion.Normalize(yawOnly), registerAsPlayer: true, controllable: true, engineRunning: true);
+        yawOnly = Quaternion.Normalize(yawOnly);
+        if (SpawnSpot is not null)
+        {
+            (position, yawOnly) = SpawnSpot(position, Vector3.Transform(Vector3.UnitZ, yawOnly));
+        }
+
+        var spawned = manager.Spawn(manager.Templates[selectedVehicleIndex], position, yawOnly, registerAsPlayer: true, controllable: true, engineRunning: true);
         if (!driverGotOut)
         {
             return;
