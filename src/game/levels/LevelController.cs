@@ -17,10 +17,10 @@ public sealed class LevelController : Component
     /// </summary>
     public void RecordFinish()
     {
-        int level = Engine.Store.ReadInt("loadlevel");
+        int level = Engine.Store.Read(ProfileKeys.LoadLevel);
         if (level is >= 1 and < LoadCarSelected.LastLevel)
         {
-            Engine.Store.WriteInt($"level{level + 1}unlocked", 1);
+            Engine.Store.Write(ProfileKeys.LevelUnlocked(level + 1), 1);
         }
 
         Scene.FindFirst<LevelClock>()?.Finish();

@@ -65,6 +65,7 @@ public static class ProfileKeys
     public static readonly IntKey LoadLevel = Int("loadlevel", "no level chosen: nothing is set up");
     private static readonly IntKey[] LevelUnlockedKeys = Family(2, 21, n => Int($"level{n}unlocked", "that level is locked"));
     public static readonly IntKey TutorialInt = Int("Tutorial_int", "the first-run tutorial has not run");
+    private static readonly FloatKey[] BestTimeKeys = BestTimeFamily();
 
     // Vehicle customisation.
     private static readonly IntKey[] CarColorKeys = Family(1, 10, n => Int($"CarColor{n}", "the body keeps its authored colour"));
@@ -112,6 +113,12 @@ public static class ProfileKeys
 
     /// <summary>"level2unlocked" to "level21unlocked".</summary>
     public static IntKey LevelUnlocked(int level) => At(LevelUnlockedKeys, level, 2);
+
+    /// <summary>"besttime_level1_car1" to "besttime_level11_car4": the best time in seconds of a level with a garage car.</summary>
+    public static FloatKey BestTime(int level, int car) =>
+        level is >= 1 and <= BestTimeLevels && car is >= 1 and <= BestTimeCars
+            ? BestTimeKeys[((level - 1) * BestTimeCars) + car - 1]
+            : throw new ArgumentOutOfRangeException(nameof(level), $"best times are kept for levels 1 to {BestTimeLevels} and cars 1 to {BestTimeCars}");
 
     /// <summary>"CarColor1" to "CarColor10".</summary>
     public static IntKey CarColor(int car) => At(CarColorKeys, car, 1);
@@ -164,6 +171,23 @@ public static class ProfileKeys
     {
         Catalogue.Add(key);
         return key;
+    }
+
+    private const int BestTimeLevels = 11;
+    private const int BestTimeCars = 4;
+
+    private static FloatKey[] BestTimeFamily()
+    {
+        var keys = new FloatKey[BestTimeLevels * BestTimeCars];
+        for (int level = 1; level <= BestTimeLevels; level++)
+        {
+            for (int car = 1; car <= BestTimeCars; car++)
+            {
+                keys[((level - 1) * BestTimeCars) + car - 1] = Float($"besttime_level{level}_car{car}", "no finish yet with that car on that level");
+            }
+        }
+
+        return keys;
     }
 
     private static IntKey[] Family(int first, int last, Func<int, IntKey> make)
