@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Raylib_cs;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Bench;
@@ -72,9 +73,9 @@ public static partial class RenderBench
     private static void PrepareProfile(string path)
     {
         using var store = ProfileStore.Open(path, new MemoryLog());
-        store.WriteInt("carsel", 1);
-        store.WriteInt("loadlevel", 5);
-        store.WriteInt(Velotra.Game.Levels.Tutorial.Key, 1);
+        store.Write(ProfileKeys.CarSel, 1);
+        store.Write(ProfileKeys.LoadLevel, 5);
+        store.Write(ProfileKeys.TutorialInt, 1);
         store.Flush();
     }
 
