@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;
@@ -77,7 +78,7 @@ public sealed class CarGetsDirty : Component, ITriggerHandler
             return own;
         }
 
-        return Engine.Store.ReadInt("carsel") switch
+        return Engine.Store.Read(ProfileKeys.CarSel) switch
         {
             1 => RS3Mat,
             2 => BMWMat,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;
@@ -15,8 +16,6 @@ namespace Velotra.Game.Jobs;
 /// </remarks>
 public sealed class Distancetravelled : Component, IFixedUpdate
 {
-    public const string Key = "distance";
-
     /// <summary>Counting happens at or below this height (the city's streets lie at -40).</summary>
     public const float StreetLevel = -39f;
 
@@ -50,7 +49,7 @@ public sealed class Distancetravelled : Component, IFixedUpdate
     private IEnumerator<Wait> Begin()
     {
         yield return Wait.For(0.3f);
-        old_distance = Engine.Store.ReadFloat(Key);
+        old_distance = Engine.Store.Read(ProfileKeys.Distance);
         distanceTravelled = old_distance + distanceTravelled;
         Player = Scene.FindWithTag(CityTags.Player);
         if (Player is not null)
@@ -105,7 +104,7 @@ public sealed class Distancetravelled : Component, IFixedUpdate
 
         distanceTravelled += step;
         Show();
-        Engine.Store.WriteFloat(Key, distanceTravelled);
+        Engine.Store.Write(ProfileKeys.Distance, distanceTravelled);
     }
 
     private void Show()

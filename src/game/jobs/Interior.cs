@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;
@@ -5,13 +6,11 @@ namespace Velotra.Game.Jobs;
 /// <summary>Shows the cabin-light buttons in the first-person view and hides them back in the chase view ("cam").</summary>
 public sealed class Interior : Component
 {
-    public const string CamKey = "cam";
-
     public SceneObject? CabinLightButtons;
 
     public void CheckInterior()
     {
-        switch (Engine.Store.ReadInt(CamKey))
+        switch (Engine.Store.Read(ProfileKeys.Cam))
         {
             case 1:
                 CabinLightButtons?.Show();

@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;
@@ -15,7 +16,7 @@ public sealed class PickPatient_UI : Component
     public void PickIt()
     {
         StartSequence(HospitalText());
-        int mission = Engine.Store.ReadInt(Pickjob.MissionKey);
+        int mission = Engine.Store.Read(ProfileKeys.Mission);
         if (mission is < 1 or > 10)
         {
             return;

@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;
@@ -8,8 +9,6 @@ namespace Velotra.Game.Jobs;
 /// </summary>
 public sealed class Pickjob : Component
 {
-    public const string MissionKey = "mission";
-
     public SceneObject? Mission1Obj;
     public SceneObject? Mission2Obj;
     public SceneObject? Mission3Obj;
@@ -85,6 +84,6 @@ public sealed class Pickjob : Component
         // A copy made before is left where it is; only the reference moves on.
         obj = Scene.Instantiate(template, template.Position, template.Rotation);
         HospitalPick?.Hide();
-        Engine.Store.WriteInt(MissionKey, n);
+        Engine.Store.Write(ProfileKeys.Mission, n);
     }
 }

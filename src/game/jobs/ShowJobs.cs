@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;
@@ -8,8 +9,6 @@ namespace Velotra.Game.Jobs;
 /// </summary>
 public sealed class ShowJobs : Component, ITriggerHandler
 {
-    public const string PanelKey = "misspanel";
-
     public SceneObject? MissionsPanel1;
     public SceneObject? MissionsPanel2;
 
@@ -21,13 +20,13 @@ public sealed class ShowJobs : Component, ITriggerHandler
         }
 
         var store = Engine.Store;
-        if (store.ReadInt(PanelKey) == 0)
+        if (store.Read(ProfileKeys.MissPanel) == 0)
         {
             MissionsPanel1?.Show();
             StartSequence(WritePanel(1));
         }
 
-        if (store.ReadInt(PanelKey) == 1)
+        if (store.Read(ProfileKeys.MissPanel) == 1)
         {
             MissionsPanel2?.Show();
             StartSequence(WritePanel(0));
@@ -43,6 +42,6 @@ public sealed class ShowJobs : Component, ITriggerHandler
     private IEnumerator<Wait> WritePanel(int next)
     {
         yield return Wait.For(0.5f);
-        Engine.Store.WriteInt(PanelKey, next);
+        Engine.Store.Write(ProfileKeys.MissPanel, next);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -68,7 +69,7 @@ public sealed class Autopilot : Component, IFixedUpdate
             return;
         }
 
-        _route = LevelRoute.Of(Scene, Engine.Store.ReadInt("loadlevel"));
+        _route = LevelRoute.Of(Scene, Engine.Store.Read(ProfileKeys.LoadLevel));
         Prepare();
     }
 
