@@ -390,10 +390,6 @@ public static class CityLifeBuilder
 
     private static void Trip(Scene scene, SceneObject canvas, SceneObject startCamera)
     {
-        var label = Label(scene, "DistanceTravelledText", canvas, "0.0 KM", TopLeft, new Vector2(40f, 122f), new Vector2(280f, 56f), 38f, TextAlign.Left);
-        var odometer = canvas.AddComponent<Distancetravelled>();
-        odometer.DistanceTravelledText = label.Object;
-
         var gps = scene.Create("GPSCamera");
         gps.Position = startCamera.Position + new Vector3(0, 110f, 0);
         var camera = gps.AddComponent<Camera>();
@@ -411,16 +407,22 @@ public static class CityLifeBuilder
         frame.Outline = new Color(1f, 1f, 1f, 0.8f);
         frame.RaycastTarget = false;
         Label(scene, "GPSLabel", frame.Object, "GPS", TopLeft, new Vector2(10f, 6f), new Vector2(100f, 40f), 30f, TextAlign.Left, Accent);
+
+        // The trip under the map.
+        var trip = Panel(scene, "TripPanel", canvas, TopLeft, new Vector2(GpsViewport.X * 1920f, ((GpsViewport.Y + GpsViewport.W) * 1080f) + 6f), new Vector2(GpsViewport.Z * 1920f, 54f), PanelColor, 12f);
+        var label = Label(scene, "DistanceTravelledText", trip.Object, "0.0 KM", MiddleLeft, new Vector2(14f, 0f), new Vector2(300f, 50f), 36f, TextAlign.Left);
+        var odometer = canvas.AddComponent<Distancetravelled>();
+        odometer.DistanceTravelledText = label.Object;
     }
 
     /// <summary>Where the GPS inset draws, as fractions of the window: left, under the money and the odometer.</summary>
-    public static readonly Vector4 GpsViewport = new(0.02f, 0.18f, 0.17f, 0.27f);
+    public static readonly Vector4 GpsViewport = new(0.02f, 0.2f, 0.17f, 0.27f);
 
     // ---- gadgets ----
 
     private static void Gadgets(Scene scene, SceneObject canvas)
     {
-        var column = Panel(scene, "GadgetButtons", canvas, TopLeft, new Vector2(38f, 500f), new Vector2(330f, 330f), Color.Clear).Object;
+        var column = Panel(scene, "GadgetButtons", canvas, TopLeft, new Vector2(38f, 590f), new Vector2(330f, 160f), Color.Clear).Object;
         column.GetComponent<Image>()!.RaycastTarget = false;
 
         var siren = canvas.AddComponent<SirenTrigger>();

@@ -211,6 +211,13 @@ public sealed class Autopilot : Component, IFixedUpdate
             input.Brake = Math.Clamp((speed - wanted) / 20f, 0.2f, 1f);
         }
 
+        // Rolling backwards (after a turn on the spot): the brake would only keep it reversing.
+        if (_controller.ForwardSpeed < -1f)
+        {
+            input.Brake = 0f;
+            input.Throttle = MathF.Max(input.Throttle, 0.5f);
+        }
+
         // Stuck against something: back off a little, steering the other way, then try again.
         if (input.Throttle > 0.2f && speed < 2f)
         {
