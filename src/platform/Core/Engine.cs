@@ -31,6 +31,8 @@ public sealed class Engine
 
     public UiSystem Ui { get; } = new();
 
+    public AudioState Audio { get; } = new();
+
     public Scene? ActiveScene => Scenes.Active;
 
     public bool QuitRequested { get; private set; }
