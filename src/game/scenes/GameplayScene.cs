@@ -6,6 +6,7 @@ using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
+using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -97,6 +98,8 @@ public static class GameplayScene
         var canvas = scene.Find("GameplayCanvas")!;
         OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city));
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        WorldBuilder.BuildGameplay(scene, map);
+        ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>
