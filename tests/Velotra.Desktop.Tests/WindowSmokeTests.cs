@@ -17,7 +17,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     public void The_garage_window_shows_a_picture()
     {
         var shot = Path.Combine(_dir, "garage.png");
-        var args = new[] { "--profile", Path.Combine(_dir, "profile.db"), "--screenshot", shot, "--frames", "30", "--width", "1280", "--height", "720", "--hidden" };
+        var args = new[] { "--profile", Path.Combine(_dir, "profile.db"), "--settings", Path.Combine(_dir, "settings.ini"), "--screenshot", shot, "--frames", "30", "--width", "1280", "--height", "720", "--hidden" };
         var (code, log) = RunExe(args);
         Assert.True(code is not null, log);
         output.WriteLine(log);
