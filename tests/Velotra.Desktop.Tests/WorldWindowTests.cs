@@ -20,7 +20,7 @@ public sealed class WorldWindowTests
         store.WriteInt("loadlevel", 1);
         store.WriteInt("Tutorial_int", 1);
         host.Start(VelotraGame.Gameplay);
-        host.StepFrames(3);
+        host.Step(0.5f);
         return host;
     }
 
@@ -89,6 +89,7 @@ public sealed class WorldWindowTests
         Assert.True(look.LightsOn);
         double dayLum = MeanLuminance(day, 0, 0, Width, Height / 2);
         double nightLum = MeanLuminance(night, 0, 0, Width, Height / 2);
+        Assert.True(dayLum > 80, $"the day's upper half is dark ({dayLum:F0})");
         Assert.True(nightLum < dayLum * 0.5, $"the night sky half is {nightLum:F0} against {dayLum:F0} by day");
 
         foreach (var lamp in look.StreetLamps)

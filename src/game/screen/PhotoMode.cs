@@ -90,7 +90,7 @@ public sealed class PhotoMode : Component, IUpdate
             return;
         }
 
-        if (input.KeyDown(Key.P) || input.PadDown(PadButton.DpadDown))
+        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Value) || input.PadDown(PadButton.DpadDown))
         {
             if (Active)
             {

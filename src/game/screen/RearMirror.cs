@@ -12,8 +12,8 @@ public sealed class RearMirror : Component, ILateUpdate
 {
     private Camera? _camera;
 
-    /// <summary>Where the mirror sits in the car's own axes: above the windscreen.</summary>
-    public Vector3 Seat { get; set; } = new(0f, 1.55f, 0.2f);
+    /// <summary>Where the mirror's camera sits in the car's own axes: just behind the boot, so the car never fills the view.</summary>
+    public Vector3 Seat { get; set; } = new(0f, 1.25f, -2.5f);
 
     /// <summary>The frame drawn round the mirror's picture, shown while the mirror is.</summary>
     public SceneObject? Frame { get; set; }

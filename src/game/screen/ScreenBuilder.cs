@@ -14,8 +14,8 @@ public static class ScreenBuilder
     /// <summary>The frame counter's text colour.</summary>
     public static readonly Color CounterColor = new(0f, 0f, 0.5f, 1f);
 
-    /// <summary>Where the mirror draws: a strip at the top centre of the window, as fractions of it.</summary>
-    public static readonly Vector4 MirrorViewport = new(0.36f, 0.02f, 0.28f, 0.15f);
+    /// <summary>Where the mirror draws: a strip at the top centre of the window, under the top buttons, as fractions of it.</summary>
+    public static readonly Vector4 MirrorViewport = new(0.36f, 0.11f, 0.28f, 0.15f);
 
     public static void BuildGarage(Scene scene, SceneObject camera)
     {
@@ -59,7 +59,7 @@ public static class ScreenBuilder
 
         var photo = host.AddComponent<PhotoMode>();
         photo.OptionsPanel = optionsPanel;
-        photo.Dashboard = dashboard.Object;
+        photo.Dashboard = dashboard.Gauges;
         photo.ControllerDashboard = dashboard.Controls;
         photo.OnFootDashboard = gameplayCanvas;
         photo.Interact = dashboard.InteractButton;
@@ -71,8 +71,9 @@ public static class ScreenBuilder
         dashboard.AddTopButton("PhotoButton", "PHOTO").OnClick(photo.EnterPhotoMode);
 
         // Black for the first tenth of a second, while the city's first frames settle.
-        var cover = FullScreen(scene, "LoadCover", canvas, Color.Black).Object;
-        cover.AddComponent<discanv>();
+        var cover = FullScreen(scene, "LoadCover", canvas, Color.Black);
+        cover.RaycastTarget = false;
+        cover.Object.AddComponent<discanv>();
     }
 
     private static SceneObject Mirror(Scene scene)
@@ -114,7 +115,7 @@ public static class ScreenBuilder
         fps.Label = label;
         fps.Graph = graph;
         o.AddComponent<DisableFPSCont>();
-        o.SetActive(scene.BuildIndex != 0 && ScreenOptions.Of(scene.Engine).FrameCounter);
+        o.SetActive(scene.BuildIndex != 0 && scene.Engine.Settings.Screen.FrameCounter);
         return o;
     }
 }

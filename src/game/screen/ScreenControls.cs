@@ -3,7 +3,7 @@ using Velotra.Platform;
 namespace Velotra.Game.Screen;
 
 /// <summary>
-/// The screen's switches: F3 shows or hides the frame counter, the pause panel's buttons stop and restart
+/// The screen's switches: the frame counter key (F3) shows or hides the frame counter, the pause panel's buttons stop and restart
 /// game time, and the game pauses when the window loses the focus (an option, on by default).
 /// </summary>
 public sealed class ScreenControls : Component, IUpdate
@@ -17,18 +17,30 @@ public sealed class ScreenControls : Component, IUpdate
     /// <summary>Whether the frame counter is shown; the frame counter key and the option switch it.</summary>
     public bool FrameCounterOn
     {
-        get => ScreenOptions.Of(Engine).FrameCounter;
+        get => Engine.Settings.Screen.FrameCounter;
         set
         {
-            ScreenOptions.Of(Engine).FrameCounter = value;
+            if (Engine.Settings.Screen.FrameCounter != value)
+            {
+                Engine.Settings.Screen.FrameCounter = value;
+                Engine.Settings.TrySave(Engine.Log);
+            }
+
             Apply();
         }
     }
 
     public bool PauseOnFocusLoss
     {
-        get => ScreenOptions.Of(Engine).PauseOnFocusLoss;
-        set => ScreenOptions.Of(Engine).PauseOnFocusLoss = value;
+        get => Engine.Settings.Screen.PauseOnFocusLoss;
+        set
+        {
+            if (Engine.Settings.Screen.PauseOnFocusLoss != value)
+            {
+                Engine.Settings.Screen.PauseOnFocusLoss = value;
+                Engine.Settings.TrySave(Engine.Log);
+            }
+        }
     }
 
     public bool IsPaused => PausePanel is { ActiveSelf: true };
@@ -64,7 +76,7 @@ public sealed class ScreenControls : Component, IUpdate
     public void Update()
     {
         var input = Engine.Input;
-        if (Engine.Ui.FocusedInput is null && input.KeyDown(Key.F3))
+        if (Engine.Ui.FocusedInput is null && input.KeyDown(Engine.Settings.Keys.FrameCounter.Value))
         {
             ToggleFrameCounter();
         }
@@ -88,16 +100,4 @@ public sealed class ScreenControls : Component, IUpdate
 
         FrameCounter.SetActive(FrameCounterOn);
     }
-}
-
-/// <summary>The screen's options for one engine, until they come from the settings file.</summary>
-public sealed class ScreenOptions
-{
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, ScreenOptions> PerEngine = [];
-
-    public bool FrameCounter { get; set; }
-
-    public bool PauseOnFocusLoss { get; set; } = true;
-
-    public static ScreenOptions Of(Engine engine) => PerEngine.GetValue(engine, static _ => new ScreenOptions());
 }
