@@ -97,6 +97,7 @@ public static class GameplayScene
         var canvas = scene.Find("GameplayCanvas")!;
         OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city));
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        SaveWarning.Build(scene);
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>
