@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Velotra.Desktop;
 
-/// <summary>What the command line asked for. The game may read <see cref="Current"/> (for example AutoDrive).</summary>
+/// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
     public const string Usage = """
@@ -11,6 +11,7 @@ public sealed record LaunchOptions
           --help               show this help and exit
           --profile PATH       use the profile database at PATH instead of the default
           --read-only          play without saving anything (also when another game holds the profile)
+          --settings PATH      use the settings file at PATH instead of the default
           --width W            window width in pixels (default 1280, at most 16384)
           --height H           window height in pixels (default 720, at most 16384)
           --fullscreen         start full screen (F11 toggles at any time)
@@ -27,9 +28,6 @@ public sealed record LaunchOptions
 
         """;
 
-    /// <summary>The options of the running program; empty defaults until Program parses the command line.</summary>
-    public static LaunchOptions Current { get; set; } = new();
-
     public bool Help { get; init; }
 
     public string? ProfilePath { get; init; }
@@ -39,6 +37,8 @@ public sealed record LaunchOptions
 
     /// <summary>The largest window side: X11 and the GL drivers stop somewhere past it.</summary>
     public const int MaxWindowSide = 16384;
+
+    public string? SettingsPath { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -117,6 +117,14 @@ public sealed record LaunchOptions
                     }
 
                     o = o with { ProfilePath = path };
+                    break;
+                case "--settings":
+                    if (!TryValue(args, ref i, out var settingsPath, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { SettingsPath = settingsPath };
                     break;
                 case "--press":
                     if (!TryValue(args, ref i, out var press, out error))

@@ -40,9 +40,24 @@ public static class Program
             return 1;
         }
 
-        options = options with { ProfilePath = profilePath };
-        LaunchOptions.Current = options;
         var log = Log.Console;
+        var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
+        if (options.SettingsPath is null && !Path.IsPathRooted(settingsPath))
+        {
+            // With no home folder the default would land under the working folder.
+            errors.WriteLine("velotra: no place for the settings file: HOME is unset and XDG_CONFIG_HOME is not set. Set HOME, or choose a file with --settings PATH.");
+            return 1;
+        }
+
+        var settings = GameSettings.Load(settingsPath, log);
+        // The command line wins over the settings file for this run.
+        options = options with
+        {
+            ProfilePath = profilePath,
+            Width = args.Contains("--width") ? options.Width : settings.Screen.Width,
+            Height = args.Contains("--height") ? options.Height : settings.Screen.Height,
+            Fullscreen = options.Fullscreen || settings.Screen.Fullscreen,
+        };
         ProfileStore store;
         try
         {
@@ -54,7 +69,7 @@ public static class Program
             return 1;
         }
 
-        using var host = VelotraGame.CreateHost(store, log, prepareAssets: true);
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {
             errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
