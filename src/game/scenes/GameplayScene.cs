@@ -23,12 +23,9 @@ public static class GameplayScene
         var map = CityMap.City;
         var look = CityLook.For(scene.Engine, assets);
 
-        scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.35f));
-        scene.Lighting.SunIntensity = 1.05f;
-        scene.Lighting.SunColor = new Color(1f, 0.96f, 0.88f);
+        Sunlight.Create(scene, new Vector3(0.4f, -1f, 0.35f), new Color(1f, 0.96f, 0.88f), 1.05f);
         scene.Lighting.Ambient = new Color(0.38f, 0.41f, 0.48f);
         scene.Lighting.Sky = new Color(0.56f, 0.73f, 0.92f);
-        scene.Lighting.FogColor = new Color(0.7f, 0.79f, 0.9f);
         scene.Lighting.FogStart = 220f;
 
         var city = CityBuilder.Build(scene, assets, map);
@@ -107,6 +104,7 @@ public static class GameplayScene
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
         WorldBuilder.BuildGameplay(scene, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
+        SaveWarning.Build(scene);
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>

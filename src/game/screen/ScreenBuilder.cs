@@ -84,7 +84,7 @@ public static class ScreenBuilder
         camera.FieldOfView = 40f;
         camera.FarClip = 300f;
         camera.Viewport = MirrorViewport;
-        camera.Depth = -1;
+        camera.Depth = 1;
         o.AddComponent<MirrorTheCam>().flipHorizontal = true;
         var rear = o.AddComponent<RearMirror>();
 

@@ -4,7 +4,7 @@ using Velotra.Vehicles;
 namespace Velotra.Game.World;
 
 /// <summary>
-/// Makes the scene look like the time of day its sun shows: the scene's sun, ambient light, sky and fog
+/// Makes the scene look like the time of day its sun shows: the ambient light and the sky (and so the fog)
 /// follow the sun's brightness, and after dusk the street lamps and the cars' headlights come on.
 /// </summary>
 public sealed class NightLook : Component, ILateUpdate
@@ -15,7 +15,6 @@ public sealed class NightLook : Component, ILateUpdate
     private readonly List<VehicleController> _cars = [];
     private Color _dayAmbient;
     private Color _daySky;
-    private Color _dayFog;
     private int _lit = -1;
     private float _sinceCarCheck;
 
@@ -27,8 +26,6 @@ public sealed class NightLook : Component, ILateUpdate
     public Color NightAmbient { get; set; } = new(0.13f, 0.15f, 0.22f);
 
     public Color NightSky { get; set; } = new(0.025f, 0.035f, 0.08f);
-
-    public Color NightFog { get; set; } = new(0.04f, 0.05f, 0.09f);
 
     /// <summary>Below this share of full daylight the lamps and headlights are on.</summary>
     public float LightsOnBelow { get; set; } = 0.5f;
@@ -43,7 +40,6 @@ public sealed class NightLook : Component, ILateUpdate
         var lighting = Scene.Lighting;
         _dayAmbient = lighting.Ambient;
         _daySky = lighting.Sky;
-        _dayFog = lighting.FogColor;
         Apply();
     }
 
@@ -59,13 +55,10 @@ public sealed class NightLook : Component, ILateUpdate
 
         float full = Clock.SunInitialIntensity;
         Daylight = full > 0f ? Math.Clamp(sun.Intensity / full, 0f, 1f) : 0f;
+        // The renderer fades distant things into the sky colour, so the fog darkens with it.
         var lighting = Scene.Lighting;
-        lighting.SunDirection = sun.Object.Forward;
-        lighting.SunColor = sun.Color;
-        lighting.SunIntensity = sun.Intensity;
         lighting.Ambient = Color.Lerp(NightAmbient, _dayAmbient, Daylight);
         lighting.Sky = Color.Lerp(NightSky, _daySky, Daylight);
-        lighting.FogColor = Color.Lerp(NightFog, _dayFog, Daylight);
 
         int lit = Daylight < LightsOnBelow ? 1 : 0;
         _sinceCarCheck += Engine.Time.UnscaledDeltaTime;

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Velotra.Game.Scenes;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
 
 namespace Velotra.Game.World;
 
-/// <summary>Builds the city's sun, its day-night clock and the street lamps' lights.</summary>
+/// <summary>Builds the city's day-night clock over its sun, and the street lamps' lights.</summary>
 public static class WorldBuilder
 {
     /// <summary>Where a new city load starts its day: mid-morning, so the drive begins in daylight.</summary>
@@ -13,11 +14,8 @@ public static class WorldBuilder
     public static TimeController BuildGameplay(Scene scene, CityMap map)
     {
         var root = scene.Create("World");
-        var sunObject = scene.Create("Sun", root);
-        var sun = sunObject.AddComponent<Light>();
-        sun.Kind = LightKind.Directional;
-        sun.Color = scene.Lighting.SunColor;
-        sun.Intensity = scene.Lighting.SunIntensity;
+        var sun = scene.Find(Sunlight.ObjectName)?.GetComponent<Light>()
+            ?? throw new InvalidOperationException("The city has no sun to turn.");
 
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;

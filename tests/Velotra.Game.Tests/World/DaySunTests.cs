@@ -78,7 +78,6 @@ public class DaySunTests
         var look = host.Scene.FindFirst<NightLook>()!;
         var headlight = host.Scene.FindWithTag("Player")!.FindChild("Headlight_L")!.GetComponent<Light>()!;
         var daySky = host.Scene.Lighting.Sky;
-        var dayFog = host.Scene.Lighting.FogColor;
         Assert.NotEmpty(look.StreetLamps);
         Assert.False(look.LightsOn);
         Assert.False(headlight.Enabled);
@@ -91,8 +90,6 @@ public class DaySunTests
         Assert.All(look.StreetLamps, l => Assert.True(l.Enabled));
         var sky = host.Scene.Lighting.Sky;
         Assert.True(sky.R + sky.G + sky.B < (daySky.R + daySky.G + daySky.B) * 0.3f);
-        var fog = host.Scene.Lighting.FogColor;
-        Assert.True(fog.R + fog.G + fog.B < (dayFog.R + dayFog.G + dayFog.B) * 0.3f);
 
         clock.currentTimeOfDay = 0.3f;
         host.StepFrames(2);
