@@ -50,7 +50,13 @@ public static class Program
             Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
         }
 
-        return options.Headless ? RunHeadless(host, options) : DesktopWindow.Run(host, options, output);
+        if (options.Headless)
+        {
+            return RunHeadless(host, options);
+        }
+
+        Services.DesktopServices.Register(host.Engine);
+        return DesktopWindow.Run(host, options, output);
     }
 
     private static int RunHeadless(GameHost host, LaunchOptions options)
