@@ -49,6 +49,9 @@ public static class GarageCars
 
     private static readonly ConditionalWeakTable<GameAssets, IReadOnlyList<(Mesh Mesh, Material Material)>> ShowroomMeshes = [];
 
+    /// <summary>The showroom's inside, floor to ceiling, which the garage camera never leaves.</summary>
+    public static readonly (Vector3 Min, Vector3 Max) Room = (new Vector3(-8f, 0f, -6f), new Vector3(8f, 5f, 6f));
+
     /// <summary>The showroom: floor, walls with light panels and the display platform, merged once per program.</summary>
     public static void Showroom(Scene scene, GameAssets assets)
     {
