@@ -44,6 +44,7 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(width, 64), Math.Max(height, 64), "Velotra");
+        WindowUnavailableException.ThrowUnlessReady();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen)
         {
@@ -52,7 +53,11 @@ public sealed class DesktopWindow : IDisposable
 
         _gpu = new GpuCache();
         _fonts = new FontCache(log);
-        _renderer = new SceneRenderer(_gpu, _fonts, log);
+        _renderer = new SceneRenderer(_gpu, _fonts, log)
+        {
+            // The render benchmark's floor: the same draws with a trivial shader.
+            FloorShader = Environment.GetEnvironmentVariable("VELOTRA_FLOOR_SHADER") == "1",
+        };
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioOutput(log);
     }
@@ -116,6 +121,7 @@ public sealed class DesktopWindow : IDisposable
             capturePath = keyShot;
         }
 
+        engine.Audio.DeviceReady = _audio.Ready;
         _host.Update(Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
 
@@ -131,8 +137,18 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
 
-        _ui.Draw(engine);
         bool saved = true;
+        if (keyShot is not null && engine.Render.ScreenshotsWithoutUi)
+        {
+            // Photo mode: the picture is saved before the interface is drawn over it.
+            saved = Capture(keyShot);
+            engine.Log.Write(saved ? "screenshot saved to " + keyShot : "could not save the screenshot " + keyShot);
+            saved = true;
+            capturePath = null;
+            keyShot = null;
+        }
+
+        _ui.Draw(engine);
         if (capturePath is not null)
         {
             saved = Capture(capturePath);
@@ -276,7 +292,10 @@ public sealed class DesktopWindow : IDisposable
     }
 }
 
-/// <summary>Frame times, draw calls and managed allocations of a run, summarised after a warm-up.</summary>
+/// <summary>
+/// Frame times, draw calls and managed allocations of a run, summarised after a warm-up: the first 150
+/// frames (a third of a short run), while the JIT still recompiles the hot paths.
+/// </summary>
 internal sealed class FrameReport(int capacity)
 {
     private readonly double[] _times = new double[capacity];
@@ -297,7 +316,7 @@ internal sealed class FrameReport(int capacity)
 
     public string Summary()
     {
-        int warm = Math.Min(30, _count / 4);
+        int warm = Math.Min(150, _count / 3);
         int n = _count - warm;
         if (n <= 0)
         {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velotra.Platform;
 
 namespace Velotra.Vehicles;
@@ -6,9 +5,7 @@ namespace Velotra.Vehicles;
 /// <summary>Settings of the vehicle package for the running program (they outlive scene loads).</summary>
 public sealed class VehicleSettings
 {
-    private static readonly ConditionalWeakTable<Engine, VehicleSettings> PerEngine = [];
-
-    public static VehicleSettings Of(Engine engine) => PerEngine.GetValue(engine, static _ => new VehicleSettings());
+    public static VehicleSettings Of(Engine engine) => engine.Services.GetOrAdd(static () => new VehicleSettings());
 
     /// <summary>Names of the driving behaviours, by index (see <see cref="DriveBehaviors"/>).</summary>
     public static IReadOnlyList<string> Behaviors { get; } = [.. DriveBehaviors.All.Select(b => b.Name)];

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -38,13 +39,12 @@ public sealed class LevelClock : Component, IUpdate
     public bool Finished { get; private set; }
 
     /// <summary>The profile key of the best time of a level and car, in seconds; never written until a finish.</summary>
-    public static string BestTimeKey(int level, int car) =>
-        string.Create(CultureInfo.InvariantCulture, $"besttime_level{level}_car{car}");
+    public static string BestTimeKey(int level, int car) => ProfileKeys.BestTime(level, car).Name;
 
     protected override void Start()
     {
-        Level = Engine.Store.ReadInt("loadlevel");
-        Car = Engine.Store.ReadInt("carsel");
+        Level = Engine.Store.Read(ProfileKeys.LoadLevel);
+        Car = Engine.Store.Read(ProfileKeys.CarSel);
     }
 
     public void Update()
@@ -83,12 +83,12 @@ public sealed class LevelClock : Component, IUpdate
         }
 
         var store = Engine.Store;
-        string key = BestTimeKey(Level, Car);
-        float best = store.ReadFloat(key);
+        var key = ProfileKeys.BestTime(Level, Car);
+        float best = store.Read(key);
         bool record = best <= 0f || Elapsed < best;
         if (record)
         {
-            store.WriteFloat(key, Elapsed);
+            store.Write(key, Elapsed);
         }
 
         if (FinishTimeText is not null)

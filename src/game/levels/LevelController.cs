@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -16,10 +17,10 @@ public sealed class LevelController : Component
     /// </summary>
     public void RecordFinish()
     {
-        int level = Engine.Store.ReadInt("loadlevel");
+        int level = Engine.Store.Read(ProfileKeys.LoadLevel);
         if (level is >= 1 and < LoadCarSelected.LastLevel)
         {
-            Engine.Store.WriteInt($"level{level + 1}unlocked", 1);
+            Engine.Store.Write(ProfileKeys.LevelUnlocked(level + 1), 1);
         }
 
         Scene.FindFirst<LevelClock>()?.Finish();
@@ -76,8 +77,8 @@ public sealed class LevelController : Component
     private void NextLevel(int level)
     {
         var store = Engine.Store;
-        store.WriteInt($"level{level}unlocked", 1);
-        store.WriteInt("loadlevel", level);
+        store.Write(ProfileKeys.LevelUnlocked(level), 1);
+        store.Write(ProfileKeys.LoadLevel, level);
         Engine.Scenes.LoadScene(Scene.BuildIndex);
     }
 }

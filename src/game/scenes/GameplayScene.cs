@@ -1,11 +1,11 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
+using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -18,19 +18,14 @@ namespace Velotra.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    private static readonly ConditionalWeakTable<Engine, object> Autodriven = [];
-
     public static void Build(Scene scene, GameAssets assets)
     {
         var map = CityMap.City;
-        var look = CityLook.For(assets);
+        var look = CityLook.For(scene.Engine, assets);
 
-        scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.35f));
-        scene.Lighting.SunIntensity = 1.05f;
-        scene.Lighting.SunColor = new Color(1f, 0.96f, 0.88f);
+        Sunlight.Create(scene, new Vector3(0.4f, -1f, 0.35f), new Color(1f, 0.96f, 0.88f), 1.05f);
         scene.Lighting.Ambient = new Color(0.38f, 0.41f, 0.48f);
         scene.Lighting.Sky = new Color(0.56f, 0.73f, 0.92f);
-        scene.Lighting.FogColor = new Color(0.7f, 0.79f, 0.9f);
         scene.Lighting.FogStart = 220f;
 
         var city = CityBuilder.Build(scene, assets, map);
@@ -66,7 +61,7 @@ public static class GameplayScene
         var help = flow.AddComponent<ControlsHelp>();
         var clock = flow.AddComponent<LevelClock>();
         var pilot = flow.AddComponent<Autopilot>();
-        pilot.Enabled = Autodriven.TryGetValue(scene.Engine, out _);
+        pilot.Enabled = scene.Engine.Services.TryGet<AutodriveFromNowOnFlag>(out _);
 
         loader.Veh1 = veh[0];
         loader.Veh2 = veh[1];
@@ -110,6 +105,9 @@ public static class GameplayScene
         var options = OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city), names);
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        WorldBuilder.BuildGameplay(scene, map);
+        ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
+        SaveWarning.Build(scene);
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>
@@ -132,7 +130,9 @@ public static class GameplayScene
     public static bool EnableAutodrive(Scene scene) => Autopilot.Enable(scene);
 
     /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
-    public static void AutodriveFromNowOn(Engine engine) => Autodriven.AddOrUpdate(engine, engine);
+    public static void AutodriveFromNowOn(Engine engine) => engine.Services.Register(new AutodriveFromNowOnFlag());
+
+    private sealed class AutodriveFromNowOnFlag;
 
     private static Button BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help, LevelClock clock)
     {

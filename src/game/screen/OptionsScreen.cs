@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -208,8 +209,8 @@ public sealed class VehicleList : Component
     /// <summary>Whether the template at an index is a garage car still locked in the profile (cars 2 and 3).</summary>
     public bool IsLocked(int index) => index switch
     {
-        1 => Engine.Store.ReadInt("locked2") != 1,
-        2 => Engine.Store.ReadInt("locked3") != 1,
+        1 => Engine.Store.Read(ProfileKeys.Locked2) != 1,
+        2 => Engine.Store.Read(ProfileKeys.Locked3) != 1,
         _ => false,
     };
 

@@ -101,6 +101,7 @@ public sealed class SteeringWheelTurn : Component, ILateUpdate
 public sealed class CabinGlow : Component, IUpdate
 {
     private Light? _light;
+    private Light? _sun;
 
     public Material? WindowInside;
 
@@ -124,7 +125,23 @@ public sealed class CabinGlow : Component, IUpdate
             return;
         }
 
-        float dark = 1f - Math.Clamp(Scene.Lighting.SunIntensity, 0f, 1f);
+        _sun ??= FindSun();
+        float daylight = _sun is { Enabled: true } sun ? sun.Intensity : 0f;
+        float dark = 1f - Math.Clamp(daylight, 0f, 1f);
         WindowInside.Emission = light.Color.Scaled(DayGlow + (NightGlow * dark));
+    }
+
+    private Light? FindSun()
+    {
+        var lights = Scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (lights[i].Kind == LightKind.Directional)
+            {
+                return lights[i];
+            }
+        }
+
+        return null;
     }
 }
