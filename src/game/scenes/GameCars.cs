@@ -28,6 +28,8 @@ public static class GameCars
     {
         var model = assets.Car(k);
         var car = VehicleFactory.Build(scene, name, Stats(model), model.Visual, parent);
+        Tuning.Cockpit.AddTo(car, model, assets.CarParts);
+
         // The ambulance and the police car.
         if (k is 5 or 6)
         {
