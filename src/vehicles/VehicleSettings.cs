@@ -4,6 +4,7 @@ using Velotra.Platform;
 namespace Velotra.Vehicles;
 
 /// <summary>Settings of the vehicle package for the running program (they outlive scene loads).</summary>
+[Copy(CopyRule.Share)]
 public sealed class VehicleSettings
 {
     private static readonly ConditionalWeakTable<Engine, VehicleSettings> PerEngine = [];
