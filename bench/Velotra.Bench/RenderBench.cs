@@ -1,52 +1,64 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Raylib_cs;
+using Velotra.Game.Profile;
+using Velotra.Platform;
 
 namespace Velotra.Bench;
 
 /// <summary>
 /// Frame cost of the real window: runs the built `velotra` on a virtual screen at 1280x720 for the garage
-/// and the city at each quality level, and its start-up time to the first drawn garage frame.
-/// Usage: render [frames] (default 300). VELOTRA_EXE points at a built executable; otherwise a Release
-/// build of src/desktop is made first.
+/// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
+/// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
+/// that clears and presents one frame.
+/// Usage: render [frames] (default 300, after a warm-up of 150). VELOTRA_EXE points at a built executable;
+/// otherwise a Release build of src/desktop is made first.
 /// </summary>
 public static partial class RenderBench
 {
+    private const int WarmUp = 150;
+
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            BareWindow();
+            return;
+        }
+
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         var exe = Environment.GetEnvironmentVariable("VELOTRA_EXE") ?? BuildExecutable();
         var profile = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.db");
         try
         {
-            Console.WriteLine($"render: 1280x720, {frames} frames after a warm-up, {Environment.ProcessorCount} cores");
-            Console.WriteLine("scene         quality  mean ms  p95 ms  draws/frame  alloc B/frame");
+            PrepareProfile(profile);
+            Console.WriteLine($"render: 1280x720, {frames} frames after {WarmUp} of warm-up, {Environment.ProcessorCount} cores");
+            Console.WriteLine("scene         quality  mean ms  p95 ms  floor ms  x floor  draws/frame  alloc B/frame");
             foreach (var (scene, name) in new[] { (0, "CarSelection"), (1, "Gameplay") })
             {
                 for (int q = 0; q <= 2; q++)
                 {
-                    var output = RunExe(exe, "--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + 30}", "--report-frames");
-                    var m = FrameLine().Match(output);
-                    Console.WriteLine(m.Success
-                        ? $"{name,-13} {q,7}  {m.Groups["mean"].Value,7}  {m.Groups["p95"].Value,6}  {m.Groups["draws"].Value,11}  {m.Groups["alloc"].Value,13}"
-                        : $"{name,-13} {q,7}  failed: {output.Trim()}");
+                    string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive"];
+                    var m = FrameLine().Match(RunExe(exe, false, run));
+                    var f = FrameLine().Match(RunExe(exe, true, run));
+                    if (!m.Success || !f.Success)
+                    {
+                        Console.WriteLine($"{name,-13} {q,7}  failed");
+                        continue;
+                    }
+
+                    double mean = double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
+                    double floor = double.Parse(f.Groups["mean"].Value, CultureInfo.InvariantCulture);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-13} {q,7}  {mean,7:F2}  {m.Groups["p95"].Value,6}  {floor,8:F2}  {mean / floor,7:F2}  {m.Groups["draws"].Value,11}  {m.Groups["alloc"].Value,13}"));
                 }
             }
 
-            var starts = new List<int>();
-            for (int i = 0; i < 5; i++)
-            {
-                var m = StartLine().Match(RunExe(exe, "--profile", profile, "--hidden", "--frames", "1", "--report-startup"));
-                if (m.Success)
-                {
-                    starts.Add(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-                }
-            }
-
-            starts.Sort();
-            Console.WriteLine(starts.Count == 0
-                ? "first garage frame: failed"
-                : $"first garage frame after process start: median {starts[starts.Count / 2]} ms, best {starts[0]} ms ({starts.Count} runs)");
+            int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--hidden", "--frames", "1", "--report-startup")));
+            int bare = Median(() => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
+            Console.WriteLine(game < 0 || bare <= 0
+                ? "first frame: failed"
+                : string.Create(CultureInfo.InvariantCulture, $"first garage frame after process start: median {game} ms; a bare window's first frame: median {bare} ms; {game / (double)bare:F2} x"));
         }
         finally
         {
@@ -55,6 +67,47 @@ public static partial class RenderBench
                 File.Delete(f);
             }
         }
+    }
+
+    /// <summary>Car 1 chosen for level 5, the first-run help seen: the city starts with the car driving.</summary>
+    private static void PrepareProfile(string path)
+    {
+        using var store = ProfileStore.Open(path, new MemoryLog());
+        store.Write(ProfileKeys.CarSel, 1);
+        store.Write(ProfileKeys.LoadLevel, 5);
+        store.Write(ProfileKeys.TutorialInt, 1);
+        store.Flush();
+    }
+
+    /// <summary>The median of five runs' first-frame times in ms, or -1 when none reported.</summary>
+    private static int Median(Func<Match> run)
+    {
+        var times = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            var m = run();
+            if (m.Success)
+            {
+                times.Add(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        }
+
+        times.Sort();
+        return times.Count == 0 ? -1 : times[times.Count / 2];
+    }
+
+    /// <summary>The least a window can do: open, clear and present one frame, then say when that was.</summary>
+    private static void BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after {since.TotalMilliseconds:F0} ms"));
+        Raylib.CloseWindow();
     }
 
     private static string BuildExecutable()
@@ -81,8 +134,11 @@ public static partial class RenderBench
         return Path.Combine(project, "bin", "Release", "net10.0", "velotra");
     }
 
-    /// <summary>Runs the executable, on a virtual screen (xvfb-run) when there is no display, and returns its output.</summary>
-    private static string RunExe(string exe, params string[] args)
+    /// <summary>
+    /// Runs an executable, on a virtual screen (xvfb-run) when there is no display, and returns its output;
+    /// floor draws with the trivial shader.
+    /// </summary>
+    private static string RunExe(string exe, bool floor, params string[] args)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var info = new ProcessStartInfo(display ? exe : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -97,6 +153,11 @@ public static partial class RenderBench
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (floor)
+        {
+            info.Environment["VELOTRA_FLOOR_SHADER"] = "1";
         }
 
         using var p = Process.Start(info)!;

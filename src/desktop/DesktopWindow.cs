@@ -52,7 +52,11 @@ public sealed class DesktopWindow : IDisposable
 
         _gpu = new GpuCache();
         _fonts = new FontCache(log);
-        _renderer = new SceneRenderer(_gpu, _fonts, log);
+        _renderer = new SceneRenderer(_gpu, _fonts, log)
+        {
+            // The render benchmark's floor: the same draws with a trivial shader.
+            FloorShader = Environment.GetEnvironmentVariable("VELOTRA_FLOOR_SHADER") == "1",
+        };
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioOutput(log);
     }
@@ -276,7 +280,10 @@ public sealed class DesktopWindow : IDisposable
     }
 }
 
-/// <summary>Frame times, draw calls and managed allocations of a run, summarised after a warm-up.</summary>
+/// <summary>
+/// Frame times, draw calls and managed allocations of a run, summarised after a warm-up: the first 150
+/// frames (a third of a short run), while the JIT still recompiles the hot paths.
+/// </summary>
 internal sealed class FrameReport(int capacity)
 {
     private readonly double[] _times = new double[capacity];
@@ -297,7 +304,7 @@ internal sealed class FrameReport(int capacity)
 
     public string Summary()
     {
-        int warm = Math.Min(30, _count / 4);
+        int warm = Math.Min(150, _count / 3);
         int n = _count - warm;
         if (n <= 0)
         {

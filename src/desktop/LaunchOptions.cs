@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Velotra.Desktop;
 
-/// <summary>What the command line asked for. The game may read <see cref="Current"/> (for example AutoDrive).</summary>
+/// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
     public const string Usage = """
@@ -10,6 +10,7 @@ public sealed record LaunchOptions
 
           --help               show this help and exit
           --profile PATH       use the profile database at PATH instead of the default
+          --settings PATH      use the settings file at PATH instead of the default
           --width W            window width in pixels (default 1280)
           --height H           window height in pixels (default 720)
           --fullscreen         start full screen (F11 toggles at any time)
@@ -26,12 +27,11 @@ public sealed record LaunchOptions
 
         """;
 
-    /// <summary>The options of the running program; empty defaults until Program parses the command line.</summary>
-    public static LaunchOptions Current { get; set; } = new();
-
     public bool Help { get; init; }
 
     public string? ProfilePath { get; init; }
+
+    public string? SettingsPath { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -101,6 +101,14 @@ public sealed record LaunchOptions
                     }
 
                     o = o with { ProfilePath = path };
+                    break;
+                case "--settings":
+                    if (!TryValue(args, ref i, out var settingsPath, out error))
+                    {
+                        return null;
+                    }
+
+                    o = o with { SettingsPath = settingsPath };
                     break;
                 case "--press":
                     if (!TryValue(args, ref i, out var press, out error))

@@ -29,9 +29,16 @@ public static class Program
             return 1;
         }
 
-        LaunchOptions.Current = options;
         var log = Log.Console;
-        using var host = VelotraGame.CreateHost(ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath(), log), log, prepareAssets: true);
+        var settings = GameSettings.Load(options.SettingsPath ?? GameSettings.DefaultPath(), log);
+        // The command line wins over the settings file for this run.
+        options = options with
+        {
+            Width = args.Contains("--width") ? options.Width : settings.Screen.Width,
+            Height = args.Contains("--height") ? options.Height : settings.Screen.Height,
+            Fullscreen = options.Fullscreen || settings.Screen.Fullscreen,
+        };
+        using var host = VelotraGame.CreateHost(ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath(), log), log, settings: settings, prepareAssets: true);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {
             errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");

@@ -45,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Shader _lit;
     private Shader _depth;
+    private Shader _floor;
+    private int _locFloorSun;
     private Raylib_cs.Material _material;
     private Raylib_cs.Material _depthMaterial;
     private uint _shadowFbo;
@@ -65,6 +67,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _log = log;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _floor = Raylib.LoadShaderFromMemory(Shaders.FloorVertex, Shaders.FloorFragment);
+        _locFloorSun = Raylib.GetShaderLocation(_floor, "sunDir");
         _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
         _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
@@ -95,6 +99,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
         CreateShadowMap();
     }
+
+    /// <summary>
+    /// Draws every mesh with a trivial per-vertex shader instead of the lit one, for the benchmark's floor:
+    /// the same draws and triangles at the least a shader can cost.
+    /// </summary>
+    public bool FloorShader { get; set; }
 
     /// <summary>Meshes drawn in the last frame, over all passes (shadow map and every camera).</summary>
     public int DrawCalls { get; private set; }
@@ -146,15 +156,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         int quality = engine.Quality.Level;
-        var sunDir = lighting.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(lighting.SunDirection) : -Vector3.UnitY;
+        var sun = scene.Sun;
+        var sunDir = sun is null ? -Vector3.UnitY : sun.Object.Forward;
+        sunDir = sunDir.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDir) : -Vector3.UnitY;
+        var sunLight = sun is null ? Vector3.Zero : Convert.Rgb(sun.Color) * MathF.Max(sun.Intensity, 0f);
         SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, Convert.Rgb(lighting.SunColor) * lighting.SunIntensity);
+        _material.Shader = FloorShader ? _floor : _lit;
+        if (FloorShader)
+        {
+            Raylib.SetShaderValue(_floor, _locFloorSun, sunDir, ShaderUniformDataType.Vec3);
+        }
+        SetVec3(_locSunColor, sunLight);
         SetVec3(_locAmbient, Convert.Rgb(lighting.Ambient));
         SetVec3(_locSky, Convert.Rgb(lighting.Sky));
-        SetVec3(_locFogColor, Convert.Rgb(lighting.FogColor));
+        SetVec3(_locFogColor, Convert.Rgb(lighting.Sky));
         SetInt(_locSpecularOn, quality >= 1 ? 1 : 0);
 
-        bool shadows = quality >= 2 && _shadowsAvailable;
+        // A sun that is dark or under the horizon casts nothing worth a shadow pass.
+        bool shadows = quality >= 2 && _shadowsAvailable && sunLight != Vector3.Zero && sunDir.Y < -0.02f;
         _shadowsOn = shadows;
         if (shadows)
         {
@@ -561,6 +580,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _text.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_floor);
     }
 
 }

@@ -32,6 +32,12 @@ public sealed class PlayerDriveInput : Component, IUpdate
     /// </summary>
     public Func<Vector3, Vector3>? NearestRoadPoint { get; set; }
 
+    /// <summary>
+    /// Where a reset puts the car and which way it faces, given where it is and where it faces: the game's
+    /// nearest free road spot, facing along the road. Takes the place of <see cref="NearestRoadPoint"/>.
+    /// </summary>
+    public Func<Vector3, Vector3, (Vector3 Position, Quaternion Rotation)>? RoadSpot { get; set; }
+
     /// <summary>The steering the keys and steer buttons have built up, -1 to 1.</summary>
     public float DigitalSteer => _digitalSteer;
 
@@ -106,8 +112,8 @@ public sealed class PlayerDriveInput : Component, IUpdate
     }
 
     /// <summary>
-    /// Puts the player's car back on its wheels: at the nearest road point when the game gives one, else where
-    /// it is; 1 m up, facing the way it faced, at rest.
+    /// Puts the player's car back on its wheels: at the game's road spot (facing along the road) or nearest
+    /// road point when it gives one, else where it is; 1 m up, at rest.
     /// </summary>
     public void ResetVehicle()
     {
@@ -118,9 +124,19 @@ public sealed class PlayerDriveInput : Component, IUpdate
         }
 
         var o = car.Object;
-        var at = NearestRoadPoint?.Invoke(o.Position) ?? o.Position;
-        float heading = CameraMath.Heading(o.Forward, CameraMath.Heading(o.Up, 0f));
-        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+        Vector3 at;
+        Quaternion upright;
+        if (RoadSpot is not null)
+        {
+            (at, upright) = RoadSpot(o.Position, o.Forward);
+        }
+        else
+        {
+            at = NearestRoadPoint?.Invoke(o.Position) ?? o.Position;
+            float heading = CameraMath.Heading(o.Forward, CameraMath.Heading(o.Up, 0f));
+            upright = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+        }
+
         var position = at + Vector3.UnitY;
         var body = car.Rigid;
 

@@ -7,9 +7,10 @@ namespace Velotra.Vehicles;
 /// A rigid-body car on four raycast wheels: spring-damper suspension with anti-roll bars, an engine with an
 /// automatic gearbox, brakes and handbrake, tyres whose side force follows the slip angle up to a friction
 /// ellipse scaled by the load, and drag and rolling resistance that give the car its top speed. Forces are
-/// applied as impulses before the physics step (a force added to Jitter2 acts a step late).
+/// applied as impulses before the physics step (a force added to Jitter2 acts a step late). What only shows
+/// or sounds (wheel poses, brake lights, engine and skid sounds) follows once a frame in LateUpdate.
 /// </summary>
-public sealed class VehicleController : Component, IFixedUpdate
+public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 {
     private const float Dt = GameTime.FixedDeltaTime;
     private const float Gravity = 9.81f;
@@ -59,6 +60,9 @@ public sealed class VehicleController : Component, IFixedUpdate
     private Vector3 _lastVelocity;
     private Vector3 _lastPosition;
     private bool _haveLast;
+
+    // Speed of the last step, for the skid sound.
+    private float _heardSpeed;
 
     public VehicleStats Stats { get; set; } = new("Car", 1200f, 100f, 1f, 180f);
 
@@ -230,25 +234,64 @@ public sealed class VehicleController : Component, IFixedUpdate
             _haveLast = false;
             Throttle = 0f;
             UpdateEngineRpm(0f, 0f);
-            UpdateSounds(0f);
+            _heardSpeed = 0f;
             return;
         }
 
-        var physics = Scene.Physics;
-        var rot = Object.Rotation;
-        var pos = Object.Position;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        var left = Vector3.Transform(Vector3.UnitX, rot);
-        var velocity = body.Velocity;
-        TrackImpacts(velocity, pos);
-        body.ApplyImpulse(physics.Gravity * (Stats.Mass * Dt));
-
-        float vLong = Vector3.Dot(velocity, fwd);
-        float vAbs = velocity.Length();
+        var motion = ReadMotion(body);
+        TrackImpacts(motion.Velocity, motion.Position);
+        body.ApplyImpulse(Scene.Physics.Gravity * (Stats.Mass * Dt));
         var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
 
-        // ---- driver input ----
+        var pedals = ReadPedals(body, motion.VLong);
+        float tanDelta = Steer(behavior, pedals.Steer, in motion);
+        float driveForce = EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out float engineBrake);
+        BurnFuel(pedals.Running, pedals.Throttle);
+
+        // Every force below is worked out from the motion at the start of the step: impulses change the
+        // body's velocity at once, and reading it back wheel by wheel would feed one wheel's push to the next.
+        motion.CentreOfMass = body.Position + Vector3.Transform(body.CenterOfMassOffset, motion.Rotation);
+        motion.Spin = body.AngularVelocity;
+        int grounded = Suspension(in motion);
+        Tyres(body, behavior, in pedals, driveForce, engineBrake, in motion);
+        Aerodynamics(body, grounded, in motion);
+        ApplyStability(body, behavior, pedals.Handbrake, grounded, motion.Up, motion.Spin, motion.VLong, tanDelta);
+        AdvanceWheelSpin(motion.VLong);
+        _heardSpeed = motion.VAbs;
+    }
+
+    /// <summary>Shows and sounds the last physics step: wheels, brake lights, engine and skid sounds.</summary>
+    public void LateUpdate()
+    {
+        if (_body is null || _derivedFor is null)
+        {
+            return;
+        }
+
+        UpdateWheelVisuals();
+        UpdateSounds(_heardSpeed);
+    }
+
+    private Motion ReadMotion(RigidBody body)
+    {
+        var rot = Object.Rotation;
+        var motion = new Motion
+        {
+            Rotation = rot,
+            Position = Object.Position,
+            Up = Vector3.Transform(Vector3.UnitY, rot),
+            Forward = Vector3.Transform(Vector3.UnitZ, rot),
+            Left = Vector3.Transform(Vector3.UnitX, rot),
+            Velocity = body.Velocity,
+        };
+        motion.VLong = Vector3.Dot(motion.Velocity, motion.Forward);
+        motion.VAbs = motion.Velocity.Length();
+        return motion;
+    }
+
+    /// <summary>The driver's commands turned into throttle and brake for the gear selected.</summary>
+    private Pedals ReadPedals(RigidBody body, float vLong)
+    {
         var input = canControl ? Input : default;
         float inThrottle = Math.Clamp(input.Throttle, 0f, 1f);
         float inBrake = Math.Clamp(input.Brake, 0f, 1f);
@@ -292,10 +335,19 @@ public sealed class VehicleController : Component, IFixedUpdate
 
         Throttle = throttle;
         Braking = brake > 0.05f;
+        return new Pedals { Throttle = throttle, Brake = brake, Steer = inSteer, Handbrake = handbrake, Running = running };
+    }
 
-        // ---- steering: ramps to the asked lock, which shrinks with speed ----
+    /// <summary>
+    /// Ramps the steering to the asked lock, which shrinks with speed, and turns the front wheels to it
+    /// (Ackermann). Returns the tangent of the mean steering angle.
+    /// </summary>
+    private float Steer(DriveBehavior behavior, float inSteer, in Motion motion)
+    {
         // The button sensitivity is applied where button and key steering is read, not here, so the
         // gamepad and the autopilot steer the same whatever the slider says.
+        float vAbs = motion.VAbs;
+        float vLong = motion.VLong;
         float rate = SteerInputRate * Dt;
         if (MathF.Abs(inSteer) < MathF.Abs(_steer) || inSteer * _steer < 0f)
         {
@@ -310,7 +362,7 @@ public sealed class VehicleController : Component, IFixedUpdate
 
         // No more lock than the tyres can use (the turn they can hold plus their peak slip), widened by the
         // slide angle when steering into the slide, so the driver can still catch it.
-        float sideways = Vector3.Dot(velocity, left);
+        float sideways = Vector3.Dot(motion.Velocity, motion.Left);
         bool countersteer = sideways * -_steer > 0f;
         float slipDeg = countersteer ? MathF.Atan2(MathF.Abs(sideways), MathF.Max(MathF.Abs(vLong), 1f)) * (180f / MathF.PI) : 0f;
         float gripTurn = MathF.Atan(_wheelBase * Stats.Grip * Gravity * 1.2f / MathF.Max(vAbs * vAbs, 1f));
@@ -324,17 +376,17 @@ public sealed class VehicleController : Component, IFixedUpdate
         float halfTrack = _track * 0.5f;
         _wheels[WheelIndex.FrontLeft].SteerAngle = MathF.Atan(_wheelBase * tanDelta / (_wheelBase - (halfTrack * tanDelta)));
         _wheels[WheelIndex.FrontRight].SteerAngle = MathF.Atan(_wheelBase * tanDelta / (_wheelBase + (halfTrack * tanDelta)));
+        return tanDelta;
+    }
 
-        // ---- engine and gearbox ----
-        float driveForce = EngineForce(running, throttle, vLong, out float engineBrake);
-        BurnFuel(running, throttle);
-
-        // ---- suspension ----
-        var com = body.Position + Vector3.Transform(body.CenterOfMassOffset, rot);
-
-        // Every force below is worked out from the motion at the start of the step: impulses change the
-        // body's velocity at once, and reading it back wheel by wheel would feed one wheel's push to the next.
-        var spin = body.AngularVelocity;
+    /// <summary>Casts each wheel's ray and works out its spring and damper force. Returns the wheels on the ground.</summary>
+    private int Suspension(in Motion motion)
+    {
+        var physics = Scene.Physics;
+        var body = _body;
+        var rot = motion.Rotation;
+        var pos = motion.Position;
+        var up = motion.Up;
         float rayLength = BumpTravel + DroopTravel + _radius;
         int grounded = 0;
         for (int i = 0; i < WheelIndex.Count; i++)
@@ -359,7 +411,7 @@ public sealed class VehicleController : Component, IFixedUpdate
             float length = Math.Clamp(_hits[i].Distance - _radius, 0f, BumpTravel + DroopTravel);
             w.SpringLength = length;
             float x = _naturalLength - length;
-            float closing = -Vector3.Dot(velocity + Vector3.Cross(spin, mount - com), up);
+            float closing = -Vector3.Dot(motion.Velocity + Vector3.Cross(motion.Spin, mount - motion.CentreOfMass), up);
             _compression[i] = x;
             _suspForce[i] = (_spring[i] * x) + (_damper[i] * closing);
         }
@@ -379,9 +431,24 @@ public sealed class VehicleController : Component, IFixedUpdate
             }
         }
 
-        // ---- tyres ----
-        float brakeTotal = Stats.BrakeStrength * Stats.Mass * Gravity * MathF.Max(Stats.Grip, 0.5f) * brake;
-        bool hold = throttle < 0.02f && vAbs < 0.6f;
+        return grounded;
+    }
+
+    /// <summary>
+    /// Pushes the car up by each grounded wheel's suspension force and along the ground by its tyre: drive,
+    /// brakes and resistance along the wheel, the slip-angle force across it, shared by a friction ellipse.
+    /// </summary>
+    private void Tyres(RigidBody body, DriveBehavior behavior, in Pedals pedals, float driveForce, float engineBrake, in Motion motion)
+    {
+        var up = motion.Up;
+        var fwd = motion.Forward;
+        var left = motion.Left;
+        var velocity = motion.Velocity;
+        var spin = motion.Spin;
+        var com = motion.CentreOfMass;
+        bool handbrake = pedals.Handbrake;
+        float brakeTotal = Stats.BrakeStrength * Stats.Mass * Gravity * MathF.Max(Stats.Grip, 0.5f) * pedals.Brake;
+        bool hold = pedals.Throttle < 0.02f && motion.VAbs < 0.6f;
         var drive = Stats.Drive;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
@@ -473,20 +540,20 @@ public sealed class VehicleController : Component, IFixedUpdate
                 other.ApplyImpulse(-impulse - (up * (load * Dt)), p);
             }
         }
+    }
 
-        // ---- air: drag against the motion, downforce pressing the car onto its wheels ----
+    /// <summary>Drag against the motion and downforce pressing the car onto its wheels.</summary>
+    private void Aerodynamics(RigidBody body, int grounded, in Motion motion)
+    {
+        float vAbs = motion.VAbs;
         if (vAbs > 0.01f)
         {
-            body.ApplyImpulse(velocity * (-_dragCoefficient * vAbs * Dt));
+            body.ApplyImpulse(motion.Velocity * (-_dragCoefficient * vAbs * Dt));
             if (grounded > 0)
             {
-                body.ApplyImpulse(up * (-_downforceCoefficient * vLong * vLong * Dt));
+                body.ApplyImpulse(motion.Up * (-_downforceCoefficient * motion.VLong * motion.VLong * Dt));
             }
         }
-
-        ApplyStability(body, behavior, handbrake, grounded, up, spin, vLong, tanDelta);
-        UpdateWheelVisuals(vLong);
-        UpdateSounds(vAbs);
     }
 
     /// <summary>The engine's torque at a share of the red line, as a share of its peak torque.</summary>
@@ -737,7 +804,7 @@ public sealed class VehicleController : Component, IFixedUpdate
         body.ApplyAngularImpulse(up * (-correction * _yawInertia));
     }
 
-    private void UpdateWheelVisuals(float vLong)
+    private void AdvanceWheelSpin(float vLong)
     {
         for (int i = 0; i < WheelIndex.Count; i++)
         {
@@ -746,7 +813,14 @@ public sealed class VehicleController : Component, IFixedUpdate
             {
                 w.SpinAngle = (w.SpinAngle + (vLong / _radius * Dt)) % (2f * MathF.PI);
             }
+        }
+    }
 
+    private void UpdateWheelVisuals()
+    {
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            ref var w = ref _wheels[i];
             var o = _wheelObjects[i];
             if (o is null)
             {
@@ -812,5 +886,29 @@ public sealed class VehicleController : Component, IFixedUpdate
                 skid.Stop();
             }
         }
+    }
+
+    /// <summary>The car's pose and motion at the start of a step.</summary>
+    private struct Motion
+    {
+        public Quaternion Rotation;
+        public Vector3 Position;
+        public Vector3 Up;
+        public Vector3 Forward;
+        public Vector3 Left;
+        public Vector3 Velocity;
+        public Vector3 Spin;
+        public Vector3 CentreOfMass;
+        public float VLong;
+        public float VAbs;
+    }
+
+    private struct Pedals
+    {
+        public float Throttle;
+        public float Brake;
+        public float Steer;
+        public bool Handbrake;
+        public bool Running;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velotra.Platform;
 
 namespace Velotra.Vehicles;
@@ -7,9 +6,7 @@ namespace Velotra.Vehicles;
 [Copy(CopyRule.Share)]
 public sealed class VehicleSettings
 {
-    private static readonly ConditionalWeakTable<Engine, VehicleSettings> PerEngine = [];
-
-    public static VehicleSettings Of(Engine engine) => PerEngine.GetValue(engine, static _ => new VehicleSettings());
+    public static VehicleSettings Of(Engine engine) => engine.Services.GetOrAdd(static () => new VehicleSettings());
 
     /// <summary>Names of the driving behaviours, by index (see <see cref="DriveBehaviors"/>).</summary>
     public static IReadOnlyList<string> Behaviors { get; } = [.. DriveBehaviors.All.Select(b => b.Name)];

@@ -27,7 +27,11 @@ internal static class FixtureScene
 
     public static void Build(Scene scene)
     {
-        scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.5f, -1f, 0.6f));
+        var sun = scene.Create("Sun");
+        sun.LocalRotation = LookRotation(new Vector3(0.5f, -1f, 0.6f));
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Kind = LightKind.Directional;
+        sunLight.Color = new Color(1f, 0.97f, 0.9f);
         scene.Lighting.FogStart = 30f;
 
         var floor = new Material("floor", new Color(0.55f, 0.57f, 0.6f));

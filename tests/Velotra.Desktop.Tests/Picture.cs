@@ -200,4 +200,24 @@ internal sealed class Picture
 
         return count;
     }
+
+    /// <summary>The share of pixels in a rectangle that differ from the other picture's by more than a margin (sum of channels).</summary>
+    public double ShareChanged(Picture other, int x0, int y0, int w, int h, int margin)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var a = this[x, y];
+                var b = other[x, y];
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > margin)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count / (double)Math.Max(w * h, 1);
+    }
 }

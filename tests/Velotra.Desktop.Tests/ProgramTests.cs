@@ -23,7 +23,7 @@ public sealed class ProgramTests : IDisposable
     public void Runs_whole_frames_of_a_scene_headless_and_saves_the_profile(int scene)
     {
         var profile = Path.Combine(_dir, "profile.db");
-        var (code, _, errors) = Run("--headless", "--frames", "120", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--profile", profile);
+        var (code, _, errors) = Run("--headless", "--frames", "120", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--profile", profile, "--settings", Path.Combine(_dir, "settings.ini"));
 
         Assert.True(code == 0, errors);
         Assert.True(File.Exists(profile));
@@ -40,7 +40,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void A_scene_outside_the_build_list_exits_2()
     {
-        var (code, _, _) = Run("--headless", "--frames", "1", "--scene", "7", "--profile", Path.Combine(_dir, "p.db"));
+        var (code, _, _) = Run("--headless", "--frames", "1", "--scene", "7", "--profile", Path.Combine(_dir, "p.db"), "--settings", Path.Combine(_dir, "settings.ini"));
         Assert.Equal(2, code);
     }
 

@@ -38,6 +38,38 @@ public sealed class RendererTests
     }
 
     [Fact]
+    public void The_scene_is_lit_by_its_directional_light_and_shows_its_sky()
+    {
+        using var screen = OpenScreen();
+
+        using var host = FixtureScene.Host();
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        var sun = host.Scene.Sun!;
+        var day = Render(window, host, 1, "sun-day");
+
+        // Turned to shine from the camera's side, the sun lights the faces that were in shade.
+        sun.Object.LocalRotation = FixtureScene.LookRotation(new Vector3(-0.5f, -1f, 0.6f));
+        var turned = Render(window, host, 1, "sun-turned");
+        Assert.True(turned.CountChanged(day, 25, brighter: true) > 2000, "turning the sun lit nothing new");
+        Assert.True(turned.CountChanged(day, 25, brighter: false) > 2000, "turning the sun left every face lit");
+
+        // Dimmed to nothing, only ambient light is left; red sunlight reddens the floor.
+        sun.Intensity = 0f;
+        var dark = Render(window, host, 1, "sun-off");
+        Assert.True(dark.CountChanged(turned, 25, brighter: false) > Width * Height / 4, "the sun's intensity changed little");
+        sun.Intensity = 1f;
+        sun.Color = new Color(1f, 0.2f, 0.2f);
+        var red = Render(window, host, 1, "sun-red");
+        var floor = red[Width / 2, Height * 3 / 4];
+        Assert.True(floor.R > floor.G + 40, $"the floor under a red sun is {floor}");
+
+        // The sky is the clear colour and the colour distant things fade into.
+        host.Scene.Lighting.Sky = new Color(0.9f, 0.3f, 0.6f);
+        var pink = Render(window, host, 1, "sky-pink");
+        Assert.True(pink.ShareDiffering(Width - 60, 2, 50, 12, (230, 77, 153), 30) < 0.1, $"the sky reads {pink[Width - 30, 5]}");
+    }
+
+    [Fact]
     public void Draws_the_scene_under_the_ui_with_crisp_text()
     {
         using var screen = OpenScreen();

@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -49,8 +50,8 @@ public sealed class CarSelectMenu : Component
     protected override void Start()
     {
         var store = Engine.Store;
-        locked2 = store.ReadInt("locked2");
-        locked3 = store.ReadInt("locked3");
+        locked2 = store.Read(ProfileKeys.Locked2);
+        locked3 = store.Read(ProfileKeys.Locked3);
         if (locked2 == 1)
         {
             Hide(Locked2);
@@ -61,7 +62,7 @@ public sealed class CarSelectMenu : Component
             Hide(Locked3);
         }
 
-        CarSelView = store.ReadInt("carselview");
+        CarSelView = store.Read(ProfileKeys.CarSelView);
         switch (CarSelView)
         {
             case 0 or 1:
@@ -198,7 +199,7 @@ public sealed class CarSelectMenu : Component
     public void confirmbuyveh2()
     {
         locked2 = 1;
-        Engine.Store.WriteInt("locked2", 1);
+        Engine.Store.Write(ProfileKeys.Locked2, 1);
         Show(Select2);
         Hide(Locked2);
         Show(TuningBut2);
@@ -208,18 +209,18 @@ public sealed class CarSelectMenu : Component
     {
         // Car 3's tuning button stays hidden until its page is shown again.
         locked3 = 1;
-        Engine.Store.WriteInt("locked3", 1);
+        Engine.Store.Write(ProfileKeys.Locked3, 1);
         Show(Select3);
         Hide(Locked3);
     }
 
-    public void PlayVeh1() => Engine.Store.WriteInt("carsel", 1);
+    public void PlayVeh1() => Engine.Store.Write(ProfileKeys.CarSel, 1);
 
-    public void PlayVeh2() => Engine.Store.WriteInt("carsel", 2);
+    public void PlayVeh2() => Engine.Store.Write(ProfileKeys.CarSel, 2);
 
-    public void PlayVeh3() => Engine.Store.WriteInt("carsel", 3);
+    public void PlayVeh3() => Engine.Store.Write(ProfileKeys.CarSel, 3);
 
-    public void PlayVeh4() => Engine.Store.WriteInt("carsel", 4);
+    public void PlayVeh4() => Engine.Store.Write(ProfileKeys.CarSel, 4);
 
     public void LoadGameplay() => StartSequence(LoadingSequence());
 
@@ -259,7 +260,7 @@ public sealed class CarSelectMenu : Component
     private void SetPage(int page)
     {
         CarSelView = page;
-        Engine.Store.WriteInt("carselview", page);
+        Engine.Store.Write(ProfileKeys.CarSelView, page);
     }
 
     /// <summary>0 shows the lock panel, 1 the select and tuning buttons; any other value changes nothing.</summary>

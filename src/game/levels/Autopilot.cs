@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -62,7 +63,7 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     protected override void Start()
     {
-        _route = LevelRoute.Of(Scene, Engine.Store.ReadInt("loadlevel"));
+        _route = LevelRoute.Of(Scene, Engine.Store.Read(ProfileKeys.LoadLevel));
         if (_route is null || _route.Points.Length < 2)
         {
             _route = null;

@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -9,7 +10,7 @@ public sealed class ControlsHelp : Component
 
     protected override void Start()
     {
-        if (Engine.Store.ReadInt(Tutorial.Key) == 0)
+        if (Engine.Store.Read(Tutorial.Key) == 0)
         {
             Panel?.Show();
         }

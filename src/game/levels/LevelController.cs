@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -9,6 +10,21 @@ public sealed class LevelController : Component
     public SceneObject? LevelFinishedPanel;
 
     public void ShowLevelFinishedPanel() => LevelFinishedPanel?.Show();
+
+    /// <summary>
+    /// Keeps what the finish earned at the moment it is reached, so leaving by the garage button, the
+    /// options or closing the window loses nothing: the next level's unlock and the level's time.
+    /// </summary>
+    public void RecordFinish()
+    {
+        int level = Engine.Store.Read(ProfileKeys.LoadLevel);
+        if (level is >= 1 and < LoadCarSelected.LastLevel)
+        {
+            Engine.Store.Write(ProfileKeys.LevelUnlocked(level + 1), 1);
+        }
+
+        Scene.FindFirst<LevelClock>()?.Finish();
+    }
 
     public void ShowGameOverPanel() => GameOverPanel?.Show();
 
@@ -61,8 +77,8 @@ public sealed class LevelController : Component
     private void NextLevel(int level)
     {
         var store = Engine.Store;
-        store.WriteInt($"level{level}unlocked", 1);
-        store.WriteInt("loadlevel", level);
+        store.Write(ProfileKeys.LevelUnlocked(level), 1);
+        store.Write(ProfileKeys.LoadLevel, level);
         Engine.Scenes.LoadScene(Scene.BuildIndex);
     }
 }

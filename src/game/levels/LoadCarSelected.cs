@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -116,7 +117,7 @@ public sealed class LoadCarSelected : Component
     protected override void Start()
     {
         var store = Engine.Store;
-        int car = store.ReadInt("carsel");
+        int car = store.Read(ProfileKeys.CarSel);
         var template = Template(car);
         if (template is null)
         {
@@ -124,7 +125,7 @@ public sealed class LoadCarSelected : Component
             return;
         }
 
-        int level = store.ReadInt("loadlevel");
+        int level = store.Read(ProfileKeys.LoadLevel);
         if (level < 1 || level > LastLevel)
         {
             SayNothingToDrive($"There is no level {level}");

@@ -1,4 +1,5 @@
 using Velotra.Game.Garage;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -80,7 +81,7 @@ public sealed class SelectLevelPanel : Component
         for (int i = 0; i < rows.Length; i++)
         {
             int level = i + 2;
-            if (Engine.Store.ReadInt("level" + level + "unlocked") != 1)
+            if (Engine.Store.Read(ProfileKeys.LevelUnlocked(level)) != 1)
             {
                 continue;
             }
@@ -99,7 +100,7 @@ public sealed class SelectLevelPanel : Component
 
     private void LoadLevel(int level)
     {
-        Engine.Store.WriteInt("loadlevel", level);
+        Engine.Store.Write(ProfileKeys.LoadLevel, level);
         Scene.FindFirst<CarSelectMenu>()?.LoadGameplay();
     }
 }

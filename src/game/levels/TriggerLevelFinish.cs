@@ -4,8 +4,8 @@ using Velotra.Platform;
 namespace Velotra.Game.Levels;
 
 /// <summary>
-/// A level's finish volume: any collider entering it shows the level-finished panel, pays the reward and,
-/// a second later, freezes the player's car where it stands.
+/// A level's finish volume: any collider entering it shows the level-finished panel, stores the next level's
+/// unlock and the time, pays the reward and, a second later, freezes the player's car where it stands.
 /// </summary>
 public sealed class TriggerLevelFinish : Component, ITriggerHandler
 {
@@ -20,6 +20,7 @@ public sealed class TriggerLevelFinish : Component, ITriggerHandler
         }
 
         controller.ShowLevelFinishedPanel();
+        controller.RecordFinish();
         Player = Scene.FindWithTag("Player");
         if (Player is null)
         {

@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
@@ -5,11 +6,11 @@ namespace Velotra.Game.Levels;
 /// <summary>Records, two seconds into the first run, that the first-run tutorial has run.</summary>
 public sealed class Tutorial : Component
 {
-    public const string Key = "Tutorial_int";
+    public static readonly IntKey Key = ProfileKeys.TutorialInt;
 
     protected override void Start()
     {
-        if (Engine.Store.ReadInt(Key) != 0)
+        if (Engine.Store.Read(Key) != 0)
         {
             return;
         }
@@ -20,6 +21,6 @@ public sealed class Tutorial : Component
     private IEnumerator<Wait> MarkDone()
     {
         yield return Wait.For(2f);
-        Engine.Store.WriteInt(Key, 1);
+        Engine.Store.Write(Key, 1);
     }
 }

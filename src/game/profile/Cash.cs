@@ -9,7 +9,7 @@ namespace Velotra.Game.Profile;
 /// </summary>
 public sealed class Cash : Component, IUpdate
 {
-    public const string Key = "Cash";
+    public static readonly IntKey Key = ProfileKeys.Cash;
 
     private readonly Action<string> _onStoreWrite;
     private bool _writing;
@@ -53,7 +53,7 @@ public sealed class Cash : Component, IUpdate
 
     protected override void Start()
     {
-        Money = Engine.Store.ReadInt(Key);
+        Money = Engine.Store.Read(Key);
         Engine.Time.TimeScale = 1f;
         _text = MoneyText?.GetComponent<Text>();
     }
@@ -92,7 +92,7 @@ public sealed class Cash : Component, IUpdate
         _writing = true;
         try
         {
-            Engine.Store.WriteInt(Key, value);
+            Engine.Store.Write(Key, value);
         }
         finally
         {
@@ -103,9 +103,9 @@ public sealed class Cash : Component, IUpdate
     // A daily-reward claim writes "Cash" directly; take it in so the next wallet write cannot undo it.
     private void OnStoreWrite(string key)
     {
-        if (!_writing && key == Key)
+        if (!_writing && key == Key.Name)
         {
-            Money = Engine.Store.ReadInt(Key);
+            Money = Engine.Store.Read(Key);
         }
     }
 }

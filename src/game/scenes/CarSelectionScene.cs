@@ -56,11 +56,9 @@ public static class CarSelectionScene
 
     private static void BuildShowroom(Scene scene, GameAssets assets)
     {
-        scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
-        scene.Lighting.SunIntensity = 0.55f;
+        Sunlight.Create(scene, new Vector3(0.35f, -1f, -0.45f), new Color(1f, 0.97f, 0.9f), 0.55f);
         scene.Lighting.Ambient = new Color(0.3f, 0.31f, 0.35f);
         scene.Lighting.Sky = new Color(0.12f, 0.13f, 0.16f);
-        scene.Lighting.FogColor = new Color(0.12f, 0.13f, 0.16f);
         scene.Lighting.FogStart = 60f;
         GarageCars.Showroom(scene, assets);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
@@ -18,19 +17,14 @@ namespace Velotra.Game.Scenes;
 /// </summary>
 public static class GameplayScene
 {
-    private static readonly ConditionalWeakTable<Engine, object> Autodriven = [];
-
     public static void Build(Scene scene, GameAssets assets)
     {
         var map = CityMap.City;
-        var look = CityLook.For(assets);
+        var look = CityLook.For(scene.Engine, assets);
 
-        scene.Lighting.SunDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.35f));
-        scene.Lighting.SunIntensity = 1.05f;
-        scene.Lighting.SunColor = new Color(1f, 0.96f, 0.88f);
+        Sunlight.Create(scene, new Vector3(0.4f, -1f, 0.35f), new Color(1f, 0.96f, 0.88f), 1.05f);
         scene.Lighting.Ambient = new Color(0.38f, 0.41f, 0.48f);
         scene.Lighting.Sky = new Color(0.56f, 0.73f, 0.92f);
-        scene.Lighting.FogColor = new Color(0.7f, 0.79f, 0.9f);
         scene.Lighting.FogStart = 220f;
 
         var city = CityBuilder.Build(scene, assets, map);
@@ -48,6 +42,8 @@ public static class GameplayScene
         manager.Templates.AddRange(veh);
         var driver = managerObject.AddComponent<PlayerDriveInput>();
         driver.NearestRoadPoint = p => CityBuilder.NearestRoad(map, p);
+        var roadSpots = new RoadSpots(map);
+        driver.RoadSpot = (p, forward) => roadSpots.Nearest(scene, p, forward);
 
         var cameraObject = scene.Create("MainCamera");
         cameraObject.Position = courses.SpawnPoints[0].Position + new Vector3(0, 3f, -6f);
@@ -62,8 +58,9 @@ public static class GameplayScene
         flow.AddComponent<Tutorial>();
         flow.AddComponent<GameOverWatch>();
         var help = flow.AddComponent<ControlsHelp>();
+        var clock = flow.AddComponent<LevelClock>();
         var pilot = flow.AddComponent<Autopilot>();
-        pilot.Enabled = Autodriven.TryGetValue(scene.Engine, out _);
+        pilot.Enabled = scene.Engine.Services.TryGet<AutodriveFromNowOnFlag>(out _);
 
         loader.Veh1 = veh[0];
         loader.Veh2 = veh[1];
@@ -93,9 +90,16 @@ public static class GameplayScene
             interact.Show();
         }
 
-        var optionsButton = BuildScreen(scene, controller, loader, help);
+        var optionsButton = BuildScreen(scene, controller, loader, help, clock);
         var canvas = scene.Find("GameplayCanvas")!;
-        OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city));
+        var names = new string[GameCars.Count];
+        for (int k = 0; k < names.Length; k++)
+        {
+            names[k] = assets.Car(k + 1).Name;
+        }
+
+        var options = OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city), names);
+        options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
     }
 
@@ -119,9 +123,11 @@ public static class GameplayScene
     public static bool EnableAutodrive(Scene scene) => Autopilot.Enable(scene);
 
     /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
-    public static void AutodriveFromNowOn(Engine engine) => Autodriven.AddOrUpdate(engine, engine);
+    public static void AutodriveFromNowOn(Engine engine) => engine.Services.Register(new AutodriveFromNowOnFlag());
 
-    private static Button BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help)
+    private sealed class AutodriveFromNowOnFlag;
+
+    private static Button BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help, LevelClock clock)
     {
         var root = Canvas(scene, "GameplayCanvas", sortOrder: 10);
 
@@ -130,13 +136,20 @@ public static class GameplayScene
         var cashPanel = Panel(scene, "CashPanel", root, TopLeft, new Vector2(30f, 30f), new Vector2(300f, 84f), PanelColor);
         wallet.MoneyText = Label(scene, "MoneyText", cashPanel.Object, "0$", MiddleLeft, new Vector2(30f, 0f), new Vector2(250f, 70f), 50f, TextAlign.Left, Accent).Object;
 
+        // The level and its running time, under the money.
+        var levelPanel = Panel(scene, "LevelClockPanel", root, TopLeft, new Vector2(30f, 126f), new Vector2(300f, 64f), PanelColor);
+        clock.LevelText = Label(scene, "LevelText", levelPanel.Object, "", MiddleLeft, new Vector2(24f, 0f), new Vector2(150f, 56f), 32f, TextAlign.Left);
+        clock.TimeText = Label(scene, "LevelTimeText", levelPanel.Object, "0:00", MiddleRight, new Vector2(-24f, 0f), new Vector2(120f, 56f), 32f, TextAlign.Right, Accent);
+
         // The options menu opens from here and from Esc.
         var optionsButton = Button(scene, "OptionsButton", root, "Options", TopRight, new Vector2(-30f, 120f), new Vector2(220f, 72f), fontSize: 32f);
 
         // Level finished: the reward, the next level's button, and the way back.
         var finished = Panel(scene, "LevelFinishedPanel", root, Middle, Vector2.Zero, new Vector2(760f, 520f), PanelColor).Object;
         Label(scene, "LevelFinishedTitle", finished, "LEVEL COMPLETE", TopCenter, new Vector2(0f, 40f), new Vector2(680f, 80f), 60f);
-        Label(scene, "RewardText", finished, "+400$", TopCenter, new Vector2(0f, 140f), new Vector2(680f, 90f), 72f, TextAlign.Center, Accent);
+        Label(scene, "RewardText", finished, "+400$", TopCenter, new Vector2(0f, 130f), new Vector2(680f, 90f), 72f, TextAlign.Center, Accent);
+        clock.FinishTimeText = Label(scene, "FinishTimeText", finished, "", TopCenter, new Vector2(0f, 232f), new Vector2(680f, 56f), 40f);
+        clock.BestTimeText = Label(scene, "BestTimeText", finished, "", TopCenter, new Vector2(0f, 290f), new Vector2(680f, 50f), 34f, TextAlign.Center, new Color(1f, 1f, 1f, 0.75f));
         Action[] next =
         [
             controller.NextLevel_2, controller.NextLevel_3, controller.NextLevel_4, controller.NextLevel_5, controller.NextLevel_6,

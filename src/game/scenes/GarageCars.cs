@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
 using Velotra.Game.Garage;
 using Velotra.Platform;
@@ -47,19 +46,22 @@ public static class GarageCars
     /// <summary>Height of the display platform's top; the display spot stands a wheel radius above it.</summary>
     public const float PlatformTop = 0.13f;
 
-    private static readonly ConditionalWeakTable<GameAssets, IReadOnlyList<(Mesh Mesh, Material Material)>> ShowroomMeshes = [];
+    /// <summary>The showroom's merged meshes, kept by the engine so each garage load reuses them.</summary>
+    private sealed record ShowroomMeshes(IReadOnlyList<(Mesh Mesh, Material Material)> Meshes);
+
+    private static IReadOnlyList<(Mesh Mesh, Material Material)> MergeShowroom(GameAssets a)
+    {
+        var merge = new StaticMerge();
+        Scenery.AddShowroomFloor(merge.For(a.Scenery.ShowroomFloor), Matrix4x4.Identity, 16f, 12f);
+        // The open side faces the camera, which looks at the car from its front.
+        Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.CreateRotationY(MathF.PI), 16f, 12f, 5f);
+        return merge.Build("Showroom");
+    }
 
     /// <summary>The showroom: floor, walls with light panels and the display platform, merged once per program.</summary>
     public static void Showroom(Scene scene, GameAssets assets)
     {
-        var meshes = ShowroomMeshes.GetValue(assets, static a =>
-        {
-            var merge = new StaticMerge();
-            Scenery.AddShowroomFloor(merge.For(a.Scenery.ShowroomFloor), Matrix4x4.Identity, 16f, 12f);
-            // The open side faces the camera, which looks at the car from its front.
-            Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.CreateRotationY(MathF.PI), 16f, 12f, 5f);
-            return merge.Build("Showroom");
-        });
+        var meshes = scene.Engine.Services.GetOrAdd(() => new ShowroomMeshes(MergeShowroom(assets))).Meshes;
         var root = scene.Create("Showroom");
         foreach (var (mesh, material) in meshes)
         {

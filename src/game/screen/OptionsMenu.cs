@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -27,12 +28,18 @@ public sealed class OptionsMenu : Component
     public SceneObject? SliderButton;
     public SceneObject? Cam;
 
+    /// <summary>
+    /// Where a spawned vehicle goes, given the old vehicle's place and facing: a free road spot outside every
+    /// trigger volume, so a car taken at the finish does not finish again. Without it, the old place.
+    /// </summary>
+    public Func<Vector3, Vector3, (Vector3 Position, Quaternion Rotation)>? SpawnSpot;
+
     private VehicleSettings Settings => VehicleSettings.Of(Engine);
 
     protected override void Start()
     {
         var store = Engine.Store;
-        switch (store.ReadInt("graphics"))
+        switch (store.Read(ProfileKeys.Graphics))
         {
             case 1:
                 ApplyPreset(0, shadows: false, farClip: 400f);
@@ -45,7 +52,7 @@ public sealed class OptionsMenu : Component
                 break;
         }
 
-        switch (store.ReadInt("controls"))
+        switch (store.Read(ProfileKeys.Controls))
         {
             case 1:
                 Settings.mobileController = MobileControllerTouchButtons;
@@ -58,16 +65,16 @@ public sealed class OptionsMenu : Component
                 break;
         }
 
-        if (store.ReadInt("firstsensgyro") == 1)
+        if (store.Read(ProfileKeys.FirstSensGyro) == 1)
         {
-            float v = store.ReadFloat("gyrosensivity");
+            float v = store.Read(ProfileKeys.GyroSensivity);
             Settings.gyroSensitivity = v;
             SetSlider(SliderGyro, v);
         }
 
-        if (store.ReadInt("firstsensbut") == 1)
+        if (store.Read(ProfileKeys.FirstSensBut) == 1)
         {
-            float v = store.ReadFloat("buttonsensivity");
+            float v = store.Read(ProfileKeys.ButtonSensivity);
             Settings.UIButtonSensitivity = v;
             SetSlider(SliderButton, v);
         }
@@ -82,19 +89,19 @@ public sealed class OptionsMenu : Component
 
     public void SetButtons()
     {
-        Engine.Store.WriteInt("controls", 1);
+        Engine.Store.Write(ProfileKeys.Controls, 1);
         Settings.mobileController = MobileControllerTouchButtons;
     }
 
     public void SetSteeringWheel()
     {
-        Engine.Store.WriteInt("controls", 2);
+        Engine.Store.Write(ProfileKeys.Controls, 2);
         Settings.mobileController = MobileControllerSteeringWheel;
     }
 
     public void SetGyro()
     {
-        Engine.Store.WriteInt("controls", 3);
+        Engine.Store.Write(ProfileKeys.Controls, 3);
         Settings.mobileController = MobileControllerTilt;
     }
 
@@ -124,8 +131,8 @@ public sealed class OptionsMenu : Component
 
         float v = slider.Value;
         Settings.gyroSensitivity = v;
-        Engine.Store.WriteFloat("gyrosensivity", v);
-        Engine.Store.WriteInt("firstsensgyro", 1);
+        Engine.Store.Write(ProfileKeys.GyroSensivity, v);
+        Engine.Store.Write(ProfileKeys.FirstSensGyro, 1);
     }
 
     public void SetButtonsSensitivity()
@@ -138,8 +145,8 @@ public sealed class OptionsMenu : Component
 
         float v = slider.Value;
         Settings.UIButtonSensitivity = v;
-        Engine.Store.WriteFloat("buttonsensivity", v);
-        Engine.Store.WriteInt("firstsensbut", 1);
+        Engine.Store.Write(ProfileKeys.ButtonSensivity, v);
+        Engine.Store.Write(ProfileKeys.FirstSensBut, 1);
     }
 
     public void RestartScene() => Engine.Scenes.LoadScene(Scene.BuildIndex);
@@ -214,7 +221,13 @@ public sealed class OptionsMenu : Component
             yawOnly = Quaternion.Identity;
         }
 
-        var spawned = manager.Spawn(manager.Templates[selectedVehicleIndex], position, Quaternion.Normalize(yawOnly), registerAsPlayer: true, controllable: true, engineRunning: true);
+        yawOnly = Quaternion.Normalize(yawOnly);
+        if (SpawnSpot is not null)
+        {
+            (position, yawOnly) = SpawnSpot(position, Vector3.Transform(Vector3.UnitZ, yawOnly));
+        }
+
+        var spawned = manager.Spawn(manager.Templates[selectedVehicleIndex], position, yawOnly, registerAsPlayer: true, controllable: true, engineRunning: true);
         if (!driverGotOut)
         {
             return;
@@ -230,7 +243,7 @@ public sealed class OptionsMenu : Component
 
     private void StorePreset(int stored, int quality, bool shadows, float farClip)
     {
-        Engine.Store.WriteInt("graphics", stored);
+        Engine.Store.Write(ProfileKeys.Graphics, stored);
         ApplyPreset(quality, shadows, farClip);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -88,7 +89,8 @@ public static class OptionsScreenBuilder
     /// <param name="openButton">The on-screen button that opens the panel.</param>
     /// <param name="camera">The object whose camera's far clip follows the graphics preset.</param>
     /// <param name="mapObjects">Ten objects with renderers whose shadows follow the preset.</param>
-    public static OptionsMenu Build(Scene scene, SceneObject canvas, Button openButton, SceneObject camera, IReadOnlyList<SceneObject> mapObjects)
+    /// <param name="vehicleNames">The names the vehicles page shows, in the order of the package's templates.</param>
+    public static OptionsMenu Build(Scene scene, SceneObject canvas, Button openButton, SceneObject camera, IReadOnlyList<SceneObject> mapObjects, IReadOnlyList<string>? vehicleNames = null)
     {
         var host = scene.Create("OptionsMenu");
         var menu = host.AddComponent<OptionsMenu>();
@@ -150,12 +152,12 @@ public static class OptionsScreenBuilder
             Button(scene, name, b, caption, BottomCenter, new Vector2(-560f + (i * 280f), -40f), new Vector2(250f, 100f), act, i == 0 ? Accent : null, 40f);
         }
 
-        screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen);
+        screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen, vehicleNames ?? []);
         panel.Object.SetActive(false);
         return menu;
     }
 
-    private static SceneObject BuildVehiclesPage(Scene scene, SceneObject box, OptionsMenu menu, OptionsScreen screen)
+    private static SceneObject BuildVehiclesPage(Scene scene, SceneObject box, OptionsMenu menu, OptionsScreen screen, IReadOnlyList<string> names)
     {
         var page = Panel(scene, "VehiclesPage", box, Middle, Vector2.Zero, new Vector2(1500f, 900f), new Color(0.06f, 0.07f, 0.09f, 1f), 28f);
         Label(scene, "VehiclesTitle", page.Object, "VEHICLES", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
@@ -163,6 +165,7 @@ public static class OptionsScreenBuilder
         list.Menu = menu;
         list.Screen = screen;
         list.Page = page.Object;
+        list.Names = names;
         Button(scene, "VehiclesBack", page.Object, "BACK", BottomCenter, new Vector2(0f, -40f), new Vector2(300f, 100f), screen.HideVehicles, fontSize: 40f);
         page.Object.SetActive(false);
         return page.Object;
@@ -190,12 +193,26 @@ public static class OptionsScreenBuilder
     }
 }
 
-/// <summary>The vehicles page: one button per template of the package, each spawning that vehicle.</summary>
+/// <summary>
+/// The vehicles page: one button per template of the package, each spawning that vehicle. Garage cars that
+/// are still locked there show as locked and cannot be taken.
+/// </summary>
 public sealed class VehicleList : Component
 {
     public OptionsMenu? Menu;
     public OptionsScreen? Screen;
     public SceneObject? Page;
+
+    /// <summary>The shown names, by template index; a template without one shows its object's name.</summary>
+    public IReadOnlyList<string> Names = [];
+
+    /// <summary>Whether the template at an index is a garage car still locked in the profile (cars 2 and 3).</summary>
+    public bool IsLocked(int index) => index switch
+    {
+        1 => Engine.Store.Read(ProfileKeys.Locked2) != 1,
+        2 => Engine.Store.Read(ProfileKeys.Locked3) != 1,
+        _ => false,
+    };
 
     protected override void Start()
     {
@@ -211,13 +228,23 @@ public sealed class VehicleList : Component
             int index = i;
             int col = i % 4;
             int row = i / 4;
-            var caption = manager.Templates[i].Name;
-            Button(Scene, "Spawn" + (i + 1), Page, caption, TopCenter, new Vector2(-540f + (col * 360f), 150f + (row * 130f)), new Vector2(330f, 110f), () =>
+            string name = i < Names.Count ? Names[i] : manager.Templates[i].Name;
+            bool locked = IsLocked(i);
+            var button = Button(Scene, "Spawn" + (i + 1), Page, locked ? name + " (LOCKED)" : name, TopCenter, new Vector2(-540f + (col * 360f), 150f + (row * 130f)), new Vector2(330f, 110f), () =>
             {
+                if (IsLocked(index))
+                {
+                    return;
+                }
+
                 Menu.SelectVehicle(index);
                 Menu.Spawn();
                 Screen?.Close();
             }, fontSize: 32f);
+            if (locked)
+            {
+                button.Interactable = false;
+            }
         }
     }
 }

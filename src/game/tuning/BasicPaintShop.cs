@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tuning;
@@ -8,7 +9,7 @@ namespace Velotra.Game.Tuning;
 /// </summary>
 public abstract class BasicPaintShop : PaintShop
 {
-    private readonly string _key;
+    private readonly IntKey _key;
 
     /// <summary>The car's body material; shared by every object drawn with it.</summary>
     public Material? CarMat;
@@ -17,7 +18,7 @@ public abstract class BasicPaintShop : PaintShop
     public int CarColor;
 
     protected BasicPaintShop(int number)
-        : base(number) => _key = "CarColor" + number;
+        : base(number) => _key = ProfileKeys.CarColor(number);
 
     /// <summary>Shop <paramref name="number"/> of the family: <c>ColorChanger1</c> to <c>ColorChanger4</c>.</summary>
     public static BasicPaintShop Create(int number) => number switch
@@ -31,7 +32,7 @@ public abstract class BasicPaintShop : PaintShop
 
     protected override void Start()
     {
-        CarColor = Engine.Store.ReadInt(_key);
+        CarColor = Engine.Store.Read(_key);
         if (CarMat is not null && TryColorOf(CarColor, out var color))
         {
             CarMat.Color = color;
@@ -45,6 +46,6 @@ public abstract class BasicPaintShop : PaintShop
             CarMat.Color = color;
         }
 
-        Engine.Store.WriteInt(_key, code);
+        Engine.Store.Write(_key, code);
     }
 }

@@ -14,13 +14,13 @@ public abstract class FullTuningShop : PaintShop
     public const int ColorPrice = 100;
     public const int HornPrice = 200;
 
-    private readonly string _colorKey;
-    private readonly string _rimsKey;
-    private readonly string _windowsKey;
-    private readonly string _paintJobKey;
-    private readonly string _glossyKey;
-    private readonly string _hornKey;
-    private readonly string _ledsKey;
+    private readonly IntKey _colorKey;
+    private readonly IntKey _rimsKey;
+    private readonly IntKey _windowsKey;
+    private readonly IntKey _paintJobKey;
+    private readonly IntKey _glossyKey;
+    private readonly IntKey _hornKey;
+    private readonly IntKey _ledsKey;
 
     public Material? CarMat;
     public Material? RimsMat;
@@ -75,13 +75,13 @@ public abstract class FullTuningShop : PaintShop
     protected FullTuningShop(int number)
         : base(number)
     {
-        _colorKey = "CarColor" + number;
-        _rimsKey = "RimsColor" + number;
-        _windowsKey = "Windows" + number;
-        _paintJobKey = "PaintJobCar" + number;
-        _glossyKey = "Car" + number + "Glossy";
-        _hornKey = "Car" + number + "Horn";
-        _ledsKey = "Car" + number + "Leds";
+        _colorKey = ProfileKeys.CarColor(number);
+        _rimsKey = ProfileKeys.RimsColor(number);
+        _windowsKey = ProfileKeys.Windows(number);
+        _paintJobKey = ProfileKeys.PaintJobCar(number);
+        _glossyKey = ProfileKeys.CarGlossy(number);
+        _hornKey = ProfileKeys.CarHorn(number);
+        _ledsKey = ProfileKeys.CarLeds(number);
     }
 
     /// <summary>Shop <paramref name="number"/> of the family: <c>ColorChanger5</c> to <c>ColorChanger10</c>.</summary>
@@ -119,7 +119,7 @@ public abstract class FullTuningShop : PaintShop
     public void SetWindows0()
     {
         SetColor(WindowsMat, Windows0);
-        Engine.Store.WriteInt(_windowsKey, 1);
+        Engine.Store.Write(_windowsKey, 1);
     }
 
     // ---- paint jobs and finish ----
@@ -190,25 +190,25 @@ public abstract class FullTuningShop : PaintShop
     protected override void Start()
     {
         var store = Engine.Store;
-        CarColor = store.ReadInt(_colorKey);
+        CarColor = store.Read(_colorKey);
         if (TryColorOf(CarColor, out var body))
         {
             SetColor(CarMat, body);
         }
 
-        RimsColor = store.ReadInt(_rimsKey);
+        RimsColor = store.Read(_rimsKey);
         if (TryColorOf(RimsColor, out var rims))
         {
             SetColor(RimsMat, rims);
         }
 
-        WindowsTint = store.ReadInt(_windowsKey);
+        WindowsTint = store.Read(_windowsKey);
         if (TryTintOf(WindowsTint, out var tint))
         {
             SetColor(WindowsMat, tint);
         }
 
-        PaintJob = store.ReadInt(_paintJobKey);
+        PaintJob = store.Read(_paintJobKey);
         if (PaintJob is >= 1 and <= 5)
         {
             SetColor(CarMat, White);
@@ -220,10 +220,10 @@ public abstract class FullTuningShop : PaintShop
             CarMat?.SetTexture(Material.MainTex, null);
         }
 
-        Finish = store.ReadInt(_glossyKey);
+        Finish = store.Read(_glossyKey);
         RestoreFinish(Finish);
 
-        Leds = store.ReadInt(_ledsKey);
+        Leds = store.Read(_ledsKey);
         if (Leds is >= 1 and <= 4)
         {
             for (int k = 1; k <= 5; k++)
@@ -253,14 +253,14 @@ public abstract class FullTuningShop : PaintShop
 
     protected void ChooseHorn1()
     {
-        Engine.Store.WriteInt(_hornKey, 1);
+        Engine.Store.Write(_hornKey, 1);
         ShowOnlyMarker(1);
     }
 
     /// <summary>Horn 2 to 5, for 200 each time, also for the horn already chosen.</summary>
     protected void BuyHorn(int k)
     {
-        if (Engine.Store.ReadInt(Cash.Key) < HornPrice)
+        if (Engine.Store.Read(Cash.Key) < HornPrice)
         {
             return;
         }
@@ -272,11 +272,11 @@ public abstract class FullTuningShop : PaintShop
         }
 
         wallet.HornPay();
-        Engine.Store.WriteInt(_hornKey, k);
+        Engine.Store.Write(_hornKey, k);
         ShowOnlyMarker(k);
     }
 
-    private void BuyColor(int code, Material? target, string key)
+    private void BuyColor(int code, Material? target, IntKey key)
     {
         if (TryColorOf(code, out var color))
         {
@@ -284,9 +284,9 @@ public abstract class FullTuningShop : PaintShop
         }
     }
 
-    private void Buy(int code, Color color, Material? target, string key)
+    private void Buy(int code, Color color, Material? target, IntKey key)
     {
-        if (Engine.Store.ReadInt(Cash.Key) < ColorPrice)
+        if (Engine.Store.Read(Cash.Key) < ColorPrice)
         {
             return;
         }
@@ -299,7 +299,7 @@ public abstract class FullTuningShop : PaintShop
 
         wallet.ColorPay();
         SetColor(target, color);
-        Engine.Store.WriteInt(key, code);
+        Engine.Store.Write(key, code);
     }
 
     private bool TryTintOf(int code, out Color tint)
@@ -312,13 +312,13 @@ public abstract class FullTuningShop : PaintShop
     {
         SetColor(CarMat, White);
         CarMat?.SetTexture(Material.MainTex, code == 6 ? null : PaintJobTexture(code));
-        Engine.Store.WriteInt(_paintJobKey, code);
+        Engine.Store.Write(_paintJobKey, code);
     }
 
     private void ApplyFinish(int code)
     {
         RestoreFinish(code);
-        Engine.Store.WriteInt(_glossyKey, code);
+        Engine.Store.Write(_glossyKey, code);
     }
 
     private void RestoreFinish(int code)
@@ -334,7 +334,7 @@ public abstract class FullTuningShop : PaintShop
         HornMarker(from)?.SetActive(false);
         BuyHornButton(from)?.SetActive(false);
         HornObject(page)?.GetComponent<SoundSource>()?.Play();
-        if (Engine.Store.ReadInt(_hornKey) == page)
+        if (Engine.Store.Read(_hornKey) == page)
         {
             HornMarker(page)?.SetActive(true);
         }

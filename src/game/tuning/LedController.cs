@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tuning;
@@ -8,7 +9,7 @@ namespace Velotra.Game.Tuning;
 /// </summary>
 public sealed class LedController : Component
 {
-    public const string Key = "ledd";
+    public static readonly IntKey Key = ProfileKeys.Ledd;
 
     public SceneObject? Led1;
     public SceneObject? Led2;
@@ -32,7 +33,7 @@ public sealed class LedController : Component
 
     protected override void Start()
     {
-        int stored = Engine.Store.ReadInt(Key);
+        int stored = Engine.Store.Read(Key);
         if (stored is >= 0 and <= 5)
         {
             ShowOnly(stored);
@@ -42,7 +43,7 @@ public sealed class LedController : Component
     private void Activate(int k)
     {
         ShowOnly(k);
-        Engine.Store.WriteInt(Key, k);
+        Engine.Store.Write(Key, k);
     }
 
     private void ShowOnly(int k)

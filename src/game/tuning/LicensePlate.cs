@@ -1,3 +1,4 @@
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tuning;
@@ -10,7 +11,7 @@ namespace Velotra.Game.Tuning;
 /// </summary>
 public sealed class LicensePlate : Component, IUpdate
 {
-    public const string Key = "licensepl";
+    public static readonly StringKey Key = ProfileKeys.LicensePl;
     public const string Tag = "LicensePlate";
 
     private readonly List<Text3D> _texts = [];
@@ -30,7 +31,7 @@ public sealed class LicensePlate : Component, IUpdate
         string text = user_input?.Value ?? "";
         SetText(LicensePlateObj, text);
         licensepl = text;
-        Engine.Store.WriteString(Key, text);
+        Engine.Store.Write(Key, text);
     }
 
     public void Update()
@@ -49,7 +50,7 @@ public sealed class LicensePlate : Component, IUpdate
 
     protected override void Start()
     {
-        licensepl = Engine.Store.ReadString(Key);
+        licensepl = Engine.Store.Read(Key);
         LicensePlateObj = Scene.FindWithTag(Tag);
         if (LicensePlateObj is not null)
         {

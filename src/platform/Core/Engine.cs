@@ -1,20 +1,30 @@
 namespace Velotra.Platform;
 
 /// <summary>
-/// What components reach of the engine: the clock, input, scenes, the profile, quality, the UI and the log.
-/// One per running game; a test makes its own.
+/// What components reach of the engine: the clock, input, scenes, the profile, settings, services, quality,
+/// the UI and the log. One per running game; a test makes its own.
 /// </summary>
 public sealed class Engine
 {
-    public Engine(ProfileStore store, Log? log = null, TimeProvider? clock = null)
+    public Engine(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null)
     {
         Store = store;
         Log = log ?? Log.Console;
         Clock = clock ?? TimeProvider.System;
+        Settings = settings ?? new GameSettings();
         Scenes = new SceneManager(this);
     }
 
     public ProfileStore Store { get; }
+
+    /// <summary>The settings file's values (defaults in memory unless the host loaded a file).</summary>
+    public GameSettings Settings { get; }
+
+    /// <summary>This engine's services and per-engine state; the window registers its real services here.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Callbacks from other threads, run on the main thread at the start of the next frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
 
     public Log Log { get; }
 

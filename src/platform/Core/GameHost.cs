@@ -1,7 +1,7 @@
 namespace Velotra.Platform;
 
 /// <summary>
-/// Runs the game frame by frame: input, fixed steps (FixedUpdate, physics, triggers), Update, sequences,
+/// Runs the game frame by frame: callbacks posted to the main thread, input, fixed steps (FixedUpdate, physics, triggers), Update, sequences,
 /// LateUpdate, then (after the window draws) deferred destroys and scene loads. Headless by itself; the
 /// window calls <see cref="Update"/> and <see cref="EndFrame"/> around its drawing.
 /// </summary>
@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
         var scene = Engine.Scenes.Active;
         var time = Engine.Time;
         time.BeginFrame(Math.Clamp(deltaTime, 0f, 0.25f));
+        Engine.MainThread.RunPending();
         if (scene is null)
         {
             return;

@@ -44,21 +44,51 @@ public sealed class Scene
 
     public List<SoundSource> Sounds { get; } = [];
 
-    /// <summary>The main camera: the active camera with the highest depth.</summary>
+    /// <summary>
+    /// The main camera: the active camera with the highest depth among those that fill the window (a camera
+    /// with a smaller viewport is an inset drawn over it); the highest of any when none fills it.
+    /// </summary>
     public Camera? MainCamera
     {
         get
         {
             Camera? best = null;
+            bool bestFull = false;
             for (int i = 0; i < Cameras.Count; i++)
             {
-                if (best is null || Cameras[i].Depth > best.Depth)
+                var c = Cameras[i];
+                if (!c.Enabled)
                 {
-                    best = Cameras[i];
+                    continue;
+                }
+
+                bool full = c.FillsWindow;
+                if (best is null || (full && !bestFull) || (full == bestFull && c.Depth > best.Depth))
+                {
+                    best = c;
+                    bestFull = full;
                 }
             }
 
             return best;
+        }
+    }
+
+    /// <summary>The sun: the first active directional light, or null when the scene has none.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            for (int i = 0; i < Lights.Count; i++)
+            {
+                var l = Lights[i];
+                if (l.Kind == LightKind.Directional && l.Enabled)
+                {
+                    return l;
+                }
+            }
+
+            return null;
         }
     }
 
@@ -205,17 +235,11 @@ public sealed class Scene
 /// <summary>Sun, ambient light and fog of a scene.</summary>
 public sealed class SceneLighting
 {
-    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
-
-    public Color SunColor { get; set; } = new(1f, 0.97f, 0.9f, 1f);
-
-    public float SunIntensity { get; set; } = 1f;
-
+    /// <summary>Light that reaches every surface, whatever the sun does.</summary>
     public Color Ambient { get; set; } = new(0.35f, 0.38f, 0.45f, 1f);
 
+    /// <summary>The sky behind everything; distant things fade into it (fog takes this colour).</summary>
     public Color Sky { get; set; } = new(0.55f, 0.72f, 0.9f, 1f);
-
-    public Color FogColor { get; set; } = new(0.7f, 0.78f, 0.88f, 1f);
 
     /// <summary>Distance at which fog starts; fog is full at the camera's far clip.</summary>
     public float FogStart { get; set; } = 150f;

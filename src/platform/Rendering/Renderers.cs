@@ -26,7 +26,11 @@ public enum LightKind
     Point,
 }
 
-/// <summary>A light: colour, intensity, on and off. The scene's sun is in <see cref="SceneLighting"/>.</summary>
+/// <summary>
+/// A light: colour, intensity, on and off. A point light shines around its object up to its range; a
+/// directional light is a sun, shining along its object's forward, and the scene's first active one lights
+/// and shadows the whole scene.
+/// </summary>
 public sealed class Light : Component
 {
     public LightKind Kind { get; set; } = LightKind.Point;
@@ -69,6 +73,9 @@ public sealed class Camera : Component
 
     /// <summary>Mirrors the picture left to right (mirror cameras).</summary>
     public bool InvertCulling { get; set; }
+
+    /// <summary>Whether the viewport covers the whole window; a camera that does not is drawn as an inset.</summary>
+    public bool FillsWindow => Viewport.X <= 0f && Viewport.Y <= 0f && Viewport.X + Viewport.Z >= 1f && Viewport.Y + Viewport.W >= 1f;
 
     public Matrix4x4 WorldToCamera
     {

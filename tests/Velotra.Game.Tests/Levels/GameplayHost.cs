@@ -18,6 +18,38 @@ internal static class GameplayHost
         return host;
     }
 
+    /// <summary>Clicks a widget with the mouse as a player would: down on its centre for a frame, then up.</summary>
+    public static void Tap(this GameHost host, string name)
+    {
+        var widget = host.Object(name).GetComponent<Widget>() ?? throw new InvalidOperationException($"'{name}' is no widget.");
+        var input = host.Engine.Input;
+        host.Engine.Ui.Layout(host.Scene, input.WindowSize);
+        input.PointerPosition = widget.Rect.Center * host.Engine.Ui.Scale;
+        input.PointerHeld = true;
+        host.StepFrames(1);
+        input.PointerHeld = false;
+        host.StepFrames(1);
+    }
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public static void Key(this GameHost host, Key key)
+    {
+        host.Engine.Input.SetKey(key, true);
+        host.StepFrames(1);
+        host.Engine.Input.SetKey(key, false);
+        host.StepFrames(1);
+    }
+
+    /// <summary>Presses and releases a gamepad button over two frames.</summary>
+    public static void Pad(this GameHost host, PadButton button)
+    {
+        host.Engine.Input.GamepadConnected = true;
+        host.Engine.Input.SetPad(button, true);
+        host.StepFrames(1);
+        host.Engine.Input.SetPad(button, false);
+        host.StepFrames(1);
+    }
+
     public static SceneObject Object(this GameHost host, string name) =>
         host.Scene.Find(name) ?? throw new InvalidOperationException($"No object named '{name}'.");
 

@@ -133,3 +133,77 @@ public class LevelFlowTests
         Assert.Single(host.PlayerCars());
     }
 }
+
+public class FinishRecordTests
+{
+    private static void Finish(GameHost host, int level)
+    {
+        var car = Assert.Single(host.PlayerCars());
+        var finish = host.Object($"Finish_Lvl{level}");
+        car.GetComponent<RigidBody>()!.Teleport(finish.Position + new System.Numerics.Vector3(0, 0.6f, 0), finish.Rotation);
+        host.StepFrames(2);
+        Assert.True(host.Object("LevelFinishedPanel").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("FinishedGarageButton")]
+    [InlineData("OptionsGarage")]
+    public void The_next_level_stays_open_whichever_way_the_player_leaves(string way)
+    {
+        using var host = GameplayHost.Start(1, 1);
+        Finish(host, 1);
+        Assert.Equal(1, host.Engine.Store.ReadInt("level2unlocked"));
+
+        if (way == "OptionsGarage")
+        {
+            host.Key(Key.Escape);
+        }
+
+        host.Tap(way);
+        host.StepFrames(2);
+        Assert.Equal(VelotraGame.CarSelection, host.Scene.BuildIndex);
+        Assert.True(host.Object("Level2Button").GetComponent<Button>()!.Interactable);
+        Assert.False(host.Object("Level3Button").GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void Finishing_the_last_level_unlocks_nothing_further()
+    {
+        using var host = GameplayHost.Start(2, 11);
+        var writes = new List<string>();
+        host.Engine.Store.Written += writes.Add;
+        Finish(host, 11);
+        Assert.DoesNotContain(writes, k => k.EndsWith("unlocked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_clock_shows_the_level_and_its_time_and_the_finish_keeps_the_best_per_level_and_car()
+    {
+        using var host = GameplayHost.Start(2, 3);
+        Assert.Equal("LEVEL 3", host.Object("LevelText").GetComponent<Text>()!.Value);
+        host.Step(62f);
+        Assert.Equal("1:02", host.Object("LevelTimeText").GetComponent<Text>()!.Value);
+
+        // Paused behind the options: the clock stands still.
+        host.Key(Key.Escape);
+        host.Step(5f);
+        host.Key(Key.Escape);
+        Assert.Equal("1:02", host.Object("LevelTimeText").GetComponent<Text>()!.Value);
+
+        Finish(host, 3);
+        float first = host.Engine.Store.ReadFloat(LevelClock.BestTimeKey(3, 2));
+        Assert.InRange(first, 62f, 63f);
+        Assert.StartsWith("TIME 1:02.", host.Object("FinishTimeText").GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        Assert.Equal("NEW BEST TIME", host.Object("BestTimeText").GetComponent<Text>()!.Value);
+        Assert.Equal(0f, host.Engine.Store.ReadFloat(LevelClock.BestTimeKey(3, 1)));
+
+        // A slower run keeps the best and shows it.
+        host.Tap("OptionsButton");
+        host.Tap("OptionsRestart");
+        host.StepFrames(2);
+        host.Step(70f);
+        Finish(host, 3);
+        Assert.Equal(first, host.Engine.Store.ReadFloat(LevelClock.BestTimeKey(3, 2)));
+        Assert.Equal("BEST " + LevelClock.Precise(first), host.Object("BestTimeText").GetComponent<Text>()!.Value);
+    }
+}

@@ -136,16 +136,14 @@ public class OptionsMenuTests
     }
 
     [Fact]
-    public void Spawn_replaces_the_player_car_keeping_only_its_turn_about_the_vertical()
+    public void Spawn_replaces_the_player_car_upright_on_the_nearest_road_facing_along_it()
     {
         using var host = GameplayHost.Start(car: 1, level: 1);
         host.Step(1f);
         var manager = host.Scene.FindFirst<VehicleSceneManager>()!;
         var old = manager.activePlayerVehicle!;
-        old.Rigid!.Teleport(old.Object.Position + new Vector3(0, 2, 0), Euler.ToQuaternion(20f, 90f, 10f));
+        old.Rigid!.Teleport(old.Object.Position + new Vector3(0, 2, 0), Euler.ToQuaternion(20f, 80f, 10f));
         var at = old.Object.Position;
-        var q = old.Object.Rotation;
-        float expectedYaw = Euler.FromQuaternion(Quaternion.Normalize(new Quaternion(0f, q.Y, 0f, q.W))).Y;
 
         var menu = Menu(host);
         menu.SelectVehicle(3);
@@ -156,11 +154,10 @@ public class OptionsMenuTests
         var now = manager.activePlayerVehicle!;
         Assert.NotSame(old, now);
         Assert.True(old.Object.IsDestroyed);
-        Assert.Equal(at.X, now.Object.Position.X, 0.2f);
-        Assert.Equal(at.Z, now.Object.Position.Z, 0.2f);
-        Assert.Equal(expectedYaw, spawned.Y, 0.5f);
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(now.Object.Position.X, now.Object.Position.Z)) < 15f);
         Assert.Equal(0f, spawned.X, 0.01f);
         Assert.Equal(0f, spawned.Z, 0.01f);
+        Assert.Equal(0f, spawned.Y % 90f, 0.5f);
         Assert.True(now.engineRunning);
         Assert.True(now.canControl);
         Assert.Single(host.PlayerCars());
@@ -187,5 +184,75 @@ public class OptionsMenuTests
         Assert.NotNull(newPart);
         Assert.Same(enterExit.character, newPart.driver);
         Assert.Equal(10f, enterExit.waitTime);
+    }
+
+    [Fact]
+    public void A_vehicle_taken_at_the_finish_stands_outside_it_and_pays_nothing()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1, cash: 6000);
+        var car = Assert.Single(host.PlayerCars());
+        var finish = host.Object("Finish_Lvl1");
+        car.GetComponent<RigidBody>()!.Teleport(finish.Position + new Vector3(0, 0.6f, 0), finish.Rotation);
+        host.Step(1.5f);
+        Assert.Equal(6400, host.Engine.Store.ReadInt("Cash"));
+
+        for (int i = 5; i <= 7; i++)
+        {
+            host.Tap("OptionsButton");
+            host.Tap("OptionsVehicles");
+            host.Tap("Spawn" + i);
+            host.Step(1f);
+        }
+
+        Assert.Equal(6400, host.Engine.Store.ReadInt("Cash"));
+        var box = finish.GetComponent<BoxCollider>()!;
+        var local = finish.InverseTransformPoint(Assert.Single(host.PlayerCars()).Position) - box.Center;
+        Assert.True(MathF.Abs(local.X) > box.Size.X / 2f || MathF.Abs(local.Z) > box.Size.Z / 2f);
+    }
+
+    [Theory]
+    [InlineData(0, 0, "1 4")]
+    [InlineData(1, 0, "1 2 4")]
+    [InlineData(1, 1, "1 2 3 4")]
+    public void The_vehicles_page_names_the_cars_and_keeps_locked_ones_locked(int bought2, int bought3, string open)
+    {
+        using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        var store = host.Engine.Store;
+        store.WriteInt("carsel", 1);
+        store.WriteInt("loadlevel", 1);
+        store.WriteInt("Tutorial_int", 1);
+        store.WriteInt("locked2", bought2);
+        store.WriteInt("locked3", bought3);
+        host.Start(VelotraGame.Gameplay);
+        host.StepFrames(1);
+        host.Tap("OptionsButton");
+        host.Tap("OptionsVehicles");
+
+        var opened = new List<int>();
+        for (int car = 1; car <= 4; car++)
+        {
+            var caption = host.Object("Spawn" + car).GetComponent<Text>()!.Value;
+            Assert.DoesNotContain("Veh", caption, StringComparison.Ordinal);
+            if (!caption.EndsWith("(LOCKED)", StringComparison.Ordinal))
+            {
+                opened.Add(car);
+            }
+        }
+
+        Assert.Equal(open, string.Join(" ", opened));
+
+        // Pressing a locked car spawns nothing; the page stays open.
+        var before = Assert.Single(host.PlayerCars());
+        host.Tap("Spawn3");
+        host.StepFrames(1);
+        if (bought3 == 0)
+        {
+            Assert.Same(before, Assert.Single(host.PlayerCars()));
+            Assert.True(host.Object("VehiclesPage").ActiveInHierarchy);
+        }
+        else
+        {
+            Assert.NotSame(before, Assert.Single(host.PlayerCars()));
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
 using Velotra.Platform;
 
@@ -19,13 +18,13 @@ public static class CityBuilder
 
     /// <summary>Metres per repeat of the grass texture.</summary>
     private const float GrassRepeat = 16f;
-    private static readonly ConditionalWeakTable<GameAssets, CityGeometry> Cache = [];
 
     /// <summary>Builds the city under a new root object named "City" and returns that root.</summary>
     public static SceneObject Build(Scene scene, GameAssets assets, CityMap map)
     {
-        var look = CityLook.For(assets);
-        var geometry = Cache.GetValue(assets, _ => Merge(map, look));
+        var look = CityLook.For(scene.Engine, assets);
+        // Merged once per engine: its assets live as long as it does.
+        var geometry = scene.Engine.Services.GetOrAdd(() => Merge(map, look));
         var root = scene.Create("City");
         var drawn = scene.Create("Scenery", root);
         foreach (var (mesh, material) in geometry.Meshes)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
 using Velotra.Platform;
 using Canvas = Velotra.Game.Assets.Canvas;
@@ -13,8 +12,6 @@ namespace Velotra.Game.Scenes.City;
 /// </summary>
 public sealed class CityLook
 {
-    private static readonly ConditionalWeakTable<GameAssets, CityLook> PerAssets = [];
-
     private CityLook(SceneryMaterials scenery)
     {
         Scenery = scenery;
@@ -32,7 +29,8 @@ public sealed class CityLook
 
     public Material Pavement { get; }
 
-    public static CityLook For(GameAssets assets) => PerAssets.GetValue(assets, static a => new CityLook(a.Scenery));
+    /// <summary>The city's materials over the engine's assets, made on first use and kept by the engine.</summary>
+    public static CityLook For(Engine engine, GameAssets assets) => engine.Services.GetOrAdd(() => new CityLook(assets.Scenery));
 
     /// <summary>Flat ground materials, whose meshes cast no shadow.</summary>
     public bool IsGround(Material material) =>

@@ -1,0 +1,393 @@
+using System.Text;
+
+namespace Velotra.Platform;
+
+/// <summary>
+/// The player's settings, kept in a small text file in the config folder (see <see cref="DefaultPath"/>):
+/// one "[Section]" line per section and "Name = value" lines, numbers in the invariant culture. A missing
+/// file is written with the defaults; a value that is missing, malformed or out of range falls back to its
+/// default with a log line naming it, and unknown names are ignored. Nothing here ever stops the game.
+/// </summary>
+public sealed class GameSettings
+{
+    private readonly List<Setting> _all = [];
+
+    public GameSettings()
+    {
+        Audio = new AudioSettings(this);
+        Screen = new ScreenSettings(this);
+        Keys = new KeySettings(this);
+        Ads = new AdSettings(this);
+        Links = new LinkSettings(this);
+    }
+
+    public AudioSettings Audio { get; }
+
+    public ScreenSettings Screen { get; }
+
+    public KeySettings Keys { get; }
+
+    public AdSettings Ads { get; }
+
+    public LinkSettings Links { get; }
+
+    /// <summary>Every setting, in the order of the file.</summary>
+    public IReadOnlyList<Setting> All => _all;
+
+    /// <summary>The file that <see cref="Save"/> writes, or null for settings kept in memory (tests, benches).</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>$XDG_CONFIG_HOME/velotra/settings.ini, else ~/.config/velotra/settings.ini.</summary>
+    public static string DefaultPath()
+    {
+        var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        // XDG base directory rules: a relative path here is to be ignored.
+        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
+        {
+            configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        }
+
+        return Path.Combine(configHome, "velotra", "settings.ini");
+    }
+
+    /// <summary>
+    /// Reads the settings file at <paramref name="path"/>, or writes it with the defaults when there is none.
+    /// Never throws for a bad or unreadable file: what cannot be used keeps its default, and the log says so.
+    /// </summary>
+    public static GameSettings Load(string path, Log log)
+    {
+        var settings = new GameSettings { FilePath = Path.GetFullPath(path) };
+        string text;
+        try
+        {
+            if (!File.Exists(settings.FilePath))
+            {
+                if (settings.TrySave(log))
+                {
+                    log.Write($"settings: wrote the defaults to {settings.FilePath}");
+                }
+
+                return settings;
+            }
+
+            text = File.ReadAllText(settings.FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"settings: cannot read {settings.FilePath} ({e.Message}); using the defaults");
+            return settings;
+        }
+
+        settings.Parse(text, log);
+        return settings;
+    }
+
+    /// <summary>Takes the values of a settings text; see the class summary for what is done with faults.</summary>
+    public void Parse(string text, Log log)
+    {
+        var seen = new HashSet<Setting>();
+        string? section = null;
+        int lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] is '#' or ';')
+            {
+                continue;
+            }
+
+            if (line[0] == '[')
+            {
+                section = line.EndsWith(']') ? line[1..^1].Trim() : null;
+                if (section is null)
+                {
+                    log.Write($"settings: line {lineNumber} is not a [Section] line; ignored");
+                }
+
+                continue;
+            }
+
+            int eq = line.IndexOf('=');
+            if (eq <= 0 || section is null)
+            {
+                log.Write($"settings: line {lineNumber} is not a 'Name = value' line under a [Section]; ignored");
+                continue;
+            }
+
+            string name = line[..eq].Trim();
+            string value = line[(eq + 1)..].Trim();
+            var setting = Find(section, name);
+            if (setting is null)
+            {
+                continue;
+            }
+
+            seen.Add(setting);
+            if (!setting.TryLoad(value, out var why))
+            {
+                setting.Reset();
+                log.Write($"settings: {setting.Section}.{setting.Name} = '{Printable(value)}' is {why}; using the default {setting.DefaultText}");
+            }
+        }
+
+        foreach (var setting in _all)
+        {
+            if (!seen.Contains(setting))
+            {
+                setting.Reset();
+                log.Write($"settings: {setting.Section}.{setting.Name} is missing; using the default {setting.DefaultText}");
+            }
+        }
+    }
+
+    public Setting? Find(string section, string name)
+    {
+        foreach (var s in _all)
+        {
+            if (string.Equals(s.Section, section, StringComparison.OrdinalIgnoreCase) && string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The whole file as <see cref="Save"/> writes it.</summary>
+    public string Format()
+    {
+        var b = new StringBuilder();
+        b.Append("# Velotra settings. A line that is removed or cannot be read gets its default back.\n");
+        string? section = null;
+        foreach (var s in _all)
+        {
+            if (s.Section != section)
+            {
+                section = s.Section;
+                b.Append('\n').Append('[').Append(section).Append("]\n");
+            }
+
+            b.Append(s.Name).Append(" = ").Append(s.Text).Append('\n');
+        }
+
+        return b.ToString();
+    }
+
+    /// <summary>Writes every value to <see cref="FilePath"/> (nothing for settings in memory); false, with a log line, when it cannot.</summary>
+    public bool TrySave(Log log)
+    {
+        if (FilePath is null)
+        {
+            return true;
+        }
+
+        // Written next to the file and moved over it, so a crash mid-write never leaves half a file.
+        string temp = FilePath + ".new";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.WriteAllText(temp, Format());
+            File.Move(temp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"settings: cannot write {FilePath} ({e.Message}); changes last until the game closes");
+            return false;
+        }
+    }
+
+    internal T Add<T>(T setting)
+        where T : Setting
+    {
+        _all.Add(setting);
+        return setting;
+    }
+
+    private static string Printable(string text)
+    {
+        var b = new StringBuilder(Math.Min(text.Length, 80));
+        foreach (char c in text.Length > 80 ? text[..80] : text)
+        {
+            b.Append(char.IsControl(c) ? '?' : c);
+        }
+
+        return b.ToString();
+    }
+}
+
+public sealed class AudioSettings
+{
+    private readonly FloatSetting _master;
+    private readonly FloatSetting _effects;
+    private readonly FloatSetting _engine;
+    private readonly BoolSetting _mute;
+
+    internal AudioSettings(GameSettings s)
+    {
+        _master = s.Add(new FloatSetting("Audio", "Master", 1f, 0f, 1f));
+        _effects = s.Add(new FloatSetting("Audio", "Effects", 1f, 0f, 1f));
+        _engine = s.Add(new FloatSetting("Audio", "Engine", 1f, 0f, 1f));
+        _mute = s.Add(new BoolSetting("Audio", "Mute", false));
+    }
+
+    /// <summary>0 to 1, applied to every sound.</summary>
+    public float Master { get => _master.Value; set => _master.Value = value; }
+
+    /// <summary>0 to 1: crashes, horns, sirens, the interface.</summary>
+    public float Effects { get => _effects.Value; set => _effects.Value = value; }
+
+    /// <summary>0 to 1: the cars' engines.</summary>
+    public float Engine { get => _engine.Value; set => _engine.Value = value; }
+
+    public bool Mute { get => _mute.Value; set => _mute.Value = value; }
+}
+
+public sealed class ScreenSettings
+{
+    private readonly BoolSetting _frameCounter;
+    private readonly BoolSetting _pauseOnFocusLoss;
+    private readonly IntSetting _width;
+    private readonly IntSetting _height;
+    private readonly BoolSetting _fullscreen;
+
+    internal ScreenSettings(GameSettings s)
+    {
+        _frameCounter = s.Add(new BoolSetting("Screen", "FrameCounter", false));
+        _pauseOnFocusLoss = s.Add(new BoolSetting("Screen", "PauseOnFocusLoss", true));
+        _width = s.Add(new IntSetting("Screen", "Width", 1280, 320, 7680));
+        _height = s.Add(new IntSetting("Screen", "Height", 720, 240, 4320));
+        _fullscreen = s.Add(new BoolSetting("Screen", "Fullscreen", false));
+    }
+
+    public bool FrameCounter { get => _frameCounter.Value; set => _frameCounter.Value = value; }
+
+    public bool PauseOnFocusLoss { get => _pauseOnFocusLoss.Value; set => _pauseOnFocusLoss.Value = value; }
+
+    /// <summary>Window width in pixels when not full screen.</summary>
+    public int Width { get => _width.Value; set => _width.Value = value; }
+
+    public int Height { get => _height.Value; set => _height.Value = value; }
+
+    public bool Fullscreen { get => _fullscreen.Value; set => _fullscreen.Value = value; }
+}
+
+/// <summary>Keyboard bindings by action. A new action is one more line here.</summary>
+public sealed class KeySettings
+{
+    internal KeySettings(GameSettings s)
+    {
+        Throttle = s.Add(new KeySetting("Keys", "Throttle", Key.W));
+        Brake = s.Add(new KeySetting("Keys", "Brake", Key.S));
+        SteerLeft = s.Add(new KeySetting("Keys", "SteerLeft", Key.A));
+        SteerRight = s.Add(new KeySetting("Keys", "SteerRight", Key.D));
+        Handbrake = s.Add(new KeySetting("Keys", "Handbrake", Key.Space));
+        Camera = s.Add(new KeySetting("Keys", "Camera", Key.C));
+        Reset = s.Add(new KeySetting("Keys", "Reset", Key.R));
+        EnterExit = s.Add(new KeySetting("Keys", "EnterExit", Key.E));
+        Options = s.Add(new KeySetting("Keys", "Options", Key.Escape));
+        ControlsHelp = s.Add(new KeySetting("Keys", "ControlsHelp", Key.F1));
+        FrameCounter = s.Add(new KeySetting("Keys", "FrameCounter", Key.F3));
+        PhotoMode = s.Add(new KeySetting("Keys", "PhotoMode", Key.P));
+        Fullscreen = s.Add(new KeySetting("Keys", "Fullscreen", Key.F11));
+        Screenshot = s.Add(new KeySetting("Keys", "Screenshot", Key.F12));
+    }
+
+    public KeySetting Throttle { get; }
+
+    public KeySetting Brake { get; }
+
+    public KeySetting SteerLeft { get; }
+
+    public KeySetting SteerRight { get; }
+
+    public KeySetting Handbrake { get; }
+
+    public KeySetting Camera { get; }
+
+    public KeySetting Reset { get; }
+
+    public KeySetting EnterExit { get; }
+
+    public KeySetting Options { get; }
+
+    public KeySetting ControlsHelp { get; }
+
+    public KeySetting FrameCounter { get; }
+
+    public KeySetting PhotoMode { get; }
+
+    public KeySetting Fullscreen { get; }
+
+    public KeySetting Screenshot { get; }
+}
+
+/// <summary>The rewarded-video service: the game's identifier with it, its test flag, and a switch that makes every load fail.</summary>
+public sealed class AdSettings
+{
+    private readonly TextSetting _gameId;
+    private readonly BoolSetting _testMode;
+    private readonly BoolSetting _failLoads;
+
+    internal AdSettings(GameSettings s)
+    {
+        _gameId = s.Add(new TextSetting("Ads", "GameId", "velotra-local", CheckGameId));
+        _testMode = s.Add(new BoolSetting("Ads", "TestMode", false));
+        _failLoads = s.Add(new BoolSetting("Ads", "FailLoads", false));
+    }
+
+    public string GameId { get => _gameId.Value; set => _gameId.Value = value; }
+
+    public bool TestMode { get => _testMode.Value; set => _testMode.Value = value; }
+
+    /// <summary>Every load fails (to try the failure path of the rewarded videos).</summary>
+    public bool FailLoads { get => _failLoads.Value; set => _failLoads.Value = value; }
+
+    private static string? CheckGameId(string id)
+    {
+        if (id.Length is 0 or > 64)
+        {
+            return "not 1 to 64 characters long";
+        }
+
+        foreach (char c in id)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not '-' and not '_' and not '.')
+            {
+                return "not made of letters, digits, '-', '_' and '.'";
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>The five outside pages the garage's About panel opens. Each must be an absolute http or https address.</summary>
+public sealed class LinkSettings
+{
+    private readonly TextSetting _privacyPolicy;
+    private readonly TextSetting _moreGames;
+    private readonly TextSetting _facebook;
+    private readonly TextSetting _instagram;
+    private readonly TextSetting _youTube;
+
+    internal LinkSettings(GameSettings s)
+    {
+        _privacyPolicy = s.Add(new TextSetting("Links", "PrivacyPolicy", "https://www.example.com/velotra/privacy", WebAddress.Check));
+        _moreGames = s.Add(new TextSetting("Links", "MoreGames", "https://www.example.com/velotra/games", WebAddress.Check));
+        _facebook = s.Add(new TextSetting("Links", "Facebook", "https://www.example.com/velotra/facebook", WebAddress.Check));
+        _instagram = s.Add(new TextSetting("Links", "Instagram", "https://www.example.com/velotra/instagram", WebAddress.Check));
+        _youTube = s.Add(new TextSetting("Links", "YouTube", "https://www.example.com/velotra/youtube", WebAddress.Check));
+    }
+
+    public string PrivacyPolicy { get => _privacyPolicy.Value; set => _privacyPolicy.Value = value; }
+
+    public string MoreGames { get => _moreGames.Value; set => _moreGames.Value = value; }
+
+    public string Facebook { get => _facebook.Value; set => _facebook.Value = value; }
+
+    public string Instagram { get => _instagram.Value; set => _instagram.Value = value; }
+
+    public string YouTube { get => _youTube.Value; set => _youTube.Value = value; }
+}

@@ -1,0 +1,171 @@
+using System.Globalization;
+
+namespace Velotra.Platform.Tests.Services;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velotra-settings-").FullName;
+
+    private string FilePath => Path.Combine(_dir, "velotra", "settings.ini");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void First_run_writes_every_default_and_the_next_run_reads_them_back_without_complaint()
+    {
+        var log = new MemoryLog();
+        var first = GameSettings.Load(FilePath, log);
+        Assert.True(File.Exists(FilePath));
+        Assert.Contains(log.Lines, l => l.Contains("wrote the defaults", StringComparison.Ordinal));
+
+        var again = new MemoryLog();
+        var second = GameSettings.Load(FilePath, again);
+        Assert.Empty(again.Lines);
+        Assert.All(second.All, s => Assert.True(s.IsDefault, s.Name));
+        Assert.Equal(first.Format(), second.Format());
+        Assert.False(second.Screen.FrameCounter);
+        Assert.True(second.Screen.PauseOnFocusLoss);
+    }
+
+    [Fact]
+    public void Saved_values_come_back_in_the_invariant_culture_whatever_the_players_locale()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            // A locale that writes 0,25 (built by hand: the tests may run without culture data).
+            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            comma.NumberFormat.NumberDecimalSeparator = ",";
+            comma.NumberFormat.NumberGroupSeparator = ".";
+            CultureInfo.CurrentCulture = comma;
+            var settings = GameSettings.Load(FilePath, new MemoryLog());
+            settings.Audio.Master = 0.25f;
+            settings.Audio.Mute = true;
+            settings.Screen.Width = 1600;
+            settings.Keys.Throttle.Value = Key.Up;
+            settings.Links.YouTube = "https://video.example.org/channel?id=7";
+            Assert.True(settings.TrySave(new MemoryLog()));
+            Assert.Contains("Master = 0.25", File.ReadAllText(FilePath), StringComparison.Ordinal);
+
+            var back = GameSettings.Load(FilePath, new MemoryLog());
+            Assert.Equal(0.25f, back.Audio.Master);
+            Assert.True(back.Audio.Mute);
+            Assert.Equal(1600, back.Screen.Width);
+            Assert.Equal(Key.Up, back.Keys.Throttle.Value);
+            Assert.Equal("https://video.example.org/channel?id=7", back.Links.YouTube);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Theory]
+    [InlineData("Audio", "Master", "1.5", "outside")]
+    [InlineData("Audio", "Effects", "loud", "not a number")]
+    [InlineData("Audio", "Engine", "NaN", "not a number")]
+    [InlineData("Audio", "Mute", "maybe", "not true or false")]
+    [InlineData("Screen", "Width", "99999", "outside")]
+    [InlineData("Screen", "Height", "12.5", "not a whole number")]
+    [InlineData("Keys", "Throttle", "Warp", "not a key name")]
+    [InlineData("Keys", "Brake", "3", "not a key name")]
+    [InlineData("Ads", "GameId", "id; rm -rf /", "not made of")]
+    [InlineData("Links", "Facebook", "javascript:alert(1)", "not an absolute http")]
+    [InlineData("Links", "PrivacyPolicy", "file:///etc/passwd", "not an absolute http")]
+    public void A_bad_value_falls_back_to_its_default_with_a_log_line_naming_it_and_the_rest_still_loads(string section, string name, string value, string why)
+    {
+        GameSettings.Load(FilePath, new MemoryLog());
+        var text = File.ReadAllText(FilePath)
+            .Replace("Master = 1\n", "Master = 0.5\n", StringComparison.Ordinal)
+            .Replace($"[{section}]\n", $"[{section}]\n{name} = {value}\n", StringComparison.Ordinal);
+        text = RemoveFirst(text, $"{name} = ", after: $"{name} = {value}\n");
+        File.WriteAllText(FilePath, text);
+
+        var log = new MemoryLog();
+        var settings = GameSettings.Load(FilePath, log);
+
+        var setting = settings.Find(section, name)!;
+        Assert.True(setting.IsDefault);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains($"{section}.{name}", line, StringComparison.Ordinal);
+        Assert.Contains(why, line, StringComparison.Ordinal);
+        if (name != "Master")
+        {
+            Assert.Equal(0.5f, settings.Audio.Master);
+        }
+    }
+
+    [Fact]
+    public void Missing_values_unknown_names_and_garbage_lines_never_stop_the_game()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "\0\u00ff garbage\n[Audio\nEffects = 0.3\n[Audio]\nEffects = 0.3\nColour = blue\n");
+        var log = new MemoryLog();
+
+        var settings = GameSettings.Load(FilePath, log);
+
+        Assert.Equal(0.3f, settings.Audio.Effects);
+        Assert.Equal(1f, settings.Audio.Master);
+        Assert.Contains(log.Lines, l => l.Contains("Audio.Master is missing", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("Links.YouTube is missing", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("line 1", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Colour", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_settings_path_that_cannot_be_read_or_written_gives_the_defaults_and_a_log_line()
+    {
+        Directory.CreateDirectory(FilePath);
+        var log = new MemoryLog();
+
+        var settings = GameSettings.Load(FilePath, log);
+
+        Assert.All(settings.All, s => Assert.True(s.IsDefault, s.Name));
+        Assert.NotEmpty(log.Lines);
+        Assert.False(settings.TrySave(log));
+    }
+
+    [Fact]
+    public void Values_set_in_code_stay_in_range()
+    {
+        var settings = new GameSettings();
+        settings.Audio.Master = 3f;
+        settings.Audio.Engine = float.NaN;
+        settings.Screen.Width = 1;
+        Assert.Equal(1f, settings.Audio.Master);
+        Assert.Equal(1f, settings.Audio.Engine);
+        Assert.Equal(320, settings.Screen.Width);
+        Assert.Throws<ArgumentException>(() => settings.Links.Facebook = "ftp://example.com");
+    }
+
+    [Fact]
+    public void The_config_folder_follows_XDG_CONFIG_HOME_only_when_it_is_absolute()
+    {
+        string? saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "velotra", "settings.ini"), GameSettings.DefaultPath());
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/config");
+            Assert.EndsWith(Path.Combine(".config", "velotra", "settings.ini"), GameSettings.DefaultPath(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
+        }
+    }
+
+    /// <summary>Drops the first "name = ..." line after the one just inserted, so the name appears once.</summary>
+    private static string RemoveFirst(string text, string prefix, string after)
+    {
+        int start = text.IndexOf(after, StringComparison.Ordinal) + after.Length;
+        int at = text.IndexOf("\n" + prefix, start - 1, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return text;
+        }
+
+        int end = text.IndexOf('\n', at + 1);
+        return text[..(at + 1)] + text[(end + 1)..];
+    }
+}

@@ -1,0 +1,72 @@
+using Velotra.Platform.Tests.Scenes;
+
+namespace Velotra.Platform.Tests.Services;
+
+public class MainThreadQueueTests
+{
+    [Fact]
+    public void A_callback_posted_from_another_thread_runs_on_the_main_thread_in_the_next_frame_before_Update()
+    {
+        var journal = new List<string>();
+        using var host = TestGame.Start(scene =>
+        {
+            var probe = scene.Create("Probe").AddComponent<Probe>();
+            probe.Journal = journal;
+            probe.Id = "p";
+        });
+        host.Frame(1f / 60f);
+        int mainThread = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        var worker = new Thread(() => host.Engine.MainThread.Post(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            journal.Add("posted");
+        }));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranOn);
+
+        journal.Clear();
+        host.Frame(1f / 60f);
+
+        Assert.Equal(mainThread, ranOn);
+        Assert.Equal("posted", journal[0]);
+        Assert.Contains("p.Update", journal);
+    }
+
+    [Fact]
+    public void Callbacks_run_in_order_and_one_posted_while_draining_waits_for_the_next_frame()
+    {
+        using var host = TestGame.Start(_ => { });
+        var order = new List<int>();
+        var queue = host.Engine.MainThread;
+        queue.Post(() => order.Add(1));
+        queue.Post(() =>
+        {
+            order.Add(2);
+            queue.Post(() => order.Add(3));
+        });
+
+        host.Frame(1f / 60f);
+        Assert.Equal([1, 2], order);
+        host.Frame(1f / 60f);
+        Assert.Equal([1, 2, 3], order);
+    }
+
+    [Fact]
+    public void Services_are_per_engine_and_a_registration_replaces_the_earlier_one()
+    {
+        var a = new Engine(ProfileStore.InMemory(), new MemoryLog());
+        var b = new Engine(ProfileStore.InMemory(), new MemoryLog());
+        var first = new List<int>();
+        a.Services.Register(first);
+        Assert.Same(first, a.Services.Get<List<int>>());
+        Assert.False(b.Services.TryGet<List<int>>(out _));
+        Assert.Throws<InvalidOperationException>(() => b.Services.Get<List<int>>());
+
+        var second = new List<int>();
+        a.Services.Register(second);
+        Assert.Same(second, a.Services.Get<List<int>>());
+        Assert.Same(second, a.Services.GetOrAdd(() => new List<int>()));
+    }
+}
