@@ -20,9 +20,10 @@ public enum CopyRule
 
 /// <summary>
 /// Tells the copier what to do with a reference-type field it cannot copy by itself. On a class or struct,
-/// the rule holds for every field of that type (only <see cref="CopyRule.Share"/> makes sense there).
+/// the rule holds for every field of that type and of the types derived from it (only
+/// <see cref="CopyRule.Share"/> makes sense there).
 /// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class | AttributeTargets.Struct, Inherited = true)]
 public sealed class CopyAttribute(CopyRule rule) : Attribute
 {
     public CopyRule Rule { get; } = rule;
@@ -219,7 +220,7 @@ internal static class Copier
             return ValuePlan.Keep.Instance;
         }
 
-        if (type.GetCustomAttribute<CopyAttribute>() is { Rule: CopyRule.Share })
+        if (type.GetCustomAttribute<CopyAttribute>(inherit: true) is { Rule: CopyRule.Share })
         {
             return ValuePlan.Keep.Instance;
         }
@@ -248,6 +249,15 @@ internal static class Copier
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             return new ValuePlan.ListCopy(type, PlanType(type.GetGenericArguments()[0], where + "[]"));
+        }
+
+        if (type.IsInterface && type.IsGenericType
+            && (type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) || type.GetGenericTypeDefinition() == typeof(IReadOnlyCollection<>)))
+        {
+            // A read-only view cannot be changed through the component: shared, unless its items follow the copy.
+            var item = type.GetGenericArguments()[0];
+            var itemPlan = PlanType(item, where + "[]");
+            return itemPlan is ValuePlan.Keep ? itemPlan : new ValuePlan.ListCopy(typeof(List<>).MakeGenericType(item), itemPlan);
         }
 
         if (type.IsValueType)
