@@ -44,6 +44,7 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(width, 64), Math.Max(height, 64), "Velotra");
+        WindowUnavailableException.ThrowUnlessReady();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen)
         {

@@ -52,6 +52,7 @@ public static class CarSelectionScene
         menu.Vehicle4 = vehicles[3];
 
         BuildScreen(scene, assets, menu, cash, levels);
+        SaveWarning.Build(scene);
     }
 
     private static void BuildShowroom(Scene scene, GameAssets assets)

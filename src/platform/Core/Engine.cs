@@ -13,6 +13,7 @@ public sealed class Engine
         Clock = clock ?? TimeProvider.System;
         Settings = settings ?? new GameSettings();
         Scenes = new SceneManager(this);
+        LocalServices.RegisterHeadless(this);
     }
 
     public ProfileStore Store { get; }
