@@ -56,9 +56,18 @@ internal static class Copier
             root.LocalScale = template.LocalScale;
             root.Position = position;
             root.Rotation = rotation;
-            foreach (var (_, copy) in components)
+            try
             {
-                Remap(copy, map);
+                foreach (var (_, copy) in components)
+                {
+                    Remap(copy, map);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A field typed by an interface is judged by its value, so it can only be refused here.
+                root.DestroyNow();
+                throw;
             }
 
             foreach (var (_, copy) in components)
@@ -260,6 +269,11 @@ internal static class Copier
             return itemPlan is ValuePlan.Keep ? itemPlan : new ValuePlan.ListCopy(typeof(List<>).MakeGenericType(item), itemPlan);
         }
 
+        if (type.IsInterface || type == typeof(object) || (type.IsAbstract && !type.IsSealed))
+        {
+            return new ValuePlan.ByValue(where);
+        }
+
         if (type.IsValueType)
         {
             var inner = new List<FieldPlan>();
@@ -332,6 +346,13 @@ internal static class Copier
 
             public override object? Map(object value, Dictionary<object, object> map) =>
                 map.TryGetValue(value, out var m) ? m : value;
+        }
+
+        /// <summary>An interface or abstract field: the plan of the value's own type, refused if unknown.</summary>
+        public sealed class ByValue(string where) : ValuePlan
+        {
+            public override object? Map(object value, Dictionary<object, object> map) =>
+                PlanType(value.GetType(), where).Map(value, map);
         }
 
         public sealed class ArrayCopy(ValuePlan element) : ValuePlan

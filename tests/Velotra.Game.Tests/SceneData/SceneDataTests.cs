@@ -98,7 +98,7 @@ public class SceneDataTests
             }
         }
 
-        Assert.Empty(refused);
+        Assert.True(refused.Count == 0, string.Join(Environment.NewLine, refused));
     }
 
     private static bool IsHeldControl(SceneObject o)

@@ -17,11 +17,17 @@ internal sealed class Caller : Component
     public Action? Lambda;
     public List<Action> Many = [];
     public List<(Counter Target, int Times)> Pairs = [];
+    public object? Any;
 }
 
 internal sealed class HoldsDictionary : Component
 {
     public Dictionary<string, int> Scores = [];
+}
+
+internal sealed class HoldsAnything : Component
+{
+    public object? Payload;
 }
 
 internal sealed class HoldsCache : Component
@@ -72,6 +78,7 @@ public class CopyTests
             caller.Lambda = () => counter.Hit();
             caller.Many.Add(counter.Hit);
             caller.Pairs.Add((counter, 2));
+            caller.Any = counter;
         });
         var template = host.Scene.Find("template")!;
         var copy = host.Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -85,27 +92,38 @@ public class CopyTests
         Assert.Equal(3, own.Hits);
         Assert.Same(own, caller.Pairs[0].Target);
         Assert.Equal(2, caller.Pairs[0].Times);
+        Assert.Same(own, caller.Any);
         Assert.Equal(0, template.GetComponent<Counter>()!.Hits);
         Assert.NotSame(template.FindChild("caller")!.GetComponent<Caller>()!.Many, caller.Many);
     }
 
-    [Fact]
-    public void A_field_the_copier_cannot_copy_is_refused_by_name_and_nothing_is_built()
+    [Theory]
+    [InlineData(false, "HoldsDictionary.Scores (Dictionary<String, Int32>)")]
+    [InlineData(true, "HoldsAnything.Payload (StringBuilder)")]
+    public void A_field_the_copier_cannot_copy_is_refused_by_name_and_nothing_is_built(bool byValue, string named)
     {
         using var host = TestGame.Start(s =>
         {
             var t = s.Create("template");
             t.SetActive(false);
-            s.Create("child", t).AddComponent<HoldsDictionary>();
+            var child = s.Create("child", t);
+            if (byValue)
+            {
+                child.AddComponent<HoldsAnything>().Payload = new System.Text.StringBuilder();
+            }
+            else
+            {
+                child.AddComponent<HoldsDictionary>();
+            }
         });
         int roots = host.Scene.Roots.Count;
 
         var e = Assert.Throws<InvalidOperationException>(() =>
             host.Scene.Instantiate(host.Scene.Find("template")!, Vector3.Zero, Quaternion.Identity));
 
-        Assert.Contains("HoldsDictionary.Scores", e.Message, StringComparison.Ordinal);
-        Assert.Contains("Dictionary<String, Int32>", e.Message, StringComparison.Ordinal);
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
         Assert.Equal(roots, host.Scene.Roots.Count);
+        Assert.Null(host.Scene.FindFirst<HoldsAnything>());
     }
 
     [Fact]
