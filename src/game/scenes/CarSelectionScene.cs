@@ -3,6 +3,7 @@ using Velotra.Game.Assets;
 using Velotra.Game.Garage;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
+using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
@@ -52,6 +53,7 @@ public static class CarSelectionScene
         menu.Vehicle4 = vehicles[3];
 
         BuildScreen(scene, assets, menu, cash, levels);
+        ScreenBuilder.BuildGarage(scene, camObject);
         SaveWarning.Build(scene);
     }
 

@@ -125,6 +125,9 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>Whether the game's window has the keyboard focus (always true headless unless a test says otherwise).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public bool KeyHeld(Key key) => _held[(int)key];
 
     /// <summary>The key went down this frame (it may already be up again).</summary>
