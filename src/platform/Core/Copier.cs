@@ -31,8 +31,9 @@ public sealed class CopyAttribute(CopyRule rule) : Attribute
 
 /// <summary>
 /// Deep copies of object hierarchies. Fields that refer to objects or components inside the original are
-/// remapped to their copies, also inside arrays, lists, structs and delegates (closures included). Assets
-/// and other types marked <see cref="CopyAttribute"/> stay shared. Any other reference-type field is refused
+/// remapped to their copies, also inside arrays, lists, dictionaries, sets, structs and delegates (closures
+/// included); each copy gets collections of its own. Assets and other types marked
+/// <see cref="CopyAttribute"/> stay shared. Any other reference-type field is refused
 /// with an exception naming it, so mutable state is never shared between copies by accident.
 /// </summary>
 internal static class Copier
@@ -260,6 +261,17 @@ internal static class Copier
             return new ValuePlan.ListCopy(type, PlanType(type.GetGenericArguments()[0], where + "[]"));
         }
 
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var args = type.GetGenericArguments();
+            return new ValuePlan.DictionaryCopy(PlanType(args[0], where + ".Keys"), PlanType(args[1], where + "[]"));
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>))
+        {
+            return new ValuePlan.SetCopy(type, PlanType(type.GetGenericArguments()[0], where + "[]"));
+        }
+
         if (type.IsInterface && type.IsGenericType
             && (type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) || type.GetGenericTypeDefinition() == typeof(IReadOnlyCollection<>)))
         {
@@ -387,6 +399,40 @@ internal static class Copier
                 foreach (var e in source)
                 {
                     copy.Add(e is null ? null : element.Map(e, map));
+                }
+
+                return copy;
+            }
+        }
+
+        /// <summary>A dictionary of its own, with the same comparer and mapped keys and values.</summary>
+        public sealed class DictionaryCopy(ValuePlan key, ValuePlan item) : ValuePlan
+        {
+            public override object? Map(object value, Dictionary<object, object> map)
+            {
+                var type = value.GetType();
+                var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                foreach (DictionaryEntry e in (IDictionary)value)
+                {
+                    copy.Add(key.Map(e.Key, map)!, e.Value is null ? null : item.Map(e.Value, map));
+                }
+
+                return copy;
+            }
+        }
+
+        public sealed class SetCopy(Type setType, ValuePlan item) : ValuePlan
+        {
+            private readonly MethodInfo _add = setType.GetMethod("Add")!;
+
+            public override object? Map(object value, Dictionary<object, object> map)
+            {
+                var comparer = setType.GetProperty("Comparer")!.GetValue(value);
+                var copy = Activator.CreateInstance(setType, comparer)!;
+                foreach (var e in (IEnumerable)value)
+                {
+                    _add.Invoke(copy, [e is null ? null : item.Map(e, map)]);
                 }
 
                 return copy;

@@ -18,11 +18,12 @@ internal sealed class Caller : Component
     public List<Action> Many = [];
     public List<(Counter Target, int Times)> Pairs = [];
     public object? Any;
+    public Dictionary<string, Counter> ByName = [];
 }
 
-internal sealed class HoldsDictionary : Component
+internal sealed class HoldsBuilder : Component
 {
-    public Dictionary<string, int> Scores = [];
+    public System.Text.StringBuilder Notes = new();
 }
 
 internal sealed class HoldsAnything : Component
@@ -79,6 +80,7 @@ public class CopyTests
             caller.Many.Add(counter.Hit);
             caller.Pairs.Add((counter, 2));
             caller.Any = counter;
+            caller.ByName["own"] = counter;
         });
         var template = host.Scene.Find("template")!;
         var copy = host.Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -93,12 +95,13 @@ public class CopyTests
         Assert.Same(own, caller.Pairs[0].Target);
         Assert.Equal(2, caller.Pairs[0].Times);
         Assert.Same(own, caller.Any);
+        Assert.Same(own, caller.ByName["own"]);
         Assert.Equal(0, template.GetComponent<Counter>()!.Hits);
         Assert.NotSame(template.FindChild("caller")!.GetComponent<Caller>()!.Many, caller.Many);
     }
 
     [Theory]
-    [InlineData(false, "HoldsDictionary.Scores (Dictionary<String, Int32>)")]
+    [InlineData(false, "HoldsBuilder.Notes (StringBuilder)")]
     [InlineData(true, "HoldsAnything.Payload (StringBuilder)")]
     public void A_field_the_copier_cannot_copy_is_refused_by_name_and_nothing_is_built(bool byValue, string named)
     {
@@ -113,7 +116,7 @@ public class CopyTests
             }
             else
             {
-                child.AddComponent<HoldsDictionary>();
+                child.AddComponent<HoldsBuilder>();
             }
         });
         int roots = host.Scene.Roots.Count;
