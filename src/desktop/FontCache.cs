@@ -34,14 +34,15 @@ internal sealed unsafe class FontCache : IDisposable
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
         "/usr/share/fonts/truetype/noto/NotoSansHebrew-Regular.ttf",
-        // Chinese, Japanese and Korean (fonts-droid-fallback).
+        // Chinese, Japanese and some Korean (fonts-droid-fallback); all of Korean (fonts-nanum).
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
         // Emoji and symbols, drawn in one colour (fonts-symbola).
         "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
         "/usr/share/fonts/truetype/ancient-scripts/Symbola.ttf",
     ];
 
-    private const string InstallHint = "install fonts-dejavu-core, fonts-droid-fallback and fonts-symbola";
+    private const string InstallHint = "install fonts-dejavu-core, fonts-droid-fallback, fonts-nanum and fonts-symbola";
 
     private readonly Font?[] _bySize = new Font?[(MaxSize / Step) + 1];
     private readonly Log _log;
