@@ -121,6 +121,7 @@ public sealed class DesktopWindow : IDisposable
             capturePath = keyShot;
         }
 
+        engine.Audio.DeviceReady = _audio.Ready;
         _host.Update(Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
 
@@ -136,8 +137,18 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
 
-        _ui.Draw(engine);
         bool saved = true;
+        if (keyShot is not null && engine.Render.ScreenshotsWithoutUi)
+        {
+            // Photo mode: the picture is saved before the interface is drawn over it.
+            saved = Capture(keyShot);
+            engine.Log.Write(saved ? "screenshot saved to " + keyShot : "could not save the screenshot " + keyShot);
+            saved = true;
+            capturePath = null;
+            keyShot = null;
+        }
+
+        _ui.Draw(engine);
         if (capturePath is not null)
         {
             saved = Capture(capturePath);

@@ -38,6 +38,7 @@ internal sealed class InputMapper
         }
 
         _focused = focused;
+        input.WindowFocused = focused;
         input.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var mouse = Raylib.GetMousePosition();

@@ -217,6 +217,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float near = MathF.Max(cam.NearClip, 0.01f);
         float far = MathF.Max(cam.FarClip, near + 0.1f);
 
+        // Hooks on the camera (a mirror) may change its projection and the culling before it draws.
+        cam.BeginRender(aspect);
+        bool flipX = cam.ProjectionMatrix.M11 < 0f;
+        bool mirrored = cam.InvertCulling || flipX;
+        bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
         BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far));
         Collect(scene, pos);
         SelectLights(scene, pos, maxLights);
@@ -237,17 +242,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rcam = new Camera3D(pos, pos + forward, o.Up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rcam);
         var proj = Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, near, far);
-        if (cam.InvertCulling)
+        if (mirrored)
         {
             // Flip x in clip space: the picture mirrors, and so does the winding of every triangle.
             proj.M11 = -proj.M11;
             proj.M12 = -proj.M12;
             proj.M13 = -proj.M13;
             proj.M14 = -proj.M14;
+        }
+
+        if (invertCulling)
+        {
             Rlgl.SetCullFace(0);
         }
 
-        SetInt(_locMirrored, cam.InvertCulling ? 1 : 0);
+        SetInt(_locMirrored, mirrored ? 1 : 0);
 
         Rlgl.SetMatrixProjection(proj);
         for (int i = 0; i < _opaque.Count; i++)
@@ -281,6 +290,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.EndScissorMode();
         }
+
+        cam.EndRender();
     }
 
     /// <summary>

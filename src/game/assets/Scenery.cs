@@ -145,9 +145,12 @@ public static class Scenery
 
         using (glow.At(at))
         {
-            glow.AddFace(new Vector3(0, height - 0.205f, 1.3f), new Vector3(0.15f, 0, 0), new Vector3(0, 0, 0.27f));
+            glow.AddFace(StreetLampLens(height) + new Vector3(0, 0.195f, 0), new Vector3(0.15f, 0, 0), new Vector3(0, 0, 0.27f));
         }
     }
+
+    /// <summary>Where a street lamp's light shines from, in the lamp's own frame: just under its lens.</summary>
+    public static Vector3 StreetLampLens(float height) => new(0, height - 0.4f, 1.3f);
 
     public static void AddTrafficCone(MeshBuilder b, in Matrix4x4 at, float height = 0.7f)
     {

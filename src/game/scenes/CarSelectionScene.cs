@@ -3,6 +3,7 @@ using Velotra.Game.Assets;
 using Velotra.Game.Garage;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
+using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
@@ -52,6 +53,7 @@ public static class CarSelectionScene
         menu.Vehicle4 = vehicles[3];
 
         BuildScreen(scene, assets, menu, cash, levels);
+        ScreenBuilder.BuildGarage(scene, camObject);
         SaveWarning.Build(scene);
     }
 
@@ -147,6 +149,8 @@ public static class CarSelectionScene
         {
             select.GetComponent<Button>()!.OnClick(levelPanel.Show);
         }
+
+        Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
 
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);

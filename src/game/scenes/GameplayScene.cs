@@ -5,6 +5,7 @@ using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
+using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -101,6 +102,8 @@ public static class GameplayScene
         var options = OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city), names);
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        WorldBuilder.BuildGameplay(scene, map);
+        ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);
     }
 

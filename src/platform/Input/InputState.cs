@@ -95,6 +95,9 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>Whether the game's window has the keyboard focus (always true headless unless a test says otherwise).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public bool KeyHeld(Key key) => _held[(int)key];
 
     public bool KeyDown(Key key) => _held[(int)key] && !_wasHeld[(int)key];

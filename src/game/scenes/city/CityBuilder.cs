@@ -319,23 +319,61 @@ public static class CityBuilder
     /// <summary>Street lamps on the pavement either side of a road tile, where a kerb is there to hold them.</summary>
     private static void Lamps(CityMap map, Painter paint, int c, int r)
     {
-        bool ew = map.At(c, r) == '-';
         for (int side = -1; side <= 1; side += 2)
         {
-            int nc = ew ? c : c + side;
-            int nr = ew ? r + side : r;
-            char n = map.At(nc, nr);
-            if (!CityMap.IsBuilding(n) && n is not 'T' and not 'H')
+            if (LampAt(map, c, r, side, out var at))
             {
-                continue;
+                Scenery.AddStreetLamp(paint.Painted, paint.Glow, at, LampHeight);
             }
-
-            // One metre onto the pavement beside the road, the arm reaching out over the road.
-            var offset = ew ? new Vector3(0, 0, -side * ((CityMap.Tile / 2f) + 1f)) : new Vector3(-side * ((CityMap.Tile / 2f) + 1f), 0, 0);
-            var inward = -offset;
-            var at = Matrix4x4.CreateRotationY(MathF.Atan2(inward.X, inward.Z)) * Matrix4x4.CreateTranslation(CityMap.World(c, r) + offset);
-            Scenery.AddStreetLamp(paint.Painted, paint.Glow, at, 7f);
         }
+    }
+
+    private const float LampHeight = 7f;
+
+    /// <summary>Where the lens of every street lamp of the map hangs, for the lights that shine from them.</summary>
+    public static List<Vector3> LampLenses(CityMap map)
+    {
+        var lenses = new List<Vector3>();
+        for (int r = 0; r < map.Height; r++)
+        {
+            for (int c = 0; c < map.Width; c++)
+            {
+                char k = map.At(c, r);
+                if (!CityMap.IsRoad(k) || k == '+' || CityMap.IsHighway(k) || ((c + r) & 1) != 0)
+                {
+                    continue;
+                }
+
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    if (LampAt(map, c, r, side, out var at))
+                    {
+                        lenses.Add(Vector3.Transform(Scenery.StreetLampLens(LampHeight), at));
+                    }
+                }
+            }
+        }
+
+        return lenses;
+    }
+
+    private static bool LampAt(CityMap map, int c, int r, int side, out Matrix4x4 at)
+    {
+        at = default;
+        bool ew = map.At(c, r) == '-';
+        int nc = ew ? c : c + side;
+        int nr = ew ? r + side : r;
+        char n = map.At(nc, nr);
+        if (!CityMap.IsBuilding(n) && n is not 'T' and not 'H')
+        {
+            return false;
+        }
+
+        // One metre onto the pavement beside the road, the arm reaching out over the road.
+        var offset = ew ? new Vector3(0, 0, -side * ((CityMap.Tile / 2f) + 1f)) : new Vector3(-side * ((CityMap.Tile / 2f) + 1f), 0, 0);
+        var inward = -offset;
+        at = Matrix4x4.CreateRotationY(MathF.Atan2(inward.X, inward.Z)) * Matrix4x4.CreateTranslation(CityMap.World(c, r) + offset);
+        return true;
     }
 
     private static void Hospital(CityMap map, Districts? draw, List<Solid> solids)
