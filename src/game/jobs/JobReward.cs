@@ -3,27 +3,24 @@ using Velotra.Platform;
 namespace Velotra.Game.Jobs;
 
 /// <summary>
-/// The reward panel of a finished job. Its double-reward button shows only when something can grant the
-/// double (<see cref="Doubler"/>, the rewarded video).
+/// The reward panel of a finished job: each drop-off opens it afresh with the job's reward and the
+/// double-reward button (which the rewarded video hides once it has paid).
 /// </summary>
 public sealed class JobReward : Component
 {
+    public const string RewardCaption = "Reward: 800$";
+
+    public SceneObject? RewardText;
     public SceneObject? Dblbut;
 
-    /// <summary>Plays the rewarded video that doubles the reward; null while there is none.</summary>
-    public Action? Doubler { get; set; }
-
-    protected override void OnEnable() => Dblbut?.SetActive(Doubler is not null);
-
-    public void DoubleIt()
+    protected override void OnEnable()
     {
-        if (Doubler is null)
+        if (RewardText?.GetComponent<Text>() is { } text)
         {
-            return;
+            text.Value = RewardCaption;
         }
 
-        Doubler();
-        Object.Hide();
+        Dblbut?.Show();
     }
 
     public void Close() => Object.Hide();
