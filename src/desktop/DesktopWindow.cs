@@ -121,6 +121,7 @@ public sealed class DesktopWindow : IDisposable
             capturePath = keyShot;
         }
 
+        engine.Audio.DeviceReady = _audio.Ready;
         _host.Update(Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
 

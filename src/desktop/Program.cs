@@ -86,6 +86,7 @@ public static class Program
             return RunHeadless(host, options);
         }
 
+        Services.DesktopServices.Register(host.Engine);
         try
         {
             return DesktopWindow.Run(host, options, output);

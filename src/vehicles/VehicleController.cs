@@ -854,8 +854,11 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
                     engine.Play();
                 }
 
-                engine.Pitch = Math.Clamp(Rpm / 1200f, 0.5f, 7.5f);
-                engine.Volume = 0.45f + (0.4f * Throttle);
+                if (engine.IsHeard)
+                {
+                    engine.Pitch = Math.Clamp(Rpm / 1200f, 0.5f, 7.5f);
+                    engine.Volume = 0.45f + (0.4f * Throttle);
+                }
             }
             else if (engine.IsPlaying)
             {
@@ -864,27 +867,39 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         }
 
         var skid = _skidSound;
-        if (skid is not null)
+        if (skid is null)
         {
-            float slide = 0f;
-            for (int i = 0; i < WheelIndex.Count; i++)
-            {
-                if (_wheels[i].Grounded)
-                {
-                    slide = MathF.Max(slide, _wheels[i].Slide);
-                }
-            }
+            return;
+        }
 
-            float volume = Math.Clamp((slide - 0.95f) * 2f, 0f, 1f) * Math.Clamp(vAbs / 5f, 0f, 1f);
-            skid.Volume = volume;
-            if (volume > 0.02f && !skid.IsPlaying)
-            {
-                skid.Play();
-            }
-            else if (volume <= 0.02f && skid.IsPlaying)
+        if (!skid.IsHeard)
+        {
+            if (skid.IsPlaying)
             {
                 skid.Stop();
             }
+
+            return;
+        }
+
+        float slide = 0f;
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            if (_wheels[i].Grounded)
+            {
+                slide = MathF.Max(slide, _wheels[i].Slide);
+            }
+        }
+
+        float volume = Math.Clamp((slide - 0.95f) * 2f, 0f, 1f) * Math.Clamp(vAbs / 5f, 0f, 1f);
+        skid.Volume = volume;
+        if (volume > 0.02f && !skid.IsPlaying)
+        {
+            skid.Play();
+        }
+        else if (volume <= 0.02f && skid.IsPlaying)
+        {
+            skid.Stop();
         }
     }
 

@@ -152,6 +152,8 @@ public static class CarSelectionScene
             select.GetComponent<Button>()!.OnClick(levelPanel.Show);
         }
 
+        Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
+
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);
         menu.BlackScreen = black.Object;

@@ -42,6 +42,8 @@ public sealed class Engine
 
     public UiSystem Ui { get; } = new();
 
+    public AudioState Audio { get; } = new();
+
     /// <summary>What the renderer reads while it draws a camera (culling inversion for mirrors).</summary>
     public RenderState Render { get; } = new();
 
