@@ -33,6 +33,7 @@ public static class CarSelectionScene
         camera.FarClip = 200f;
         var orbit = camObject.AddComponent<DrivingCamera>();
         orbit.MenuMode = true;
+        orbit.MenuRoom = GarageCars.Room;
 
         var templates = scene.Create("VehicleTemplates");
         templates.SetActive(false);

@@ -28,6 +28,7 @@ public static class GameCars
     {
         var model = assets.Car(k);
         var car = VehicleFactory.Build(scene, name, Stats(model), model.Visual, parent);
+        Tuning.Cockpit.AddTo(car, model, assets.CarParts);
         if (k == 6)
         {
             VehicleFactory.AddSiren(car);

@@ -91,6 +91,9 @@ public static class GameplayScene
             interact.Show();
         }
 
+        // A dry tank's way on: the level again from its start.
+        dashboard.AddNoFuelButton("NoFuelRestartButton", "RESTART").OnClick(controller.RestartLevel);
+
         var optionsButton = BuildScreen(scene, controller, loader, help, clock);
         var canvas = scene.Find("GameplayCanvas")!;
         var names = new string[GameCars.Count];
