@@ -49,10 +49,10 @@ public static class SeasonsBuilder
         return seasons;
     }
 
-    /// <summary>The garage's season box, under the cash display.</summary>
+    /// <summary>The garage's season box, in the bottom left corner.</summary>
     public static ChangeSeasons BuildGarage(Scene scene, GameAssets assets, SceneObject canvas)
     {
-        var box = Panel(scene, "SeasonBox", canvas, TopLeft, new Vector2(30f, 130f), new Vector2(480f, 160f), PanelColor);
+        var box = Panel(scene, "SeasonBox", canvas, BottomLeft, new Vector2(30f, -30f), new Vector2(480f, 160f), PanelColor);
         Label(scene, "SeasonTitle", box.Object, "SEASON", TopLeft, new Vector2(20f, 8f), new Vector2(300f, 44f), 32f, TextAlign.Left);
         return Build(scene, assets, canvas, box.Object, new Vector2(16f, 58f), 233f, 32f);
     }
