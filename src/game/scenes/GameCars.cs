@@ -29,7 +29,9 @@ public static class GameCars
         var model = assets.Car(k);
         var car = VehicleFactory.Build(scene, name, Stats(model), model.Visual, parent);
         Tuning.Cockpit.AddTo(car, model, assets.CarParts);
-        if (k == 6)
+
+        // The ambulance and the police car.
+        if (k is 5 or 6)
         {
             VehicleFactory.AddSiren(car);
         }
