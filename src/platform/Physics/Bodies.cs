@@ -138,6 +138,18 @@ public sealed class RigidBody : Component
         Body.AngularVelocity += dw;
     }
 
+    /// <summary>Jitter2 has put the body to sleep: it stays where it is until something wakes it.</summary>
+    public bool IsSleeping => Body is not null && !Body.IsActive;
+
+    /// <summary>Puts a body that stands still to sleep from the next step; an impulse or a contact wakes it.</summary>
+    public void Sleep()
+    {
+        if (Body is not null && Body.IsActive && !_kinematic)
+        {
+            Body.SetActivationState(false);
+        }
+    }
+
     public void Wake()
     {
         if (Body is not null && !Body.IsActive)
