@@ -260,22 +260,26 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
 
         var pedals = ReadPedals(body, motion.VLong);
-        float tanDelta = Steer(behavior, pedals.Steer, in motion);
-        float driveForce = EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out float engineBrake);
-        BurnFuel(pedals.Running, pedals.Throttle);
         _heardSpeed = motion.VAbs;
-        if (!pedals.Wakes && (_parking || body.IsSleeping) && GroundUnchanged())
+        if (!pedals.Wakes && _steer == 0f && (_parking || body.IsSleeping) && GroundUnchanged())
         {
             // Parked on ground that has not moved: asleep, the world holds the car still, and the impulses
-            // below would wake it every step, so the wheels and forces are left as they were.
+            // below would wake it every step, so the wheels, steering and forces are left as they were. The
+            // engine still idles.
             if (_parking)
             {
                 _parking = false;
                 body.Sleep();
             }
 
+            EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out _);
+            BurnFuel(pedals.Running, pedals.Throttle);
             return;
         }
+
+        float tanDelta = Steer(behavior, pedals.Steer, in motion);
+        float driveForce = EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out float engineBrake);
+        BurnFuel(pedals.Running, pedals.Throttle);
 
         body.ApplyImpulse(Scene.Physics.Gravity * (Stats.Mass * Dt));
 

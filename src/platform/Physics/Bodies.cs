@@ -260,7 +260,8 @@ public sealed class RigidBody : Component
 
     internal void AfterStep()
     {
-        if (Body is null || _kinematic)
+        // A sleeping body has not moved since its last step: its object already stands where it is.
+        if (Body is null || _kinematic || !Body.IsActive)
         {
             return;
         }
