@@ -81,11 +81,17 @@ public static class Program
             Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
         }
 
+        if (options.AutoDriveJobs)
+        {
+            Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);
+        }
+
         if (options.Headless)
         {
             return RunHeadless(host, options);
         }
 
+        Services.DesktopServices.Register(host.Engine);
         try
         {
             return DesktopWindow.Run(host, options, output);

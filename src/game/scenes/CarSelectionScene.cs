@@ -32,6 +32,7 @@ public static class CarSelectionScene
         camera.FarClip = 200f;
         var orbit = camObject.AddComponent<DrivingCamera>();
         orbit.MenuMode = true;
+        orbit.MenuRoom = GarageCars.Room;
 
         var templates = scene.Create("VehicleTemplates");
         templates.SetActive(false);
@@ -149,6 +150,8 @@ public static class CarSelectionScene
         {
             select.GetComponent<Button>()!.OnClick(levelPanel.Show);
         }
+
+        Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
 
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);

@@ -6,5 +6,8 @@ public static class LocalServices
     public static void RegisterHeadless(Engine engine)
     {
         engine.Services.Register(new AdService(engine));
+        engine.Services.Register(new LinkOpener(engine.Log));
+        engine.Services.Register(new Toasts(engine));
+        engine.Services.Register(new LocalNotifications(engine));
     }
 }
