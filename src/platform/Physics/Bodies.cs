@@ -280,9 +280,16 @@ public sealed class RigidBody : Component
 
     internal void AfterStep()
     {
-        // A sleeping body has not moved since its last step: its object already stands where it is.
-        if (Body is null || _kinematic || !Body.IsActive)
+        if (Body is null || _kinematic)
         {
+            return;
+        }
+
+        if (!Body.IsActive)
+        {
+            // Asleep: it has not moved since its last step, so there is nothing to blend and nothing to write.
+            _lastPosition = _stepPosition;
+            _lastRotation = _stepRotation;
             return;
         }
 
