@@ -109,13 +109,13 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _input.Fill(engine.Input);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (engine.Input.KeyDown(Key.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
         string? keyShot = null;
-        if (capturePath is null && ScreenshotFolder is not null && Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (capturePath is null && ScreenshotFolder is not null && engine.Input.KeyDown(Key.F12))
         {
             keyShot = Path.Combine(ScreenshotFolder, string.Create(CultureInfo.InvariantCulture, $"velotra-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCount}.png"));
             capturePath = keyShot;

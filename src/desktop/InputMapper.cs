@@ -7,6 +7,7 @@ namespace Velotra.Desktop;
 internal sealed class InputMapper
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    private static readonly Key[] FromRaylib = BuildReverseMap();
 
     private static readonly (PadButton Pad, GamepadButton Raylib)[] ButtonMap =
     [
@@ -26,6 +27,7 @@ internal sealed class InputMapper
         (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
+    private readonly bool[] _pressedThisFrame = new bool[(int)Key.Count];
     private bool _focused = true;
 
     public void Fill(InputState input)
@@ -44,23 +46,59 @@ internal sealed class InputMapper
         var mouse = Raylib.GetMousePosition();
         var delta = Raylib.GetMouseDelta();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool wasHeld = input.PointerHeld;
         input.PointerPosition = mouse;
         input.PointerDelta = delta;
+        if (pressed && wasHeld)
+        {
+            // Released and pressed again since the last frame.
+            input.PointerHeld = false;
+        }
+
+        if (pressed || (released && !wasHeld))
+        {
+            input.PointerHeld = true;
+        }
+
         input.PointerHeld = held;
         input.ScrollWheel = Raylib.GetMouseWheelMove();
 
         // The mouse also stands in for finger 0, so touch controls work with it.
         input.ClearTouches();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (held || released)
+        bool began = input.PointerDown;
+        bool ended = input.PointerUp && !held;
+        if (held || began || ended)
         {
-            input.AddTouch(new Touch { Id = 0, Position = mouse, Delta = delta, Began = pressed, Ended = released && !held });
+            input.AddTouch(new Touch { Id = 0, Position = mouse, Delta = delta, Began = began, Ended = ended });
+        }
+
+        // The queue of pressed keys keeps taps whose release came within the same frame.
+        Array.Clear(_pressedThisFrame);
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+        {
+            if (k < FromRaylib.Length && FromRaylib[k] != Key.None)
+            {
+                _pressedThisFrame[(int)FromRaylib[k]] = true;
+            }
         }
 
         for (int k = 1; k < KeyMap.Length; k++)
         {
-            input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+            var key = (Key)k;
+            bool down = Raylib.IsKeyDown(KeyMap[k]);
+            if (_pressedThisFrame[k])
+            {
+                if (input.KeyHeld(key))
+                {
+                    input.SetKey(key, false);
+                }
+
+                input.SetKey(key, true);
+            }
+
+            input.SetKey(key, down);
         }
 
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
@@ -111,6 +149,23 @@ internal sealed class InputMapper
                 input.SetPad(ButtonMap[i].Pad, false);
             }
         }
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        int size = 0;
+        foreach (var k in KeyMap)
+        {
+            size = Math.Max(size, (int)k + 1);
+        }
+
+        var reverse = new Key[size];
+        for (int i = 1; i < KeyMap.Length; i++)
+        {
+            reverse[(int)KeyMap[i]] = (Key)i;
+        }
+
+        return reverse;
     }
 
     private static KeyboardKey[] BuildKeyMap()

@@ -10,6 +10,7 @@ public enum ProfileValueType
 }
 
 /// <summary>A catalogued profile key: its name as stored, its type, and what a never-written key (0, 0.0, "") means.</summary>
+[Copy(CopyRule.Share)]
 public abstract class ProfileKey(string name, string zeroMeans)
 {
     public string Name { get; } = name;

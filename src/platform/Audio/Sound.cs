@@ -1,6 +1,7 @@
 namespace Velotra.Platform;
 
 /// <summary>A mono sound, as float samples from -1 to 1. Sounds are assets made by the game.</summary>
+[Copy(CopyRule.Share)]
 public sealed class SoundClip
 {
     public SoundClip(string name, float[] samples, int sampleRate = 44100)

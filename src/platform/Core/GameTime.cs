@@ -14,8 +14,10 @@ public sealed class GameTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    /// <summary>Scaled time of the current frame, in seconds.</summary>
-    public float DeltaTime { get; private set; }
+    private float _frameDelta;
+
+    /// <summary>Scaled time of the current frame in seconds; inside the fixed-step loop, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
 
     public float UnscaledDeltaTime { get; private set; }
 
@@ -35,8 +37,8 @@ public sealed class GameTime
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
-        Time += DeltaTime;
+        _frameDelta = unscaledDelta * _timeScale;
+        Time += _frameDelta;
         UnscaledTime += unscaledDelta;
         FrameCount++;
     }

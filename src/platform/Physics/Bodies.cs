@@ -17,6 +17,7 @@ public sealed class RigidBody : Component
     private int _syncedVersion = -1;
     private float _mass = 1000f;
 
+    [field: Copy(CopyRule.Clear)]
     internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
 
     public float Mass

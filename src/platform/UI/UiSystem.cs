@@ -52,6 +52,13 @@ public sealed class UiSystem
         var hit = HitTest(pointer);
         PointerOverUi = hit is not null;
 
+        // Both edges can fall in one frame. Held at the end means the press came last: release first.
+        bool releaseFirst = input.PointerUp && input.PointerDown && input.PointerHeld;
+        if (releaseFirst)
+        {
+            ReleasePointer(hit);
+        }
+
         if (input.PointerDown)
         {
             _pointerTarget = hit;
@@ -80,18 +87,9 @@ public sealed class UiSystem
             drag.SetFromPointer(pointer.X);
         }
 
-        if (input.PointerUp)
+        if (input.PointerUp && !releaseFirst)
         {
-            var target = _pointerTarget;
-            _pointerTarget = null;
-            if (target is Button b)
-            {
-                b.IsPressed = false;
-                if (b == hit && b.Interactable && b.IsActiveAndEnabled)
-                {
-                    b.Click();
-                }
-            }
+            ReleasePointer(hit);
         }
 
         if (_pointerTarget is Button held && (!held.IsActiveAndEnabled || !held.Interactable))
@@ -101,6 +99,20 @@ public sealed class UiSystem
 
         UpdateTouches(input);
         UpdateTextInput(input);
+    }
+
+    private void ReleasePointer(Widget? hit)
+    {
+        var target = _pointerTarget;
+        _pointerTarget = null;
+        if (target is Button b)
+        {
+            b.IsPressed = false;
+            if (b == hit && b.Interactable && b.IsActiveAndEnabled)
+            {
+                b.Click();
+            }
+        }
     }
 
     private void UpdateTouches(InputState input)
@@ -114,7 +126,9 @@ public sealed class UiSystem
                 _touchPresses[t.Id] = b;
                 b.IsPressed = true;
             }
-            else if (t.Ended && _touchPresses.Remove(t.Id, out var released))
+
+            // A tap begins and ends in the same frame.
+            if (t.Ended && _touchPresses.Remove(t.Id, out var released))
             {
                 released.IsPressed = false;
             }

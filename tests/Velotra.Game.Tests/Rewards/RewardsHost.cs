@@ -36,7 +36,7 @@ internal sealed class RewardsHost : IDisposable
     /// <summary>A clock standing at the given local time of <see cref="Zone"/>.</summary>
     public static FakeTimeProvider At(int year, int month, int day, int hour, int minute)
     {
-        var clock = new FakeTimeProvider(new DateTimeOffset(year, month, day, hour, minute, 0, TimeSpan.FromHours(2)));
+        var clock = new FakeTimeProvider(new DateTimeOffset(year, month, day, hour, minute, 0, TimeSpan.FromHours(2)).ToUniversalTime());
         clock.SetLocalTimeZone(Zone);
         clock.AutoAdvanceAmount = TimeSpan.Zero;
         return clock;

@@ -60,7 +60,7 @@ public sealed class ProfileStoreTests : IDisposable
     [Fact]
     public void ValuesSurviveAReopen()
     {
-        const string awkward = "O'Brien\"; DROP TABLE entries; -- \u00e9\u4e2d";
+        const string awkward = "O'Brien\"; DROP TABLE entries; -- \u00e9\u4e2d \u0645\u0631\u062D\u0628\u0627 \u05E9\u05DC\u05D5\u05DD \uD83D\uDE97";
         using (var store = ProfileStore.Open(ProfilePath, new MemoryLog()))
         {
             for (var i = 1; i <= 1000; i++)

@@ -16,6 +16,7 @@ public sealed class AdClip : Component, IUpdate
 
     private static readonly string[] Countdown = [.. Enumerable.Range(0, (int)AdService.ClipSeconds + 1).Select(s => s == 0 ? "Reward earned" : string.Create(CultureInfo.InvariantCulture, $"Reward in {s}"))];
 
+    [Copy(CopyRule.Share)]
     private AdService _service = null!;
     private Image _screen = null!;
     private Image _car = null!;
