@@ -22,6 +22,7 @@ public sealed record LaunchOptions
           --headless           run the game without a window, 1/60 s per frame (needs --frames)
           --hidden             keep the window hidden (tests and benchmarks)
           --autodrive          let the car drive itself
+          --autodrive-jobs     let the car drive patient jobs by itself, one after another
           --report-startup     print the time from process start to the first drawn frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
@@ -61,6 +62,8 @@ public sealed record LaunchOptions
 
     public bool AutoDrive { get; init; }
 
+    public bool AutoDriveJobs { get; init; }
+
     public bool ReportStartup { get; init; }
 
     public bool ReportFrames { get; init; }
@@ -94,6 +97,9 @@ public sealed record LaunchOptions
                     break;
                 case "--autodrive":
                     o = o with { AutoDrive = true };
+                    break;
+                case "--autodrive-jobs":
+                    o = o with { AutoDriveJobs = true };
                     break;
                 case "--read-only":
                     o = o with { ReadOnly = true };

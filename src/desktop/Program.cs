@@ -81,6 +81,11 @@ public static class Program
             Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
         }
 
+        if (options.AutoDriveJobs)
+        {
+            Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);
+        }
+
         if (options.Headless)
         {
             return RunHeadless(host, options);

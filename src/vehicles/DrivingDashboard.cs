@@ -234,6 +234,34 @@ public sealed class DrivingDashboard : Component, IUpdate
         CheckDryTank();
     }
 
+    /// <summary>Price of a full tank, tested against the stored "Cash" before anything changes.</summary>
+    public const int RefillPrice = 100;
+
+    /// <summary>Charges the refill (the game binds its wallet); called after the tank is filled.</summary>
+    public Action? ChargeRefill { get; set; }
+
+    /// <summary>
+    /// The paid refill: with at least <see cref="RefillPrice"/> in "Cash", fills the player's tank to capacity,
+    /// hides the no-fuel panel, starts the engine and charges the price.
+    /// </summary>
+    public void RefillCash()
+    {
+        if (Engine.Store.ReadInt("Cash") < RefillPrice)
+        {
+            return;
+        }
+
+        var car = PlayerVehicle.Find(Scene);
+        if (car is not null)
+        {
+            car.fuelLevel = car.fuelTank;
+        }
+
+        NoFuelPanel?.Hide();
+        car?.StartEngine();
+        ChargeRefill?.Invoke();
+    }
+
     /// <summary>A tank below 1 stops the engine and shows the no-fuel panel, every frame while it stays dry.</summary>
     private void CheckDryTank()
     {

@@ -30,7 +30,9 @@ public static class GameCars
         var car = VehicleFactory.Build(scene, name, Stats(model), model.Visual, parent);
         Tuning.Cockpit.AddTo(car, model, assets.CarParts);
         Levels.ImpactSounds.AddTo(car, assets.Sounds.Crash, assets.Sounds.Scrape);
-        if (k == 6)
+
+        // The ambulance and the police car.
+        if (k is 5 or 6)
         {
             VehicleFactory.AddSiren(car);
         }

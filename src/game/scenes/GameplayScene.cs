@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Assets;
+using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
@@ -105,6 +106,7 @@ public static class GameplayScene
         var options = OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city), names);
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
         WorldBuilder.BuildGameplay(scene, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);

@@ -31,17 +31,22 @@ public class ControlsHelpTests
     {
         using var host = GameplayHost.Start(1, 1);
         host.Key(Key.F1);
-        float? keysX = null;
+        var keyColumns = new HashSet<float>();
+        int rows = 0;
         for (int row = 1; host.Scene.Find($"ControlsKeys{row}") is { } keys; row++)
         {
-            var action = host.Object($"ControlsAction{row}").GetComponent<Text>()!;
-            var key = keys.GetComponent<Text>()!;
-            keysX ??= key.Rect.X;
-            Assert.Equal(keysX.Value, key.Rect.X);
-            Assert.Equal(action.Rect.Y, key.Rect.Y);
-            Assert.True(action.Rect.X + action.Rect.Width <= key.Rect.X, $"row {row} runs into its keys");
+            rows++;
+            var action = host.Object($"ControlsAction{row}").GetComponent<Text>()!.Rect;
+            var key = keys.GetComponent<Text>()!.Rect;
+            var pad = host.Object($"ControlsPad{row}").GetComponent<Text>()!.Rect;
+            keyColumns.Add(key.X);
+            Assert.Equal(action.Y, key.Y);
+            Assert.Equal(action.Y, pad.Y);
+            Assert.True(action.X + action.Width <= key.X && key.X + key.Width <= pad.X, $"row {row}'s cells overlap");
         }
 
-        Assert.NotNull(keysX);
+        // Every row's keys start on one of the two tables' key columns.
+        Assert.True(rows > 10);
+        Assert.Equal(2, keyColumns.Count);
     }
 }
