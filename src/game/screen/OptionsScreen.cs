@@ -145,9 +145,9 @@ public static class OptionsScreenBuilder
         screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
         screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
 
-        Row(scene, b, "Sound and help", 660f);
-        Choice(scene, b, "OptionsSound", "SOUND", 0, 660f, screen.ShowSound);
-        Choice(scene, b, "OptionsControls", "CONTROLS", 1, 660f, screen.ShowControls);
+        // Beside the title, clear of the rows below.
+        Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);
+        Button(scene, "OptionsSound", b, "SOUND", TopRight, new Vector2(-40f, 30f), new Vector2(230f, 72f), screen.ShowSound, fontSize: 32f);
 
         Row(scene, b, "Tilt sensitivity", 480f);
         menu.SliderGyro = SliderAt(scene, b, "SliderGyro", 480f, settings.gyroSensitivity, menu.SetGyroSensitivity);
