@@ -5,6 +5,7 @@ using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
+using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -55,6 +56,7 @@ public static class CarSelectionScene
 
         BuildScreen(scene, assets, menu, cash, levels);
         ScreenBuilder.BuildGarage(scene, camObject);
+        WorldBuilder.BuildGarage(scene, assets);
         SaveWarning.Build(scene);
     }
 

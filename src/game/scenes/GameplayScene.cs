@@ -107,7 +107,7 @@ public static class GameplayScene
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
-        WorldBuilder.BuildGameplay(scene, map);
+        WorldBuilder.BuildGameplay(scene, assets, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);
     }

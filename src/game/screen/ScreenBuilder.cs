@@ -70,10 +70,29 @@ public static class ScreenBuilder
         photo.BackButton = back;
         dashboard.AddTopButton("PhotoButton", "PHOTO").OnClick(photo.EnterPhotoMode);
 
+        OptionsToggles(scene, controls);
+
         // Black for the first tenth of a second, while the city's first frames settle.
         var cover = FullScreen(scene, "LoadCover", canvas, Color.Black);
         cover.RaycastTarget = false;
         cover.Object.AddComponent<discanv>();
+    }
+
+    /// <summary>The frame counter and the pause on focus loss, on the options panel's last row.</summary>
+    private static void OptionsToggles(Scene scene, ScreenControls controls)
+    {
+        var box = scene.Find("OptionsBox");
+        var options = scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>();
+        if (box is null || options is null)
+        {
+            return;
+        }
+
+        var size = new Vector2(215f, 84f);
+        var fps = Button(scene, "FrameCounterToggle", box, "FPS", TopLeft, new Vector2(520f + (2 * 235f), World.SeasonsBuilder.OptionsRowY), size, controls.ToggleFrameCounter, fontSize: 34f);
+        options.Mark(fps, () => controls.FrameCounterOn);
+        var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), World.SeasonsBuilder.OptionsRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
+        options.Mark(autoPause, () => controls.PauseOnFocusLoss);
     }
 
     private static SceneObject Mirror(Scene scene)

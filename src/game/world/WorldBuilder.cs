@@ -1,18 +1,27 @@
 using System.Numerics;
+using Velotra.Game.Assets;
 using Velotra.Game.Scenes;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
 
 namespace Velotra.Game.World;
 
-/// <summary>Builds the city's day-night clock over its sun, and the street lamps' lights.</summary>
+/// <summary>Builds the seasons of both scenes, and the city's day-night clock over its sun with the street lamps' lights.</summary>
 public static class WorldBuilder
 {
     /// <summary>Where a new city load starts its day: mid-morning, so the drive begins in daylight.</summary>
     public const float StartTimeOfDay = 0.3f;
 
-    public static TimeController BuildGameplay(Scene scene, CityMap map)
+    /// <summary>The garage's season box.</summary>
+    public static void BuildGarage(Scene scene, GameAssets assets)
     {
+        var canvas = scene.Find("GarageCanvas") ?? throw new InvalidOperationException("The garage has no canvas for its season buttons.");
+        SeasonsBuilder.BuildGarage(scene, assets, canvas);
+    }
+
+    public static TimeController BuildGameplay(Scene scene, GameAssets assets, CityMap map)
+    {
+        SeasonsBuilder.BuildOptions(scene, assets);
         var root = scene.Create("World");
         var sun = scene.Find(Sunlight.ObjectName)?.GetComponent<Light>()
             ?? throw new InvalidOperationException("The city has no sun to turn.");

@@ -31,6 +31,12 @@ public sealed class GameTime
     /// <summary>Frames per second the window aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// How far this frame is into the next physics step, 0 to 1. Moving bodies are shown at their poses of
+    /// the last two steps blended by it, so motion is smooth at any frame rate.
+    /// </summary>
+    public float StepBlend { get; internal set; }
+
     /// <summary>True while the fixed-step loop runs; DeltaTime then reads the fixed step.</summary>
     public bool InFixedStep { get; internal set; }
 

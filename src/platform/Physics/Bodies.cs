@@ -17,6 +17,13 @@ public sealed class RigidBody : Component
     private int _syncedVersion = -1;
     private float _mass = 1000f;
 
+    // The object's pose after the last two steps; between steps it is shown blended (see GameTime.StepBlend).
+    private Vector3 _lastPosition;
+    private Quaternion _lastRotation = Quaternion.Identity;
+    private Vector3 _stepPosition;
+    private Quaternion _stepRotation = Quaternion.Identity;
+    private bool _showingBlend;
+
     [field: Copy(CopyRule.Clear)]
     internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
 
@@ -53,6 +60,12 @@ public sealed class RigidBody : Component
             }
 
             _kinematic = value;
+            if (value && _showingBlend)
+            {
+                // Held where it is seen, not where the last step left it.
+                PushPose();
+            }
+
             ApplyMotionType();
         }
     }
@@ -84,7 +97,13 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The body's world position (its origin), as physics holds it.</summary>
-    public Vector3 Position => Body is null ? Object.Position : Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, Object.Rotation);
+    public Vector3 Position => Body is null ? Object.Position : Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, Convert.ToQuaternion(Body.Orientation));
+
+    /// <summary>
+    /// Whether the object is shown between its last two physics poses (on by default). Off, it jumps from
+    /// step to step, which judders whenever the frame rate is not the physics rate.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
 
     /// <summary>Velocity of a world point on the body.</summary>
     public Vector3 PointVelocity(Vector3 worldPoint)
@@ -256,8 +275,56 @@ public sealed class RigidBody : Component
 
         var rot = Convert.ToQuaternion(Body.Orientation);
         var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
+        _lastPosition = _stepPosition;
+        _lastRotation = _stepRotation;
+        _stepPosition = pos;
+        _stepRotation = rot;
         Object.SetPositionAndRotation(pos, rot);
         _syncedVersion = Object.TransformVersion;
+    }
+
+    /// <summary>Before the frame's first step: back from the blended pose to the pose of the last step.</summary>
+    internal void RestoreStepPose()
+    {
+        if (!_showingBlend)
+        {
+            return;
+        }
+
+        _showingBlend = false;
+
+        // Moved by code since it was blended: BeforeStep takes the new pose as a teleport.
+        if (Object.TransformVersion == _syncedVersion)
+        {
+            Object.SetPositionAndRotation(_stepPosition, _stepRotation);
+            _syncedVersion = Object.TransformVersion;
+        }
+    }
+
+    /// <summary>After the frame's steps: shows the object between its last two step poses.</summary>
+    internal void ShowBlendedPose(float blend)
+    {
+        if (Body is null || _kinematic || !Interpolate || Object.TransformVersion != _syncedVersion)
+        {
+            return;
+        }
+
+        if (_lastPosition == _stepPosition && _lastRotation == _stepRotation)
+        {
+            // At rest: nothing to blend, and no write that would mark the children moved.
+            if (_showingBlend)
+            {
+                RestoreStepPose();
+            }
+
+            return;
+        }
+
+        Object.SetPositionAndRotation(
+            Vector3.Lerp(_lastPosition, _stepPosition, blend),
+            Quaternion.Slerp(_lastRotation, _stepRotation, blend));
+        _syncedVersion = Object.TransformVersion;
+        _showingBlend = true;
     }
 
     private void PushPose()
@@ -268,9 +335,15 @@ public sealed class RigidBody : Component
         }
 
         var rot = Object.Rotation;
-        Body.Position = Convert.ToJ(Object.Position + Vector3.Transform(CenterOfMassOffset, rot));
+        var pos = Object.Position;
+        Body.Position = Convert.ToJ(pos + Vector3.Transform(CenterOfMassOffset, rot));
         Body.Orientation = Convert.ToJ(rot);
         _syncedVersion = Object.TransformVersion;
+
+        // Placed by code: shown from here, not blended in from where it was.
+        _lastPosition = _stepPosition = pos;
+        _lastRotation = _stepRotation = rot;
+        _showingBlend = false;
     }
 
     private void RebuildShapes()

@@ -102,6 +102,24 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Puts moving bodies shown at a blended pose back at their pose of the last step.</summary>
+    internal void RestoreStepPoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].RestoreStepPose();
+        }
+    }
+
+    /// <summary>Shows each moving body between its poses of the last two steps.</summary>
+    internal void ShowBlendedPoses(float blend)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].ShowBlendedPose(blend);
+        }
+    }
+
     /// <summary>The nearest solid collider along a ray, ignoring triggers and, optionally, one body.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
     {

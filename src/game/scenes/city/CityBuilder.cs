@@ -290,7 +290,7 @@ public static class CityBuilder
         {
             uint hi = Hash((int)h + 31 + i, i * 13);
             var p = center + new Vector3(((hi & 15) - 7.5f) * 1f, 0, (((hi >> 4) & 15) - 7.5f) * 1f);
-            Scenery.AddBush(paint.Painted, Matrix4x4.CreateTranslation(p), 2f);
+            Scenery.AddWhiteBush(paint.Bush, Matrix4x4.CreateTranslation(p), 2f);
         }
     }
 
@@ -312,7 +312,7 @@ public static class CityBuilder
         solids.Add(new Solid(name, foot + new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f)));
         if (paint is not null)
         {
-            Scenery.AddTree(paint.Painted, Matrix4x4.CreateTranslation(foot), height, variant);
+            Scenery.AddTree(paint.Painted, variant == 0 ? paint.Conifers : paint.Broadleaves, Matrix4x4.CreateTranslation(foot), height, variant);
         }
     }
 
@@ -485,6 +485,13 @@ public static class CityBuilder
         public MeshBuilder Painted { get; } = merge.For(look.Scenery.Painted);
 
         public MeshBuilder Glow { get; } = merge.For(look.Scenery.Glow);
+
+        // Foliage in the materials whose textures carry the season.
+        public MeshBuilder Conifers { get; } = merge.For(look.Scenery.Tree1);
+
+        public MeshBuilder Broadleaves { get; } = merge.For(look.Scenery.Tree2);
+
+        public MeshBuilder Bush { get; } = merge.For(look.Scenery.Bush);
 
         public MeshBuilder Grass { get; } = merge.For(look.Scenery.Grass);
 
