@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["scene"] = Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>,
     ["store"] = Velotra.Bench.StoreBench.Run,
     ["render"] = Velotra.Bench.RenderBench.Run,
+    ["soak"] = Velotra.Bench.SoakBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

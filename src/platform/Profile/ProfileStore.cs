@@ -80,7 +80,7 @@ public sealed class ProfileStore : IDisposable
         {
             // Not writable (a read-only folder, a full disk, a folder in its place): play on with what was read.
             fileLock?.Dispose();
-            var problem = ProfileWriter.Describe(e);
+            var problem = ProfileWriter.Describe(e, fullPath);
             log.Write($"profile: cannot save to {fullPath} ({e.Message}); this run's progress will not be saved");
             return new ProfileStore(entries, entries.Count > 0 ? fullPath : null, problem);
         }

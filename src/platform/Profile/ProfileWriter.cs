@@ -121,15 +121,27 @@ internal sealed class ProfileWriter : IDisposable
         _connection.Dispose();
     }
 
-    /// <summary>A few words for the player on why saving fails.</summary>
-    internal static string Describe(Exception e) => e switch
+    /// <summary>A few words for the player on why saving to <paramref name="path"/> fails.</summary>
+    internal static string Describe(Exception e, string path) => e switch
     {
         SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked } => "another program is using the profile",
-        SqliteException { SqliteErrorCode: SqliteReadOnly } => "the profile cannot be written",
         SqliteException { SqliteErrorCode: SqliteFull } => "the disk is full",
-        IOException when e.HResult == 28 || e.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        // A full disk often shows as an I/O error (SQLite's shared-memory file cannot grow).
+        SqliteException or IOException when DiskFull(path) => "the disk is full",
         _ => "the profile cannot be written",
     };
+
+    private static bool DiskFull(string path)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private void Run()
     {
@@ -183,7 +195,7 @@ internal sealed class ProfileWriter : IDisposable
             {
                 if (!saved && _unsaved.Count > 0)
                 {
-                    _log.Write($"profile: {_unsaved.Count} changes could not be saved to {_path} before the game closed");
+                    _log.Write($"profile: {_unsaved.Count} change{(_unsaved.Count == 1 ? "" : "s")} could not be saved to {_path} before the game closed");
                 }
                 return;
             }
@@ -241,7 +253,7 @@ internal sealed class ProfileWriter : IDisposable
             if (!_failing)
             {
                 _failing = true;
-                _problem(Describe(e));
+                _problem(Describe(e, _path));
                 _log.Write($"profile: could not save to {_path} ({e.Message}); changes are kept for this run and saved when it works again");
             }
             return false;
