@@ -18,7 +18,8 @@ internal static class Bdn
             .WithToolchain(InProcessEmitToolchain.Instance)
             // The tiered JIT keeps recompiling for the first seconds; enough warm-up to time what it settles on.
             .WithMinWarmupCount(12)
-            .WithMinIterationCount(15);
+            .WithMinIterationCount(15)
+            .WithMaxIterationCount(40);
         var config = DefaultConfig.Instance
             .AddJob(job)
             .AddDiagnoser(MemoryDiagnoser.Default)

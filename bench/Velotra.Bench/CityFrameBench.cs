@@ -114,6 +114,11 @@ public class CityFrameBench
         }
 
         lot.SetActive(true);
+        for (int i = 0; i < count; i++)
+        {
+            // Parked cars stand on their own, as the player's car does.
+            scene.Find("ParkedCar" + i)!.SetParent(null, keepWorld: true);
+        }
     }
 }
 

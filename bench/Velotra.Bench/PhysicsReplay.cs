@@ -8,7 +8,7 @@ namespace Velotra.Bench;
 /// <summary>
 /// Jitter2's own step of a scene's world, without the game around it: records the moving bodies' state at
 /// the start of each step of a real drive (after the game's impulses), then steps the world from those
-/// states again and again, in order. Putting a body back costs a few stores beside a step of microseconds.
+/// states again and again, in order.
 /// </summary>
 internal sealed class PhysicsReplay
 {
@@ -61,15 +61,23 @@ internal sealed class PhysicsReplay
 
     public void Step()
     {
+        // The world is deterministic: from the recorded start, the step itself brings each body to its next
+        // recorded pose, so only the velocities (which the game's impulses changed) are put back, and the
+        // poses only when the recording starts over.
         var states = _steps[_next];
+        bool restart = _next == 0;
         for (int i = 0; i < states.Length; i++)
         {
             ref readonly var s = ref states[i];
             if (s.Active)
             {
                 var b = _bodies[i];
-                b.Position = s.Position;
-                b.Orientation = s.Orientation;
+                if (restart)
+                {
+                    b.Position = s.Position;
+                    b.Orientation = s.Orientation;
+                }
+
                 b.Velocity = s.Velocity;
                 b.AngularVelocity = s.AngularVelocity;
             }

@@ -158,6 +158,18 @@ public sealed class RigidBody : Component
         Body.AngularVelocity += dw;
     }
 
+    /// <summary>Jitter2 has put the body to sleep: it stays where it is until something wakes it.</summary>
+    public bool IsSleeping => Body is not null && !Body.IsActive;
+
+    /// <summary>Puts a body that stands still to sleep from the next step; an impulse or a contact wakes it.</summary>
+    public void Sleep()
+    {
+        if (Body is not null && Body.IsActive && !_kinematic)
+        {
+            Body.SetActivationState(false);
+        }
+    }
+
     public void Wake()
     {
         if (Body is not null && !Body.IsActive)
@@ -270,6 +282,14 @@ public sealed class RigidBody : Component
     {
         if (Body is null || _kinematic)
         {
+            return;
+        }
+
+        if (!Body.IsActive)
+        {
+            // Asleep: it has not moved since its last step, so there is nothing to blend and nothing to write.
+            _lastPosition = _stepPosition;
+            _lastRotation = _stepRotation;
             return;
         }
 
