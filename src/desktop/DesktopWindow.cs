@@ -285,6 +285,7 @@ public sealed class DesktopWindow : IDisposable
 
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _fonts.Dispose();
         _renderer.Dispose();
         _gpu.Dispose();
