@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Profile;
-using Velotra.Game.Rewards;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
@@ -131,10 +130,10 @@ public static class CityLifeBuilder
         Label(scene, "MissionRewardTitle", reward, "PATIENT DELIVERED", TopCenter, new Vector2(0f, 40f), new Vector2(680f, 80f), 56f);
         var rewardText = Label(scene, "MissionRewardText", reward, JobReward.RewardCaption, TopCenter, new Vector2(0f, 140f), new Vector2(680f, 90f), 64f, TextAlign.Center, Accent);
         var panel = reward.AddComponent<JobReward>();
-        var video = reward.AddComponent<Mission1Double>();
-        var dbl = Button(scene, "Dblbut", reward, "DOUBLE IT (video)", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), video.Double_Mission1, Accent, 34f);
+        var dbl = Button(scene, "Dblbut", reward, "DOUBLE IT", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), panel.DoubleIt, Accent, 40f);
+        dbl.Object.Hide();
         (panel.RewardText, panel.Dblbut) = (rewardText.Object, dbl.Object);
-        (video.RewardText, video.Dblbut) = (rewardText.Object, dbl.Object);
+        Rewards.RewardsCity.AddDoubleReward(reward, rewardText.Object, panel);
         Button(scene, "MissionRewardOk", reward, "OK  (Enter)", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), panel.Close, fontSize: 40f);
         reward.Hide();
         dropOff.RewardPanel = reward;

@@ -3,8 +3,9 @@ using Velotra.Platform;
 namespace Velotra.Game.Jobs;
 
 /// <summary>
-/// The reward panel of a finished job: each drop-off opens it afresh with the job's reward and the
-/// double-reward button (which the rewarded video hides once it has paid).
+/// The reward panel of a finished job: each drop-off opens it afresh with the job's reward. Its
+/// double-reward button shows only when something can grant the double (<see cref="Doubler"/>, the
+/// rewarded video, which hides the button once it has paid).
 /// </summary>
 public sealed class JobReward : Component
 {
@@ -13,6 +14,9 @@ public sealed class JobReward : Component
     public SceneObject? RewardText;
     public SceneObject? Dblbut;
 
+    /// <summary>Plays the rewarded video that doubles the reward; null while there is none.</summary>
+    public Action? Doubler { get; set; }
+
     protected override void OnEnable()
     {
         if (RewardText?.GetComponent<Text>() is { } text)
@@ -20,7 +24,18 @@ public sealed class JobReward : Component
             text.Value = RewardCaption;
         }
 
-        Dblbut?.Show();
+        Dblbut?.SetActive(Doubler is not null);
+    }
+
+    public void DoubleIt()
+    {
+        if (Doubler is null)
+        {
+            return;
+        }
+
+        // The panel stays: after the video it shows the doubled reward.
+        Doubler();
     }
 
     public void Close() => Object.Hide();
