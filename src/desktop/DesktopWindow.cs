@@ -21,6 +21,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly int? _quality;
     private readonly bool _uncapped;
     private int _shotCount;
+    private Scene? _lastScene;
+    private int _framesSinceSweep;
     private int _targetFps = -1;
     private bool _disposed;
 
@@ -36,7 +38,7 @@ public sealed class DesktopWindow : IDisposable
         _uncapped = uncapped;
         var log = host.Engine.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -154,8 +156,35 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.EndDrawing();
         _host.EndFrame();
+        FreeUnusedGpuCopies(engine.ActiveScene);
         return saved;
     }
+
+    /// <summary>
+    /// After a scene change the old scene's own meshes become garbage: a background collection finds them,
+    /// and a sweep once a second frees their GPU copies, so nothing grows from load to load.
+    /// </summary>
+    private void FreeUnusedGpuCopies(Scene? scene)
+    {
+        if (scene != _lastScene)
+        {
+            _lastScene = scene;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            _framesSinceSweep = 0;
+        }
+
+        if (++_framesSinceSweep >= 60)
+        {
+            _framesSinceSweep = 0;
+            _gpu.Sweep();
+        }
+    }
+
+    /// <summary>Meshes and textures held on the GPU now.</summary>
+    public int GpuCached => _gpu.Count;
+
+    /// <summary>Frees the GPU copies of assets nothing uses any more, at once (tests and the benchmark).</summary>
+    public int SweepGpu() => _gpu.Sweep();
 
     private static unsafe byte[] ReadScreen(out int width, out int height)
     {
