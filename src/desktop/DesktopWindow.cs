@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Desktop;
@@ -38,7 +39,14 @@ public sealed class DesktopWindow : IDisposable
         _uncapped = uncapped;
         var log = host.Engine.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampling is fixed when the window opens, and costs more than twice the frame under software
+        // rendering: it comes with the high preset chosen at start (held by --quality, else the stored one).
+        var flags = ConfigFlags.ResizableWindow;
+        if ((quality ?? StoredQuality(host.Engine.Store)) >= 2)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -62,6 +70,14 @@ public sealed class DesktopWindow : IDisposable
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioOutput(log);
     }
+
+    /// <summary>The quality level of the stored graphics preset (1 low, 2 medium, 3 high; none is medium).</summary>
+    private static int StoredQuality(ProfileStore store) => store.Read(ProfileKeys.Graphics) switch
+    {
+        1 => 0,
+        3 => 2,
+        _ => 1,
+    };
 
     /// <summary>Meshes drawn in the last frame over all passes.</summary>
     public int DrawCalls => _renderer.DrawCalls;
