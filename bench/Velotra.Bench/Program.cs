@@ -1,10 +1,13 @@
 // Benchmarks: dotnet run -c Release --project bench/Velotra.Bench -- <name> [args]
 var benches = new Dictionary<string, Action<string[]>>
 {
+    ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
+    ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
+    ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
+    ["scene"] = Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>,
     ["store"] = Velotra.Bench.StoreBench.Run,
     ["render"] = Velotra.Bench.RenderBench.Run,
-    ["vehicle"] = Velotra.Bench.VehicleBench.Run,
-    ["frame"] = Velotra.Bench.FrameBench.Run,
+    ["soak"] = Velotra.Bench.SoakBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

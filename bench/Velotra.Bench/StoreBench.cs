@@ -1,17 +1,24 @@
 using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
 using Velotra.Platform;
 
 namespace Velotra.Bench;
 
 /// <summary>
-/// What a profile write costs the main thread: each write timed on its own, so a stall at a commit or a
-/// checkpoint shows in the maximum, plus the bytes allocated per write and the time of a Flush.
+/// What a profile write costs the main thread: BenchmarkDotNet's mean and bytes per write, then each write
+/// timed on its own, so a stall at a commit or a checkpoint shows in the maximum, and the time of a Flush.
 /// </summary>
 public static class StoreBench
 {
     private const int Writes = 10_000;
 
     public static void Run(string[] args)
+    {
+        Bdn.Run<StoreWriteBench>(args);
+        Stalls();
+    }
+
+    private static void Stalls()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velotra-store-bench-" + Environment.ProcessId);
         try
@@ -84,4 +91,43 @@ public static class StoreBench
     }
 
     private static double Micro(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+}
+
+/// <summary>Writes into a profile on disk while its writer thread commits them in the background.</summary>
+public class StoreWriteBench
+{
+    private readonly string[] _keys = [.. Enumerable.Range(0, 50).Select(i => $"key{i}")];
+    private string _folder = "";
+    private ProfileStore _store = null!;
+    private int _i;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "velotra-store-bench-" + Environment.ProcessId);
+        _store = ProfileStore.Open(Path.Combine(_folder, "profile.db"), Log.Console);
+        foreach (var k in _keys)
+        {
+            _store.WriteFloat(k, 0f);
+        }
+
+        _store.Flush();
+    }
+
+    [Benchmark]
+    public void WriteOneKey() => _store.WriteFloat("distance", _i++);
+
+    [Benchmark]
+    public void WriteFiftyKeys()
+    {
+        int i = _i++;
+        _store.WriteFloat(_keys[i % 50], i);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 }

@@ -1,64 +1,58 @@
-using System.Diagnostics;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
 namespace Velotra.Bench;
 
 /// <summary>
-/// What a driven car costs per physics step: a car accelerating and weaving on a flat world among N static
-/// boxes, timed per step with its controller on and, for comparison, with the car parked and its controller
-/// off; plus the bytes allocated per step once warm. Arguments: box counts (default 0 100 500).
+/// The car's model alone, without the frame around it: one step of a saloon's controller (wheel rays,
+/// suspension, tyres, drivetrain, air, stability) driving at speed and weaving among static boxes. The
+/// car's motion is put back after each step, so every step works on the same realistic state.
 /// </summary>
-public static class VehicleBench
+public class VehicleBench
 {
-    private const int Warmup = 500;
-    private const int Steps = 3000;
+    private GameHost _host = null!;
+    private VehicleController _car = null!;
+    private RigidBody _body = null!;
+    private Vector3 _velocity;
+    private Vector3 _spin;
 
-    public static void Run(string[] args)
+    [Params(0, 500)]
+    public int Boxes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
     {
-        int[] counts = args.Length > 0 ? [.. args.Select(int.Parse)] : [0, 100, 500];
-        Console.WriteLine("boxes  driving us/step  (median, p99)  parked us/step  bytes/step");
-        foreach (int n in counts)
+        _host = new GameHost(new Engine(ProfileStore.InMemory(), new MemoryLog()));
+        _host.FrameTime = GameTime.FixedDeltaTime;
+        _host.Engine.Scenes.Register("Bench", s => Build(s, Boxes));
+        _host.Start(0);
+        var car = _host.Scene.Find("Car")!;
+        _car = car.GetComponent<VehicleController>()!;
+        _body = car.GetComponent<RigidBody>()!;
+        for (int i = 0; i < 400; i++)
         {
-            var driving = Measure(n, drive: true, out long bytes);
-            var parked = Measure(n, drive: false, out _);
-            Console.WriteLine($"{n,5}  {driving.Mean,15:F1}  ({driving.Median:F1}, {driving.P99:F1})  {parked.Mean,14:F1}  {bytes / (double)Steps,10:F1}");
-        }
-    }
-
-    private static (double Mean, double Median, double P99) Measure(int boxes, bool drive, out long bytes)
-    {
-        using var host = new GameHost(new Engine(ProfileStore.InMemory(), new MemoryLog()));
-        host.FrameTime = GameTime.FixedDeltaTime;
-        host.Engine.Scenes.Register("Bench", s => Build(s, boxes));
-        host.Start(0);
-        var car = host.Scene.Find("Car")!.GetComponent<VehicleController>()!;
-        car.Enabled = drive;
-        var times = new double[Steps];
-        bytes = 0;
-        for (int i = 0; i < Warmup + Steps; i++)
-        {
-            if (drive)
-            {
-                // Flat out with a gentle weave, so the gearbox, tyres and anti-roll all work.
-                car.Input = new DriveInput { Throttle = 1f, Steer = 0.3f * MathF.Sin(i * 0.02f) };
-            }
-
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Frame(GameTime.FixedDeltaTime);
-            long t1 = Stopwatch.GetTimestamp();
-            if (i >= Warmup)
-            {
-                times[i - Warmup] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
+            // Flat out with a gentle weave, so the gearbox, tyres and anti-roll all work.
+            _car.Input = new DriveInput { Throttle = 1f, Steer = 0.3f * MathF.Sin(i * 0.02f) };
+            _host.Frame(GameTime.FixedDeltaTime);
         }
 
-        Array.Sort(times);
-        return (times.Average(), times[Steps / 2], times[(int)(Steps * 0.99)]);
+        _car.Input = new DriveInput { Throttle = 1f, Steer = 0.3f };
+        _velocity = _body.Velocity;
+        _spin = _body.AngularVelocity;
     }
+
+    [Benchmark]
+    public void ModelStep()
+    {
+        _car.FixedUpdate();
+        _body.Velocity = _velocity;
+        _body.AngularVelocity = _spin;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
 
     private static void Build(Scene s, int boxes)
     {

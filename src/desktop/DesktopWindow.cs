@@ -54,6 +54,7 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(width, 64), Math.Max(height, 64), "Velotra");
+        WindowUnavailableException.ThrowUnlessReady();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (fullscreen)
         {
@@ -126,18 +127,19 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _input.Fill(engine.Input);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (engine.Input.KeyDown(Key.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
         string? keyShot = null;
-        if (capturePath is null && ScreenshotFolder is not null && Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (capturePath is null && ScreenshotFolder is not null && engine.Input.KeyDown(Key.F12))
         {
             keyShot = Path.Combine(ScreenshotFolder, string.Create(CultureInfo.InvariantCulture, $"velotra-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCount}.png"));
             capturePath = keyShot;
         }
 
+        engine.Audio.DeviceReady = _audio.Ready;
         _host.Update(Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
 
@@ -153,8 +155,18 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
 
-        _ui.Draw(engine);
         bool saved = true;
+        if (keyShot is not null && engine.Render.ScreenshotsWithoutUi)
+        {
+            // Photo mode: the picture is saved before the interface is drawn over it.
+            saved = Capture(keyShot);
+            engine.Log.Write(saved ? "screenshot saved to " + keyShot : "could not save the screenshot " + keyShot);
+            saved = true;
+            capturePath = null;
+            keyShot = null;
+        }
+
+        _ui.Draw(engine);
         if (capturePath is not null)
         {
             saved = Capture(capturePath);
@@ -318,6 +330,7 @@ public sealed class DesktopWindow : IDisposable
 
         _disposed = true;
         _audio.Dispose();
+        _input.Dispose();
         _fonts.Dispose();
         _renderer.Dispose();
         _gpu.Dispose();

@@ -5,13 +5,17 @@ namespace Velotra.Desktop;
 
 /// <summary>
 /// The UI font, rasterised at the pixel sizes the UI asks for (rounded up to 4 px steps), so text stays crisp
-/// at any window size. Covers Latin-1, Latin Extended-A, Greek, Cyrillic and the euro sign.
+/// at any window size. Covers Latin-1, Latin Extended-A, Greek, Cyrillic and the euro sign from the main face;
+/// any other character a text needs (<see cref="Require"/>: Arabic, Hebrew, Chinese, Japanese, Korean, emoji)
+/// is added from the first installed face that has it, so one font draws every script.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     public const int Step = 4;
     public const int MinSize = 8;
     public const int MaxSize = 256;
+
+    private const int GlyphPadding = 4;
 
     private static readonly string[] Candidates =
     [
@@ -23,12 +27,35 @@ internal sealed class FontCache : IDisposable
         "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
     ];
 
+    /// <summary>Faces asked in turn for a character the main face lacks (Debian packages in brackets).</summary>
+    private static readonly string[] Fallbacks =
+    [
+        // Arabic and Hebrew (fonts-dejavu-core, or fonts-noto-core).
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansHebrew-Regular.ttf",
+        // Chinese, Japanese and some Korean (fonts-droid-fallback); all of Korean (fonts-nanum).
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
+        // Emoji and symbols, drawn in one colour (fonts-symbola).
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola.ttf",
+    ];
+
+    private const string InstallHint = "install fonts-dejavu-core, fonts-droid-fallback, fonts-nanum and fonts-symbola";
+
     private readonly Font?[] _bySize = new Font?[(MaxSize / Step) + 1];
+    private readonly Log _log;
     private readonly string? _path;
-    private readonly int[] _codepoints = Codepoints();
+    private readonly FontFace? _main;
+    private readonly HashSet<int> _codepoints = [.. Codepoints()];
+    private readonly HashSet<int> _missing = [];
+    private List<FontFace>? _fallbacks;
+    private int[]? _sorted;
 
     public FontCache(Log log)
     {
+        _log = log;
         foreach (var p in Candidates)
         {
             if (File.Exists(p))
@@ -42,9 +69,40 @@ internal sealed class FontCache : IDisposable
         {
             log.Write("ui: no TrueType font found (install fonts-dejavu-core); text uses raylib's built-in font, without the euro sign.");
         }
+        else
+        {
+            _main = FontFace.Load(_path);
+        }
     }
 
     public bool HasTrueType => _path is not null;
+
+    /// <summary>
+    /// Makes sure every character of <paramref name="text"/> (as drawn: see <see cref="TextShaper"/>) is in the
+    /// font, adding those an installed face has. Cheap when nothing is new; call when a text changes.
+    /// </summary>
+    public void Require(string text)
+    {
+        if (_main is null)
+        {
+            return;
+        }
+
+        bool added = Add(text);
+        var visual = TextShaper.Visual(text);
+        if (!ReferenceEquals(visual, text))
+        {
+            added |= Add(visual);
+        }
+
+        if (added)
+        {
+            // The fonts are built again with the new characters; what is batched still uses the old textures.
+            Rlgl.DrawRenderBatchActive();
+            UnloadAll();
+            _sorted = null;
+        }
+    }
 
     /// <summary>The font loaded at or just above the pixel size.</summary>
     public Font Get(float pixelSize)
@@ -60,7 +118,9 @@ internal sealed class FontCache : IDisposable
             return f;
         }
 
-        var font = Raylib.LoadFontEx(_path, slot * Step, _codepoints, _codepoints.Length);
+        var font = _main is null || _codepoints.All(_main.Covers)
+            ? LoadMainOnly(slot * Step)
+            : Build(slot * Step);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _bySize[slot] = font;
         return font;
@@ -68,6 +128,140 @@ internal sealed class FontCache : IDisposable
 
     /// <summary>Spacing between glyphs in pixels: TrueType glyphs carry their own advance.</summary>
     public float Spacing(float pixelSize) => _path is null ? MathF.Max(1f, pixelSize / 10f) : 0f;
+
+    private bool Add(string text)
+    {
+        bool added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int c = rune.Value;
+            if (c < 0x20 || _codepoints.Contains(c) || _missing.Contains(c))
+            {
+                continue;
+            }
+
+            if (_main!.Covers(c) || FallbackFor(c) is not null)
+            {
+                _codepoints.Add(c);
+                added = true;
+            }
+            else
+            {
+                if (_missing.Count == 0)
+                {
+                    _log.Write($"ui: no installed font draws U+{c:X4}, so it shows as '?' ({InstallHint} for every script)");
+                }
+
+                _missing.Add(c);
+            }
+        }
+
+        return added;
+    }
+
+    private FontFace? FallbackFor(int codepoint)
+    {
+        if (_fallbacks is null)
+        {
+            _fallbacks = [];
+            foreach (var p in Fallbacks)
+            {
+                if (p != _path && FontFace.Load(p) is { } face)
+                {
+                    _fallbacks.Add(face);
+                }
+            }
+        }
+
+        foreach (var face in _fallbacks)
+        {
+            if (face.Covers(codepoint))
+            {
+                return face;
+            }
+        }
+
+        return null;
+    }
+
+    private Font LoadMainOnly(int size)
+    {
+        var codepoints = Sorted();
+        return Raylib.LoadFontEx(_path!, size, codepoints, codepoints.Length);
+    }
+
+    /// <summary>One font from several faces: each face's glyphs at the size, on the main face's baseline, in one atlas.</summary>
+    private Font Build(int size)
+    {
+        var groups = new Dictionary<FontFace, List<int>>();
+        foreach (int c in Sorted())
+        {
+            var face = _main!.Covers(c) ? _main : FallbackFor(c) ?? _main;
+            if (!groups.TryGetValue(face, out var list))
+            {
+                groups[face] = list = [];
+            }
+
+            list.Add(c);
+        }
+
+        int total = groups.Values.Sum(g => g.Count);
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int count = 0;
+        float baseline = _main!.BaselinePixels(size);
+        foreach (var (face, list) in groups)
+        {
+            var data = File.ReadAllBytes(face.Path);
+            var codepoints = list.ToArray();
+            GlyphInfo* loaded;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+            {
+                loaded = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+            }
+
+            if (loaded is null)
+            {
+                continue;
+            }
+
+            int shift = (int)MathF.Round(baseline - face.BaselinePixels(size));
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                glyphs[count] = loaded[i];
+                glyphs[count].OffsetY += shift;
+                count++;
+            }
+
+            // The glyph images now belong to the combined array.
+            Raylib.MemFree(loaded);
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        return font;
+    }
+
+    private int[] Sorted()
+    {
+        if (_sorted is null)
+        {
+            _sorted = [.. _codepoints];
+            Array.Sort(_sorted);
+        }
+
+        return _sorted;
+    }
 
     private static int[] Codepoints()
     {
@@ -84,14 +278,16 @@ internal sealed class FontCache : IDisposable
         Range(0xA0, 0xFF);
         Range(0x100, 0x17F);
         Range(0x370, 0x3FF);
-        Range(0x400, 0x4FF);
+        // Cyrillic, less the combining signs 0x483-0x489, which have no advance of their own.
+        Range(0x400, 0x482);
+        Range(0x48A, 0x4FF);
         Range(0x2013, 0x2014);
         Range(0x2018, 0x201E);
         list.AddRange([0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
         return [.. list];
     }
 
-    public void Dispose()
+    private void UnloadAll()
     {
         for (int i = 0; i < _bySize.Length; i++)
         {
@@ -102,4 +298,6 @@ internal sealed class FontCache : IDisposable
             }
         }
     }
+
+    public void Dispose() => UnloadAll();
 }

@@ -4,9 +4,10 @@ using Velotra.Platform;
 namespace Velotra.Desktop;
 
 /// <summary>Fills the platform's input state from raylib once a frame: mouse, keyboard, text and gamepad 0.</summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    private static readonly Key[] FromRaylib = BuildReverseMap();
 
     private static readonly (PadButton Pad, GamepadButton Raylib)[] ButtonMap =
     [
@@ -26,7 +27,11 @@ internal sealed class InputMapper
         (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
+    private readonly bool[] _pressedThisFrame = new bool[(int)Key.Count];
     private bool _focused = true;
+    private bool _rawOpened;
+    private RawButtons? _raw;
+    private int _rawDisagrees;
 
     public void Fill(InputState input)
     {
@@ -38,6 +43,7 @@ internal sealed class InputMapper
         }
 
         _focused = focused;
+        input.WindowFocused = focused;
         input.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var mouse = Raylib.GetMousePosition();
@@ -45,21 +51,59 @@ internal sealed class InputMapper
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.PointerPosition = mouse;
         input.PointerDelta = delta;
-        input.PointerHeld = held;
+        if (!_rawOpened)
+        {
+            // Opened with the first frame, once the window exists.
+            _rawOpened = true;
+            _raw = RawButtons.TryOpen();
+        }
+
+        if (_raw is not null)
+        {
+            FillButtonFromRaw(input, _raw, focused, held);
+        }
+        else
+        {
+            FillButtonFromState(input, held);
+        }
+
         input.ScrollWheel = Raylib.GetMouseWheelMove();
 
         // The mouse also stands in for finger 0, so touch controls work with it.
         input.ClearTouches();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (held || released)
+        held = input.PointerHeld;
+        bool began = input.PointerDown;
+        bool ended = input.PointerUp && !held;
+        if (held || began || ended)
         {
-            input.AddTouch(new Touch { Id = 0, Position = mouse, Delta = delta, Began = pressed, Ended = released && !held });
+            input.AddTouch(new Touch { Id = 0, Position = mouse, Delta = delta, Began = began, Ended = ended });
+        }
+
+        // The queue of pressed keys keeps taps whose release came within the same frame.
+        Array.Clear(_pressedThisFrame);
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+        {
+            if (k < FromRaylib.Length && FromRaylib[k] != Key.None)
+            {
+                _pressedThisFrame[(int)FromRaylib[k]] = true;
+            }
         }
 
         for (int k = 1; k < KeyMap.Length; k++)
         {
-            input.SetKey((Key)k, Raylib.IsKeyDown(KeyMap[k]));
+            var key = (Key)k;
+            bool down = Raylib.IsKeyDown(KeyMap[k]);
+            if (_pressedThisFrame[k])
+            {
+                if (input.KeyHeld(key))
+                {
+                    input.SetKey(key, false);
+                }
+
+                input.SetKey(key, true);
+            }
+
+            input.SetKey(key, down);
         }
 
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
@@ -110,6 +154,79 @@ internal sealed class InputMapper
                 input.SetPad(ButtonMap[i].Pad, false);
             }
         }
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
+    /// <summary>
+    /// Edges from X11's raw events, in the order they must have come: from held, a release first. Raw
+    /// events cover the whole desktop, so a press counts only over the focused window.
+    /// </summary>
+    private void FillButtonFromRaw(InputState input, RawButtons raw, bool focused, bool raylibHeld)
+    {
+        raw.Drain(out int presses, out int releases);
+        if (!focused || !Raylib.IsCursorOnScreen())
+        {
+            presses = 0;
+        }
+
+        bool any = presses + releases > 0;
+        while (true)
+        {
+            if (input.PointerHeld && releases > 0)
+            {
+                input.PointerHeld = false;
+                releases--;
+            }
+            else if (!input.PointerHeld && presses > 0)
+            {
+                input.PointerHeld = true;
+                presses--;
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        // The two connections to the X server may see an edge a frame apart; a release that raylib saw and
+        // raw input never did (a grab, a lost event) must not leave the button held for good.
+        _rawDisagrees = !any && input.PointerHeld && !raylibHeld ? _rawDisagrees + 1 : 0;
+        if (_rawDisagrees > 2)
+        {
+            input.PointerHeld = false;
+            _rawDisagrees = 0;
+        }
+    }
+
+    /// <summary>Edges from raylib's button state, which misses a press and release within one frame.</summary>
+    private static void FillButtonFromState(InputState input, bool held)
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed && input.PointerHeld)
+        {
+            // Released and pressed again since the last frame.
+            input.PointerHeld = false;
+        }
+
+        input.PointerHeld = held;
+    }
+
+    private static Key[] BuildReverseMap()
+    {
+        int size = 0;
+        foreach (var k in KeyMap)
+        {
+            size = Math.Max(size, (int)k + 1);
+        }
+
+        var reverse = new Key[size];
+        for (int i = 1; i < KeyMap.Length; i++)
+        {
+            reverse[(int)KeyMap[i]] = (Key)i;
+        }
+
+        return reverse;
     }
 
     private static KeyboardKey[] BuildKeyMap()

@@ -10,9 +10,10 @@ public sealed record LaunchOptions
 
           --help               show this help and exit
           --profile PATH       use the profile database at PATH instead of the default
+          --read-only          play without saving anything (also when another game holds the profile)
           --settings PATH      use the settings file at PATH instead of the default
-          --width W            window width in pixels (default 1280)
-          --height H           window height in pixels (default 720)
+          --width W            window width in pixels (default 1280, at most 16384)
+          --height H           window height in pixels (default 720, at most 16384)
           --fullscreen         start full screen (F11 toggles at any time)
           --scene N            start in the scene with build index N (0 garage, 1 city)
           --quality N          hold the quality level at N (0 low, 1 medium, 2 high)
@@ -21,6 +22,7 @@ public sealed record LaunchOptions
           --headless           run the game without a window, 1/60 s per frame (needs --frames)
           --hidden             keep the window hidden (tests and benchmarks)
           --autodrive          let the car drive itself
+          --autodrive-jobs     let the car drive patient jobs by itself, one after another
           --report-startup     print the time from process start to the first drawn frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
@@ -30,6 +32,12 @@ public sealed record LaunchOptions
     public bool Help { get; init; }
 
     public string? ProfilePath { get; init; }
+
+    /// <summary>Read the profile, change nothing on disk.</summary>
+    public bool ReadOnly { get; init; }
+
+    /// <summary>The largest window side: X11 and the GL drivers stop somewhere past it.</summary>
+    public const int MaxWindowSide = 16384;
 
     public string? SettingsPath { get; init; }
 
@@ -53,6 +61,8 @@ public sealed record LaunchOptions
     public bool Hidden { get; init; }
 
     public bool AutoDrive { get; init; }
+
+    public bool AutoDriveJobs { get; init; }
 
     public bool ReportStartup { get; init; }
 
@@ -88,6 +98,12 @@ public sealed record LaunchOptions
                 case "--autodrive":
                     o = o with { AutoDrive = true };
                     break;
+                case "--autodrive-jobs":
+                    o = o with { AutoDriveJobs = true };
+                    break;
+                case "--read-only":
+                    o = o with { ReadOnly = true };
+                    break;
                 case "--report-startup":
                     o = o with { ReportStartup = true };
                     break;
@@ -97,6 +113,12 @@ public sealed record LaunchOptions
                 case "--profile":
                     if (!TryValue(args, ref i, out var path, out error))
                     {
+                        return null;
+                    }
+
+                    if (ProfilePathProblem(path) is string problem)
+                    {
+                        error = problem;
                         return null;
                     }
 
@@ -170,6 +192,12 @@ public sealed record LaunchOptions
             return null;
         }
 
+        if (o.Width > MaxWindowSide || o.Height > MaxWindowSide)
+        {
+            error = $"--width and --height can be at most {MaxWindowSide} pixels, not {o.Width}x{o.Height}.";
+            return null;
+        }
+
         if (o.Quality is > 2)
         {
             error = "--quality must be 0, 1 or 2.";
@@ -177,6 +205,32 @@ public sealed record LaunchOptions
         }
 
         return o;
+    }
+
+    /// <summary>Why a --profile value cannot name a profile file, or null.</summary>
+    private static string? ProfilePathProblem(string path)
+    {
+        if (path.Length == 0)
+        {
+            return "--profile needs the path of a profile file, not an empty one.";
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (ArgumentException)
+        {
+            return $"--profile '{path}' is not a usable path.";
+        }
+
+        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(full) || Path.GetDirectoryName(full) is null)
+        {
+            return $"--profile '{path}' is a folder; give the path of a profile file in it, such as {Path.Combine(full, "profile.db")}.";
+        }
+
+        return null;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value, out string? error)

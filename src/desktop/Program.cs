@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>The whole program: 0 done, 1 could not run (no display), 2 bad command line.</summary>
+    /// <summary>The whole program: 0 done, 1 could not run (no display, no home folder, profile in use), 2 bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -23,22 +23,53 @@ public static class Program
             return 0;
         }
 
-        if (!options.Headless && !DesktopWindow.HasDisplay())
+        string profilePath;
+        try
         {
-            errors.WriteLine("velotra: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Start it from a desktop session, or use --headless --frames N.");
+            profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine("velotra: " + e.Message);
+            return 1;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem() is string noWindow)
+        {
+            errors.WriteLine("velotra: " + noWindow);
             return 1;
         }
 
         var log = Log.Console;
-        var settings = GameSettings.Load(options.SettingsPath ?? GameSettings.DefaultPath(), log);
+        var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
+        if (options.SettingsPath is null && !Path.IsPathRooted(settingsPath))
+        {
+            // With no home folder the default would land under the working folder.
+            errors.WriteLine("velotra: no place for the settings file: HOME is unset and XDG_CONFIG_HOME is not set. Set HOME, or choose a file with --settings PATH.");
+            return 1;
+        }
+
+        var settings = GameSettings.Load(settingsPath, log);
         // The command line wins over the settings file for this run.
         options = options with
         {
+            ProfilePath = profilePath,
             Width = args.Contains("--width") ? options.Width : settings.Screen.Width,
             Height = args.Contains("--height") ? options.Height : settings.Screen.Height,
             Fullscreen = options.Fullscreen || settings.Screen.Fullscreen,
         };
-        using var host = VelotraGame.CreateHost(ProfileStore.Open(options.ProfilePath ?? ProfileStore.DefaultPath(), log), log, settings: settings, prepareAssets: true);
+        ProfileStore store;
+        try
+        {
+            store = ProfileStore.Open(profilePath, log, options.ReadOnly);
+        }
+        catch (ProfileInUseException e)
+        {
+            errors.WriteLine($"velotra: the profile {e.ProfilePath} is in use by another running game. Close that one first, or add --read-only to play without saving.");
+            return 1;
+        }
+
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {
             errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
@@ -50,7 +81,26 @@ public static class Program
             Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
         }
 
-        return options.Headless ? RunHeadless(host, options) : DesktopWindow.Run(host, options, output);
+        if (options.AutoDriveJobs)
+        {
+            Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);
+        }
+
+        if (options.Headless)
+        {
+            return RunHeadless(host, options);
+        }
+
+        Services.DesktopServices.Register(host.Engine);
+        try
+        {
+            return DesktopWindow.Run(host, options, output);
+        }
+        catch (WindowUnavailableException e)
+        {
+            errors.WriteLine("velotra: " + e.Message);
+            return 1;
+        }
     }
 
     private static int RunHeadless(GameHost host, LaunchOptions options)

@@ -316,6 +316,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float far = MathF.Max(cam.FarClip, near + 0.1f);
         float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
 
+        // Hooks on the camera (a mirror) may change its projection and the culling before it draws.
+        cam.BeginRender(aspect);
+        bool mirrored = cam.InvertCulling || cam.ProjectionMatrix.M11 < 0f;
+        bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
         BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
         Collect(scene, pos);
         SelectLights(scene, pos, maxLights);
@@ -329,18 +333,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rcam = new Camera3D(pos, pos + forward, o.Up, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(rcam);
         var proj = Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, near, far);
-        if (cam.InvertCulling)
+        if (mirrored)
         {
             // Projection times scale(-1, 1, 1): the picture mirrors, and so does the winding of every
-            // triangle, so culling turns round while this camera draws.
+            // triangle.
             proj.M11 = -proj.M11;
             proj.M12 = -proj.M12;
             proj.M13 = -proj.M13;
             proj.M14 = -proj.M14;
+        }
+
+        if (invertCulling)
+        {
             Rlgl.SetCullFace(0);
         }
 
-        SetInt(_p.Mirrored, cam.InvertCulling ? 1 : 0);
+        SetInt(_p.Mirrored, mirrored ? 1 : 0);
 
         Rlgl.SetMatrixProjection(proj);
         for (int i = 0; i < _opaque.Count; i++)
@@ -371,6 +379,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(1);
         Rlgl.Viewport(0, 0, w, h);
+        cam.EndRender();
     }
 
     /// <summary>

@@ -61,7 +61,8 @@ internal sealed unsafe class TextRenderer3D : IDisposable
 
             if (!_rasters.TryGetValue(t.Text, out var raster))
             {
-                raster = Rasterise(t.Text);
+                _fonts.Require(t.Text);
+                raster = Rasterise(TextShaper.Visual(t.Text));
                 _rasters.Add(t.Text, raster);
             }
 

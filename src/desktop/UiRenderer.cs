@@ -86,7 +86,11 @@ internal sealed unsafe class UiRenderer
             _labels.Add(w, label);
         }
 
-        label.Set(text);
+        if (label.Set(text))
+        {
+            _fonts.Require(text);
+        }
+
         return label;
     }
 

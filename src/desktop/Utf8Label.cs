@@ -16,15 +16,17 @@ internal sealed class Utf8Label
 
     public bool IsEmpty => LineCount == 0 || (LineCount == 1 && _bytes[0] == 0);
 
-    public void Set(string text)
+    /// <summary>Takes the text, laid out as drawn (<see cref="TextShaper"/>); returns whether it changed.</summary>
+    public bool Set(string text)
     {
         if (ReferenceEquals(text, _source) || text == _source)
         {
             _source = text;
-            return;
+            return false;
         }
 
         _source = text;
+        text = TextShaper.Visual(text);
         int needed = Encoding.UTF8.GetByteCount(text) + 1;
         if (needed > _bytes.Length)
         {
@@ -53,6 +55,7 @@ internal sealed class Utf8Label
                 _lineStarts[LineCount++] = i + 1;
             }
         }
+        return true;
     }
 
     /// <summary>The bytes of a line, up to and including its terminating zero.</summary>

@@ -131,6 +131,15 @@ public sealed class DrivingCamera : Component, ILateUpdate
 
     public float MenuMinPitch { get; set; } = 3f;
 
+    /// <summary>
+    /// The room the garage camera must stay inside, as its lowest and highest corner in world space; null
+    /// for no room. The orbit comes closer where its distance would reach through a wall.
+    /// </summary>
+    public (Vector3 Min, Vector3 Max)? MenuRoom { get; set; }
+
+    /// <summary>Gap kept between the garage camera and the room's walls, floor and ceiling.</summary>
+    public float MenuRoomMargin { get; set; } = 0.5f;
+
     public float MenuMaxPitch { get; set; } = 60f;
 
     /// <summary>Orbit degrees per reference pixel dragged.</summary>
@@ -470,10 +479,37 @@ public sealed class DrivingCamera : Component, ILateUpdate
         float yaw = (heading + OrbitYaw) * Rad;
         float pitch = OrbitPitch * Rad;
         var around = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
-        var position = pivot + (around * OrbitDistance);
+        var position = pivot + (around * InsideRoom(pivot, around, OrbitDistance));
         Object.SetPositionAndRotation(position, CameraMath.LookRotation(pivot - position, Vector3.UnitY));
         WriteFov(camera, FieldOfView, dt);
         _snap = false;
+    }
+
+    /// <summary>The distance along a unit direction from the pivot that stays inside <see cref="MenuRoom"/>.</summary>
+    private float InsideRoom(Vector3 pivot, Vector3 direction, float distance)
+    {
+        if (MenuRoom is not { } room)
+        {
+            return distance;
+        }
+
+        var min = room.Min + new Vector3(MenuRoomMargin);
+        var max = room.Max - new Vector3(MenuRoomMargin);
+        float t = distance;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float d = direction[axis];
+            if (MathF.Abs(d) < 1e-5f)
+            {
+                continue;
+            }
+
+            float wall = d > 0f ? max[axis] : min[axis];
+            t = MathF.Min(t, (wall - pivot[axis]) / d);
+        }
+
+        // A pivot outside the room (a misplaced car) keeps a short distance rather than none.
+        return MathF.Max(t, MathF.Min(distance, 1f));
     }
 
     private void OrbitInput(float dt)

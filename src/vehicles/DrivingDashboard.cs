@@ -55,6 +55,7 @@ public sealed class DrivingDashboard : Component, IUpdate
     private int _shownGear = int.MinValue;
     private float _shownFuel = -1f;
     private int _shownDamage = -1;
+    private bool _onFoot;
 
     /// <summary>Speed, gear, fuel and damage.</summary>
     public SceneObject? Gauges { get; set; }
@@ -173,9 +174,37 @@ public sealed class DrivingDashboard : Component, IUpdate
     public void SetDisplayMode(DashboardMode mode)
     {
         Mode = mode;
-        Gauges?.SetActive(mode is DashboardMode.Full or DashboardMode.Customisation);
+        Gauges?.SetActive(!_onFoot && mode is DashboardMode.Full or DashboardMode.Customisation);
         Controls?.SetActive(mode == DashboardMode.Full);
         TopButtons?.SetActive(mode != DashboardMode.Off);
+        ShowDrivingControls(!_onFoot);
+    }
+
+    /// <summary>Whether the driver walks: the gauges, pedals and steering controls are hidden, the enter button stays.</summary>
+    public bool OnFoot
+    {
+        get => _onFoot;
+        set
+        {
+            if (value == _onFoot)
+            {
+                return;
+            }
+
+            _onFoot = value;
+            SetDisplayMode(Mode);
+        }
+    }
+
+    private void ShowDrivingControls(bool show)
+    {
+        GasBut?.SetActive(show);
+        BrakeBut?.SetActive(show);
+        HandbrakeBut?.SetActive(show);
+        TouchSteering?.SetActive(show && _scheme == 0);
+        TiltSteering?.SetActive(show && _scheme == 1);
+        WheelSteering?.SetActive(show && _scheme == 2);
+        JoystickSteering?.SetActive(show && _scheme == 3);
     }
 
     /// <summary>Adds a button to the top row, right to left after the camera button; the caller binds it.</summary>
@@ -199,8 +228,54 @@ public sealed class DrivingDashboard : Component, IUpdate
 
     public void Update()
     {
+        OnFoot = Scene.FindFirst<EnterExitManager>() is { OnFoot: true };
         Refresh();
         UpdateGauges();
+        CheckDryTank();
+    }
+
+    /// <summary>Price of a full tank, tested against the stored "Cash" before anything changes.</summary>
+    public const int RefillPrice = 100;
+
+    /// <summary>Charges the refill (the game binds its wallet); called after the tank is filled.</summary>
+    public Action? ChargeRefill { get; set; }
+
+    /// <summary>
+    /// The paid refill: with at least <see cref="RefillPrice"/> in "Cash", fills the player's tank to capacity,
+    /// hides the no-fuel panel, starts the engine and charges the price.
+    /// </summary>
+    public void RefillCash()
+    {
+        if (Engine.Store.ReadInt("Cash") < RefillPrice)
+        {
+            return;
+        }
+
+        var car = PlayerVehicle.Find(Scene);
+        if (car is not null)
+        {
+            car.fuelLevel = car.fuelTank;
+        }
+
+        NoFuelPanel?.Hide();
+        car?.StartEngine();
+        ChargeRefill?.Invoke();
+    }
+
+    /// <summary>A tank below 1 stops the engine and shows the no-fuel panel, every frame while it stays dry.</summary>
+    private void CheckDryTank()
+    {
+        var car = PlayerVehicle.Find(Scene);
+        if (car is null || car.fuelLevel >= 1f)
+        {
+            return;
+        }
+
+        car.KillEngine();
+        if (NoFuelPanel is { ActiveSelf: false })
+        {
+            NoFuelPanel.Show();
+        }
     }
 
     /// <summary>Reads the on-screen controls, once a frame whoever asks first.</summary>
@@ -243,10 +318,10 @@ public sealed class DrivingDashboard : Component, IUpdate
         }
 
         _scheme = scheme;
-        TouchSteering?.SetActive(scheme == 0);
-        TiltSteering?.SetActive(scheme == 1);
-        WheelSteering?.SetActive(scheme == 2);
-        JoystickSteering?.SetActive(scheme == 3);
+        TouchSteering?.SetActive(!_onFoot && scheme == 0);
+        TiltSteering?.SetActive(!_onFoot && scheme == 1);
+        WheelSteering?.SetActive(!_onFoot && scheme == 2);
+        JoystickSteering?.SetActive(!_onFoot && scheme == 3);
         _tilt = 0f;
         _wheelAngle = 0f;
         _wheelGripped = false;
@@ -435,7 +510,9 @@ public sealed class DrivingDashboard : Component, IUpdate
             FuelFill.Color = fuel < 0.15f ? DashboardBuilder.Danger : DashboardBuilder.Accent;
         }
 
-        int damage = (int)MathF.Round(Math.Clamp(car?.damage ?? 0f, 0f, 100f));
+        // Rounded, except that 100% is kept for a wreck: 99.6 still drives and shows 99%.
+        float rawDamage = Math.Clamp(car?.damage ?? 0f, 0f, 100f);
+        int damage = rawDamage >= 100f ? 100 : Math.Min((int)MathF.Round(rawDamage), 99);
         if (damage != _shownDamage)
         {
             _shownDamage = damage;

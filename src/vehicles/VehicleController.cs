@@ -30,6 +30,10 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     private const float DamagePerKmh = 0.8f;
     private const float ReverseLimit = 7f;
 
+    // Below this speed (m/s, and rad/s of spin) for this many steps without input, a standing car sleeps.
+    private const float StillSpeed = 0.01f;
+    private const int StillSteps = 50;
+
     private readonly WheelState[] _wheels = new WheelState[WheelIndex.Count];
     private readonly float[] _spring = new float[WheelIndex.Count];
     private readonly float[] _damper = new float[WheelIndex.Count];
@@ -37,6 +41,16 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     private readonly float[] _compression = new float[WheelIndex.Count];
     private readonly float[] _suspForce = new float[WheelIndex.Count];
     private readonly RaycastHit[] _hits = new RaycastHit[WheelIndex.Count];
+
+    // Per wheel: the transform version of the static ground it stood on at the last full step (-1: none or moving).
+    private readonly int[] _groundVersion = new int[WheelIndex.Count];
+
+    // Per wheel: spring length, spin and steer last shown, so a standing car's wheels are not moved again.
+    private readonly Vector3[] _shownWheel = new Vector3[WheelIndex.Count];
+    private bool _wheelsShown;
+    private bool _shownBraking;
+    private int _stillSteps;
+    private bool _parking;
     private SceneObject?[] _wheelObjects = new SceneObject?[WheelIndex.Count];
     private Light?[] _brakeLights = new Light?[2];
     private float[] _ratios = [];
@@ -169,6 +183,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         _brakeLights = [Object.FindChild("BrakeLight_L")?.GetComponent<Light>(), Object.FindChild("BrakeLight_R")?.GetComponent<Light>()];
         _derivedFor = null;
         _haveLast = false;
+        _wheelsShown = false;
     }
 
     protected override void Start()
@@ -232,6 +247,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         {
             // Frozen: physics holds the car; nothing here may push it or count the stop as a crash.
             _haveLast = false;
+            _stillSteps = 0;
+            _parking = false;
             Throttle = 0f;
             UpdateEngineRpm(0f, 0f);
             _heardSpeed = 0f;
@@ -240,13 +257,31 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
         var motion = ReadMotion(body);
         TrackImpacts(motion.Velocity, motion.Position);
-        body.ApplyImpulse(Scene.Physics.Gravity * (Stats.Mass * Dt));
         var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
 
         var pedals = ReadPedals(body, motion.VLong);
+        _heardSpeed = motion.VAbs;
+        if (!pedals.Wakes && _steer == 0f && (_parking || body.IsSleeping) && GroundUnchanged())
+        {
+            // Parked on ground that has not moved: asleep, the world holds the car still, and the impulses
+            // below would wake it every step, so the wheels, steering and forces are left as they were. The
+            // engine still idles.
+            if (_parking)
+            {
+                _parking = false;
+                body.Sleep();
+            }
+
+            EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out _);
+            BurnFuel(pedals.Running, pedals.Throttle);
+            return;
+        }
+
         float tanDelta = Steer(behavior, pedals.Steer, in motion);
         float driveForce = EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out float engineBrake);
         BurnFuel(pedals.Running, pedals.Throttle);
+
+        body.ApplyImpulse(Scene.Physics.Gravity * (Stats.Mass * Dt));
 
         // Every force below is worked out from the motion at the start of the step: impulses change the
         // body's velocity at once, and reading it back wheel by wheel would feed one wheel's push to the next.
@@ -257,7 +292,11 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         Aerodynamics(body, grounded, in motion);
         ApplyStability(body, behavior, pedals.Handbrake, grounded, motion.Up, motion.Spin, motion.VLong, tanDelta);
         AdvanceWheelSpin(motion.VLong);
-        _heardSpeed = motion.VAbs;
+
+        // A car left standing on unmoving ground for a second is put to sleep at its next step.
+        bool still = !pedals.Wakes && motion.VAbs < StillSpeed && motion.Spin.Length() < StillSpeed && GroundUnchanged();
+        _stillSteps = still ? _stillSteps + 1 : 0;
+        _parking = _stillSteps >= StillSteps;
     }
 
     /// <summary>Shows and sounds the last physics step: wheels, brake lights, engine and skid sounds.</summary>
@@ -270,6 +309,22 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
         UpdateWheelVisuals();
         UpdateSounds(_heardSpeed);
+    }
+
+    /// <summary>Every wheel still stands on the static collider it stood on, unmoved and still there.</summary>
+    private bool GroundUnchanged()
+    {
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            var ground = _hits[i].Collider;
+            if (!_wheels[i].Grounded || _groundVersion[i] < 0 || ground is null || !ground.IsActiveAndEnabled
+                || ground.Object.TransformVersion != _groundVersion[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private Motion ReadMotion(RigidBody body)
@@ -302,7 +357,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             inBrake = 0.5f;
         }
 
-        if (inThrottle > 0f || inBrake > 0f || inSteer != 0f || handbrake || cruiseControl)
+        bool wakes = inThrottle > 0f || inBrake > 0f || inSteer != 0f || handbrake || cruiseControl;
+        if (wakes)
         {
             body.Wake();
         }
@@ -335,7 +391,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
         Throttle = throttle;
         Braking = brake > 0.05f;
-        return new Pedals { Throttle = throttle, Brake = brake, Steer = inSteer, Handbrake = handbrake, Running = running };
+        return new Pedals { Throttle = throttle, Brake = brake, Steer = inSteer, Handbrake = handbrake, Running = running, Wakes = wakes };
     }
 
     /// <summary>
@@ -406,6 +462,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             }
 
             grounded++;
+            var ground = _hits[i].Collider;
+            _groundVersion[i] = ground.AttachedBody is null ? ground.Object.TransformVersion : -1;
             w.ContactPoint = _hits[i].Point;
             w.ContactNormal = _hits[i].Normal;
             float length = Math.Clamp(_hits[i].Distance - _radius, 0f, BumpTravel + DroopTravel);
@@ -581,6 +639,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     {
         var car = Stats;
         _derivedFor = car;
+        _wheelsShown = false;
         _radius = MathF.Max(WheelRadius, 0.05f);
         var rest = WheelPositions;
         if (rest is null || rest.Length < WheelIndex.Count)
@@ -822,16 +881,25 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         {
             ref var w = ref _wheels[i];
             var o = _wheelObjects[i];
-            if (o is null)
+            var shown = new Vector3(w.SpringLength, w.SpinAngle, w.SteerAngle);
+            if (o is null || (_wheelsShown && shown == _shownWheel[i]))
             {
                 continue;
             }
 
+            _shownWheel[i] = shown;
             o.LocalPosition = w.Rest + (Vector3.UnitY * (BumpTravel - w.SpringLength));
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle);
             o.LocalRotation = WheelIndex.IsFront(i) ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle) * spin : spin;
         }
 
+        if (_wheelsShown && _shownBraking == Braking)
+        {
+            return;
+        }
+
+        _wheelsShown = true;
+        _shownBraking = Braking;
         for (int i = 0; i < _brakeLights.Length; i++)
         {
             var l = _brakeLights[i];
@@ -854,8 +922,11 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
                     engine.Play();
                 }
 
-                engine.Pitch = Math.Clamp(Rpm / 1200f, 0.5f, 7.5f);
-                engine.Volume = 0.45f + (0.4f * Throttle);
+                if (engine.IsHeard)
+                {
+                    engine.Pitch = Math.Clamp(Rpm / 1200f, 0.5f, 7.5f);
+                    engine.Volume = 0.45f + (0.4f * Throttle);
+                }
             }
             else if (engine.IsPlaying)
             {
@@ -864,27 +935,39 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         }
 
         var skid = _skidSound;
-        if (skid is not null)
+        if (skid is null)
         {
-            float slide = 0f;
-            for (int i = 0; i < WheelIndex.Count; i++)
-            {
-                if (_wheels[i].Grounded)
-                {
-                    slide = MathF.Max(slide, _wheels[i].Slide);
-                }
-            }
+            return;
+        }
 
-            float volume = Math.Clamp((slide - 0.95f) * 2f, 0f, 1f) * Math.Clamp(vAbs / 5f, 0f, 1f);
-            skid.Volume = volume;
-            if (volume > 0.02f && !skid.IsPlaying)
-            {
-                skid.Play();
-            }
-            else if (volume <= 0.02f && skid.IsPlaying)
+        if (!skid.IsHeard)
+        {
+            if (skid.IsPlaying)
             {
                 skid.Stop();
             }
+
+            return;
+        }
+
+        float slide = 0f;
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            if (_wheels[i].Grounded)
+            {
+                slide = MathF.Max(slide, _wheels[i].Slide);
+            }
+        }
+
+        float volume = Math.Clamp((slide - 0.95f) * 2f, 0f, 1f) * Math.Clamp(vAbs / 5f, 0f, 1f);
+        skid.Volume = volume;
+        if (volume > 0.02f && !skid.IsPlaying)
+        {
+            skid.Play();
+        }
+        else if (volume <= 0.02f && skid.IsPlaying)
+        {
+            skid.Stop();
         }
     }
 
@@ -910,5 +993,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         public float Steer;
         public bool Handbrake;
         public bool Running;
+
+        // The driver asks for motion: the car is woken if asleep.
+        public bool Wakes;
     }
 }

@@ -3,6 +3,7 @@ using Velotra.Platform;
 namespace Velotra.Vehicles;
 
 /// <summary>Settings of the vehicle package for the running program (they outlive scene loads).</summary>
+[Copy(CopyRule.Share)]
 public sealed class VehicleSettings
 {
     public static VehicleSettings Of(Engine engine) => engine.Services.GetOrAdd(static () => new VehicleSettings());

@@ -1,3 +1,5 @@
+using Velotra.Platform;
+
 namespace Velotra.Vehicles;
 
 /// <summary>Which wheels the engine drives.</summary>
@@ -13,6 +15,7 @@ public enum Drivetrain
 /// <see cref="Grip"/> scales the tyres' friction (1 is a good road tyre); <see cref="TopSpeedKmh"/> is the
 /// speed the car reaches flat out on a level road: the aerodynamic drag is derived from it and the power.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed record VehicleStats(string Name, float Mass, float EnginePower, float Grip, float TopSpeedKmh)
 {
     /// <summary>Fuel tank in litres.</summary>

@@ -18,7 +18,7 @@ public class LaunchOptionsTests
     {
         var o = LaunchOptions.Parse(
             ["--profile", "/tmp/p.db", "--width", "800", "--height", "600", "--fullscreen", "--scene", "1", "--quality", "2",
-             "--frames", "30", "--screenshot", "x.png", "--hidden", "--autodrive", "--report-startup", "--report-frames"],
+             "--frames", "30", "--screenshot", "x.png", "--hidden", "--autodrive", "--report-startup", "--report-frames", "--read-only"],
             out var error);
 
         Assert.Null(error);
@@ -37,6 +37,7 @@ public class LaunchOptionsTests
                 AutoDrive = true,
                 ReportStartup = true,
                 ReportFrames = true,
+                ReadOnly = true,
             },
             o);
     }
@@ -60,6 +61,12 @@ public class LaunchOptionsTests
     [InlineData("--headless")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--headless", "--frames", "5", "--screenshot", "x.png")]
+    [InlineData("--profile", "")]
+    [InlineData("--profile", "/")]
+    [InlineData("--profile", "/tmp/")]
+    [InlineData("--profile", "/tmp")]
+    [InlineData("--width", "100000", "--height", "100000")]
+    [InlineData("--height", "16385")]
     public void Rejects_a_bad_command_line_with_a_message(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -69,7 +76,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Help_lists_every_option_the_parser_knows()
     {
-        foreach (var option in new[] { "--help", "--profile", "--width", "--height", "--fullscreen", "--scene", "--quality", "--frames", "--screenshot", "--headless", "--hidden", "--autodrive", "--report-startup", "--report-frames" })
+        foreach (var option in new[] { "--help", "--profile", "--read-only", "--width", "--height", "--fullscreen", "--scene", "--quality", "--frames", "--screenshot", "--headless", "--hidden", "--autodrive", "--report-startup", "--report-frames" })
         {
             Assert.Contains(option, LaunchOptions.Usage, StringComparison.Ordinal);
         }

@@ -45,6 +45,47 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_second_game_on_a_profile_in_use_exits_1_unless_it_runs_read_only()
+    {
+        var profile = Path.Combine(_dir, "profile.db");
+        using (var first = Velotra.Platform.ProfileStore.Open(profile, new Velotra.Platform.MemoryLog()))
+        {
+            first.WriteInt("Cash", 400);
+            Assert.True(first.Flush());
+
+            var (code, _, errors) = Run("--headless", "--frames", "5", "--profile", profile);
+            Assert.Equal(1, code);
+            Assert.StartsWith("velotra: ", errors, StringComparison.Ordinal);
+            Assert.Contains("in use", errors, StringComparison.Ordinal);
+            Assert.Contains("--read-only", errors, StringComparison.Ordinal);
+
+            (code, _, errors) = Run("--headless", "--frames", "5", "--profile", profile, "--read-only");
+            Assert.True(code == 0, errors);
+            Assert.Equal(400, first.ReadInt("Cash"));
+        }
+
+        using var again = Velotra.Platform.ProfileStore.Open(profile, new Velotra.Platform.MemoryLog());
+        Assert.Equal(400, again.ReadInt("Cash"));
+    }
+
+    [Theory]
+    [InlineData(null, null, "DISPLAY and WAYLAND_DISPLAY are unset")]
+    [InlineData(null, "wayland-0", "needs an X server")]
+    [InlineData(":7777", null, "':7777'")]
+    public void A_display_that_cannot_open_a_window_is_named_before_the_window_tries(string? display, string? wayland, string said)
+    {
+        var problem = DisplayCheck.Problem(name => name switch
+        {
+            "DISPLAY" => display,
+            "WAYLAND_DISPLAY" => wayland,
+            _ => null,
+        });
+
+        Assert.NotNull(problem);
+        Assert.Contains(said, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
         var (code, output, _) = Run("--help");

@@ -28,7 +28,17 @@ public sealed record CarModel(
     public Material RimMaterial => Visual.RimMaterial;
 
     public Material WindowMaterial => Visual.WindowMaterial!;
+
+    /// <summary>Where the driver sits and looks from, the bonnet view and the steering wheel; in car axes.</summary>
+    public CockpitPlan? Cockpit { get; init; }
 }
+
+/// <summary>
+/// The cockpit of a car, in car axes: the driver's eye (the cockpit view), a point over the bonnet (the
+/// bonnet view), the steering wheel's mesh (its rim in the x-y plane, its column along +z) with its centre
+/// and its tilt, and the material of the panes behind the windows that show the cabin from outside.
+/// </summary>
+public sealed record CockpitPlan(Vector3 DriverEye, Vector3 HoodEye, Mesh SteeringWheel, Vector3 WheelCentre, Quaternion WheelTilt, Material WindowInside);
 
 /// <summary>
 /// Where a licence plate's text goes, in car axes. The plate's frame: +z out of the plate face, +y up;
@@ -54,6 +64,12 @@ public sealed class CarPartMaterials
 
     /// <summary>Stripes, checks and crosses: white, coloured by the mesh's vertex colours.</summary>
     public Material Decal { get; } = Gloss(new Material("CarDecal", Color.White), 0.6f);
+
+    /// <summary>Seats, dashboard, door panels and roof lining, coloured by the mesh's vertex colours.</summary>
+    public Material Interior { get; } = Gloss(new Material("CarInterior", Color.White), 0.15f);
+
+    /// <summary>The steering wheel.</summary>
+    public Material SteeringWheel { get; } = Gloss(new Material("CarSteeringWheel", new Color(0.07f, 0.07f, 0.08f)), 0.4f);
 
     /// <summary>The lit sign on a taxi's roof.</summary>
     public Material SignLight { get; } = new("CarSignLight", new Color(1f, 0.95f, 0.7f)) { Emission = new Color(0.55f, 0.5f, 0.3f) };

@@ -96,6 +96,9 @@ public static class CarModels
         private readonly MeshBuilder _plate = new();
         private readonly MeshBuilder _decal = new();
         private readonly MeshBuilder _sign = new();
+        private readonly MeshBuilder _interior = new();
+        private readonly MeshBuilder _windowInside = new();
+        private readonly Material _windowInsideMat;
         private readonly List<(Mesh, Material)> _spares = [];
         private readonly Material _bodyMat;
         private readonly Material _rimMat;
@@ -112,7 +115,7 @@ public static class CarModels
             _parts = parts;
             _sections = WithArches(plan);
             var lift = Matrix4x4.CreateTranslation(0f, -plan.WheelRadius, 0f);
-            foreach (var b in new[] { _body, _glass, _plastic, _chrome, _head, _tail, _plate, _decal, _sign })
+            foreach (var b in new[] { _body, _glass, _plastic, _chrome, _head, _tail, _plate, _decal, _sign, _interior, _windowInside })
             {
                 b.PushTransform(lift);
             }
@@ -123,6 +126,10 @@ public static class CarModels
             _rimMat.SetFloat(Material.Glossiness, 0.8f);
             _glassMat = new Material($"Car{plan.Number}Windows", new Color(0.08f, 0.1f, 0.13f, 0.55f)) { Transparent = true };
             _glassMat.SetFloat(Material.Glossiness, 0.9f);
+
+            // Each car's own, so its cabin light can shine in its windows alone.
+            _windowInsideMat = new Material($"Car{plan.Number}WindowInside", parts.Plastic.Color);
+            _windowInsideMat.SetFloat(Material.Glossiness, 0.3f);
             _rim = BuildRim($"Car{plan.Number}Rim", plan.WheelRadius, plan.TyreWidth);
             _tyre = BuildTyre($"Car{plan.Number}Tyre", plan.WheelRadius, plan.TyreWidth);
         }
@@ -138,6 +145,7 @@ public static class CarModels
             _body.AddLoft([.. _sections.Select(Outline)]);
             var loftBounds = _body.Bounds;
             Cabin();
+            Interior();
             Arches();
             Lights();
             Bumpers();
@@ -215,7 +223,7 @@ public static class CarModels
                 BodySize = max - min,
                 BodyCenter = (max + min) * 0.5f,
             };
-            return new CarModel(_p.Number, _p.Name, _p.StatsName, visual, [_frontPlate, _rearPlate], _roofAnchor);
+            return new CarModel(_p.Number, _p.Name, _p.StatsName, visual, [_frontPlate, _rearPlate], _roofAnchor) { Cockpit = _cockpit };
         }
 
         private List<(Mesh Mesh, Material Material)> Extras()
@@ -236,6 +244,8 @@ public static class CarModels
             Add(_plate, "Plates", _parts.Plate);
             Add(_decal, "Decals", _parts.Decal);
             Add(_sign, "RoofSign", _parts.SignLight);
+            Add(_interior, "Interior", _parts.Interior);
+            Add(_windowInside, "WindowInside", _windowInsideMat);
             list.AddRange(_spares);
             return list;
         }
@@ -384,6 +394,90 @@ public static class CarModels
             }
         }
 
+        private CockpitPlan? _cockpit;
+
+        /// <summary>
+        /// A simple cockpit inside the cabin, for the cockpit view and for the cabin light to fall on: two
+        /// front seats (and a rear bench where there is room), the dashboard with the instruments' hood,
+        /// door panels, floor and roof lining. The steering wheel is its own mesh, so it can turn.
+        /// </summary>
+        private void Interior()
+        {
+            var c = _p.Cabin;
+            float height = c.YTop - c.YBottom;
+
+            // Where the windscreen stands at a height: it leans back from its foot to the roof.
+            float ScreenZ(float y) => c.ZBottomFront + ((c.ZTopFront - c.ZBottomFront) * Math.Clamp((y - c.YBottom) / height, 0f, 1f));
+
+            // A tall cab (a van's) still seats the driver close above the beltline.
+            float eyeY = c.YBottom + MathF.Min(height * 0.5f, 0.42f);
+            float eyeZ = Math.Clamp(ScreenZ(eyeY) - 0.55f, c.ZTopRear + 0.15f, ScreenZ(eyeY) - 0.25f);
+            float driverX = c.HalfWidthBottom * 0.42f;
+            float inner = c.HalfWidthBottom - 0.05f;
+
+            var fabric = new Color(0.2f, 0.2f, 0.22f);
+            var dark = new Color(0.11f, 0.11f, 0.12f);
+            var lining = new Color(0.55f, 0.54f, 0.5f);
+
+            float dashTop = MathF.Max(c.YBottom + 0.04f, eyeY - 0.2f);
+            float dashFront = ScreenZ(dashTop) - 0.02f;
+            const float DashDepth = 0.3f;
+            _interior.AddBox(new Vector3(0f, dashTop - 0.17f, dashFront - (DashDepth * 0.5f)), new Vector3(inner * 2f, 0.34f, DashDepth), null, dark);
+            _interior.AddBox(new Vector3(driverX, dashTop + 0.03f, dashFront - DashDepth + 0.08f), new Vector3(0.42f, 0.06f, 0.16f), null, dark.Scaled(0.7f));
+
+            float seatTop = eyeY - 0.62f;
+            float floor = seatTop - 0.3f;
+            _interior.AddBox(new Vector3(0f, floor, (c.ZBottomRear + dashFront) * 0.5f), new Vector3(inner * 2f, 0.03f, dashFront - c.ZBottomRear), null, dark);
+            foreach (float side in new[] { 1f, -1f })
+            {
+                _interior.AddBox(new Vector3(side * inner, (floor + c.YBottom) * 0.5f, (c.ZBottomRear + c.ZBottomFront) * 0.5f), new Vector3(0.04f, c.YBottom - floor, c.ZBottomFront - c.ZBottomRear), null, fabric);
+                Seat(new Vector3(side * driverX, seatTop, eyeZ - 0.05f), 0.5f, fabric);
+            }
+
+            float benchZ = eyeZ - 0.95f;
+            if (benchZ - 0.45f > c.ZBottomRear)
+            {
+                Seat(new Vector3(0f, seatTop, benchZ), (inner * 2f) - 0.2f, fabric);
+            }
+
+            _interior.AddBox(new Vector3(0f, c.YTop - 0.05f, (c.ZTopRear + c.ZTopFront) * 0.5f), new Vector3((c.HalfWidthTop * 2f) - 0.08f, 0.02f, c.ZTopFront - c.ZTopRear), null, lining);
+
+            // The wheel: in front of the driver, leaning back towards them, clear of the dashboard.
+            var wheelCentre = new Vector3(driverX, dashTop + 0.01f, MathF.Min(eyeZ + 0.5f, dashFront - DashDepth - 0.03f));
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -25f * MathF.PI / 180f);
+            _interior.AddBox(new Vector3(driverX, wheelCentre.Y - 0.03f, (wheelCentre.Z + dashFront - DashDepth) * 0.5f + 0.02f), new Vector3(0.06f, 0.06f, MathF.Max(dashFront - DashDepth - wheelCentre.Z + 0.08f, 0.08f)), null, dark);
+
+            var lift = new Vector3(0f, _p.WheelRadius, 0f);
+            float hoodZ = c.ZBottomFront + MathF.Min(0.4f, (Nose.Z - c.ZBottomFront) * 0.4f);
+            _cockpit = new CockpitPlan(
+                new Vector3(driverX, eyeY, eyeZ) - lift,
+                new Vector3(0f, c.YBottom + 0.15f, hoodZ) - lift,
+                SteeringWheelMesh($"Car{_p.Number}SteeringWheel"),
+                wheelCentre - lift,
+                tilt,
+                _windowInsideMat);
+        }
+
+        /// <summary>A seat cushion with its top at the given point, a backrest leaning back and a headrest.</summary>
+        private void Seat(Vector3 top, float width, Color color)
+        {
+            _interior.AddBox(new Vector3(top.X, top.Y - 0.07f, top.Z), new Vector3(width, 0.14f, 0.5f), null, color);
+            var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -12f * MathF.PI / 180f);
+            _interior.AddBox(new Vector3(top.X, top.Y + 0.32f, top.Z - 0.3f), new Vector3(width, 0.64f, 0.12f), lean, color);
+            _interior.AddBox(new Vector3(top.X, top.Y + 0.74f, top.Z - 0.38f), new Vector3(MathF.Min(width, 0.3f), 0.17f, 0.1f), lean, color.Scaled(0.85f));
+        }
+
+        /// <summary>A rim, two spokes and a hub, in the x-y plane round the origin.</summary>
+        private static Mesh SteeringWheelMesh(string name)
+        {
+            var b = new MeshBuilder();
+            b.AddLathe(Vector3.Zero, Vector3.UnitZ, [new(0.16f, -0.014f), new(0.16f, 0.014f), new(0.138f, 0.014f), new(0.138f, -0.014f), new(0.16f, -0.014f)], 20, null, smooth: true);
+            b.AddBox(new Vector3(0f, 0f, 0.01f), new Vector3(0.29f, 0.03f, 0.02f));
+            b.AddBox(new Vector3(0f, -0.075f, 0.01f), new Vector3(0.03f, 0.14f, 0.02f));
+            b.AddCylinder(new Vector3(0f, 0f, 0.01f), Vector3.UnitZ, 0.05f, 0.05f, 12);
+            return b.Build(name);
+        }
+
         /// <summary>Bottom corners then top corners, each in the hull order (-x,-z), (-x,+z), (+x,+z), (+x,-z).</summary>
         private static Vector3[] CabinHull(CabinPlan c) =>
         [
@@ -397,7 +491,7 @@ public static class CarModels
         private void Window(Vector3 b0, Vector3 b1, Vector3 t1, Vector3 t0, WindowPane w, bool mirrorS)
         {
             Pane(_glass, b0, b1, t1, t0, w, GlassLift, mirrorS);
-            Pane(_plastic, b0, b1, t1, t0, w, GlassLift * 0.5f, mirrorS, new Color(0.55f, 0.55f, 0.6f));
+            Pane(_windowInside, b0, b1, t1, t0, w, GlassLift * 0.5f, mirrorS, new Color(0.55f, 0.55f, 0.6f));
         }
 
         /// <summary>

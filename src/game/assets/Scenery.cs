@@ -94,11 +94,32 @@ public static class Scenery
     // ---- Plants ----
 
     /// <summary>A tree about <paramref name="height"/> tall: variant 0 a conifer of three cones, 1 a broadleaf of spheres, 2 a poplar.</summary>
-    public static void AddTree(MeshBuilder b, in Matrix4x4 at, float height = 6f, int variant = 0)
+    public static void AddTree(MeshBuilder b, in Matrix4x4 at, float height = 6f, int variant = 0) =>
+        AddTree(b, b, at, height, variant, Palette.Pine, Palette.Leaf);
+
+    /// <summary>
+    /// A tree with its trunk into <paramref name="trunk"/> and its crown into <paramref name="crown"/>, drawn
+    /// white so that the crown's material (its season's texture) gives the colour.
+    /// </summary>
+    public static void AddTree(MeshBuilder trunk, MeshBuilder crown, in Matrix4x4 at, float height = 6f, int variant = 0) =>
+        AddTree(trunk, crown, at, height, variant, Color.White, Color.White);
+
+    private static void AddTree(MeshBuilder b, MeshBuilder crown, in Matrix4x4 at, float height, int variant, Color pine, Color leaf)
     {
-        using var scope = b.At(at);
         float trunk = height * (variant == 0 ? 0.25f : 0.4f);
-        b.AddCylinder(new Vector3(0, trunk * 0.5f, 0), Vector3.UnitY, height * 0.035f, trunk, 6, Palette.Bark, capped: false);
+        using (b.At(at))
+        {
+            b.AddCylinder(new Vector3(0, trunk * 0.5f, 0), Vector3.UnitY, height * 0.035f, trunk, 6, Palette.Bark, capped: false);
+        }
+
+        using (crown.At(at))
+        {
+            AddCrown(crown, height, trunk, variant, pine, leaf);
+        }
+    }
+
+    private static void AddCrown(MeshBuilder crown, float height, float trunk, int variant, Color pine, Color leaf)
+    {
         switch (((variant % 3) + 3) % 3)
         {
             case 0:
@@ -106,28 +127,33 @@ public static class Scenery
                 {
                     float y = trunk + (i * height * 0.2f) - (height * 0.05f);
                     float r = height * (0.24f - (i * 0.055f));
-                    b.AddCone(new Vector3(0, y, 0), Vector3.UnitY, r, height * 0.34f, 8, Palette.Pine.Scaled(1f + (0.08f * i)));
+                    crown.AddCone(new Vector3(0, y, 0), Vector3.UnitY, r, height * 0.34f, 8, pine.Scaled(1f + (0.08f * i)));
                 }
 
                 break;
             case 1:
-                b.AddSphere(new Vector3(0, trunk + (height * 0.22f), 0), height * 0.3f, 8, 5, Palette.Leaf);
-                b.AddSphere(new Vector3(height * 0.15f, trunk + (height * 0.38f), height * 0.05f), height * 0.2f, 7, 4, Palette.Leaf.Scaled(1.12f));
-                b.AddSphere(new Vector3(-height * 0.13f, trunk + (height * 0.32f), -height * 0.08f), height * 0.19f, 7, 4, Palette.Leaf.Scaled(0.9f));
+                crown.AddSphere(new Vector3(0, trunk + (height * 0.22f), 0), height * 0.3f, 8, 5, leaf);
+                crown.AddSphere(new Vector3(height * 0.15f, trunk + (height * 0.38f), height * 0.05f), height * 0.2f, 7, 4, leaf.Scaled(1.12f));
+                crown.AddSphere(new Vector3(-height * 0.13f, trunk + (height * 0.32f), -height * 0.08f), height * 0.19f, 7, 4, leaf.Scaled(0.9f));
                 break;
             default:
-                b.AddSphere(new Vector3(0, trunk + (height * 0.28f), 0), height * 0.14f, 7, 5, Palette.Leaf.Scaled(0.85f), new Vector3(1f, 2.3f, 1f));
+                crown.AddSphere(new Vector3(0, trunk + (height * 0.28f), 0), height * 0.14f, 7, 5, leaf.Scaled(0.85f), new Vector3(1f, 2.3f, 1f));
                 break;
         }
     }
 
-    public static void AddBush(MeshBuilder b, in Matrix4x4 at, float size = 1.2f)
+    public static void AddBush(MeshBuilder b, in Matrix4x4 at, float size = 1.2f) => AddBush(b, at, size, Palette.Leaf);
+
+    /// <summary>A white bush for a material whose texture gives its colour.</summary>
+    public static void AddWhiteBush(MeshBuilder b, in Matrix4x4 at, float size = 1.2f) => AddBush(b, at, size, Color.White);
+
+    private static void AddBush(MeshBuilder b, in Matrix4x4 at, float size, Color leaf)
     {
         using var scope = b.At(at);
         var squash = new Vector3(1f, 0.7f, 1f);
-        b.AddSphere(new Vector3(0, size * 0.3f, 0), size * 0.5f, 7, 4, Palette.Leaf.Scaled(0.9f), squash);
-        b.AddSphere(new Vector3(size * 0.35f, size * 0.25f, size * 0.1f), size * 0.35f, 6, 4, Palette.Leaf, squash);
-        b.AddSphere(new Vector3(-size * 0.3f, size * 0.22f, -size * 0.15f), size * 0.32f, 6, 4, Palette.Leaf.Scaled(1.1f), squash);
+        b.AddSphere(new Vector3(0, size * 0.3f, 0), size * 0.5f, 7, 4, leaf.Scaled(0.9f), squash);
+        b.AddSphere(new Vector3(size * 0.35f, size * 0.25f, size * 0.1f), size * 0.35f, 6, 4, leaf, squash);
+        b.AddSphere(new Vector3(-size * 0.3f, size * 0.22f, -size * 0.15f), size * 0.32f, 6, 4, leaf.Scaled(1.1f), squash);
     }
 
     // ---- Street furniture ----
@@ -145,9 +171,12 @@ public static class Scenery
 
         using (glow.At(at))
         {
-            glow.AddFace(new Vector3(0, height - 0.205f, 1.3f), new Vector3(0.15f, 0, 0), new Vector3(0, 0, 0.27f));
+            glow.AddFace(StreetLampLens(height) + new Vector3(0, 0.195f, 0), new Vector3(0.15f, 0, 0), new Vector3(0, 0, 0.27f));
         }
     }
+
+    /// <summary>Where a street lamp's light shines from, in the lamp's own frame: just under its lens.</summary>
+    public static Vector3 StreetLampLens(float height) => new(0, height - 0.4f, 1.3f);
 
     public static void AddTrafficCone(MeshBuilder b, in Matrix4x4 at, float height = 0.7f)
     {

@@ -50,10 +50,14 @@ public sealed class StaticMerge
     }
 
     /// <summary>Builds the merged meshes and puts each on its own static child object under <paramref name="parent"/>.</summary>
-    public IReadOnlyList<MeshRenderer> BuildInto(Scene scene, string name, SceneObject? parent = null, bool castShadows = true)
+    public IReadOnlyList<MeshRenderer> BuildInto(Scene scene, string name, SceneObject? parent = null, bool castShadows = true) =>
+        Place(scene, Build(name), parent, castShadows);
+
+    /// <summary>Puts each of already merged meshes on its own static child object under <paramref name="parent"/>.</summary>
+    public static IReadOnlyList<MeshRenderer> Place(Scene scene, IReadOnlyList<(Mesh Mesh, Material Material)> meshes, SceneObject? parent = null, bool castShadows = true)
     {
         var renderers = new List<MeshRenderer>();
-        foreach (var (mesh, material) in Build(name))
+        foreach (var (mesh, material) in meshes)
         {
             var obj = scene.Create(mesh.Name, parent);
             var r = obj.AddComponent<MeshRenderer>();

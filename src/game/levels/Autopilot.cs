@@ -63,7 +63,30 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     protected override void Start()
     {
+        // A route handed over before the first step (the job autopilot's) stands.
+        if (_route is not null)
+        {
+            return;
+        }
+
         _route = LevelRoute.Of(Scene, Engine.Store.Read(ProfileKeys.LoadLevel));
+        Prepare();
+    }
+
+    /// <summary>Drives another route from where the car is now, to a stop at its last point.</summary>
+    public void Follow(Vector3[] points)
+    {
+        _route = new LevelRoute { Points = points };
+        _segment = 0;
+        _stuckFor = 0f;
+        _reverseFor = 0f;
+        Progress = 0f;
+        Arrived = false;
+        Prepare();
+    }
+
+    private void Prepare()
+    {
         if (_route is null || _route.Points.Length < 2)
         {
             _route = null;
@@ -186,6 +209,13 @@ public sealed class Autopilot : Component, IFixedUpdate
         else if (speed > wanted + 4f)
         {
             input.Brake = Math.Clamp((speed - wanted) / 20f, 0.2f, 1f);
+        }
+
+        // Rolling backwards (after a turn on the spot): the brake would only keep it reversing.
+        if (_controller.ForwardSpeed < -1f)
+        {
+            input.Brake = 0f;
+            input.Throttle = MathF.Max(input.Throttle, 0.5f);
         }
 
         // Stuck against something: back off a little, steering the other way, then try again.

@@ -10,6 +10,7 @@ public enum ProfileValueType
 }
 
 /// <summary>A catalogued profile key: its name as stored, its type, and what a never-written key (0, 0.0, "") means.</summary>
+[Copy(CopyRule.Share)]
 public abstract class ProfileKey(string name, string zeroMeans)
 {
     public string Name { get; } = name;
@@ -106,7 +107,7 @@ public static class ProfileKeys
     public static readonly IntKey DailyRewardStreak = Int("dailyreward.streak", "no day of the week claimed");
 
     /// <summary>The reminders scheduled and not yet delivered, as the notification service writes them.</summary>
-    public static readonly StringKey ScheduledReminders = String("notifications.scheduled", "no reminder scheduled");
+    public static readonly StringKey ScheduledReminders = String(LocalNotifications.StoreKey, "no reminder scheduled");
 
     /// <summary>Every catalogued key.</summary>
     public static IReadOnlyList<ProfileKey> All => Catalogue;

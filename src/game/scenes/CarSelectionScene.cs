@@ -3,7 +3,9 @@ using Velotra.Game.Assets;
 using Velotra.Game.Garage;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
+using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
+using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -31,6 +33,7 @@ public static class CarSelectionScene
         camera.FarClip = 200f;
         var orbit = camObject.AddComponent<DrivingCamera>();
         orbit.MenuMode = true;
+        orbit.MenuRoom = GarageCars.Room;
 
         var templates = scene.Create("VehicleTemplates");
         templates.SetActive(false);
@@ -52,6 +55,9 @@ public static class CarSelectionScene
         menu.Vehicle4 = vehicles[3];
 
         BuildScreen(scene, assets, menu, cash, levels);
+        ScreenBuilder.BuildGarage(scene, camObject);
+        WorldBuilder.BuildGarage(scene, assets);
+        SaveWarning.Build(scene);
     }
 
     private static void BuildShowroom(Scene scene, GameAssets assets)
@@ -146,6 +152,8 @@ public static class CarSelectionScene
         {
             select.GetComponent<Button>()!.OnClick(levelPanel.Show);
         }
+
+        Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
 
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);

@@ -28,7 +28,10 @@ public static class GameCars
     {
         var model = assets.Car(k);
         var car = VehicleFactory.Build(scene, name, Stats(model), model.Visual, parent);
-        if (k == 6)
+        Tuning.Cockpit.AddTo(car, model, assets.CarParts);
+
+        // The ambulance and the police car.
+        if (k is 5 or 6)
         {
             VehicleFactory.AddSiren(car);
         }

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Velotra.Game.Assets;
+using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
+using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using static Velotra.Game.Scenes.UiKit;
@@ -90,6 +92,9 @@ public static class GameplayScene
             interact.Show();
         }
 
+        // A dry tank's way on: the level again from its start.
+        dashboard.AddNoFuelButton("NoFuelRestartButton", "RESTART").OnClick(controller.RestartLevel);
+
         var optionsButton = BuildScreen(scene, controller, loader, help, clock);
         var canvas = scene.Find("GameplayCanvas")!;
         var names = new string[GameCars.Count];
@@ -101,6 +106,10 @@ public static class GameplayScene
         var options = OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city), names);
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
+        WorldBuilder.BuildGameplay(scene, assets, map);
+        ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
+        SaveWarning.Build(scene);
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>
@@ -187,7 +196,7 @@ public static class GameplayScene
         loader.NothingToDriveText = why.Object;
 
         // First run: the controls.
-        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 700f), PanelColor).Object;
+        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 840f), PanelColor).Object;
         Label(scene, "ControlsTitle", controls, "CONTROLS", TopCenter, new Vector2(0f, 30f), new Vector2(900f, 80f), 56f);
         string[] lines =
         [
@@ -197,6 +206,8 @@ public static class GameplayScene
             "E: get out and in         Esc: options and pause",
             "Gamepad: stick steers, triggers drive and brake",
             "On screen: pedals bottom right, steering bottom left",
+            "Enter / pad B: pick up, fill up   1-5: take a job",
+            "Q: siren  K: cruise  T: repair  F: fuel  1-4: emotes",
         ];
         for (int i = 0; i < lines.Length; i++)
         {

@@ -55,8 +55,12 @@ public static class GarageCars
         Scenery.AddShowroomFloor(merge.For(a.Scenery.ShowroomFloor), Matrix4x4.Identity, 16f, 12f);
         // The open side faces the camera, which looks at the car from its front.
         Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.CreateRotationY(MathF.PI), 16f, 12f, 5f);
+        AddFrontWall(merge.For(a.Scenery.Painted), Room.Min, Room.Max);
         return merge.Build("Showroom");
     }
+
+    /// <summary>The showroom's inside, floor to ceiling, which the garage camera never leaves.</summary>
+    public static readonly (Vector3 Min, Vector3 Max) Room = (new Vector3(-8f, 0f, -6f), new Vector3(8f, 5f, 6f));
 
     /// <summary>The showroom: floor, walls with light panels and the display platform, merged once per program.</summary>
     public static void Showroom(Scene scene, GameAssets assets)
@@ -82,6 +86,19 @@ public static class GarageCars
         light.Color = new Color(1f, 0.95f, 0.88f);
         light.Intensity = 0.6f;
         light.Range = 10f;
+    }
+
+    /// <summary>
+    /// Closes the showroom's open side, facing in: the camera stays inside the room, so when the player turns
+    /// it round it sees a wall there and not the dark beyond.
+    /// </summary>
+    private static void AddFrontWall(MeshBuilder b, Vector3 min, Vector3 max)
+    {
+        float z = max.Z;
+        b.AddQuad(new Vector3(max.X, min.Y, z), new Vector3(min.X, min.Y, z), new Vector3(min.X, max.Y, z), new Vector3(max.X, max.Y, z), Palette.ShowroomWall.Scaled(0.9f));
+        float width = max.X - min.X;
+        b.AddBox(new Vector3(0f, 1.1f, z - 0.02f), new Vector3(width, 0.5f, 0.04f), null, Palette.ShowroomAccent, BoxFaces.Back | BoxFaces.Top | BoxFaces.Bottom);
+        b.AddBox(new Vector3(0f, 0.08f, z - 0.02f), new Vector3(width, 0.16f, 0.04f), null, Palette.Black, BoxFaces.Back | BoxFaces.Top);
     }
 
     private static Texture MakePadlock()

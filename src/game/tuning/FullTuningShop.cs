@@ -257,10 +257,14 @@ public abstract class FullTuningShop : PaintShop
         ShowOnlyMarker(1);
     }
 
-    /// <summary>Horn 2 to 5, for 200 each time, also for the horn already chosen.</summary>
+    /// <summary>
+    /// Horn 2 to 5, for 200; the horn already chosen is not sold again. The page shows the bought horn as
+    /// selected at once, in place of its buy button.
+    /// </summary>
     protected void BuyHorn(int k)
     {
-        if (Engine.Store.Read(Cash.Key) < HornPrice)
+        var store = Engine.Store;
+        if (store.Read(_hornKey) == k || store.Read(Cash.Key) < HornPrice)
         {
             return;
         }
@@ -272,7 +276,8 @@ public abstract class FullTuningShop : PaintShop
         }
 
         wallet.HornPay();
-        Engine.Store.Write(_hornKey, k);
+        store.Write(_hornKey, k);
+        BuyHornButton(k)?.SetActive(false);
         ShowOnlyMarker(k);
     }
 

@@ -1,6 +1,7 @@
 namespace Velotra.Platform;
 
 /// <summary>A mono sound, as float samples from -1 to 1. Sounds are assets made by the game.</summary>
+[Copy(CopyRule.Share)]
 public sealed class SoundClip
 {
     public SoundClip(string name, float[] samples, int sampleRate = 44100)
@@ -21,26 +22,73 @@ public sealed class SoundClip
     public object? DeviceHandle { get; set; }
 }
 
+/// <summary>Whether anything can be heard: the window sets it once its sound device is open.</summary>
+public sealed class AudioState
+{
+    /// <summary>False headless and with no sound device: sounds keep their state, nothing works out how they sound.</summary>
+    public bool DeviceReady { get; set; }
+}
+
 /// <summary>
 /// A sound source: which clip, whether it loops, volume and pitch, and whether it plays. State only; the
-/// window's audio plays what is marked playing.
+/// window's audio plays what is marked playing. The play position follows from the game clock when read,
+/// so a source costs nothing per frame.
 /// </summary>
-public sealed class SoundSource : Component, IUpdate
+public sealed class SoundSource : Component
 {
+    private bool _playing;
+    private float _pitch = 1f;
+
+    // Play position at _since (scaled game time), advancing at the pitch from then on.
+    private float _played;
+    private double _since;
+
     public SoundClip? Clip { get; set; }
 
     public bool Loop { get; set; }
 
     public float Volume { get; set; } = 1f;
 
-    public float Pitch { get; set; } = 1f;
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            if (value != _pitch)
+            {
+                Settle();
+                _pitch = value;
+            }
+        }
+    }
 
     public bool PlayOnStart { get; set; }
 
-    public bool IsPlaying { get; private set; }
+    /// <summary>Whether the window would sound it: a device is open and the source is live.</summary>
+    public bool IsHeard => Live && Engine.Audio.DeviceReady;
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (_playing && !Loop)
+            {
+                Settle();
+            }
+
+            return _playing;
+        }
+    }
 
     /// <summary>Seconds played of the current clip.</summary>
-    public float PlayTime { get; private set; }
+    public float PlayTime
+    {
+        get
+        {
+            Settle();
+            return _played;
+        }
+    }
 
     /// <summary>Bumped at every Play, so the device restarts the sound even if it was already playing.</summary>
     public int PlayCount { get; private set; }
@@ -52,30 +100,42 @@ public sealed class SoundSource : Component, IUpdate
             return;
         }
 
-        IsPlaying = true;
-        PlayTime = 0f;
+        _playing = true;
+        _played = 0f;
+        _since = Now;
         PlayCount++;
     }
 
-    public void Stop() => IsPlaying = false;
-
-    public void Update()
+    public void Stop()
     {
-        if (!IsPlaying || Clip is null)
+        Settle();
+        _playing = false;
+    }
+
+    private double Now => Object is null ? 0d : Engine.Time.Time;
+
+    /// <summary>Brings the play position up to now; a clip that does not loop stops at its end.</summary>
+    private void Settle()
+    {
+        double now = Now;
+        if (!_playing || Clip is null)
         {
+            _since = now;
             return;
         }
 
-        PlayTime += Engine.Time.DeltaTime * Pitch;
-        if (PlayTime >= Clip.Length)
+        _played += (float)(now - _since) * _pitch;
+        _since = now;
+        if (_played >= Clip.Length)
         {
             if (Loop)
             {
-                PlayTime %= MathF.Max(Clip.Length, 1e-3f);
+                _played %= MathF.Max(Clip.Length, 1e-3f);
             }
             else
             {
-                IsPlaying = false;
+                _played = Clip.Length;
+                _playing = false;
             }
         }
     }
@@ -91,7 +151,8 @@ public sealed class SoundSource : Component, IUpdate
 
     protected internal override void OnDisable()
     {
-        IsPlaying = false;
+        Settle();
+        _playing = false;
         Scene.Sounds.Remove(this);
     }
 }

@@ -13,6 +13,7 @@ public sealed class Engine
         Clock = clock ?? TimeProvider.System;
         Settings = settings ?? new GameSettings();
         Scenes = new SceneManager(this);
+        LocalServices.RegisterHeadless(this);
     }
 
     public ProfileStore Store { get; }
@@ -40,6 +41,11 @@ public sealed class Engine
     public QualitySettings Quality { get; } = new();
 
     public UiSystem Ui { get; } = new();
+
+    public AudioState Audio { get; } = new();
+
+    /// <summary>What the renderer reads while it draws a camera (culling inversion for mirrors).</summary>
+    public RenderState Render { get; } = new();
 
     public Scene? ActiveScene => Scenes.Active;
 

@@ -69,6 +69,12 @@ public sealed class GameHost : IDisposable
         while (_accumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < MaxStepsPerFrame)
         {
             _accumulator -= GameTime.FixedDeltaTime;
+            if (steps == 0)
+            {
+                // FixedUpdate and physics work on the poses of the last step, not the blended ones shown.
+                scene.Physics.RestoreStepPoses();
+            }
+
             steps++;
             time.InFixedStep = true;
             var fixedHooks = life.FixedUpdates.Snapshot();
@@ -89,6 +95,10 @@ public sealed class GameHost : IDisposable
         {
             _accumulator = 0f;
         }
+
+        // Update, LateUpdate (cameras) and the renderer see moving bodies at the blended pose.
+        time.StepBlend = Math.Clamp(_accumulator / GameTime.FixedDeltaTime, 0f, 1f);
+        scene.Physics.ShowBlendedPoses(time.StepBlend);
 
         life.RunPendingStarts();
         var updates = life.Updates.Snapshot();
@@ -120,6 +130,7 @@ public sealed class GameHost : IDisposable
         {
             Engine.Ui.Reset();
             _accumulator = 0f;
+            Engine.Time.StepBlend = 0f;
             Engine.Scenes.ApplyPendingLoad();
         }
 

@@ -14,8 +14,10 @@ public sealed class GameTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    /// <summary>Scaled time of the current frame, in seconds.</summary>
-    public float DeltaTime { get; private set; }
+    private float _frameDelta;
+
+    /// <summary>Scaled time of the current frame in seconds; inside the fixed-step loop, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
 
     public float UnscaledDeltaTime { get; private set; }
 
@@ -29,14 +31,20 @@ public sealed class GameTime
     /// <summary>Frames per second the window aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// How far this frame is into the next physics step, 0 to 1. Moving bodies are shown at their poses of
+    /// the last two steps blended by it, so motion is smooth at any frame rate.
+    /// </summary>
+    public float StepBlend { get; internal set; }
+
     /// <summary>True while the fixed-step loop runs; DeltaTime then reads the fixed step.</summary>
     public bool InFixedStep { get; internal set; }
 
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
-        Time += DeltaTime;
+        _frameDelta = unscaledDelta * _timeScale;
+        Time += _frameDelta;
         UnscaledTime += unscaledDelta;
         FrameCount++;
     }

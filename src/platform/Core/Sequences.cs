@@ -10,7 +10,7 @@ internal sealed class Sequences
 
     public Sequence Start(Component owner, IEnumerator<Wait> steps)
     {
-        var s = new Sequence(owner, steps);
+        var s = new Sequence(owner, steps) { StartFrame = owner.Engine.Time.FrameCount };
         if (!owner.IsActiveAndEnabled)
         {
             s.IsRunning = false;
@@ -29,10 +29,16 @@ internal sealed class Sequences
 
     public void Resume(GameTime time)
     {
-        if (_started.Count > 0)
+        // A sequence waits from the frame after the one it started in, so a zero wait started from Start,
+        // FixedUpdate or Update resumes next frame rather than right after Update.
+        for (int i = 0; i < _started.Count; i++)
         {
-            _running.AddRange(_started);
-            _started.Clear();
+            if (_started[i].StartFrame < time.FrameCount)
+            {
+                _running.Add(_started[i]);
+                _started.RemoveAt(i);
+                i--;
+            }
         }
 
         for (int i = 0; i < _running.Count; i++)
@@ -51,6 +57,7 @@ internal sealed class Sequences
         }
 
         _running.RemoveAll(static s => !s.IsRunning);
+        _started.RemoveAll(static s => !s.IsRunning);
     }
 
     /// <summary>Ends every sequence of a component whose object was hidden, disabled or destroyed.</summary>

@@ -36,6 +36,9 @@ public sealed class Sequence
 
     internal float Remaining { get; set; }
 
+    /// <summary>Frame in which the sequence started; it counts time from the next one.</summary>
+    internal long StartFrame { get; init; }
+
     internal bool RemainingUnscaled { get; set; }
 
     public bool IsRunning { get; internal set; } = true;

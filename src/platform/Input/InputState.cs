@@ -56,29 +56,59 @@ public struct Touch
 
 /// <summary>
 /// The input of one frame, filled by the desktop host or by a test. Positions are window pixels with the
-/// origin at the top left.
+/// origin at the top left. Besides what is held, it counts the presses and releases of the frame, so a
+/// press and release that both fall within one frame (a touchpad tap, a quick key tap) still register.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
-    private readonly bool[] _wasHeld = new bool[(int)Key.Count];
+    private readonly int[] _presses = new int[(int)Key.Count];
+    private readonly int[] _releases = new int[(int)Key.Count];
     private readonly float[] _axes = new float[(int)PadAxis.Count];
     private readonly bool[] _padHeld = new bool[(int)PadButton.Count];
-    private readonly bool[] _padWasHeld = new bool[(int)PadButton.Count];
+    private readonly int[] _padPresses = new int[(int)PadButton.Count];
     private readonly List<Touch> _touches = [];
     private readonly List<char> _typed = [];
-    private bool _pointerWasHeld;
+    private bool _pointerHeld;
 
     public Vector2 WindowSize { get; set; } = new(1920, 1080);
 
     /// <summary>The primary pointer: the mouse, or the first finger.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    public bool PointerHeld { get; set; }
+    /// <summary>Whether the primary pointer is down now; setting it counts the press or release.</summary>
+    public bool PointerHeld
+    {
+        get => _pointerHeld;
+        set
+        {
+            if (value != _pointerHeld)
+            {
+                if (value)
+                {
+                    PointerPresses++;
+                }
+                else
+                {
+                    PointerReleases++;
+                }
 
-    public bool PointerDown => PointerHeld && !_pointerWasHeld;
+                _pointerHeld = value;
+            }
+        }
+    }
 
-    public bool PointerUp => !PointerHeld && _pointerWasHeld;
+    /// <summary>Presses of the primary pointer this frame.</summary>
+    public int PointerPresses { get; private set; }
+
+    /// <summary>Releases of the primary pointer this frame.</summary>
+    public int PointerReleases { get; private set; }
+
+    /// <summary>The pointer went down this frame (it may already be up again).</summary>
+    public bool PointerDown => PointerPresses > 0;
+
+    /// <summary>The pointer went up this frame.</summary>
+    public bool PointerUp => PointerReleases > 0;
 
     public Vector2 PointerDelta { get; set; }
 
@@ -95,13 +125,41 @@ public sealed class InputState
 
     public bool GamepadConnected { get; set; }
 
+    /// <summary>Whether the game's window has the keyboard focus (always true headless unless a test says otherwise).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public bool KeyHeld(Key key) => _held[(int)key];
 
-    public bool KeyDown(Key key) => _held[(int)key] && !_wasHeld[(int)key];
+    /// <summary>The key went down this frame (it may already be up again).</summary>
+    public bool KeyDown(Key key) => _presses[(int)key] > 0;
 
-    public bool KeyUp(Key key) => !_held[(int)key] && _wasHeld[(int)key];
+    public bool KeyUp(Key key) => _releases[(int)key] > 0;
 
-    public void SetKey(Key key, bool held) => _held[(int)key] = held;
+    /// <summary>Sets whether the key is held; a change counts as a press or a release.</summary>
+    public void SetKey(Key key, bool held)
+    {
+        int k = (int)key;
+        if (_held[k] != held)
+        {
+            (held ? _presses : _releases)[k]++;
+            _held[k] = held;
+        }
+    }
+
+    /// <summary>A press and release within this frame.</summary>
+    public void TapKey(Key key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
+    }
+
+    /// <summary>A press and release of the primary pointer within this frame, at a position.</summary>
+    public void Click(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerHeld = true;
+        PointerHeld = false;
+    }
 
     public float Axis(PadAxis axis) => GamepadConnected ? _axes[(int)axis] : 0f;
 
@@ -109,9 +167,17 @@ public sealed class InputState
 
     public bool PadHeld(PadButton b) => GamepadConnected && _padHeld[(int)b];
 
-    public bool PadDown(PadButton b) => GamepadConnected && _padHeld[(int)b] && !_padWasHeld[(int)b];
+    public bool PadDown(PadButton b) => GamepadConnected && _padPresses[(int)b] > 0;
 
-    public void SetPad(PadButton b, bool held) => _padHeld[(int)b] = held;
+    public void SetPad(PadButton b, bool held)
+    {
+        if (held && !_padHeld[(int)b])
+        {
+            _padPresses[(int)b]++;
+        }
+
+        _padHeld[(int)b] = held;
+    }
 
     public void ClearTouches() => _touches.Clear();
 
@@ -122,9 +188,11 @@ public sealed class InputState
     /// <summary>Called by the host after a frame: this frame's state becomes the previous frame's.</summary>
     public void EndFrame()
     {
-        Array.Copy(_held, _wasHeld, _held.Length);
-        Array.Copy(_padHeld, _padWasHeld, _padHeld.Length);
-        _pointerWasHeld = PointerHeld;
+        Array.Clear(_presses);
+        Array.Clear(_releases);
+        Array.Clear(_padPresses);
+        PointerPresses = 0;
+        PointerReleases = 0;
         _typed.Clear();
         Pasted = null;
         ScrollWheel = 0f;
@@ -134,7 +202,11 @@ public sealed class InputState
     /// <summary>Lets go of everything (a test between steps, or the window losing focus).</summary>
     public void ReleaseAll()
     {
-        Array.Clear(_held);
+        for (int k = 0; k < _held.Length; k++)
+        {
+            SetKey((Key)k, false);
+        }
+
         Array.Clear(_padHeld);
         Array.Clear(_axes);
         PointerHeld = false;

@@ -17,6 +17,14 @@ public sealed class RigidBody : Component
     private int _syncedVersion = -1;
     private float _mass = 1000f;
 
+    // The object's pose after the last two steps; between steps it is shown blended (see GameTime.StepBlend).
+    private Vector3 _lastPosition;
+    private Quaternion _lastRotation = Quaternion.Identity;
+    private Vector3 _stepPosition;
+    private Quaternion _stepRotation = Quaternion.Identity;
+    private bool _showingBlend;
+
+    [field: Copy(CopyRule.Clear)]
     internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
 
     public float Mass
@@ -52,6 +60,12 @@ public sealed class RigidBody : Component
             }
 
             _kinematic = value;
+            if (value && _showingBlend)
+            {
+                // Held where it is seen, not where the last step left it.
+                PushPose();
+            }
+
             ApplyMotionType();
         }
     }
@@ -83,7 +97,13 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The body's world position (its origin), as physics holds it.</summary>
-    public Vector3 Position => Body is null ? Object.Position : Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, Object.Rotation);
+    public Vector3 Position => Body is null ? Object.Position : Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, Convert.ToQuaternion(Body.Orientation));
+
+    /// <summary>
+    /// Whether the object is shown between its last two physics poses (on by default). Off, it jumps from
+    /// step to step, which judders whenever the frame rate is not the physics rate.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
 
     /// <summary>Velocity of a world point on the body.</summary>
     public Vector3 PointVelocity(Vector3 worldPoint)
@@ -136,6 +156,18 @@ public sealed class RigidBody : Component
         var inv = Body.InverseInertia;
         var dw = JVector.Transform(l, inv);
         Body.AngularVelocity += dw;
+    }
+
+    /// <summary>Jitter2 has put the body to sleep: it stays where it is until something wakes it.</summary>
+    public bool IsSleeping => Body is not null && !Body.IsActive;
+
+    /// <summary>Puts a body that stands still to sleep from the next step; an impulse or a contact wakes it.</summary>
+    public void Sleep()
+    {
+        if (Body is not null && Body.IsActive && !_kinematic)
+        {
+            Body.SetActivationState(false);
+        }
     }
 
     public void Wake()
@@ -253,10 +285,66 @@ public sealed class RigidBody : Component
             return;
         }
 
+        if (!Body.IsActive)
+        {
+            // Asleep: it has not moved since its last step, so there is nothing to blend and nothing to write.
+            _lastPosition = _stepPosition;
+            _lastRotation = _stepRotation;
+            return;
+        }
+
         var rot = Convert.ToQuaternion(Body.Orientation);
         var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
+        _lastPosition = _stepPosition;
+        _lastRotation = _stepRotation;
+        _stepPosition = pos;
+        _stepRotation = rot;
         Object.SetPositionAndRotation(pos, rot);
         _syncedVersion = Object.TransformVersion;
+    }
+
+    /// <summary>Before the frame's first step: back from the blended pose to the pose of the last step.</summary>
+    internal void RestoreStepPose()
+    {
+        if (!_showingBlend)
+        {
+            return;
+        }
+
+        _showingBlend = false;
+
+        // Moved by code since it was blended: BeforeStep takes the new pose as a teleport.
+        if (Object.TransformVersion == _syncedVersion)
+        {
+            Object.SetPositionAndRotation(_stepPosition, _stepRotation);
+            _syncedVersion = Object.TransformVersion;
+        }
+    }
+
+    /// <summary>After the frame's steps: shows the object between its last two step poses.</summary>
+    internal void ShowBlendedPose(float blend)
+    {
+        if (Body is null || _kinematic || !Interpolate || Object.TransformVersion != _syncedVersion)
+        {
+            return;
+        }
+
+        if (_lastPosition == _stepPosition && _lastRotation == _stepRotation)
+        {
+            // At rest: nothing to blend, and no write that would mark the children moved.
+            if (_showingBlend)
+            {
+                RestoreStepPose();
+            }
+
+            return;
+        }
+
+        Object.SetPositionAndRotation(
+            Vector3.Lerp(_lastPosition, _stepPosition, blend),
+            Quaternion.Slerp(_lastRotation, _stepRotation, blend));
+        _syncedVersion = Object.TransformVersion;
+        _showingBlend = true;
     }
 
     private void PushPose()
@@ -267,9 +355,15 @@ public sealed class RigidBody : Component
         }
 
         var rot = Object.Rotation;
-        Body.Position = Convert.ToJ(Object.Position + Vector3.Transform(CenterOfMassOffset, rot));
+        var pos = Object.Position;
+        Body.Position = Convert.ToJ(pos + Vector3.Transform(CenterOfMassOffset, rot));
         Body.Orientation = Convert.ToJ(rot);
         _syncedVersion = Object.TransformVersion;
+
+        // Placed by code: shown from here, not blended in from where it was.
+        _lastPosition = _stepPosition = pos;
+        _lastRotation = _stepRotation = rot;
+        _showingBlend = false;
     }
 
     private void RebuildShapes()

@@ -10,6 +10,7 @@ namespace Velotra.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
+    [Copy(CopyRule.Clear)]
     private Jitter2.Dynamics.RigidBody? _staticBody;
     private int _staticVersion = -1;
 
@@ -25,8 +26,11 @@ public abstract class Collider : Component
 
     public string Tag => Object.Tag;
 
+    [field: Copy(CopyRule.Clear)]
     internal RigidBodyShape? BodyShape { get; set; }
 
+    /// <summary>What overlapped this trigger at the last step; every copy keeps its own.</summary>
+    [field: Copy(CopyRule.Fresh)]
     internal OverlapSet Overlaps { get; } = new();
 
     internal abstract RigidBodyShape MakeShape();
@@ -177,6 +181,7 @@ public sealed class BoxCollider : Collider
         return _probe;
     }
 
+    [Copy(CopyRule.Clear)]
     private BoxShape? _probe;
     private Vector3 _probeSize;
 

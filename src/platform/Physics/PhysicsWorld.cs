@@ -62,9 +62,6 @@ public sealed class PhysicsWorld : IDisposable
 
     public int BodyCount => _bodies.Count + _staticCount;
 
-    /// <summary>Stopwatch ticks spent inside the Jitter2 world's steps so far (benchmarks).</summary>
-    public long StepTicks { get; private set; }
-
     internal void Step(float dt)
     {
         if (_world is null)
@@ -92,9 +89,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         // Single-threaded: the pool of worker threads would spin between steps and is slower for one car.
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, false);
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -104,6 +99,24 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _triggers.Count; i++)
         {
             UpdateTrigger(_triggers[i]);
+        }
+    }
+
+    /// <summary>Puts moving bodies shown at a blended pose back at their pose of the last step.</summary>
+    internal void RestoreStepPoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].RestoreStepPose();
+        }
+    }
+
+    /// <summary>Shows each moving body between its poses of the last two steps.</summary>
+    internal void ShowBlendedPoses(float blend)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].ShowBlendedPose(blend);
         }
     }
 

@@ -1,72 +1,201 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Velotra.Platform;
 
 /// <summary>
-/// Opening the profile's SQLite file: checks that an existing file is a profile, loads its entries,
-/// and moves a file that is not one out of the way so the game can start fresh.
+/// Reading the profile's SQLite file: checks that an existing file is a profile and loads its entries, and
+/// moves whatever is not a profile out of the way (keeping every byte) so the game can start fresh.
 /// </summary>
 internal static class ProfileFile
 {
     // Written into the database header so a profile is told apart from any other SQLite file ("VLTR").
-    private const long ApplicationId = 0x564C5452;
+    internal const long ApplicationId = 0x564C5452;
 
     internal const string EntriesTable =
         "CREATE TABLE entries (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL CHECK (type BETWEEN 1 AND 3), "
         + "ival INTEGER, fval REAL, sval TEXT) STRICT, WITHOUT ROWID";
 
+    /// <summary>How long a statement waits for another process's lock before it fails (seconds).</summary>
+    internal const int BusySeconds = 1;
+
     // SQLite keeps these beside the database; they belong to whichever file carries the name.
     private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
+
+    private static ReadOnlySpan<byte> SqliteMagic => "SQLite format 3\0"u8;
 
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
-    /// <summary>Opens (or creates) the profile at <paramref name="path"/> for reading and writing.</summary>
-    public static SqliteConnection Open(string path, Log log, TimeProvider clock, Dictionary<string, ProfileEntry> entries)
+    /// <summary>
+    /// Loads the profile at <paramref name="path"/> into <paramref name="entries"/>. Unless
+    /// <paramref name="readOnly"/>, creates its folder and moves aside what is not a profile. Returns true
+    /// when the file is missing or empty, so the writer must create the table.
+    /// </summary>
+    /// <param name="afterRename">Called after each rename of a move-aside (tests stop there, as a kill would).</param>
+    public static bool Load(
+        string path, Log log, TimeProvider clock, Dictionary<string, ProfileEntry> entries, bool readOnly, Action<string>? afterRename = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-
-        var fresh = true;
-        if (File.Exists(path) && new FileInfo(path).Length > 0)
+        if (!readOnly)
         {
-            var problem = Inspect(path, entries, out fresh);
-            if (problem is not null)
-            {
-                entries.Clear();
-                var aside = MoveAside(path, clock);
-                log.Write($"profile: {path} is not a readable profile ({problem}); moved it to {aside} and started a fresh profile");
-                fresh = true;
-            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         }
 
-        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
-        try
+        if (!File.Exists(path))
         {
-            Execute(connection, "PRAGMA journal_mode=WAL");
-            Execute(connection, "PRAGMA synchronous=NORMAL");
-            if (fresh)
+            // SQLite would take files left beside a missing database as its own, and drop them.
+            if (!readOnly && Sidecars.Any(s => File.Exists(path + s)))
             {
-                Execute(connection, $"BEGIN IMMEDIATE; {EntriesTable}; PRAGMA application_id={ApplicationId}; COMMIT");
+                var aside = MoveAside(path, clock, sidecarsOnly: true, afterRename);
+                log.Write($"profile: files of a missing profile were left beside {path}; moved them to {aside}-*");
             }
-            return connection;
+            return true;
         }
-        catch
+
+        if (new FileInfo(path).Length == 0 && !Sidecars.Any(s => File.Exists(path + s)))
         {
-            connection.Dispose();
-            throw;
+            return true;
         }
+
+        var problem = Inspect(path, entries, out var empty, out var foreignWal, out var outOfRange);
+        foreach (var key in outOfRange)
+        {
+            log.Write($"profile: the value of \"{key}\" does not fit a 32-bit integer; it reads as 0 in this run and stays as it is in the file");
+        }
+
+        if (problem is not null)
+        {
+            entries.Clear();
+            if (readOnly)
+            {
+                log.Write($"profile: {path} is not a readable profile ({problem}); this read-only run starts empty and leaves the file as it is");
+                return true;
+            }
+
+            var aside = MoveAside(path, clock, sidecarsOnly: false, afterRename);
+            log.Write($"profile: {path} is not a readable profile ({problem}); moved it to {aside} and started a fresh profile");
+            return true;
+        }
+
+        if (foreignWal && !readOnly)
+        {
+            var aside = MoveAside(path, clock, sidecarsOnly: true, afterRename);
+            log.Write($"profile: {path}-wal does not belong to the profile; moved it to {aside}-wal and kept the profile");
+        }
+        return empty;
     }
 
     /// <summary>
-    /// Reads an existing file without changing it. Returns null when it is a profile (its entries loaded,
-    /// <paramref name="empty"/> false) or an empty database (<paramref name="empty"/> true), else why it is not one.
+    /// Reads an existing file without changing it. Returns null when it is a profile (its entries loaded) or an
+    /// empty database (<paramref name="empty"/> true), else why it is not one. <paramref name="foreignWal"/>
+    /// says the file is a profile only without the -wal beside it, which belongs to some other database.
     /// </summary>
-    private static string? Inspect(string path, Dictionary<string, ProfileEntry> entries, out bool empty)
+    private static string? Inspect(
+        string path, Dictionary<string, ProfileEntry> entries, out bool empty, out bool foreignWal, out List<string> outOfRange)
     {
         empty = false;
-        // Read-only, so closing never checkpoints or rewrites a file that turns out not to be ours.
-        using var connection = Connect(path, SqliteOpenMode.ReadOnly);
+        foreignWal = false;
+        outOfRange = [];
+
+        var header = ReadStart(path, 100);
+        if (header.Length > 0)
+        {
+            if (header.Length < 100 || !header.AsSpan(0, 16).SequenceEqual(SqliteMagic))
+            {
+                return "not an SQLite database";
+            }
+            var headerId = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(68));
+            if (headerId != 0 && headerId != ApplicationId)
+            {
+                return "a database of another application";
+            }
+        }
+
+        var wal = path + "-wal";
+        var hasWal = File.Exists(wal) && new FileInfo(wal).Length > 0;
+        if (!hasWal && !File.Exists(path + "-journal"))
+        {
+            // Nothing beside it to apply: read it where it is. Read-only, so closing never checkpoints or
+            // rewrites a file that turns out not to be ours.
+            try
+            {
+                return InspectAt(path, SqliteOpenMode.ReadOnly, entries, out empty, outOfRange);
+            }
+            catch (SqliteException)
+            {
+                // Locked by another program, or a WAL file in a folder where its index cannot be made: the
+                // copy below reads it all the same.
+                entries.Clear();
+                outOfRange.Clear();
+            }
+        }
+
+        // A hot journal is rolled back and a -wal applied by the first connection that reads, which needs write
+        // access; so the file and what lies beside it are read from a copy, and the original changes only when
+        // the writer opens it.
+        string? problem = null;
+        if (!hasWal || WalHeaderFits(wal, header))
+        {
+            problem = InspectCopy(path, withWal: true, entries, out empty, outOfRange);
+            if (problem is null || !hasWal)
+            {
+                return problem;
+            }
+        }
+
+        // The file with its -wal is not a profile (or SQLite would not take that -wal at all). If the file alone
+        // is one, the -wal came from some other database.
+        entries.Clear();
+        outOfRange.Clear();
+        var alone = InspectCopy(path, withWal: false, entries, out var aloneEmpty, outOfRange);
+        if (alone is null && (problem is null || !aloneEmpty))
+        {
+            empty = aloneEmpty;
+            foreignWal = true;
+            return null;
+        }
+        entries.Clear();
+        outOfRange.Clear();
+        return problem ?? alone;
+    }
+
+    private static string? InspectCopy(
+        string path, bool withWal, Dictionary<string, ProfileEntry> entries, out bool empty, List<string> outOfRange)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velotra-profile-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var copy = Path.Combine(folder, "profile.db");
+            File.Copy(path, copy);
+            foreach (var sidecar in (string[])(withWal ? ["-wal", "-journal"] : ["-journal"]))
+            {
+                if (File.Exists(path + sidecar))
+                {
+                    File.Copy(path + sidecar, copy + sidecar);
+                }
+            }
+            return InspectAt(copy, SqliteOpenMode.ReadWrite, entries, out empty, outOfRange);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A copy left in the temporary folder harms nothing.
+            }
+        }
+    }
+
+    private static string? InspectAt(
+        string path, SqliteOpenMode mode, Dictionary<string, ProfileEntry> entries, out bool empty, List<string> outOfRange)
+    {
+        empty = false;
+        using var connection = Connect(path, mode);
         try
         {
             var applicationId = (long)Scalar(connection, "PRAGMA application_id")!;
@@ -101,7 +230,7 @@ internal static class ProfileFile
                 return "damaged: " + check;
             }
 
-            Load(connection, entries);
+            Read(connection, entries, outOfRange);
             return null;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteCorrupt)
@@ -114,7 +243,7 @@ internal static class ProfileFile
         }
     }
 
-    private static void Load(SqliteConnection connection, Dictionary<string, ProfileEntry> entries)
+    private static void Read(SqliteConnection connection, Dictionary<string, ProfileEntry> entries, List<string> outOfRange)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, type, ival, fval, sval FROM entries";
@@ -122,18 +251,88 @@ internal static class ProfileFile
         while (reader.Read())
         {
             var key = reader.GetString(0);
-            entries[key] = (ProfileEntryType)reader.GetInt32(1) switch
+            switch ((ProfileEntryType)reader.GetInt32(1))
             {
-                ProfileEntryType.Int => ProfileEntry.FromInt(reader.IsDBNull(2) ? 0 : reader.GetInt32(2)),
-                // SQLite stores a NaN as NULL.
-                ProfileEntryType.Float => ProfileEntry.FromFloat(reader.IsDBNull(3) ? float.NaN : reader.GetFloat(3)),
-                _ => ProfileEntry.FromString(reader.IsDBNull(4) ? "" : reader.GetString(4)),
-            };
+                case ProfileEntryType.Int:
+                    var value = reader.IsDBNull(2) ? 0L : reader.GetInt64(2);
+                    if (value is < int.MinValue or > int.MaxValue)
+                    {
+                        // Not loaded, so it reads as never written; nothing writes it back unless the game does.
+                        outOfRange.Add(key);
+                        continue;
+                    }
+                    entries[key] = ProfileEntry.FromInt((int)value);
+                    break;
+                case ProfileEntryType.Float:
+                    // SQLite stores a NaN as NULL.
+                    entries[key] = ProfileEntry.FromFloat(reader.IsDBNull(3) ? float.NaN : reader.GetFloat(3));
+                    break;
+                default:
+                    entries[key] = ProfileEntry.FromString(reader.IsDBNull(4) ? "" : reader.GetString(4));
+                    break;
+            }
         }
     }
 
-    /// <summary>Renames the file (and SQLite's files beside it) to a name no file has yet; returns the new name.</summary>
-    private static string MoveAside(string path, TimeProvider clock)
+    /// <summary>
+    /// Whether SQLite would take the -wal at all: a valid header (magic, checksum) for the database's page size.
+    /// One it would not take it would also overwrite, so such a file is kept aside instead.
+    /// </summary>
+    private static bool WalHeaderFits(string wal, byte[] databaseHeader)
+    {
+        var h = ReadStart(wal, 32);
+        if (h.Length < 32)
+        {
+            return false;
+        }
+        var magic = BinaryPrimitives.ReadUInt32BigEndian(h);
+        if ((magic & 0xFFFFFFFE) != 0x377F0682)
+        {
+            return false;
+        }
+
+        // The header's checksum over its first 24 bytes, in the byte order the magic's low bit names.
+        var bigEndian = (magic & 1) == 1;
+        uint s0 = 0, s1 = 0;
+        for (var i = 0; i < 24; i += 8)
+        {
+            var x0 = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(h.AsSpan(i)) : BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(i));
+            var x1 = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(h.AsSpan(i + 4)) : BinaryPrimitives.ReadUInt32LittleEndian(h.AsSpan(i + 4));
+            s0 += x0 + s1;
+            s1 += x1 + s0;
+        }
+        if (s0 != BinaryPrimitives.ReadUInt32BigEndian(h.AsSpan(24)) || s1 != BinaryPrimitives.ReadUInt32BigEndian(h.AsSpan(28)))
+        {
+            return false;
+        }
+
+        if (databaseHeader.Length < 100)
+        {
+            return true;
+        }
+        int pageSize = BinaryPrimitives.ReadUInt16BigEndian(databaseHeader.AsSpan(16));
+        if (pageSize == 1)
+        {
+            pageSize = 65536;
+        }
+        return BinaryPrimitives.ReadUInt32BigEndian(h.AsSpan(8)) == pageSize;
+    }
+
+    private static byte[] ReadStart(string path, int count)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new byte[count];
+        var read = stream.ReadAtLeast(buffer, count, throwOnEndOfStream: false);
+        return read == count ? buffer : buffer[..read];
+    }
+
+    /// <summary>
+    /// Renames SQLite's files beside the profile, then (unless <paramref name="sidecarsOnly"/>) the profile
+    /// itself, to a name no file has yet; returns that name. The side files go first: a kill in between
+    /// leaves the profile where the next start finds it and moves it aside again, and nothing behind under
+    /// the profile's name that a fresh profile would take for its own.
+    /// </summary>
+    private static string MoveAside(string path, TimeProvider clock, bool sidecarsOnly, Action<string>? afterRename)
     {
         var stamp = clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (var n = 1; ; n++)
@@ -143,22 +342,34 @@ internal static class ProfileFile
             {
                 continue;
             }
-            File.Move(path, target, overwrite: false);
             foreach (var sidecar in Sidecars)
             {
                 if (File.Exists(path + sidecar))
                 {
                     File.Move(path + sidecar, target + sidecar, overwrite: false);
+                    afterRename?.Invoke(target + sidecar);
                 }
+            }
+            if (!sidecarsOnly)
+            {
+                File.Move(path, target, overwrite: false);
+                afterRename?.Invoke(target);
             }
             return target;
         }
     }
 
-    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    internal static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {
-        // Pooled connections would keep the file open after Dispose.
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false };
+        // Pooled connections would keep the file open after Dispose. The timeout bounds the wait for another
+        // process's lock (Microsoft.Data.Sqlite's default is 30 s).
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = BusySeconds,
+        };
         var connection = new SqliteConnection(builder.ToString());
         try
         {

@@ -12,13 +12,22 @@ public sealed class ProfileStore : IDisposable
 {
     private readonly Dictionary<string, ProfileEntry> _entries;
     private readonly ProfileWriter? _writer;
+    private readonly FileStream? _lock;
+    private volatile string? _saveProblem;
     private bool _disposed;
 
-    private ProfileStore(Dictionary<string, ProfileEntry> entries, ProfileWriter? writer, string? filePath)
+    private ProfileStore(Dictionary<string, ProfileEntry> entries, string? filePath, string? saveProblem, FileStream? fileLock = null)
     {
         _entries = entries;
-        _writer = writer;
         FilePath = filePath;
+        _saveProblem = saveProblem;
+        _lock = fileLock;
+    }
+
+    private ProfileStore(Dictionary<string, ProfileEntry> entries, string filePath, FileStream? fileLock, SqliteConnection connection, bool fresh, Log log)
+        : this(entries, filePath, null, fileLock)
+    {
+        _writer = new ProfileWriter(connection, filePath, fresh, log, problem => _saveProblem = problem);
     }
 
     /// <summary>Raised after each write, with its key.</summary>
@@ -28,25 +37,52 @@ public sealed class ProfileStore : IDisposable
     public string? FilePath { get; }
 
     /// <summary>
-    /// Opens the profile at <paramref name="path"/>, creating it and its folders when missing. A file that is not
-    /// a readable profile is moved aside (the log says where) and a fresh profile is started.
+    /// Why what is written now is not being saved (a read-only run, a folder that cannot be written, a full
+    /// disk, another program holding the file), or null while saving works. Writes made meanwhile stay in
+    /// memory and, unless the run is read-only, are saved as soon as saving works again.
     /// </summary>
-    public static ProfileStore Open(string path, Log log) => Open(path, log, TimeProvider.System);
+    public string? SaveProblem => _saveProblem;
 
-    internal static ProfileStore Open(string path, Log log, TimeProvider clock)
+    /// <summary>
+    /// Opens the profile at <paramref name="path"/>, creating it and its folders when missing, and holds it for
+    /// this process (a lock file beside it). A file that is not a readable profile is moved aside (the log says
+    /// where) and a fresh profile is started. With <paramref name="readOnly"/> nothing on disk changes and
+    /// nothing is saved.
+    /// </summary>
+    /// <exception cref="ProfileInUseException">Another process holds the profile (not with readOnly).</exception>
+    public static ProfileStore Open(string path, Log log, bool readOnly = false) => Open(path, log, TimeProvider.System, readOnly);
+
+    internal static ProfileStore Open(string path, Log log, TimeProvider clock, bool readOnly = false, Action<string>? afterRename = null)
     {
         var fullPath = Path.GetFullPath(path);
+        if (Path.EndsInDirectorySeparator(path) || Path.GetDirectoryName(fullPath) is null)
+        {
+            throw new ArgumentException($"'{path}' names a folder, not a profile file", nameof(path));
+        }
+
         var entries = new Dictionary<string, ProfileEntry>();
+        FileStream? fileLock = null;
         try
         {
-            var connection = ProfileFile.Open(fullPath, log, clock, entries);
-            return new ProfileStore(entries, new ProfileWriter(connection, fullPath, log), fullPath);
+            if (readOnly)
+            {
+                ProfileFile.Load(fullPath, log, clock, entries, readOnly: true);
+                log.Write($"profile: {fullPath} is open read-only; this run's progress will not be saved");
+                return new ProfileStore(entries, fullPath, "this run is read-only");
+            }
+
+            fileLock = Lock(fullPath, log);
+            var fresh = ProfileFile.Load(fullPath, log, clock, entries, readOnly: false, afterRename);
+            var connection = ProfileFile.Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
+            return new ProfileStore(entries, fullPath, fileLock, connection, fresh, log);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (SqliteException or IOException or UnauthorizedAccessException) and not ProfileInUseException)
         {
-            // The file could not be opened at all (no access, a folder in its place): play on without saving.
-            log.Write($"profile: cannot use {fullPath} ({e.Message}); this run's progress will not be saved");
-            return InMemory();
+            // Not writable (a read-only folder, a full disk, a folder in its place): play on with what was read.
+            fileLock?.Dispose();
+            var problem = ProfileWriter.Describe(e, fullPath);
+            log.Write($"profile: cannot save to {fullPath} ({e.Message}); this run's progress will not be saved");
+            return new ProfileStore(entries, entries.Count > 0 ? fullPath : null, problem);
         }
     }
 
@@ -54,13 +90,24 @@ public sealed class ProfileStore : IDisposable
     public static ProfileStore InMemory() => new([], null, null);
 
     /// <summary>$XDG_DATA_HOME/velotra/profile.db, else ~/.local/share/velotra/profile.db.</summary>
-    public static string DefaultPath()
+    /// <exception cref="InvalidOperationException">Neither is set to an absolute folder.</exception>
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);
+
+    internal static string DefaultPath(Func<string, string?> environment)
     {
-        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var dataHome = environment("XDG_DATA_HOME");
         // XDG base directory rules: a relative path here is to be ignored.
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
         {
-            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            var home = environment("HOME");
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            {
+                // Anything else would put the profile under whatever the working folder happens to be.
+                throw new InvalidOperationException(
+                    "no place for the profile: HOME is " + (string.IsNullOrEmpty(home) ? "unset" : $"not an absolute path ('{home}')")
+                    + " and XDG_DATA_HOME is not set. Set HOME, or choose a file with --profile PATH.");
+            }
+            dataHome = Path.Combine(home, ".local", "share");
         }
         return Path.Combine(dataHome, "velotra", "profile.db");
     }
@@ -83,11 +130,15 @@ public sealed class ProfileStore : IDisposable
 
     public void WriteString(string key, string value) => Write(key, ProfileEntry.FromString(value));
 
-    /// <summary>Returns once everything written so far is committed and synced to disk.</summary>
-    public void Flush()
+    /// <summary>
+    /// Makes everything written so far durable. Returns true once it is committed and synced to disk; false
+    /// when it could not be saved (the log says why), in which case the writes stay queued for a later try.
+    /// Waits at most about a second for another process's lock.
+    /// </summary>
+    public bool Flush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _writer?.Flush();
+        return _writer?.Flush() ?? false;
     }
 
     /// <summary>Saves what is left to save and closes the file.</summary>
@@ -99,6 +150,7 @@ public sealed class ProfileStore : IDisposable
         }
         _disposed = true;
         _writer?.Dispose();
+        _lock?.Dispose();
     }
 
     private void Write(string key, in ProfileEntry entry)
@@ -108,4 +160,52 @@ public sealed class ProfileStore : IDisposable
         _writer?.Enqueue(key, entry);
         Written?.Invoke(key);
     }
+
+    /// <summary>
+    /// Takes the lock file beside the profile for the life of the store, so two games never write one profile.
+    /// Returns null when the folder cannot hold one (then nothing can be written there either).
+    /// </summary>
+    private static FileStream? Lock(string path, Log log)
+    {
+        var lockPath = path + ".lock";
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        try
+        {
+            // FileShare.None takes an exclusive flock on Unix, released by the kernel when the process ends.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(lockPath) && IsLocked(lockPath))
+        {
+            throw new ProfileInUseException(path, lockPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"profile: cannot create {lockPath} ({e.Message})");
+            return null;
+        }
+    }
+
+    private static bool IsLocked(string lockPath)
+    {
+        try
+        {
+            using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>Another process (another copy of the game, most likely) holds the profile.</summary>
+public sealed class ProfileInUseException(string path, string lockPath)
+    : IOException($"{path} is in use by another running game (it holds {lockPath})")
+{
+    public string ProfilePath { get; } = path;
 }

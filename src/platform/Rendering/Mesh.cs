@@ -6,6 +6,7 @@ namespace Velotra.Platform;
 /// Triangle mesh data. Meshes are assets: shared by every copy and uploaded once by the renderer.
 /// Indices are 16-bit, as the window's GPU path takes them; the game's mesh builder splits large meshes.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class Mesh
 {
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color[]? colors, ushort[] indices)
@@ -83,6 +84,7 @@ public readonly record struct BoundingBox(Vector3 Min, Vector3 Max)
 }
 
 /// <summary>An RGBA8 image. Textures are assets; <see cref="Version"/> changes when the pixels do.</summary>
+[Copy(CopyRule.Share)]
 public sealed class Texture
 {
     public Texture(string name, int width, int height, byte[] rgba)
@@ -120,6 +122,7 @@ public sealed class Texture
 /// A surface: main colour, textures and floats by name ("_MainTex", "_Glossiness"). Materials are assets,
 /// shared by every copy of an object, so a change shows on every copy in either scene.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class Material
 {
     public const string MainTex = "_MainTex";

@@ -86,8 +86,70 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Width over height of the picture this camera draws; the renderer sets it before each render.</summary>
+    public float Aspect { get; set; } = 16f / 9f;
+
+    /// <summary>The world-to-camera matrix the renderer uses: the camera's own until something sets another.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => _worldToCamera ?? WorldToCamera;
+        set => _worldToCamera = value;
+    }
+
+    /// <summary>The projection the renderer uses: the camera's own (field of view, clips, aspect) until set.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _projection ?? Projection(Aspect);
+        set => _projection = value;
+    }
+
+    private Matrix4x4? _worldToCamera;
+    private Matrix4x4? _projection;
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    public void ResetProjectionMatrix() => _projection = null;
+
     public Matrix4x4 Projection(float aspect) =>
         Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip);
+
+    /// <summary>
+    /// The renderer calls this before it culls for this camera: hooks on the camera's object may change its
+    /// matrices, then set the engine's render state for the pass.
+    /// </summary>
+    public void BeginRender(float aspect)
+    {
+        Aspect = aspect;
+        var hooks = Object.Components;
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            if (hooks[i] is ICameraRenderHooks h && hooks[i].IsActiveAndEnabled)
+            {
+                h.OnPreCull();
+            }
+        }
+
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            if (hooks[i] is ICameraRenderHooks h && hooks[i].IsActiveAndEnabled)
+            {
+                h.OnPreRender();
+            }
+        }
+    }
+
+    /// <summary>The renderer calls this right after it has drawn this camera's picture.</summary>
+    public void EndRender()
+    {
+        var hooks = Object.Components;
+        for (int i = 0; i < hooks.Count; i++)
+        {
+            if (hooks[i] is ICameraRenderHooks h && hooks[i].IsActiveAndEnabled)
+            {
+                h.OnPostRender();
+            }
+        }
+    }
 
     /// <summary>A world point at distance depth along the ray through a screen point in window pixels.</summary>
     public Vector3 ScreenToWorld(Vector2 screen, Vector2 windowSize, float depth)
@@ -127,4 +189,27 @@ public sealed class Camera : Component
     protected internal override void OnEnable() => Scene.Cameras.Add(this);
 
     protected internal override void OnDisable() => Scene.Cameras.Remove(this);
+}
+
+/// <summary>Components on a camera's object that the renderer calls around that camera's picture.</summary>
+public interface ICameraRenderHooks
+{
+    /// <summary>Before the camera culls: the place to change its matrices.</summary>
+    void OnPreCull();
+
+    /// <summary>Just before the camera draws.</summary>
+    void OnPreRender();
+
+    /// <summary>Just after the camera has drawn.</summary>
+    void OnPostRender();
+}
+
+/// <summary>State of the renderer that components may set while a camera draws.</summary>
+public sealed class RenderState
+{
+    /// <summary>Culls front faces instead of back faces (a mirrored projection reverses every winding).</summary>
+    public bool InvertCulling { get; set; }
+
+    /// <summary>Pictures saved by the screenshot key leave out the interface (photo mode).</summary>
+    public bool ScreenshotsWithoutUi { get; set; }
 }

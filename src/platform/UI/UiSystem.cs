@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Velotra.Platform;
 
 /// <summary>
-/// Lays out the active canvases each frame and routes the pointer and touches to the topmost widget that
+/// Lays out the active canvases when something that places a widget changed (the window's size, a
+/// widget's placement, a widget or canvas shown or hidden, another scene) and routes the pointer and touches to the topmost widget that
 /// catches them. The window draws <see cref="DrawList"/> in order.
 /// </summary>
 public sealed class UiSystem
@@ -16,6 +17,9 @@ public sealed class UiSystem
     private readonly Dictionary<int, Button> _touchPresses = [];
     private Widget? _pointerTarget;
     private TextInput? _focused;
+    private bool _layoutDirty = true;
+    private Scene? _laidOut;
+    private Vector2 _laidOutSize;
 
     /// <summary>Widgets of the frame in draw order, back to front.</summary>
     public IReadOnlyList<Widget> DrawList => _drawList;
@@ -33,7 +37,13 @@ public sealed class UiSystem
 
     public TextInput? FocusedInput => _focused;
 
+    /// <summary>How many times the canvases were laid out (a layout is skipped while nothing changed).</summary>
+    public long LayoutCount { get; private set; }
+
     public Vector2 ToCanvas(Vector2 windowPixels) => windowPixels / Scale;
+
+    /// <summary>Asks for a new layout before the next hit test or draw.</summary>
+    public void Invalidate() => _layoutDirty = true;
 
     public void Update(Scene scene, InputState input)
     {
@@ -41,6 +51,13 @@ public sealed class UiSystem
         var pointer = ToCanvas(input.PointerPosition);
         var hit = HitTest(pointer);
         PointerOverUi = hit is not null;
+
+        // Both edges can fall in one frame. Held at the end means the press came last: release first.
+        bool releaseFirst = input.PointerUp && input.PointerDown && input.PointerHeld;
+        if (releaseFirst)
+        {
+            ReleasePointer(hit);
+        }
 
         if (input.PointerDown)
         {
@@ -70,18 +87,9 @@ public sealed class UiSystem
             drag.SetFromPointer(pointer.X);
         }
 
-        if (input.PointerUp)
+        if (input.PointerUp && !releaseFirst)
         {
-            var target = _pointerTarget;
-            _pointerTarget = null;
-            if (target is Button b)
-            {
-                b.IsPressed = false;
-                if (b == hit && b.Interactable && b.IsActiveAndEnabled)
-                {
-                    b.Click();
-                }
-            }
+            ReleasePointer(hit);
         }
 
         if (_pointerTarget is Button held && (!held.IsActiveAndEnabled || !held.Interactable))
@@ -91,6 +99,20 @@ public sealed class UiSystem
 
         UpdateTouches(input);
         UpdateTextInput(input);
+    }
+
+    private void ReleasePointer(Widget? hit)
+    {
+        var target = _pointerTarget;
+        _pointerTarget = null;
+        if (target is Button b)
+        {
+            b.IsPressed = false;
+            if (b == hit && b.Interactable && b.IsActiveAndEnabled)
+            {
+                b.Click();
+            }
+        }
     }
 
     private void UpdateTouches(InputState input)
@@ -104,7 +126,9 @@ public sealed class UiSystem
                 _touchPresses[t.Id] = b;
                 b.IsPressed = true;
             }
-            else if (t.Ended && _touchPresses.Remove(t.Id, out var released))
+
+            // A tap begins and ends in the same frame.
+            if (t.Ended && _touchPresses.Remove(t.Id, out var released))
             {
                 released.IsPressed = false;
             }
@@ -203,6 +227,15 @@ public sealed class UiSystem
 
     public void Layout(Scene scene, Vector2 windowSize)
     {
+        if (!_layoutDirty && scene == _laidOut && windowSize == _laidOutSize)
+        {
+            return;
+        }
+
+        _layoutDirty = false;
+        _laidOut = scene;
+        _laidOutSize = windowSize;
+        LayoutCount++;
         float w = MathF.Max(windowSize.X, 1f);
         float h = MathF.Max(windowSize.Y, 1f);
 
@@ -271,5 +304,7 @@ public sealed class UiSystem
         _focused = null;
         _touchPresses.Clear();
         _drawList.Clear();
+        _laidOut = null;
+        _layoutDirty = true;
     }
 }

@@ -13,11 +13,32 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 /// <summary>The root of a screen-space UI tree, laid out against 1920x1080 and scaled to the window.</summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
+    private int _sortOrder;
 
-    protected internal override void OnEnable() => Scene.Canvases.Add(this);
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder != value)
+            {
+                _sortOrder = value;
+                Widget.LayoutChanged(this);
+            }
+        }
+    }
 
-    protected internal override void OnDisable() => Scene.Canvases.Remove(this);
+    protected internal override void OnEnable()
+    {
+        Scene.Canvases.Add(this);
+        Widget.LayoutChanged(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Scene.Canvases.Remove(this);
+        Widget.LayoutChanged(this);
+    }
 }
 
 public enum TextAlign
@@ -33,23 +54,31 @@ public enum TextAlign
 /// </summary>
 public abstract class Widget : Component
 {
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchor = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _offset;
+    private Vector2 _size = new(100f, 40f);
+    private bool _stretch;
+    private float _margin;
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    // Each setter tells the UI system only of a real change: it lays the canvases out again only then.
+    public Vector2 Anchor { get => _anchor; set => Set(ref _anchor, value); }
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
-    public Vector2 Size { get; set; } = new(100f, 40f);
+    public Vector2 Offset { get => _offset; set => Set(ref _offset, value); }
+
+    public Vector2 Size { get => _size; set => Set(ref _size, value); }
 
     /// <summary>Fill the parent's rectangle (less <see cref="Margin"/> on each side) instead of Size.</summary>
-    public bool Stretch { get; set; }
+    public bool Stretch { get => _stretch; set => Set(ref _stretch, value); }
 
-    public float Margin { get; set; }
+    public float Margin { get => _margin; set => Set(ref _margin, value); }
 
     /// <summary>Whether the widget catches the pointer (and so blocks what is under it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    /// <summary>Computed each frame by the UI system, in canvas units.</summary>
+    /// <summary>Computed by the UI system whenever the layout changed, in canvas units.</summary>
     public UiRect Rect { get; internal set; }
 
     /// <summary>Draw order in the frame; higher is on top.</summary>
@@ -62,6 +91,29 @@ public abstract class Widget : Component
         Offset = new Vector2(x, y);
         Size = new Vector2(width, height);
         return this;
+    }
+
+    /// <summary>Tells the UI system of the component's engine that the layout must be worked out again.</summary>
+    internal static void LayoutChanged(Component c)
+    {
+        if (c.Object is not null)
+        {
+            c.Engine.Ui.Invalidate();
+        }
+    }
+
+    protected internal override void OnEnable() => LayoutChanged(this);
+
+    protected internal override void OnDisable() => LayoutChanged(this);
+
+    private void Set<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            LayoutChanged(this);
+        }
     }
 
     internal UiRect Layout(UiRect parent)
@@ -145,7 +197,11 @@ public sealed class Button : Image
         }
     }
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        IsPressed = false;
+    }
 }
 
 /// <summary>A horizontal slider with a value in a range and a value-changed binding.</summary>
@@ -211,5 +267,9 @@ public sealed class TextInput : Image
 
     internal bool ChangedSinceFocus { get; set; }
 
-    protected internal override void OnDisable() => Focused = false;
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Focused = false;
+    }
 }

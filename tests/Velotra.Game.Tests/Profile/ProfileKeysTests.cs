@@ -96,7 +96,8 @@ public partial class ProfileKeysTests
         return dir?.FullName ?? throw new InvalidOperationException("the source tree is not above the test's folder");
     }
 
-    [GeneratedRegex(@"\.(?:Read|Write)(?<type>Int|Float|String)\((?<arg>[^,)]*)")]
+    // Calls on a profile store: the game names it Store or store (Engine.Store, a local "store").
+    [GeneratedRegex(@"[Ss]tore\s*\.\s*(?:Read|Write)(?<type>Int|Float|String)\((?<arg>[^,)]*)")]
     private static partial Regex RawAccess();
 
     [GeneratedRegex(@"^\s*""([^""\\{}]*)""\s*$")]

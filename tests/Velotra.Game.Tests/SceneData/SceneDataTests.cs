@@ -77,6 +77,30 @@ public class SceneDataTests
         Assert.Empty(duplicated);
     }
 
+    [Fact]
+    public void Every_component_type_can_be_copied_without_sharing_unknown_state()
+    {
+        // Jobs and spawns copy templates at run time: a refused field would only show when a player gets there.
+        var refused = new List<string>();
+        Type[] anchors = [typeof(Component), typeof(Velotra.Vehicles.VehicleController), typeof(VelotraGame)];
+        foreach (var type in anchors.Select(a => a.Assembly).SelectMany(a => a.GetTypes()))
+        {
+            if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type))
+            {
+                try
+                {
+                    Copier.Check(type);
+                }
+                catch (InvalidOperationException e)
+                {
+                    refused.Add(e.Message);
+                }
+            }
+        }
+
+        Assert.True(refused.Count == 0, string.Join(Environment.NewLine, refused));
+    }
+
     private static bool IsHeldControl(SceneObject o)
     {
         for (var p = o; p is not null; p = p.Parent)

@@ -250,6 +250,34 @@ public class AccessoryTests
         Assert.All(PlateTexts(s.Object("Car")), text => Assert.Equal("Ab 1234567890123456789", text));
     }
 
+    // Escaped (\\uXXXX) because test data with a lone surrogate would not survive the test runner's own encoding.
+    [Theory]
+    [InlineData(@"A\uD83DB", "AB")]
+    [InlineData(@"\uDE00x\uD83D", "x")]
+    [InlineData(@"\uD83D\uDE97 \u05E9\u05DC\u05D5\u05DD", "\uD83D\uDE97 \u05E9\u05DC\u05D5\u05DD")]
+    [InlineData(@"\u0645\u0631\u062D\u0628\u0627 \u4E2D\u6587", "\u0645\u0631\u062D\u0628\u0627 \u4E2D\u6587")]
+    public void The_plate_refuses_half_characters_and_keeps_every_whole_one(string typed, string stored)
+    {
+        using var s = Panel();
+        s.Press("TuningBut1");
+        s.Pointer("PlateInput", true);
+        s.Pointer("PlateInput", false);
+        var input = s.Host.Engine.Input;
+        foreach (var c in System.Text.RegularExpressions.Regex.Unescape(typed))
+        {
+            input.Type(c);
+        }
+
+        s.Frame();
+        input.SetKey(Key.Enter, true);
+        s.Frame();
+        input.SetKey(Key.Enter, false);
+
+        Assert.Equal(stored, s.Store.ReadString("licensepl"));
+        Assert.All(PlateTexts(s.Object("Car")), text => Assert.Equal(stored, text));
+        Assert.Equal(stored, s.Object("PlateInput").GetComponent<TextInput>()!.Value);
+    }
+
     [Fact]
     public void The_horn_sounds_while_held_and_stops_at_once_on_release()
     {

@@ -166,12 +166,21 @@ public class FullTuningShopTests
     }
 
     [Fact]
-    public void Choosing_the_same_horn_again_charges_again()
+    public void A_bought_horn_shows_as_selected_at_once_and_a_second_press_there_charges_nothing()
     {
-        using var s = Shop(400);
+        using var s = Shop(1000, 5, true);
+        s.Tap("Shop5_NextHorn2");
+        s.Tap("Shop5_NextHorn3");
+        s.Tap("Shop5_BuyHorn3Button");
+        Assert.Equal(800, s.Store.ReadInt("Cash"));
+        Assert.False(s.Shown("Shop5_BuyHorn3Button"));
+        Assert.True(s.Shown("Shop5_Horn3Selected"));
+
+        // The same spot again: the marker is no button, and the horn is not sold twice.
+        s.Tap("Shop5_Horn3Selected");
         ChooseHorn(s, 3);
-        ChooseHorn(s, 3);
-        Assert.Equal(0, s.Store.ReadInt("Cash"));
+        Assert.Equal(800, s.Store.ReadInt("Cash"));
+        Assert.Equal(3, s.Store.ReadInt("Car5Horn"));
     }
 
     [Fact]

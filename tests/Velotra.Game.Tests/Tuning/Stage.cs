@@ -105,6 +105,14 @@ internal class Stage : IDisposable
         Frame();
     }
 
+    /// <summary>A mouse click on a widget, laid out first in case it was shown only this frame.</summary>
+    public void Tap(string name)
+    {
+        Frame();
+        Pointer(name, true);
+        Pointer(name, false);
+    }
+
     public void Dispose() => Host.Dispose();
 }
 

@@ -60,7 +60,7 @@ public sealed class ProfileStoreTests : IDisposable
     [Fact]
     public void ValuesSurviveAReopen()
     {
-        const string awkward = "O'Brien\"; DROP TABLE entries; -- \u00e9\u4e2d";
+        const string awkward = "O'Brien\"; DROP TABLE entries; -- \u00e9\u4e2d \u0645\u0631\u062D\u0628\u0627 \u05E9\u05DC\u05D5\u05DD \uD83D\uDE97";
         using (var store = ProfileStore.Open(ProfilePath, new MemoryLog()))
         {
             for (var i = 1; i <= 1000; i++)
@@ -94,16 +94,19 @@ public sealed class ProfileStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushReturnsWithEveryEarlierWriteCommitted()
+    public void FlushReturnsWithEveryEarlierWriteInTheDatabaseFileItself()
     {
         using var store = ProfileStore.Open(ProfilePath, new MemoryLog());
         for (var i = 0; i < 500; i++)
         {
             store.WriteInt($"key{i}", i);
         }
-        store.Flush();
+        Assert.True(store.Flush());
 
-        using var other = new SqliteConnection($"Data Source={ProfilePath};Mode=ReadOnly;Pooling=False");
+        // Only the database file, without its -wal: what a power cut leaves when the -wal was never synced.
+        var copy = Path.Combine(_folder, "copy.db");
+        File.Copy(ProfilePath, copy);
+        using var other = new SqliteConnection($"Data Source={copy};Mode=ReadOnly;Pooling=False");
         other.Open();
         using var command = other.CreateCommand();
         command.CommandText = "SELECT count(*), sum(ival) FROM entries";
@@ -129,6 +132,8 @@ public sealed class ProfileStoreTests : IDisposable
         {
             var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.Equal("flushed", line);
+            var refused = Assert.Throws<ProfileInUseException>(() => ProfileStore.Open(ProfilePath, new MemoryLog()));
+            Assert.Equal(Path.GetFullPath(ProfilePath), refused.ProfilePath);
             await Task.Delay(killAfterMilliseconds);
             process.Kill();
             process.WaitForExit();
@@ -157,11 +162,15 @@ public sealed class ProfileStoreTests : IDisposable
     [InlineData("garbage")]
     [InlineData("truncated")]
     [InlineData("other database")]
+    [InlineData("one byte")]
+    [InlineData("header only")]
     public void AFileThatIsNotAProfileIsMovedAsideAndAFreshOneStarts(string kind)
     {
         var original = kind switch
         {
             "garbage" => Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919 % 251)).ToArray(),
+            "one byte" => [0x41],
+            "header only" => "SQLite format 3\0"u8.ToArray(),
             "truncated" => TruncatedProfile(),
             _ => OtherDatabase(),
         };
@@ -220,6 +229,96 @@ public sealed class ProfileStoreTests : IDisposable
         Assert.Equal(5, store.ReadInt("Cash"));
         Assert.Contains(Path.GetFullPath(ProfilePath), Assert.Single(log.Lines));
         Assert.True(Directory.Exists(ProfilePath));
+    }
+
+    [Fact]
+    public void OneProfileIsHeldByOneStoreAtATimeAndReadOnlyStoresChangeNothing()
+    {
+        using (var first = ProfileStore.Open(ProfilePath, new MemoryLog()))
+        {
+            first.WriteInt("Cash", 400);
+            Assert.True(first.Flush());
+            Assert.Throws<ProfileInUseException>(() => ProfileStore.Open(ProfilePath, new MemoryLog()));
+
+            var log = new MemoryLog();
+            using var second = ProfileStore.Open(ProfilePath, log, readOnly: true);
+            Assert.Equal(400, second.ReadInt("Cash"));
+            Assert.NotNull(second.SaveProblem);
+            Assert.Contains("read-only", Assert.Single(log.Lines));
+            second.WriteInt("Cash", 800);
+            Assert.Equal(800, second.ReadInt("Cash"));
+            Assert.False(second.Flush());
+            Assert.Equal(400, first.ReadInt("Cash"));
+        }
+
+        using var again = ProfileStore.Open(ProfilePath, new MemoryLog());
+        Assert.Equal(400, again.ReadInt("Cash"));
+        Assert.Null(again.SaveProblem);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AnotherProgramsWriteLockFailsFlushForAMomentAndTheWritesAreSavedOnceItLetsGo(bool lockedBeforeStart)
+    {
+        using (var setup = ProfileStore.Open(ProfilePath, new MemoryLog()))
+        {
+            setup.WriteInt("Cash", 100);
+        }
+
+        var other = new SqliteConnection($"Data Source={ProfilePath};Pooling=False");
+        other.Open();
+        using var begin = other.CreateCommand();
+        begin.CommandText = lockedBeforeStart ? "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE entries SET ival = ival" : "BEGIN IMMEDIATE";
+        begin.ExecuteNonQuery();
+
+        var log = new MemoryLog();
+        // A generous guard: SQLite's default wait would be 30 s for each statement.
+        var store = await Task.Run(() => ProfileStore.Open(ProfilePath, log)).WaitAsync(TimeSpan.FromSeconds(20));
+        using (store)
+        {
+            Assert.Equal(100, store.ReadInt("Cash"));
+            store.WriteInt("Cash", 500);
+            store.WriteInt("locked2", 1);
+            Assert.False(await Task.Run(store.Flush).WaitAsync(TimeSpan.FromSeconds(20)));
+            Assert.NotNull(store.SaveProblem);
+            Assert.Contains(log.Lines, l => l.Contains("could not save", StringComparison.Ordinal));
+
+            other.Dispose();
+            Assert.True(store.Flush());
+            Assert.Null(store.SaveProblem);
+        }
+
+        using var reopened = ProfileStore.Open(ProfilePath, new MemoryLog());
+        Assert.Equal(500, reopened.ReadInt("Cash"));
+        Assert.Equal(1, reopened.ReadInt("locked2"));
+    }
+
+    [Theory]
+    [InlineData("/data", "/home/p", "/data/velotra/profile.db")]
+    [InlineData(null, "/home/p", "/home/p/.local/share/velotra/profile.db")]
+    [InlineData("relative", "/home/p", "/home/p/.local/share/velotra/profile.db")]
+    [InlineData(null, null, null)]
+    [InlineData(null, "", null)]
+    [InlineData("", "home", null)]
+    public void TheDefaultProfileLivesUnderTheDataHomeAndNeverUnderTheWorkingFolder(string? dataHome, string? home, string? expected)
+    {
+        string? Env(string name) => name switch
+        {
+            "XDG_DATA_HOME" => dataHome,
+            "HOME" => home,
+            _ => null,
+        };
+
+        if (expected is null)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => ProfileStore.DefaultPath(Env));
+            Assert.Contains("HOME", e.Message, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(expected, ProfileStore.DefaultPath(Env));
+        }
     }
 
     private byte[] TruncatedProfile()

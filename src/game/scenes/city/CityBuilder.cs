@@ -291,7 +291,7 @@ public static class CityBuilder
         {
             uint hi = Hash((int)h + 31 + i, i * 13);
             var p = center + new Vector3(((hi & 15) - 7.5f) * 1f, 0, (((hi >> 4) & 15) - 7.5f) * 1f);
-            Scenery.AddBush(paint.Painted, Matrix4x4.CreateTranslation(p), 2f);
+            Scenery.AddWhiteBush(paint.Bush, Matrix4x4.CreateTranslation(p), 2f);
         }
     }
 
@@ -313,30 +313,68 @@ public static class CityBuilder
         solids.Add(new Solid(name, foot + new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f)));
         if (paint is not null)
         {
-            Scenery.AddTree(paint.Painted, Matrix4x4.CreateTranslation(foot), height, variant);
+            Scenery.AddTree(paint.Painted, variant == 0 ? paint.Conifers : paint.Broadleaves, Matrix4x4.CreateTranslation(foot), height, variant);
         }
     }
 
     /// <summary>Street lamps on the pavement either side of a road tile, where a kerb is there to hold them.</summary>
     private static void Lamps(CityMap map, Painter paint, int c, int r)
     {
-        bool ew = map.At(c, r) == '-';
         for (int side = -1; side <= 1; side += 2)
         {
-            int nc = ew ? c : c + side;
-            int nr = ew ? r + side : r;
-            char n = map.At(nc, nr);
-            if (!CityMap.IsBuilding(n) && n is not 'T' and not 'H')
+            if (LampAt(map, c, r, side, out var at))
             {
-                continue;
+                Scenery.AddStreetLamp(paint.Painted, paint.Glow, at, LampHeight);
             }
-
-            // One metre onto the pavement beside the road, the arm reaching out over the road.
-            var offset = ew ? new Vector3(0, 0, -side * ((CityMap.Tile / 2f) + 1f)) : new Vector3(-side * ((CityMap.Tile / 2f) + 1f), 0, 0);
-            var inward = -offset;
-            var at = Matrix4x4.CreateRotationY(MathF.Atan2(inward.X, inward.Z)) * Matrix4x4.CreateTranslation(CityMap.World(c, r) + offset);
-            Scenery.AddStreetLamp(paint.Painted, paint.Glow, at, 7f);
         }
+    }
+
+    private const float LampHeight = 7f;
+
+    /// <summary>Where the lens of every street lamp of the map hangs, for the lights that shine from them.</summary>
+    public static List<Vector3> LampLenses(CityMap map)
+    {
+        var lenses = new List<Vector3>();
+        for (int r = 0; r < map.Height; r++)
+        {
+            for (int c = 0; c < map.Width; c++)
+            {
+                char k = map.At(c, r);
+                if (!CityMap.IsRoad(k) || k == '+' || CityMap.IsHighway(k) || ((c + r) & 1) != 0)
+                {
+                    continue;
+                }
+
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    if (LampAt(map, c, r, side, out var at))
+                    {
+                        lenses.Add(Vector3.Transform(Scenery.StreetLampLens(LampHeight), at));
+                    }
+                }
+            }
+        }
+
+        return lenses;
+    }
+
+    private static bool LampAt(CityMap map, int c, int r, int side, out Matrix4x4 at)
+    {
+        at = default;
+        bool ew = map.At(c, r) == '-';
+        int nc = ew ? c : c + side;
+        int nr = ew ? r + side : r;
+        char n = map.At(nc, nr);
+        if (!CityMap.IsBuilding(n) && n is not 'T' and not 'H')
+        {
+            return false;
+        }
+
+        // One metre onto the pavement beside the road, the arm reaching out over the road.
+        var offset = ew ? new Vector3(0, 0, -side * ((CityMap.Tile / 2f) + 1f)) : new Vector3(-side * ((CityMap.Tile / 2f) + 1f), 0, 0);
+        var inward = -offset;
+        at = Matrix4x4.CreateRotationY(MathF.Atan2(inward.X, inward.Z)) * Matrix4x4.CreateTranslation(CityMap.World(c, r) + offset);
+        return true;
     }
 
     private static void Hospital(CityMap map, Districts? draw, List<Solid> solids)
@@ -449,6 +487,13 @@ public static class CityBuilder
         public MeshBuilder Painted { get; } = merge.For(look.Scenery.Painted);
 
         public MeshBuilder Glow { get; } = merge.For(look.Scenery.Glow);
+
+        // Foliage in the materials whose textures carry the season.
+        public MeshBuilder Conifers { get; } = merge.For(look.Scenery.Tree1);
+
+        public MeshBuilder Broadleaves { get; } = merge.For(look.Scenery.Tree2);
+
+        public MeshBuilder Bush { get; } = merge.For(look.Scenery.Bush);
 
         public MeshBuilder Grass { get; } = merge.For(look.Scenery.Grass);
 

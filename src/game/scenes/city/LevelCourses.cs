@@ -128,6 +128,10 @@ public static class LevelCourses
     /// <summary>Builds every level: start points with their routes, the hidden course groups and the finishes.</summary>
     public static CourseObjects Build(Scene scene, CityLook look, CityMap map)
     {
+        // The courses' merged meshes are made at the first city of an engine and placed again at every
+        // later one; only the objects (spawn points, colliders, triggers) are made anew.
+        bool make = !scene.Engine.Services.TryGet<CourseMeshes>(out var meshes);
+        meshes ??= new CourseMeshes();
         var result = new CourseObjects();
         var root = scene.Create("Levels");
         foreach (var plan in Plans)
@@ -146,29 +150,43 @@ public static class LevelCourses
             if (plan.Level < Levels)
             {
                 var group = scene.Create($"Lvl{plan.Level}_Objects", root);
-                var merge = new StaticMerge();
+                var merge = make ? new StaticMerge() : null;
                 Course(scene, group, merge, look, map, plan);
-                merge.BuildInto(scene, $"Lvl{plan.Level}", group);
+                if (merge is not null)
+                {
+                    meshes.Courses[plan.Level - 1] = merge.Build($"Lvl{plan.Level}");
+                }
+
+                StaticMerge.Place(scene, meshes.Courses[plan.Level - 1], group);
                 group.Hide();
                 result.Groups[plan.Level - 1] = group;
                 finishParent = group;
             }
 
-            result.Finishes[plan.Level - 1] = Finish(scene, finishParent, look, plan);
+            result.Finishes[plan.Level - 1] = Finish(scene, finishParent, look, plan, meshes, make);
+        }
+
+        if (make)
+        {
+            scene.Engine.Services.Register(meshes);
         }
 
         return result;
     }
 
-    private static void Course(Scene scene, SceneObject group, StaticMerge merge, CityLook look, CityMap map, LevelPlan plan)
+    /// <summary>A level's course: its colliders, and, with a merge to fill, its drawn props.</summary>
+    private static void Course(Scene scene, SceneObject group, StaticMerge? merge, CityLook look, CityMap map, LevelPlan plan)
     {
         var path = plan.Path;
-        var painted = merge.For(look.Scenery.Painted);
+        var painted = merge?.For(look.Scenery.Painted);
 
         // The start line, across the road three metres ahead of the start point.
         var s0 = Tile(path[0]);
         var d0 = Vector3.Normalize(Tile(path[1]) - s0);
-        CheckeredLine(merge.For(look.Scenery.FinishBanner), Facing(d0, s0 + (d0 * 3f)), 16f, 1f, 2f);
+        if (merge is not null)
+        {
+            CheckeredLine(merge.For(look.Scenery.FinishBanner), Facing(d0, s0 + (d0 * 3f)), 16f, 1f, 2f);
+        }
 
         for (int i = 0; i < path.Length - 1; i++)
         {
@@ -179,12 +197,12 @@ public static class LevelCourses
             float len = Vector3.Distance(a, b);
 
             // Arrows on the road every 25 m, away from the turns.
-            for (float along = 12f; along < len - 10f; along += 25f)
+            for (float along = 12f; painted is not null && along < len - 10f; along += 25f)
             {
                 Arrow(painted, a + (dir * along), dir);
             }
 
-            if (plan.GateWidth > 0f)
+            if (plan.GateWidth > 0f && painted is not null)
             {
                 for (float along = 30f; along < len - 20f; along += 55f)
                 {
@@ -196,7 +214,7 @@ public static class LevelCourses
 
             foreach (var s in plan.Slaloms)
             {
-                if (!OnSegment(a, b, Tile(s.From), out float from) || !OnSegment(a, b, Tile(s.To), out float to))
+                if (painted is null || !OnSegment(a, b, Tile(s.From), out float from) || !OnSegment(a, b, Tile(s.To), out float to))
                 {
                     continue;
                 }
@@ -222,7 +240,7 @@ public static class LevelCourses
     }
 
     /// <summary>Closes, with a barrier, every side of a junction on the path that the path does not use.</summary>
-    private static void Barriers(Scene scene, SceneObject group, MeshBuilder painted, CityMap map, LevelPlan plan)
+    private static void Barriers(Scene scene, SceneObject group, MeshBuilder? painted, CityMap map, LevelPlan plan)
     {
         var tiles = PathTiles(plan.Path);
         var used = new Dictionary<(int, int), int>();
@@ -269,7 +287,7 @@ public static class LevelCourses
                 const int Sections = 5;
                 const float piece = Width / Sections;
                 var at = Facing(dir, foot);
-                for (int i = 0; i < Sections; i++)
+                for (int i = 0; painted is not null && i < Sections; i++)
                 {
                     Scenery.AddBarrier(painted, Matrix4x4.CreateTranslation((i - ((Sections - 1) / 2f)) * piece, 0, 0) * at, piece);
                 }
@@ -281,7 +299,7 @@ public static class LevelCourses
         }
     }
 
-    private static SceneObject Finish(Scene scene, SceneObject parent, CityLook look, LevelPlan plan)
+    private static SceneObject Finish(Scene scene, SceneObject parent, CityLook look, LevelPlan plan, CourseMeshes meshes, bool make)
     {
         var path = plan.Path;
         var end = Tile(path[^1]);
@@ -298,20 +316,28 @@ public static class LevelCourses
         finish.AddComponent<TriggerLevelFinish>();
 
         // The arch and the line, in the finish's own frame: its pillars stand just off the road's edges.
-        var merge = new StaticMerge();
-        var banner = merge.For(look.Scenery.FinishBanner);
-        Scenery.AddFinishArch(merge.For(look.Scenery.Painted), banner, Matrix4x4.Identity, CityMap.Tile + 1f, 5.3f);
-        CheckeredLine(banner, Matrix4x4.Identity, CityMap.Tile - 2f, 1.5f, 1.5f);
-        merge.BuildInto(scene, $"Finish{plan.Level}", finish);
+        if (make)
+        {
+            var merge = new StaticMerge();
+            var banner = merge.For(look.Scenery.FinishBanner);
+            Scenery.AddFinishArch(merge.For(look.Scenery.Painted), banner, Matrix4x4.Identity, CityMap.Tile + 1f, 5.3f);
+            CheckeredLine(banner, Matrix4x4.Identity, CityMap.Tile - 2f, 1.5f, 1.5f);
+            meshes.Finishes[plan.Level - 1] = merge.Build($"Finish{plan.Level}");
+        }
+
+        StaticMerge.Place(scene, meshes.Finishes[plan.Level - 1], finish);
         return finish;
     }
 
-    private static void Ramp(Scene scene, SceneObject group, MeshBuilder painted, Vector3 center, Vector3 dir)
+    private static void Ramp(Scene scene, SceneObject group, MeshBuilder? painted, Vector3 center, Vector3 dir)
     {
         const float length = 10f;
         const float height = 0.9f;
         const float width = 7f;
-        Scenery.AddRamp(painted, Facing(dir, center), width, length, height);
+        if (painted is not null)
+        {
+            Scenery.AddRamp(painted, Facing(dir, center), width, length, height);
+        }
 
         // The collider is a slab under the slope, tilted to match it.
         float tilt = MathF.Atan2(height, length);
@@ -447,6 +473,14 @@ public sealed record Slalom((float Col, float Row) From, (float Col, float Row) 
 public sealed record SpeedZone((float Col, float Row) From, (float Col, float Row) To, float Cap);
 
 /// <summary>What the level builder made, by level (index 0 is level 1).</summary>
+/// <summary>The merged meshes of every level's props and finish arch, kept by the engine and placed at every city.</summary>
+internal sealed class CourseMeshes
+{
+    public IReadOnlyList<(Mesh Mesh, Material Material)>[] Courses { get; } = new IReadOnlyList<(Mesh, Material)>[LevelCourses.Levels];
+
+    public IReadOnlyList<(Mesh Mesh, Material Material)>[] Finishes { get; } = new IReadOnlyList<(Mesh, Material)>[LevelCourses.Levels];
+}
+
 public sealed class CourseObjects
 {
     public SceneObject[] SpawnPoints { get; } = new SceneObject[LevelCourses.Levels];

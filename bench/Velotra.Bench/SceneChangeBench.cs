@@ -1,0 +1,42 @@
+using BenchmarkDotNet.Attributes;
+using Velotra.Game;
+using Velotra.Platform;
+
+namespace Velotra.Bench;
+
+/// <summary>
+/// The scene change from the garage to the city: unloading the garage, building the city and its first two
+/// frames (the garage's loading sequence not counted). BenchmarkDotNet's first run is the program's first
+/// city, when the shared scenery is made; the statistics are of the changes after it.
+/// </summary>
+[InvocationCount(1, 1)]
+public class SceneChangeBench
+{
+    private GameHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = Hosts.Create(2, 1);
+        _host.Start(VelotraGame.CarSelection);
+        _host.StepFrames(10);
+    }
+
+    [IterationSetup]
+    public void BackToGarage()
+    {
+        _host.Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+        _host.StepFrames(3);
+    }
+
+    [Benchmark]
+    public void GarageToCity()
+    {
+        _host.Engine.Scenes.LoadScene(VelotraGame.Gameplay);
+        _host.Frame(1f / 60f);
+        _host.Frame(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velotra.Game;
+using Velotra.Game.Scenes;
+using Velotra.Platform;
+
+namespace Velotra.Bench;
+
+/// <summary>
+/// A long headless run: the autopilot drives level after level (the next-level button after each finish,
+/// the garage and another car after every third), on a profile file, for an hour of game time at 60 frames
+/// a second by default (args: minutes). Reports the managed heap and the process's resident memory at the
+/// start and end, their peaks, and every exception thrown, caught or not.
+/// </summary>
+internal static class SoakBench
+{
+    private const float Frame = 1f / 60f;
+    private const int LevelsPerCar = 3;
+
+    // A level the autopilot has not finished by then is started again (none should need it).
+    private const int StuckFrames = 60 * 60 * 5;
+
+    public static void Run(string[] args)
+    {
+        double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
+        long frames = (long)(minutes * 60 * 60);
+
+        int exceptions = 0;
+        var kinds = new Dictionary<string, int>();
+        AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
+        {
+            Interlocked.Increment(ref exceptions);
+            lock (kinds)
+            {
+                var name = e.Exception.GetType().Name;
+                kinds[name] = kinds.GetValueOrDefault(name) + 1;
+            }
+        };
+
+        var folder = Directory.CreateTempSubdirectory("velotra-soak-").FullName;
+        var log = new MemoryLog();
+        try
+        {
+            using var host = VelotraGame.CreateHost(ProfileStore.Open(Path.Combine(folder, "profile.db"), log), log);
+            GameplayScene.AutodriveFromNowOn(host.Engine);
+            var store = host.Engine.Store;
+            int car = 1, level = 1;
+            store.WriteInt("Tutorial_int", 1);
+            store.WriteInt("carsel", car);
+            store.WriteInt("loadlevel", level);
+            host.Start(VelotraGame.Gameplay);
+
+            int finished = 0, stuck = 0, sceneChanges = 0, levelFrames = 0;
+            long startHeap = 0, startRss = 0, peakHeap = 0, peakRss = 0;
+            var wall = Stopwatch.StartNew();
+            var garageFrames = -1;
+            var trend = new List<string>();
+            for (long f = 0; f < frames; f++)
+            {
+                host.Frame(Frame);
+                levelFrames++;
+
+                if (f == 60 * 60)
+                {
+                    // After the first game minute: the JIT and every lazily made asset have settled.
+                    (startHeap, startRss) = Memory();
+                }
+
+                if (f % (60 * 60) == 0 && f > 0)
+                {
+                    var (heap, rss) = Memory();
+                    peakHeap = Math.Max(peakHeap, heap);
+                    peakRss = Math.Max(peakRss, rss);
+                    if (f % (10 * 60 * 60) == 0)
+                    {
+                        trend.Add($"{Mb(heap)}/{Mb(rss)}");
+                    }
+                }
+
+                if (garageFrames >= 0)
+                {
+                    // A few seconds in the garage, then the next car drives the next level.
+                    if (++garageFrames == 180)
+                    {
+                        garageFrames = -1;
+                        store.WriteInt("carsel", car);
+                        store.WriteInt("loadlevel", level);
+                        host.Engine.Scenes.LoadScene(VelotraGame.Gameplay);
+                        sceneChanges++;
+                        levelFrames = 0;
+                    }
+
+                    continue;
+                }
+
+                bool done = host.Scene.Find("LevelFinishedPanel")?.ActiveInHierarchy == true;
+                if (!done && levelFrames < StuckFrames)
+                {
+                    continue;
+                }
+
+                if (done)
+                {
+                    finished++;
+                }
+                else
+                {
+                    stuck++;
+                }
+
+                level = level % 11 + 1;
+                levelFrames = 0;
+                sceneChanges++;
+                if (finished % LevelsPerCar == 0 && done)
+                {
+                    car = car % 4 + 1;
+                    host.Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+                    garageFrames = 0;
+                }
+                else if (done && level > 1)
+                {
+                    // The finish panel's own button, as a player would.
+                    host.Press($"NextLvlBut_{level}");
+                }
+                else
+                {
+                    store.WriteInt("loadlevel", level);
+                    host.Engine.Scenes.LoadScene(VelotraGame.Gameplay);
+                }
+            }
+
+            var (endHeap, endRss) = Memory();
+            peakHeap = Math.Max(peakHeap, endHeap);
+            peakRss = Math.Max(peakRss, endRss);
+            var saved = store.Flush();
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {minutes:0.#} game minutes ({frames} frames) in {wall.Elapsed.TotalSeconds:0} s"));
+            Console.WriteLine($"  levels finished {finished}, restarted as stuck {stuck}, scene changes {sceneChanges}, cash {store.ReadInt("Cash")}$, profile saved: {saved}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  managed heap after a full collection: {Mb(startHeap)} MB after the first minute, {Mb(endHeap)} MB at the end, peak {Mb(peakHeap)} MB"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  resident memory: {Mb(startRss)} MB after the first minute, {Mb(endRss)} MB at the end, peak {Mb(peakRss)} MB"));
+            Console.WriteLine("  every 10 game minutes, heap/resident MB: " + string.Join(", ", trend));
+            Console.WriteLine($"  exceptions thrown: {exceptions}" + (kinds.Count == 0 ? "" : " (" + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value}")) + ")"));
+            Console.WriteLine($"  log lines: {log.Lines.Count}");
+            foreach (var (line, count) in log.Lines.GroupBy(l => l).Select(g => (g.Key, g.Count())).Take(10))
+            {
+                Console.WriteLine($"    {count} x {line}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (long Heap, long Rss) Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        return (GC.GetTotalMemory(false), self.WorkingSet64);
+    }
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture);
+}

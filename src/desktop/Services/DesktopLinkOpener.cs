@@ -1,0 +1,31 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Velotra.Platform;
+
+namespace Velotra.Desktop.Services;
+
+/// <summary>
+/// Opens checked web addresses in the desktop's browser by starting <c>xdg-open</c> with the address as its
+/// one argument: no shell is involved, so nothing in an address is ever run as a command.
+/// </summary>
+public sealed class DesktopLinkOpener(Log log, string program = "xdg-open") : LinkOpener(log)
+{
+    protected override bool Launch(string address)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(address);
+        try
+        {
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            Log.Write($"links: cannot start {program} to open the page ({e.Message})");
+            return false;
+        }
+    }
+}

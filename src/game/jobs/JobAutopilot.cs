@@ -1,0 +1,222 @@
+using System.Runtime.CompilerServices;
+using Velotra.Game.Levels;
+using Velotra.Game.Scenes.City;
+using Velotra.Platform;
+
+namespace Velotra.Game.Jobs;
+
+/// <summary>
+/// Drives patient jobs by itself (velotra --autodrive-jobs): to the hospital's job point, takes the first
+/// job offered, drives to the patient, picks them up, brings them to the drop-off, closes the reward and
+/// starts again. It steers with the level autopilot over routes planned along the roads.
+/// </summary>
+public sealed class JobAutopilot : Component, IUpdate
+{
+    private static readonly ConditionalWeakTable<Engine, object> Engines = [];
+
+    /// <summary>Seconds a leg may take before it is planned again from where the car is.</summary>
+    public float LegTimeout = 150f;
+
+    private readonly Dictionary<string, SceneObject?> _named = [];
+    private Autopilot? _pilot;
+    private HashSet<(int Col, int Row)>? _avoid;
+    private Stage _stage;
+    private float _legTime;
+    private float _waited;
+
+    public enum Stage
+    {
+        ToJobPoint,
+        Choosing,
+        ToPatient,
+        PickingUp,
+        ToDropOff,
+        Delivered,
+    }
+
+    public Stage Current => _stage;
+
+    /// <summary>Jobs delivered since the scene started.</summary>
+    public int Delivered { get; private set; }
+
+    /// <summary>Makes every gameplay scene loaded from now on by this engine drive jobs.</summary>
+    public static void DriveFromNowOn(Engine engine) => Engines.AddOrUpdate(engine, engine);
+
+    /// <summary>Turns on the job autopilot of a loaded gameplay scene; false when it has none.</summary>
+    public static bool Enable(Scene scene)
+    {
+        var pilot = scene.FindFirst<JobAutopilot>();
+        if (pilot is null)
+        {
+            return false;
+        }
+
+        pilot.Enabled = true;
+        return true;
+    }
+
+    protected override void Awake()
+    {
+        if (!Engines.TryGetValue(Engine, out _))
+        {
+            Enabled = false;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _stage = Stage.ToJobPoint;
+        _legTime = float.MaxValue;
+    }
+
+    public void Update()
+    {
+        var pilot = _pilot ??= Scene.Find("LevelFlow")?.GetComponent<Autopilot>();
+        var jobs = Scene.FindFirst<Pickjob>();
+        var car = Scene.FindWithTag(CityTags.Player);
+        if (pilot is null || jobs is null || car is null)
+        {
+            return;
+        }
+
+        pilot.Enabled = true;
+        float dt = Engine.Time.DeltaTime;
+        _legTime += dt;
+        switch (_stage)
+        {
+            case Stage.ToJobPoint:
+                if (Opened(out _))
+                {
+                    _stage = Stage.Choosing;
+                    _waited = 0f;
+                }
+                else if (jobs.HospitalPick is { } point)
+                {
+                    DriveTo(pilot, car, point.Position);
+                }
+
+                break;
+            case Stage.Choosing:
+                // Look at the panel a moment, as a player would, then take its first job.
+                _waited += dt;
+                if (_waited > 0.8f && Opened(out int first))
+                {
+                    Click($"Mission{first}But");
+                    _stage = Stage.ToPatient;
+                    _legTime = float.MaxValue;
+                }
+                else if (!Opened(out _))
+                {
+                    _stage = Stage.ToJobPoint;
+                }
+
+                break;
+            case Stage.ToPatient:
+                if (IsShown("PickPatientBut"))
+                {
+                    _stage = Stage.PickingUp;
+                    _waited = 0f;
+                }
+                else if (jobs.Current?.GetComponentInChildren<PickPatient>() is { } pick)
+                {
+                    DriveTo(pilot, car, pick.Object.Position);
+                }
+
+                break;
+            case Stage.PickingUp:
+                _waited += dt;
+                if (_waited > 0.5f)
+                {
+                    Click("PickPatientBut");
+                    _stage = Stage.ToDropOff;
+                    _legTime = float.MaxValue;
+                }
+
+                break;
+            case Stage.ToDropOff:
+                if (IsShown("MissionRewardPanel"))
+                {
+                    Delivered++;
+                    _stage = Stage.Delivered;
+                    _waited = 0f;
+                }
+                else if (jobs.DropPatient is { ActiveSelf: true } drop)
+                {
+                    DriveTo(pilot, car, drop.Position);
+                }
+
+                break;
+            case Stage.Delivered:
+                _waited += dt;
+                if (_waited > 1.5f)
+                {
+                    Click("MissionRewardOk");
+                    _stage = Stage.ToJobPoint;
+                    _legTime = float.MaxValue;
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Plans a route to a point when the leg starts, and again when it has taken too long or ended short.</summary>
+    private void DriveTo(Autopilot pilot, SceneObject car, System.Numerics.Vector3 goal)
+    {
+        if (_legTime < LegTimeout && !(pilot.Arrived && _legTime > 3f))
+        {
+            return;
+        }
+
+        if (_avoid is null)
+        {
+            // The level's finish would end the drive: ways go round it.
+            _avoid = [];
+            var finishes = new List<TriggerLevelFinish>();
+            Scene.FindAll(finishes);
+            foreach (var f in finishes)
+            {
+                _avoid.Add(CityMap.TileOf(f.Object.Position));
+            }
+
+            // So would the level's barriers across the side streets.
+            var colliders = new List<BoxCollider>();
+            Scene.FindAll(colliders);
+            foreach (var c in colliders)
+            {
+                if (!c.IsTrigger && c.Object.Name.StartsWith("Barrier_", StringComparison.Ordinal))
+                {
+                    _avoid.Add(CityMap.TileOf(c.Object.Position));
+                }
+            }
+        }
+
+        var route = RoadPlanner.Plan(CityMap.City, car.Position, goal, _avoid);
+        if (route is not null)
+        {
+            pilot.Follow(route);
+        }
+
+        _legTime = 0f;
+    }
+
+    private bool Opened(out int firstJob)
+    {
+        firstJob = IsShown("MissionsPanel1") ? 1 : IsShown("MissionsPanel2") ? 6 : 0;
+        return firstJob > 0;
+    }
+
+    private bool IsShown(string name) => Named(name) is { ActiveInHierarchy: true };
+
+    private void Click(string name) => Named(name)?.GetComponent<Button>()?.Click();
+
+    private SceneObject? Named(string name)
+    {
+        if (!_named.TryGetValue(name, out var o))
+        {
+            o = Scene.Find(name);
+            _named[name] = o;
+        }
+
+        return o;
+    }
+}

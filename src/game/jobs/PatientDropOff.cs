@@ -1,0 +1,37 @@
+using Velotra.Game.Profile;
+using Velotra.Platform;
+
+namespace Velotra.Game.Jobs;
+
+/// <summary>
+/// The hospital's drop-off: the player's car driving in ends the job, pays the job's reward once through
+/// the wallet and shows the reward panel. The volume lies inside the drop-off marker, so it exists only
+/// while a patient is on board.
+/// </summary>
+public sealed class PatientDropOff : Component, ITriggerHandler
+{
+    public SceneObject? RewardPanel;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (!CityTags.IsPlayer(other) || !Object.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var jobs = Scene.FindFirst<Pickjob>();
+        if (jobs is null)
+        {
+            return;
+        }
+
+        // Ending the job hides this volume first, so a second collider of the same pass finds nothing to pay.
+        jobs.FinishMission1();
+        Scene.FindFirst<Cash>()?.dblReward();
+        RewardPanel?.Show();
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+    }
+}

@@ -1,0 +1,122 @@
+using Velotra.Platform;
+using Velotra.Vehicles;
+
+namespace Velotra.Game.Screen;
+
+/// <summary>
+/// Hides the driving interface and freezes the player's car so the player can orbit and zoom the camera
+/// around it; <see cref="BackButton"/> leaves. Game time keeps running: the car stands because its body is
+/// kinematic.
+/// </summary>
+public sealed class PhotoMode : Component, IUpdate
+{
+    public SceneObject? OptionsPanel;
+    public SceneObject? Dashboard;
+    public SceneObject? ControllerDashboard;
+    public SceneObject? OnFootDashboard;
+    public SceneObject? Interact;
+    public SceneObject? BackButton;
+    /// <summary>The player's car, looked up by each operation.</summary>
+    public SceneObject? theCar { get; private set; }
+
+    /// <summary>The rear-view mirror, out of the picture while in photo mode.</summary>
+    public SceneObject? Mirror;
+
+    /// <summary>Whether the last operation entered photo mode.</summary>
+    public bool Active { get; private set; }
+
+    public void EnterPhotoMode()
+    {
+        Scene.FindFirst<DrivingDashboard>()?.SetDisplayMode(DashboardMode.Off);
+        OptionsPanel?.Hide();
+        Dashboard?.Hide();
+        ControllerDashboard?.Hide();
+        OnFootDashboard?.Hide();
+        BackButton?.Show();
+        Mirror?.Hide();
+        Active = true;
+        Engine.Render.ScreenshotsWithoutUi = true;
+        theCar = Scene.FindWithTag("Player");
+        if (theCar is null)
+        {
+            return;
+        }
+
+        SetKinematic(theCar, true);
+        if (ChaseCamera() is { } cam)
+        {
+            // The chase camera becomes an orbit around the frozen car: drag to turn, wheel to zoom.
+            cam.Target = theCar;
+            cam.MenuMode = true;
+            cam.resetmenucam();
+        }
+
+        Interact?.Hide();
+    }
+
+    public void ExitPhotoMode()
+    {
+        Scene.FindFirst<DrivingDashboard>()?.SetDisplayMode(DashboardMode.Full);
+        OptionsPanel?.Hide();
+        Dashboard?.Show();
+        ControllerDashboard?.Show();
+        OnFootDashboard?.Show();
+        BackButton?.Hide();
+        Mirror?.Show();
+        Active = false;
+        Engine.Render.ScreenshotsWithoutUi = false;
+        if (ChaseCamera() is { MenuMode: true } cam)
+        {
+            cam.MenuMode = false;
+            cam.Target = null;
+        }
+
+        theCar = Scene.FindWithTag("Player");
+        if (theCar is null)
+        {
+            return;
+        }
+
+        SetKinematic(theCar, false);
+        Interact?.Show();
+    }
+
+    /// <summary>The photo key (P) or the gamepad's d-pad down enters and leaves photo mode; the gamepad's B leaves it.</summary>
+    public void Update()
+    {
+        var input = Engine.Input;
+        if (Engine.Ui.FocusedInput is not null)
+        {
+            return;
+        }
+
+        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Value) || input.PadDown(PadButton.DpadDown))
+        {
+            if (Active)
+            {
+                ExitPhotoMode();
+            }
+            else if (Engine.Time.TimeScale > 0f)
+            {
+                EnterPhotoMode();
+            }
+        }
+        else if (Active && input.PadDown(PadButton.East))
+        {
+            ExitPhotoMode();
+        }
+    }
+
+    protected override void OnDestroy() => Engine.Render.ScreenshotsWithoutUi = false;
+
+    private DrivingCamera? ChaseCamera() =>
+        Scene.FindFirst<VehicleSceneManager>()?.activePlayerCamera is { IsActiveAndEnabled: true } cam ? cam : Scene.FindFirst<DrivingCamera>();
+
+    private static void SetKinematic(SceneObject car, bool kinematic)
+    {
+        if (car.GetComponent<RigidBody>() is { } body)
+        {
+            body.IsKinematic = kinematic;
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Velotra.Platform;
+using Velotra.Vehicles;
+using static Velotra.Game.Scenes.UiKit;
+
+namespace Velotra.Game.Screen;
+
+/// <summary>
+/// Builds the screen pieces of both scenes: camera zoom, the frame counter, and in the city the rear-view
+/// mirror, photo mode, the pause panel and the cover that hides the first frames of a load.
+/// </summary>
+public static class ScreenBuilder
+{
+    /// <summary>The frame counter's text colour.</summary>
+    public static readonly Color CounterColor = new(0f, 0f, 0.5f, 1f);
+
+    /// <summary>Where the mirror draws: a strip at the top centre of the window, under the top buttons, as fractions of it.</summary>
+    public static readonly Vector4 MirrorViewport = new(0.36f, 0.11f, 0.28f, 0.15f);
+
+    public static void BuildGarage(Scene scene, SceneObject camera)
+    {
+        var zoom = camera.AddComponent<CameraZoom>();
+        zoom.Cam = camera;
+        zoom.vehiclecam = true;
+        zoom.zoomOutMin = 25f;
+        zoom.zoomOutMax = 60f;
+
+        var canvas = Canvas(scene, "ScreenCanvas", sortOrder: 30);
+        FrameCounter(scene, canvas);
+    }
+
+    public static void BuildGameplay(Scene scene, SceneObject camera, DrivingDashboard dashboard, SceneObject gameplayCanvas, SceneObject? optionsPanel)
+    {
+        var zoom = camera.AddComponent<CameraZoom>();
+        zoom.Cam = camera;
+        zoom.vehiclecam = true;
+        zoom.zoomOutMin = 30f;
+        zoom.zoomOutMax = 85f;
+        zoom.GasBut = dashboard.GasBut;
+        zoom.BrakeBut = dashboard.BrakeBut;
+        zoom.HandbrakeBut = dashboard.HandbrakeBut;
+
+        var canvas = Canvas(scene, "ScreenCanvas", sortOrder: 30);
+        var mirror = Mirror(scene);
+        var counter = FrameCounter(scene, canvas);
+
+        var host = scene.Create("ScreenControls");
+        var pause = host.AddComponent<PauseScript>();
+        var controls = host.AddComponent<ScreenControls>();
+        controls.Pause = pause;
+        controls.FrameCounter = counter;
+
+        var paused = FullScreen(scene, "PausePanel", canvas, new Color(0f, 0f, 0f, 0.55f)).Object;
+        Label(scene, "PausedTitle", paused, "PAUSED", Middle, new Vector2(0f, -90f), new Vector2(800f, 110f), 90f, TextAlign.Center, Accent);
+        Button(scene, "ResumeButton", paused, "RESUME", Middle, new Vector2(0f, 60f), new Vector2(360f, 110f), controls.ResumeGame, Accent, 46f);
+        paused.Hide();
+        controls.PausePanel = paused;
+        dashboard.AddTopButton("PauseButton", "PAUSE").OnClick(controls.PauseGame);
+
+        var photo = host.AddComponent<PhotoMode>();
+        photo.OptionsPanel = optionsPanel;
+        photo.Dashboard = dashboard.Gauges;
+        photo.ControllerDashboard = dashboard.Controls;
+        photo.OnFootDashboard = gameplayCanvas;
+        photo.Interact = dashboard.InteractButton;
+        photo.Mirror = mirror;
+        var back = Button(scene, "BackButton", canvas, "BACK", BottomCenter, new Vector2(0f, -40f), new Vector2(300f, 100f), photo.ExitPhotoMode, Accent, 44f).Object;
+        Label(scene, "PhotoHint", back, "drag to turn, wheel to zoom, F12 saves", TopCenter, new Vector2(0f, -50f), new Vector2(900f, 44f), 30f);
+        back.Hide();
+        photo.BackButton = back;
+        dashboard.AddTopButton("PhotoButton", "PHOTO").OnClick(photo.EnterPhotoMode);
+
+        OptionsToggles(scene, controls);
+
+        // Black for the first tenth of a second, while the city's first frames settle.
+        var cover = FullScreen(scene, "LoadCover", canvas, Color.Black);
+        cover.RaycastTarget = false;
+        cover.Object.AddComponent<discanv>();
+    }
+
+    /// <summary>The frame counter and the pause on focus loss, on the options panel's last row.</summary>
+    private static void OptionsToggles(Scene scene, ScreenControls controls)
+    {
+        var box = scene.Find("OptionsBox");
+        var options = scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>();
+        if (box is null || options is null)
+        {
+            return;
+        }
+
+        var size = new Vector2(215f, 84f);
+        var fps = Button(scene, "FrameCounterToggle", box, "FPS", TopLeft, new Vector2(520f + (2 * 235f), World.SeasonsBuilder.OptionsRowY), size, controls.ToggleFrameCounter, fontSize: 34f);
+        options.Mark(fps, () => controls.FrameCounterOn);
+        var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), World.SeasonsBuilder.OptionsRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
+        options.Mark(autoPause, () => controls.PauseOnFocusLoss);
+    }
+
+    private static SceneObject Mirror(Scene scene)
+    {
+        // The mirror's object is also the canvas of its frame, so hiding it takes both out of the picture.
+        var o = Canvas(scene, "MirrorCamera", sortOrder: 5);
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.FarClip = 300f;
+        camera.Viewport = MirrorViewport;
+        camera.Depth = 1;
+        o.AddComponent<MirrorTheCam>().flipHorizontal = true;
+        var rear = o.AddComponent<RearMirror>();
+
+        var v = MirrorViewport;
+        var frame = scene.Create("MirrorFrame", o).AddComponent<Image>();
+        frame.Anchor = new Vector2(v.X, v.Y);
+        frame.Pivot = Vector2.Zero;
+        frame.Offset = new Vector2(-5f, -5f);
+        frame.Size = new Vector2((v.Z * UiSystem.ReferenceWidth) + 10f, (v.W * UiSystem.ReferenceHeight) + 10f);
+        frame.Color = Color.Clear;
+        frame.Outline = new Color(0.05f, 0.05f, 0.06f, 1f);
+        frame.Rounding = 8f;
+        frame.RaycastTarget = false;
+        rear.Frame = frame.Object;
+        return o;
+    }
+
+    private static SceneObject FrameCounter(Scene scene, SceneObject canvas)
+    {
+        var o = scene.Create("FPSDisplay", canvas);
+        var label = o.AddComponent<Text>();
+        label.Color = CounterColor;
+        label.Align = TextAlign.Left;
+        label.ShrinkToFit = false;
+        var graph = scene.Create("FrameGraph", o).AddComponent<Image>();
+        graph.RaycastTarget = false;
+        var fps = o.AddComponent<FPSDisplay>();
+        fps.Label = label;
+        fps.Graph = graph;
+        o.AddComponent<DisableFPSCont>();
+        o.SetActive(scene.BuildIndex != 0 && scene.Engine.Settings.Screen.FrameCounter);
+        return o;
+    }
+}

@@ -1,0 +1,103 @@
+using Velotra.Platform;
+
+namespace Velotra.Game.Screen;
+
+/// <summary>
+/// The screen's switches: the frame counter key (F3) shows or hides the frame counter, the pause panel's buttons stop and restart
+/// game time, and the game pauses when the window loses the focus (an option, on by default).
+/// </summary>
+public sealed class ScreenControls : Component, IUpdate
+{
+    private bool _wasFocused = true;
+
+    public SceneObject? FrameCounter;
+    public SceneObject? PausePanel;
+    public PauseScript? Pause;
+
+    /// <summary>Whether the frame counter is shown; the frame counter key and the option switch it.</summary>
+    public bool FrameCounterOn
+    {
+        get => Engine.Settings.Screen.FrameCounter;
+        set
+        {
+            if (Engine.Settings.Screen.FrameCounter != value)
+            {
+                Engine.Settings.Screen.FrameCounter = value;
+                Engine.Settings.TrySave(Engine.Log);
+            }
+
+            Apply();
+        }
+    }
+
+    public bool PauseOnFocusLoss
+    {
+        get => Engine.Settings.Screen.PauseOnFocusLoss;
+        set
+        {
+            if (Engine.Settings.Screen.PauseOnFocusLoss != value)
+            {
+                Engine.Settings.Screen.PauseOnFocusLoss = value;
+                Engine.Settings.TrySave(Engine.Log);
+            }
+        }
+    }
+
+    public bool IsPaused => PausePanel is { ActiveSelf: true };
+
+    public void ToggleFrameCounter() => FrameCounterOn = !FrameCounterOn;
+
+    /// <summary>Stops game time and shows the pause panel.</summary>
+    public void PauseGame()
+    {
+        if (Pause is null)
+        {
+            return;
+        }
+
+        Pause.Paused();
+        PausePanel?.Show();
+    }
+
+    /// <summary>Hides the pause panel and lets game time run again.</summary>
+    public void ResumeGame()
+    {
+        if (Pause is null)
+        {
+            return;
+        }
+
+        PausePanel?.Hide();
+        Pause.Resumed();
+    }
+
+    protected override void Start() => Apply();
+
+    public void Update()
+    {
+        var input = Engine.Input;
+        if (Engine.Ui.FocusedInput is null && input.KeyDown(Engine.Settings.Keys.FrameCounter.Value))
+        {
+            ToggleFrameCounter();
+        }
+
+        bool focused = input.WindowFocused;
+        if (_wasFocused && !focused && PauseOnFocusLoss && Engine.Time.TimeScale > 0f)
+        {
+            PauseGame();
+        }
+
+        _wasFocused = focused;
+    }
+
+    private void Apply()
+    {
+        // The garage keeps its counter hidden whatever the option says.
+        if (FrameCounter is null || Scene.BuildIndex == 0)
+        {
+            return;
+        }
+
+        FrameCounter.SetActive(FrameCounterOn);
+    }
+}

@@ -1,0 +1,104 @@
+using Velotra.Platform;
+using Velotra.Vehicles;
+
+namespace Velotra.Game.World;
+
+/// <summary>
+/// Makes the scene look like the time of day its sun shows: the ambient light and the sky (and so the fog)
+/// follow the sun's brightness, and after dusk the street lamps and the cars' headlights come on.
+/// </summary>
+public sealed class NightLook : Component, ILateUpdate
+{
+    /// <summary>How often cars are checked for headlights, so a car placed at night lights up too.</summary>
+    private const float CarCheckSeconds = 0.5f;
+
+    private readonly List<VehicleController> _cars = [];
+    private Color _dayAmbient;
+    private Color _daySky;
+    private int _lit = -1;
+    private float _sinceCarCheck;
+
+    public TimeController? Clock { get; set; }
+
+    /// <summary>The street lamps' lights, off by day.</summary>
+    public List<Light> StreetLamps { get; } = [];
+
+    public Color NightAmbient { get; set; } = new(0.13f, 0.15f, 0.22f);
+
+    public Color NightSky { get; set; } = new(0.025f, 0.035f, 0.08f);
+
+    /// <summary>Below this share of full daylight the lamps and headlights are on.</summary>
+    public float LightsOnBelow { get; set; } = 0.5f;
+
+    /// <summary>0 at night, 1 in full daylight, as last applied.</summary>
+    public float Daylight { get; private set; } = 1f;
+
+    public bool LightsOn => _lit == 1;
+
+    protected override void Start()
+    {
+        var lighting = Scene.Lighting;
+        _dayAmbient = lighting.Ambient;
+        _daySky = lighting.Sky;
+        Apply();
+    }
+
+    public void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        var sun = Clock?.sun;
+        if (Clock is null || sun is null)
+        {
+            return;
+        }
+
+        float full = Clock.SunInitialIntensity;
+        Daylight = full > 0f ? Math.Clamp(sun.Intensity / full, 0f, 1f) : 0f;
+        // The renderer fades distant things into the sky colour, so the fog darkens with it.
+        var lighting = Scene.Lighting;
+        lighting.Ambient = Color.Lerp(NightAmbient, _dayAmbient, Daylight);
+        lighting.Sky = Color.Lerp(NightSky, _daySky, Daylight);
+
+        int lit = Daylight < LightsOnBelow ? 1 : 0;
+        _sinceCarCheck += Engine.Time.UnscaledDeltaTime;
+        if (lit != _lit)
+        {
+            _lit = lit;
+            for (int i = 0; i < StreetLamps.Count; i++)
+            {
+                StreetLamps[i].Enabled = lit == 1;
+            }
+
+            SetHeadlights();
+        }
+        else if (_sinceCarCheck >= CarCheckSeconds)
+        {
+            SetHeadlights();
+        }
+    }
+
+    private void SetHeadlights()
+    {
+        _sinceCarCheck = 0f;
+        bool on = _lit == 1;
+        _cars.Clear();
+        Scene.FindAll(_cars);
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            var car = _cars[i].Object;
+            Switch(car.FindChild("Headlight_L"), on);
+            Switch(car.FindChild("Headlight_R"), on);
+        }
+
+        _cars.Clear();
+    }
+
+    private static void Switch(SceneObject? lamp, bool on)
+    {
+        if (lamp?.GetComponent<Light>() is { } light && light.Enabled != on)
+        {
+            light.Enabled = on;
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Velotra.Game.Assets;
+using Velotra.Game.Scenes;
+using Velotra.Game.Scenes.City;
+using Velotra.Platform;
+
+namespace Velotra.Game.World;
+
+/// <summary>Builds the seasons of both scenes, and the city's day-night clock over its sun with the street lamps' lights.</summary>
+public static class WorldBuilder
+{
+    /// <summary>Where a new city load starts its day: mid-morning, so the drive begins in daylight.</summary>
+    public const float StartTimeOfDay = 0.3f;
+
+    /// <summary>The garage's season box.</summary>
+    public static void BuildGarage(Scene scene, GameAssets assets)
+    {
+        var canvas = scene.Find("GarageCanvas") ?? throw new InvalidOperationException("The garage has no canvas for its season buttons.");
+        SeasonsBuilder.BuildGarage(scene, assets, canvas);
+    }
+
+    public static TimeController BuildGameplay(Scene scene, GameAssets assets, CityMap map)
+    {
+        SeasonsBuilder.BuildOptions(scene, assets);
+        var root = scene.Create("World");
+        var sun = scene.Find(Sunlight.ObjectName)?.GetComponent<Light>()
+            ?? throw new InvalidOperationException("The city has no sun to turn.");
+
+        var clock = root.AddComponent<TimeController>();
+        clock.sun = sun;
+        clock.secondsInFullDay = 120f;
+        clock.currentTimeOfDay = StartTimeOfDay;
+
+        var look = root.AddComponent<NightLook>();
+        look.Clock = clock;
+        var lamps = scene.Create("StreetLampLights", root);
+        var lenses = CityBuilder.LampLenses(map);
+        for (int i = 0; i < lenses.Count; i++)
+        {
+            var o = scene.Create("StreetLampLight", lamps);
+            o.Position = lenses[i];
+            var light = o.AddComponent<Light>();
+            light.Color = new Color(1f, 0.82f, 0.55f);
+            light.Intensity = 1.6f;
+            light.Range = 16f;
+            light.Enabled = false;
+            look.StreetLamps.Add(light);
+        }
+
+        return clock;
+    }
+
+    /// <summary>The sun's forward at a time of day (it shines along it).</summary>
+    public static Vector3 SunForward(float timeOfDay) =>
+        Vector3.Transform(Vector3.UnitZ, Euler.ToQuaternion((timeOfDay * 360f) - 90f, 170f, 0f));
+}

@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Velotra.Platform;
+
+/// <summary>
+/// The rewarded video on screen: a short clip of the game's own, drawn over everything with widgets, with a
+/// countdown to the reward and a close button. It counts unscaled time, so it plays on while the game is
+/// paused. Watched to the end it reports COMPLETED; closed early (the close button, Enter, or the gamepad's
+/// East button) it reports SKIPPED. Made by <see cref="AdService.Show"/>.
+/// </summary>
+public sealed class AdClip : Component, IUpdate
+{
+    /// <summary>Above every canvas of the game.</summary>
+    public const int SortOrder = 10_000;
+
+    private static readonly string[] Countdown = [.. Enumerable.Range(0, (int)AdService.ClipSeconds + 1).Select(s => s == 0 ? "Reward earned" : string.Create(CultureInfo.InvariantCulture, $"Reward in {s}"))];
+
+    [Copy(CopyRule.Share)]
+    private AdService _service = null!;
+    private Image _screen = null!;
+    private Image _car = null!;
+    private Image _fill = null!;
+    private Text _countdown = null!;
+    private int _shownSecond = -1;
+    private bool _ended;
+
+    public string PlacementId { get; private set; } = "";
+
+    public IAdShowListener Listener { get; private set; } = null!;
+
+    /// <summary>Seconds of the clip played so far.</summary>
+    public float Elapsed { get; private set; }
+
+    public Button CloseButton { get; private set; } = null!;
+
+    internal static AdClip Open(Scene scene, AdService service, string placementId, IAdShowListener listener, bool testMode)
+    {
+        var root = scene.Create("AdClip");
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        var backdrop = root.AddComponent<Image>();
+        backdrop.Stretch = true;
+        backdrop.Color = new Color(0.01f, 0.01f, 0.02f, 1f);
+
+        var screen = scene.Create("AdClipScreen", root).AddComponent<Button>();
+        screen.Place(0.5f, 0.5f, 0f, -20f, 1440f, 810f);
+        screen.PressedTint = Color.White;
+        var car = scene.Create("AdClipCar", screen.Object).AddComponent<Image>();
+        car.Place(0f, 1f, 0f, -150f, 360f, 110f);
+        car.Rounding = 40f;
+        car.Color = new Color(0.95f, 0.35f, 0.1f);
+        car.RaycastTarget = false;
+        var road = scene.Create("AdClipRoad", screen.Object).AddComponent<Image>();
+        road.Place(0.5f, 1f, 0f, -40f, 1440f, 110f);
+        road.Color = new Color(0.12f, 0.12f, 0.14f);
+        road.RaycastTarget = false;
+        Label(scene, "AdClipTitle", screen.Object, "VELOTRA", 0.22f, 150f, 1200f);
+        Label(scene, "AdClipLine", screen.Object, "Every street is yours. Keep driving!", 0.42f, 54f, 1200f);
+
+        var bar = scene.Create("AdClipProgress", root).AddComponent<Image>();
+        bar.Place(0.5f, 1f, 0f, -40f, 1440f, 16f);
+        bar.Color = new Color(1f, 1f, 1f, 0.2f);
+        bar.RaycastTarget = false;
+        var fill = scene.Create("AdClipProgressFill", bar.Object).AddComponent<Image>();
+        fill.Place(0f, 0.5f, 0f, 0f, 0f, 16f);
+        fill.Color = new Color(1f, 0.62f, 0.1f);
+        fill.RaycastTarget = false;
+
+        var countdown = scene.Create("AdClipCountdown", root).AddComponent<Text>();
+        countdown.Place(0f, 0f, 60f, 30f, 600f, 70f);
+        countdown.Align = TextAlign.Left;
+        countdown.FontSize = 44f;
+
+        var close = scene.Create("AdClipClose", root).AddComponent<Button>();
+        close.Place(1f, 0f, -40f, 24f, 220f, 76f);
+        close.Color = new Color(0.16f, 0.18f, 0.22f, 0.95f);
+        close.Rounding = 22f;
+        close.Outline = new Color(1f, 1f, 1f, 0.3f);
+        var closeText = close.Object.AddComponent<Text>();
+        closeText.Stretch = true;
+        closeText.Value = "CLOSE";
+        closeText.FontSize = 36f;
+
+        if (testMode)
+        {
+            var test = scene.Create("AdClipTestMode", root).AddComponent<Text>();
+            test.Place(0.5f, 0f, 0f, 30f, 600f, 70f);
+            test.Value = "TEST VIDEO";
+            test.FontSize = 40f;
+            test.Color = new Color(1f, 0.85f, 0.2f);
+        }
+
+        var clip = root.AddComponent<AdClip>();
+        clip._service = service;
+        clip.PlacementId = placementId;
+        clip.Listener = listener;
+        clip._screen = screen;
+        clip._car = car;
+        clip._fill = fill;
+        clip._countdown = countdown;
+        clip.CloseButton = close;
+        screen.OnClick(clip.Click);
+        close.OnClick(clip.Skip);
+        clip.Show(0f);
+        return clip;
+    }
+
+    /// <summary>Ends the clip early, as the close button does.</summary>
+    public void Skip() => End(AdCompletionState.SKIPPED);
+
+    public void Update()
+    {
+        if (_ended)
+        {
+            return;
+        }
+
+        var input = Engine.Input;
+        if (input.KeyDown(Key.Enter) || input.PadDown(PadButton.East))
+        {
+            Skip();
+            return;
+        }
+
+        Elapsed += Engine.Time.UnscaledDeltaTime;
+        if (Elapsed >= AdService.ClipSeconds)
+        {
+            Show(AdService.ClipSeconds);
+            End(AdCompletionState.COMPLETED);
+            return;
+        }
+
+        Show(Elapsed);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (!_ended)
+        {
+            _ended = true;
+            _service.Dropped(this);
+        }
+    }
+
+    private void Click()
+    {
+        if (!_ended)
+        {
+            _service.Clicked(this);
+        }
+    }
+
+    private void End(AdCompletionState state)
+    {
+        if (_ended)
+        {
+            return;
+        }
+
+        _ended = true;
+        _service.Ended(this, state);
+        Object.Destroy();
+    }
+
+    private void Show(float t)
+    {
+        float share = t / AdService.ClipSeconds;
+        _fill.Size = new Vector2(1440f * share, 16f);
+        _car.Offset = new Vector2(-360f + ((1440f + 360f) * share), -150f);
+        // The sky goes from day to dusk over the clip.
+        _screen.Color = Color.Lerp(new Color(0.35f, 0.62f, 0.92f), new Color(0.55f, 0.28f, 0.45f), share);
+        int second = Math.Clamp((int)MathF.Ceiling(AdService.ClipSeconds - t), 0, Countdown.Length - 1);
+        if (second != _shownSecond)
+        {
+            _shownSecond = second;
+            _countdown.Value = Countdown[second];
+        }
+    }
+
+    private static void Label(Scene scene, string name, SceneObject parent, string text, float y, float size, float width)
+    {
+        var t = scene.Create(name, parent).AddComponent<Text>();
+        t.Place(0.5f, y, 0f, 0f, width, size * 1.4f);
+        t.Value = text;
+        t.FontSize = size;
+        t.RaycastTarget = false;
+    }
+}

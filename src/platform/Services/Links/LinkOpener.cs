@@ -1,0 +1,52 @@
+using System.Text;
+
+namespace Velotra.Platform;
+
+/// <summary>
+/// Opens web addresses in the desktop's browser. Only an absolute http or https address without spaces or
+/// control characters is opened (<see cref="WebAddress.Check"/>); anything else is refused with a log line.
+/// This base only records what it would open (headless runs and tests); the window registers one that
+/// starts the browser.
+/// </summary>
+public class LinkOpener(Log log)
+{
+    private readonly List<string> _opened = [];
+
+    /// <summary>Addresses accepted so far, in order.</summary>
+    public IReadOnlyList<string> Opened => _opened;
+
+    /// <summary>Opens <paramref name="address"/> if it is a plain web address; false when refused or it could not start.</summary>
+    public bool Open(string? address)
+    {
+        if (WebAddress.Check(address) is { } why)
+        {
+            log.Write($"links: refused to open '{Printable(address ?? "")}': {why}");
+            return false;
+        }
+
+        _opened.Add(address!);
+        return Launch(address!);
+    }
+
+    /// <summary>Hands a checked address to the browser; the base starts nothing.</summary>
+    protected virtual bool Launch(string address) => true;
+
+    protected Log Log => log;
+
+    /// <summary>The address as a log line may show it: control characters replaced, cut at 120 characters.</summary>
+    public static string Printable(string text)
+    {
+        var b = new StringBuilder(Math.Min(text.Length, 121));
+        foreach (char c in text.Length > 120 ? text[..120] : text)
+        {
+            b.Append(char.IsControl(c) ? '?' : c);
+        }
+
+        if (text.Length > 120)
+        {
+            b.Append('…');
+        }
+
+        return b.ToString();
+    }
+}

@@ -1,0 +1,52 @@
+using Velotra.Game.Jobs;
+using Velotra.Game.Tests.Levels;
+using Xunit.Abstractions;
+
+namespace Velotra.Game.Tests.Jobs;
+
+public class JobCycleTests(ITestOutputHelper output)
+{
+    /// <summary>The job autopilot drives in the real city: job point, panel, patient, pick-up, drop-off, reward.</summary>
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(3, 7)]
+    public void The_job_autopilot_drives_a_whole_job_and_the_drop_off_pays_800_once(int car, int level)
+    {
+        using var host = GameplayHost.Start(car, level, cash: 50);
+        var store = host.Engine.Store;
+        var credits = new List<int>();
+        int last = store.ReadInt("Cash");
+        store.Written += key =>
+        {
+            if (key == "Cash")
+            {
+                credits.Add(store.ReadInt("Cash") - last);
+                last = store.ReadInt("Cash");
+            }
+        };
+
+        Assert.True(JobAutopilot.Enable(host.Scene));
+        var pilot = host.Scene.FindFirst<JobAutopilot>()!;
+        bool pickedUp = false;
+        int seconds = 0;
+        for (; seconds < 400 && pilot.Delivered == 0; seconds++)
+        {
+            host.Step(1f);
+            pickedUp |= host.Object("DropPatient").ActiveSelf;
+        }
+
+        output.WriteLine($"delivered after {seconds} s, credits {string.Join(", ", credits)}");
+        Assert.Equal(1, pilot.Delivered);
+        Assert.True(pickedUp);
+
+        // Speed cameras on the way may pay too; the drop-off is one credit of 800.
+        Assert.Single(credits, c => c == 800);
+        Assert.Equal(50 + credits.Sum(), store.ReadInt("Cash"));
+        Assert.Equal(1, store.ReadInt("mission"));
+        Assert.Equal(1, store.ReadInt("misspanel"));
+        Assert.True(host.Object("MissionRewardPanel").ActiveSelf);
+        Assert.True(host.Object("HospitalPick").ActiveSelf);
+        Assert.False(host.Object("DropPatient").ActiveSelf);
+        Assert.Null(host.Scene.FindWithTag("Patient"));
+    }
+}

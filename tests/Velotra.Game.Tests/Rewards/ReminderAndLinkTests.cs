@@ -1,0 +1,125 @@
+using Velotra.Game.Rewards;
+using Velotra.Platform;
+
+namespace Velotra.Game.Tests.Rewards;
+
+public sealed class ReminderAndLinkTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velotra-reminders-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static LocalNotifications Notes(RewardsHost game) => game.Engine.Services.Get<LocalNotifications>();
+
+    [Fact]
+    public void Each_garage_start_schedules_one_more_reminder_a_day_after_it_on_the_default_channel()
+    {
+        using var game = new RewardsHost();
+        game.Clock.Advance(TimeSpan.FromMinutes(10));
+        game.Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+        game.Host.StepFrames(2);
+
+        var notes = Notes(game);
+        Assert.Equal(2, notes.Scheduled.Count);
+        Assert.Equal(new DateTimeOffset(2027, 3, 11, 18, 0, 0, TimeSpan.FromHours(2)), notes.Scheduled[0].FireTime);
+        Assert.Equal(new DateTimeOffset(2027, 3, 11, 18, 10, 0, TimeSpan.FromHours(2)), notes.Scheduled[1].FireTime);
+        Assert.All(notes.Scheduled, n => Assert.Equal(("default_channel", "Velotra", "Your super car is waiting you!"), (n.Channel, n.Title, n.Text)));
+        Assert.Equal(new NotificationChannel("default_channel", "Velotra", "channel_description", 3), Assert.Single(notes.Channels));
+        Assert.Equal(2, game.Log.Lines.Count(l => l == "Send note"));
+    }
+
+    public enum Desktop
+    {
+        None,
+        Accepts,
+        Refuses,
+    }
+
+    [Theory]
+    [InlineData(Desktop.None, 0, true)]
+    [InlineData(Desktop.Accepts, 1, false)]
+    [InlineData(Desktop.Refuses, 1, true)]
+    public void Reminders_due_together_while_the_game_runs_come_as_one_message(Desktop desktop, int desktopCalls, bool toast)
+    {
+        using var game = new RewardsHost();
+        var notifier = new FakeNotifier(accept: desktop == Desktop.Accepts);
+        if (desktop != Desktop.None)
+        {
+            Notes(game).Desktop = notifier;
+        }
+
+        game.Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+        game.Host.StepFrames(2);
+        game.Clock.Advance(TimeSpan.FromHours(23));
+        game.Host.StepFrames(2);
+        Assert.Empty(notifier.Shown);
+        Assert.Null(game.Scene.Find("Toast"));
+
+        game.Clock.Advance(TimeSpan.FromHours(1.5));
+        game.Host.StepFrames(3);
+
+        Assert.Equal(desktopCalls, notifier.Shown.Count);
+        Assert.All(notifier.Shown, s => Assert.Equal("Velotra: Your super car is waiting you!", s));
+        Assert.Equal(toast, game.Scene.Find("ToastText") is not null);
+        var toasts = game.Engine.Services.Get<Toasts>();
+        Assert.Equal(toast ? ["Velotra: Your super car is waiting you!"] : [], toasts.Shown);
+        Assert.Empty(Notes(game).Scheduled);
+    }
+
+    [Fact]
+    public void A_reminder_that_fell_due_while_the_game_was_closed_shows_as_a_toast_at_the_next_start()
+    {
+        string path = Path.Combine(_dir, "profile.db");
+        var clock = RewardsHost.At(2027, 3, 10, 18, 0);
+        using (var game = new RewardsHost(clock, ProfileStore.Open(path, new MemoryLog())))
+        {
+            Assert.Single(Notes(game).Scheduled);
+        }
+
+        clock.Advance(TimeSpan.FromDays(3));
+        var notifier = new FakeNotifier(accept: true);
+        using var again = new RewardsHost(clock, ProfileStore.Open(path, new MemoryLog()), h => h.Engine.Services.Get<LocalNotifications>().Desktop = notifier);
+
+        Assert.Equal("Your super car is waiting you!", again.Find("ToastText").GetComponent<Text>()!.Value);
+        Assert.Empty(notifier.Shown);
+        var left = Assert.Single(Notes(again).Scheduled);
+        Assert.Equal(clock.GetUtcNow().AddHours(24), left.FireTime);
+
+        again.Host.Step(Toasts.Seconds + 0.5f);
+        Assert.Null(again.Scene.Find("Toast"));
+    }
+
+    [Fact]
+    public void The_About_panels_buttons_open_the_five_addresses_of_the_settings()
+    {
+        using var game = new RewardsHost(before: h => h.Engine.Settings.Links.Instagram = "https://photos.example.net/velotra");
+        game.Tap("AboutButton");
+        Assert.True(game.Shown("AboutPanel"));
+        foreach (var name in new[] { "PrivacyPolicyButton", "MoreGamesButton", "FacebookButton", "InstagramButton", "YouTubeButton" })
+        {
+            game.Tap(name);
+        }
+
+        var links = game.Engine.Settings.Links;
+        Assert.Equal([links.PrivacyPolicy, links.MoreGames, links.Facebook, "https://photos.example.net/velotra", links.YouTube], game.Engine.Services.Get<LinkOpener>().Opened);
+        game.Tap("AboutClose");
+        Assert.False(game.Shown("AboutPanel"));
+    }
+
+    private sealed class FakeNotifier(bool accept) : IDesktopNotifier
+    {
+        public List<string> Shown { get; } = [];
+
+        public void Show(string title, string text, Action failed)
+        {
+            Shown.Add(title + ": " + text);
+            if (!accept)
+            {
+                // The desktop answers from another thread.
+                var t = new Thread(() => failed());
+                t.Start();
+                t.Join();
+            }
+        }
+    }
+}
