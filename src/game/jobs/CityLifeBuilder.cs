@@ -177,7 +177,7 @@ public static class CityLifeBuilder
         patient.Tag = CityTags.Patient;
         patient.Position = road + (kerb * 10.8f);
         patient.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-kerb.X, -kerb.Z));
-        Model(scene, "PatientFigure", patient, m.Patient, m.Painted, Vector3.Zero);
+        Model(scene, "PatientFigure", patient, m.Patient, m.Painted, Vector3.Zero, scale: new Vector3(1.15f));
         var chevron = Model(scene, "PatientMarker", patient, m.Chevron, m.Marker, new Vector3(0, 3.2f, 0));
         chevron.AddComponent<Rotate>();
         var beam = Model(scene, "PatientBeam", patient, m.BeamColumn, m.Beam, Vector3.Zero);

@@ -33,7 +33,7 @@ public sealed class CityLifeModels
 
         Patient = Build("Patient", PatientFigure);
         Chevron = Build("PatientChevron", b => b.AddPrism(new Vector2(-0.9f, 1.2f), new Vector2(0.9f, 1.2f), new Vector2(0f, 0f), -0.25f, 0.25f));
-        BeamColumn = Build("MarkerBeam", b => b.AddCylinder(new Vector3(0, 20f, 0), Vector3.UnitY, 0.5f, 40f, 10, null, capped: false));
+        BeamColumn = Build("MarkerBeam", b => b.AddCylinder(new Vector3(0, 23f, 0), Vector3.UnitY, 0.35f, 38f, 10, null, capped: false));
         Icon = Build("PatientIcon", b => CrossDisc(b, 7f, Palette.SignWhite, Palette.SignRed));
         DropIcon = Build("DropOffIcon", b => CrossDisc(b, 9f, Palette.SignYellow, Palette.SignBlue));
         Pad = Build("GroundPad", b =>
