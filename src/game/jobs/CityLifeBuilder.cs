@@ -409,6 +409,12 @@ public static class CityLifeBuilder
         frame.RaycastTarget = false;
         Label(scene, "GPSLabel", frame.Object, "GPS", TopLeft, new Vector2(10f, 6f), new Vector2(100f, 40f), 30f, TextAlign.Left, Accent);
 
+        // Hiding the map saves its drawing.
+        var toggle = Button(scene, "GPSToggle", canvas, "HIDE", TopLeft, new Vector2(((GpsViewport.X + GpsViewport.Z) * 1920f) - 96f, (GpsViewport.Y * 1080f) + 6f), new Vector2(90f, 40f), fontSize: 22f);
+        var gpsToggle = toggle.Object.AddComponent<GpsToggle>();
+        (gpsToggle.GpsCamera, gpsToggle.GpsFrame) = (gps, frame.Object);
+        toggle.OnClick(gpsToggle.Toggle);
+
         // The trip under the map.
         var trip = Panel(scene, "TripPanel", canvas, TopLeft, new Vector2(GpsViewport.X * 1920f, ((GpsViewport.Y + GpsViewport.W) * 1080f) + 6f), new Vector2(GpsViewport.Z * 1920f, 54f), PanelColor, 12f);
         var label = Label(scene, "DistanceTravelledText", trip.Object, "0.0 KM", MiddleLeft, new Vector2(14f, 0f), new Vector2(300f, 50f), 36f, TextAlign.Left);

@@ -24,12 +24,12 @@ public static class ControlsHelpBuilder
         ],
         [
             ("Pick up, fill up", "Enter", "B"),
-            ("Take a job", "1 - 5", ""),
-            ("Siren", "Q", ""),
-            ("Cruise control", "K", ""),
-            ("Repair", "T", ""),
-            ("Fuel", "F", ""),
-            ("Emotes", "1 - 4", ""),
+            ("Take a job", "1 - 5", "LB, then B"),
+            ("Siren", "Q", "D-pad left"),
+            ("Cruise control", "K", "D-pad right"),
+            ("Repair", "T", "Right stick"),
+            ("Fuel", "F", "B"),
+            ("Emotes", "1 - 4", "LB"),
         ],
     ];
 
