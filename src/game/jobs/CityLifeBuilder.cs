@@ -374,7 +374,7 @@ public static class CityLifeBuilder
 
         var soundObject = scene.Create("CarWashSound", wash);
         var sound = soundObject.AddComponent<SoundSource>();
-        sound.Clip = CitySounds.WashSpray;
+        sound.Clip = m.WashSpray;
         sound.Loop = true;
         sound.Volume = 0.7f;
 

@@ -9,7 +9,7 @@ namespace Velotra.Game.Jobs;
 /// <summary>
 /// The meshes and materials of the city's jobs and services, made once per program: the patient and its
 /// markers, the job and drop-off pads, speed camera posts, fuel stations, the car wash, the ball and the
-/// windmill.
+/// windmill, and the car wash's sound.
 /// </summary>
 public sealed class CityLifeModels
 {
@@ -131,6 +131,7 @@ public sealed class CityLifeModels
             b.AddCylinder(new Vector3(0, 6f, 0), Vector3.UnitY, 0.15f, 12f, 8, Palette.Metal, capped: false);
             b.AddBox(new Vector3(0, 12.2f, 0.2f), new Vector3(1.4f, 0.8f, 0.4f), null, Palette.DarkMetal);
         });
+        WashSpray = CitySounds.MakeWashSpray();
         FloodLens = Build("FloodLens", b => b.AddBox(new Vector3(0, 12.2f, 0.42f), new Vector3(1.2f, 0.6f, 0.05f)));
     }
 
@@ -187,6 +188,8 @@ public sealed class CityLifeModels
     public Mesh FloodMast { get; }
 
     public Mesh FloodLens { get; }
+
+    public SoundClip WashSpray { get; }
 
     public static CityLifeModels For(GameAssets assets) => Cache.GetValue(assets, a => new CityLifeModels(a));
 
