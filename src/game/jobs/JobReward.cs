@@ -22,8 +22,8 @@ public sealed class JobReward : Component
             return;
         }
 
+        // The panel stays: after the video it shows the doubled reward.
         Doubler();
-        Object.Hide();
     }
 
     public void Close() => Object.Hide();
