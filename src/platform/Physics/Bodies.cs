@@ -285,16 +285,17 @@ public sealed class RigidBody : Component
             return;
         }
 
+        var rot = Convert.ToQuaternion(Body.Orientation);
+        var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
         if (!Body.IsActive)
         {
-            // Asleep: it has not moved since its last step, so there is nothing to blend and nothing to write.
-            _lastPosition = _stepPosition;
-            _lastRotation = _stepRotation;
+            // Asleep: its object already stands at this pose (or was put there by code), so there is nothing
+            // to blend and nothing to write.
+            (_lastPosition, _stepPosition) = (pos, pos);
+            (_lastRotation, _stepRotation) = (rot, rot);
             return;
         }
 
-        var rot = Convert.ToQuaternion(Body.Orientation);
-        var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
         _lastPosition = _stepPosition;
         _lastRotation = _stepRotation;
         _stepPosition = pos;
