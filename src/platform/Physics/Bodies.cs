@@ -269,7 +269,8 @@ public sealed class RigidBody : Component
             RebuildShapes();
         }
 
-        if (Object.TransformVersion != _syncedVersion)
+        PushedByCode = Object.TransformVersion != _syncedVersion;
+        if (PushedByCode)
         {
             PushPose();
         }
@@ -277,6 +278,12 @@ public sealed class RigidBody : Component
         Body.AffectedByGravity = UseGravity;
         Body.Damping = (LinearDamping, AngularDamping);
     }
+
+    /// <summary>Code moved the object since the last step, so its body was put at the new pose before this one.</summary>
+    internal bool PushedByCode { get; private set; }
+
+    /// <summary>Awake, or moved by code: what could have entered or left a trigger volume in this step.</summary>
+    internal bool MayHaveMoved => Body is not null && (Body.IsActive || _kinematic || PushedByCode);
 
     internal void AfterStep()
     {
