@@ -35,11 +35,12 @@ public static partial class RenderBench
             PrepareProfile(profile);
             Console.WriteLine($"render: 1280x720, {frames} frames after {WarmUp} of warm-up, {Environment.ProcessorCount} cores");
             Console.WriteLine("scene         quality  mean ms  p95 ms  floor ms  x floor  draws/frame  alloc B/frame");
-            foreach (var (scene, name) in new[] { (0, "CarSelection"), (1, "Gameplay") })
+            // The city at night has its street lamps and headlights on; the city always has its mirror inset.
+            foreach (var (scene, name, timeOfDay) in new[] { (0, "CarSelection", "0.3"), (1, "Gameplay", "0.3"), (1, "Night", "0.9") })
             {
                 for (int q = 0; q <= 2; q++)
                 {
-                    string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive"];
+                    string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
                     var m = FrameLine().Match(RunExe(exe, false, run));
                     var f = FrameLine().Match(RunExe(exe, true, run));
                     if (!m.Success || !f.Success)

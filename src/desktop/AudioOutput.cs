@@ -13,6 +13,8 @@ internal sealed unsafe class AudioOutput : IDisposable
     private readonly Dictionary<SoundSource, Voice> _voices = [];
     private readonly List<SoundSource> _gone = [];
     private int _frame;
+    private float _effectsGain = 1f;
+    private float _engineGain = 1f;
 
     public AudioOutput(Log log)
     {
@@ -36,6 +38,11 @@ internal sealed unsafe class AudioOutput : IDisposable
         _frame++;
         if (scene is not null)
         {
+            // The player's volumes: master times the group's, nothing at all while muted.
+            var audio = scene.Engine.Settings.Audio;
+            float master = audio.Mute ? 0f : Math.Clamp(audio.Master, 0f, 1f);
+            _effectsGain = master * Math.Clamp(audio.Effects, 0f, 1f);
+            _engineGain = master * Math.Clamp(audio.Engine, 0f, 1f);
             var sounds = scene.Sounds;
             for (int i = 0; i < sounds.Count; i++)
             {
@@ -95,7 +102,8 @@ internal sealed unsafe class AudioOutput : IDisposable
             return;
         }
 
-        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(source.Volume, 0f, 1f));
+        float gain = clip == Velotra.Vehicles.VehicleSounds.Engine ? _engineGain : _effectsGain;
+        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(source.Volume, 0f, 1f) * gain);
         Raylib.SetSoundPitch(voice.Sound, Math.Clamp(source.Pitch, 0.05f, 4f));
         if (voice.PlayCount != source.PlayCount)
         {

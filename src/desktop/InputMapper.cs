@@ -4,7 +4,7 @@ using Velotra.Platform;
 namespace Velotra.Desktop;
 
 /// <summary>Fills the platform's input state from raylib once a frame: mouse, keyboard, text and gamepad 0.</summary>
-internal sealed class InputMapper
+internal sealed class InputMapper : IDisposable
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private static readonly Key[] FromRaylib = BuildReverseMap();
@@ -29,6 +29,9 @@ internal sealed class InputMapper
 
     private readonly bool[] _pressedThisFrame = new bool[(int)Key.Count];
     private bool _focused = true;
+    private bool _rawOpened;
+    private RawButtons? _raw;
+    private int _rawDisagrees;
 
     public void Fill(InputState input)
     {
@@ -46,27 +49,29 @@ internal sealed class InputMapper
         var mouse = Raylib.GetMousePosition();
         var delta = Raylib.GetMouseDelta();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool wasHeld = input.PointerHeld;
         input.PointerPosition = mouse;
         input.PointerDelta = delta;
-        if (pressed && wasHeld)
+        if (!_rawOpened)
         {
-            // Released and pressed again since the last frame.
-            input.PointerHeld = false;
+            // Opened with the first frame, once the window exists.
+            _rawOpened = true;
+            _raw = RawButtons.TryOpen();
         }
 
-        if (pressed || (released && !wasHeld))
+        if (_raw is not null)
         {
-            input.PointerHeld = true;
+            FillButtonFromRaw(input, _raw, focused, held);
+        }
+        else
+        {
+            FillButtonFromState(input, held);
         }
 
-        input.PointerHeld = held;
         input.ScrollWheel = Raylib.GetMouseWheelMove();
 
         // The mouse also stands in for finger 0, so touch controls work with it.
         input.ClearTouches();
+        held = input.PointerHeld;
         bool began = input.PointerDown;
         bool ended = input.PointerUp && !held;
         if (held || began || ended)
@@ -149,6 +154,62 @@ internal sealed class InputMapper
                 input.SetPad(ButtonMap[i].Pad, false);
             }
         }
+    }
+
+    public void Dispose() => _raw?.Dispose();
+
+    /// <summary>
+    /// Edges from X11's raw events, in the order they must have come: from held, a release first. Raw
+    /// events cover the whole desktop, so a press counts only over the focused window.
+    /// </summary>
+    private void FillButtonFromRaw(InputState input, RawButtons raw, bool focused, bool raylibHeld)
+    {
+        raw.Drain(out int presses, out int releases);
+        if (!focused || !Raylib.IsCursorOnScreen())
+        {
+            presses = 0;
+        }
+
+        bool any = presses + releases > 0;
+        while (true)
+        {
+            if (input.PointerHeld && releases > 0)
+            {
+                input.PointerHeld = false;
+                releases--;
+            }
+            else if (!input.PointerHeld && presses > 0)
+            {
+                input.PointerHeld = true;
+                presses--;
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        // The two connections to the X server may see an edge a frame apart; a release that raylib saw and
+        // raw input never did (a grab, a lost event) must not leave the button held for good.
+        _rawDisagrees = !any && input.PointerHeld && !raylibHeld ? _rawDisagrees + 1 : 0;
+        if (_rawDisagrees > 2)
+        {
+            input.PointerHeld = false;
+            _rawDisagrees = 0;
+        }
+    }
+
+    /// <summary>Edges from raylib's button state, which misses a press and release within one frame.</summary>
+    private static void FillButtonFromState(InputState input, bool held)
+    {
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed && input.PointerHeld)
+        {
+            // Released and pressed again since the last frame.
+            input.PointerHeld = false;
+        }
+
+        input.PointerHeld = held;
     }
 
     private static Key[] BuildReverseMap()

@@ -26,6 +26,7 @@ public sealed record LaunchOptions
           --report-startup     print the time from process start to the first drawn frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
+          --time-of-day T      start the city's day at T (0 midnight, 0.25 sunrise, 0.5 noon, 0.75 sunset)
 
         """;
 
@@ -72,6 +73,9 @@ public sealed record LaunchOptions
     public IReadOnlyList<string> Presses { get; init; } = [];
 
     public const int PressInterval = 30;
+
+    /// <summary>Where the city's day starts, 0 to 1; null keeps the city's own morning.</summary>
+    public float? TimeOfDay { get; init; }
 
     /// <summary>Reads the command line; on failure returns null and a message saying what is wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -162,6 +166,20 @@ public sealed record LaunchOptions
                         "--scene" => o with { Scene = n },
                         _ => o with { Quality = n },
                     };
+                    break;
+                case "--time-of-day":
+                    if (!TryValue(args, ref i, out var tod, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!float.TryParse(tod, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float t) || !(t >= 0f && t < 1f))
+                    {
+                        error = $"--time-of-day takes a fraction of the day from 0 up to (not including) 1, not '{tod}'.";
+                        return null;
+                    }
+
+                    o = o with { TimeOfDay = t };
                     break;
                 default:
                     error = $"Unknown option '{a}'. Run velotra --help for the list of options.";

@@ -81,6 +81,11 @@ public static class Program
             Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
         }
 
+        if (options.TimeOfDay is float timeOfDay)
+        {
+            Velotra.Game.World.WorldBuilder.StartDaysAt(host.Engine, timeOfDay);
+        }
+
         if (options.AutoDriveJobs)
         {
             Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);

@@ -27,6 +27,9 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     // centre, so the body leans in corners without tipping.
     private const float RollCentre = 0.35f;
     private const float ImpactThresholdKmh = 15f;
+
+    /// <summary>A smaller jolt than an impact, while moving: a knock or a scrape along something, no damage.</summary>
+    private const float KnockThresholdKmh = 4f;
     private const float DamagePerKmh = 0.8f;
     private const float ReverseLimit = 7f;
 
@@ -74,6 +77,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     private Vector3 _lastVelocity;
     private Vector3 _lastPosition;
     private bool _haveLast;
+    private int _seenTeleports;
 
     // Speed of the last step, for the skid sound.
     private float _heardSpeed;
@@ -119,6 +123,16 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
     /// <summary>0 (as new) to 100 (wrecked). Hard impacts raise it; a wrecked engine has a third less power.</summary>
     public float damage { get; set; }
+
+    /// <summary>Speed in km/h lost in the last impact that did damage, and how many such impacts there were.</summary>
+    public float LastImpactKmh { get; private set; }
+
+    public int ImpactCount { get; private set; }
+
+    /// <summary>Speed in km/h lost in the last knock too light to do damage, and how many there were.</summary>
+    public float LastKnockKmh { get; private set; }
+
+    public int KnockCount { get; private set; }
 
     /// <summary>Set to ask for a repair; the controller restores the car and clears the flag on its next step.</summary>
     public bool repairNow { get; set; }
@@ -256,6 +270,13 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         }
 
         var motion = ReadMotion(body);
+        if (body.Teleports != _seenTeleports)
+        {
+            // Put back on the road (R) or moved by the game: the jump in speed is no crash.
+            _seenTeleports = body.Teleports;
+            _haveLast = false;
+        }
+
         TrackImpacts(motion.Velocity, motion.Position);
         var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
 
@@ -835,6 +856,13 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             if (!teleported && deltaKmh > ImpactThresholdKmh)
             {
                 damage = MathF.Min(damage + ((deltaKmh - ImpactThresholdKmh) * DamagePerKmh), 100f);
+                LastImpactKmh = deltaKmh;
+                ImpactCount++;
+            }
+            else if (!teleported && deltaKmh > KnockThresholdKmh && _lastVelocity.Length() * 3.6f > KnockThresholdKmh)
+            {
+                LastKnockKmh = deltaKmh;
+                KnockCount++;
             }
         }
 

@@ -67,10 +67,23 @@ public class LaunchOptionsTests
     [InlineData("--profile", "/tmp")]
     [InlineData("--width", "100000", "--height", "100000")]
     [InlineData("--height", "16385")]
+    [InlineData("--time-of-day", "1")]
+    [InlineData("--time-of-day", "-0.1")]
+    [InlineData("--time-of-day", "noon")]
+    [InlineData("--time-of-day", "NaN")]
     public void Rejects_a_bad_command_line_with_a_message(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void A_time_of_day_starts_the_citys_day_there()
+    {
+        var o = LaunchOptions.Parse(["--time-of-day", "0.9"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(0.9f, o.TimeOfDay);
+        Assert.Contains("--time-of-day", LaunchOptions.Usage, StringComparison.Ordinal);
     }
 
     [Fact]

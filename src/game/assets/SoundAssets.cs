@@ -25,7 +25,15 @@ public sealed class SoundAssets
             new SoundClip("Horn5", Beeps(), SampleRate),
         ];
         Click = new SoundClip("Click", UiClick(), SampleRate);
+        Crash = new SoundClip("Crash", CrashSound(), SampleRate);
+        Scrape = new SoundClip("Scrape", ScrapeSound(), SampleRate);
     }
+
+    /// <summary>A hard hit: a low thump under a burst of crunching noise and rattling metal.</summary>
+    public SoundClip Crash { get; }
+
+    /// <summary>A glancing knock: a short grinding scrape.</summary>
+    public SoundClip Scrape { get; }
 
     /// <summary>Horn 1 a single tone, 2 a two-tone car horn, 3 a truck's air horn, 4 three rising notes, 5 quick high beeps.</summary>
     public IReadOnlyList<SoundClip> Horns { get; }
@@ -90,6 +98,34 @@ public sealed class SoundAssets
             return decay * ((0.7f * MathF.Sin(MathF.Tau * 2200f * t)) + (0.6f * tick * MathF.Exp(-t * 900f)));
         });
         return Normalise(samples, 0.6f);
+    }
+
+    private static float[] CrashSound()
+    {
+        float low = 0f;
+        return Normalise(Render(0.7f, t =>
+        {
+            int i = (int)(t * SampleRate);
+            float noise = Noise.Hash(i, 3, 11) - 0.5f;
+            low += (noise - low) * 0.18f;
+            float thump = MathF.Sin(MathF.Tau * (70f - (40f * t)) * t) * MathF.Exp(-t * 9f);
+            float crunch = low * 2.4f * MathF.Exp(-t * 6f);
+            float rattle = (MathF.Sin(MathF.Tau * 1730f * t) + (0.7f * MathF.Sin(MathF.Tau * 2410f * t))) * 0.12f * MathF.Exp(-t * 11f);
+            return MathF.Tanh(1.6f * (thump + crunch + (rattle * (0.6f + noise))));
+        }));
+    }
+
+    private static float[] ScrapeSound()
+    {
+        float low = 0f;
+        return Normalise(Render(0.4f, t =>
+        {
+            int i = (int)(t * SampleRate);
+            float noise = Noise.Hash(i, 5, 13) - 0.5f;
+            low += (noise - low) * 0.45f;
+            float grind = MathF.Sin(MathF.Tau * 930f * t) * (0.5f + (0.5f * MathF.Sin(MathF.Tau * 37f * t)));
+            return Envelope(t, 0.4f, 0.01f, 0.15f) * ((low * 0.9f) + (grind * 0.25f * noise));
+        }), 0.6f);
     }
 
     private static float[] Render(float seconds, Func<float, float> f)

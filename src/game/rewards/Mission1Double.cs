@@ -11,7 +11,24 @@ public sealed class Mission1Double : RewardedVideo
     public SceneObject? RewardText;
     public SceneObject? Dblbut;
 
+    private string? _authored;
+
     public void Double_Mission1() => LoadPlacement();
+
+    protected override void Start()
+    {
+        base.Start();
+        _authored = RewardText?.GetComponent<Text>()?.Value;
+    }
+
+    // A panel shown again for the next job reads its own reward again, not the last doubled one.
+    protected override void OnEnable()
+    {
+        if (_authored is not null && RewardText?.GetComponent<Text>() is { } text)
+        {
+            text.Value = _authored;
+        }
+    }
 
     protected override void Grant()
     {

@@ -29,6 +29,7 @@ public static class GameCars
         var model = assets.Car(k);
         var car = VehicleFactory.Build(scene, name, Stats(model), model.Visual, parent);
         Tuning.Cockpit.AddTo(car, model, assets.CarParts);
+        Levels.ImpactSounds.AddTo(car, assets.Sounds.Crash, assets.Sounds.Scrape);
 
         // The ambulance and the police car.
         if (k is 5 or 6)

@@ -195,28 +195,8 @@ public static class GameplayScene
         loader.NothingToDrivePanel = nothing;
         loader.NothingToDriveText = why.Object;
 
-        // First run: the controls.
-        var controls = Panel(scene, "ControlsPanel", root, Middle, Vector2.Zero, new Vector2(1000f, 840f), PanelColor).Object;
-        Label(scene, "ControlsTitle", controls, "CONTROLS", TopCenter, new Vector2(0f, 30f), new Vector2(900f, 80f), 56f);
-        string[] lines =
-        [
-            "W / Up: accelerate        S / Down: brake, reverse",
-            "A D / Left Right: steer   Space: handbrake",
-            "C: change view            R: back on the wheels",
-            "E: get out and in         Esc: options and pause",
-            "Gamepad: stick steers, triggers drive and brake",
-            "On screen: pedals bottom right, steering bottom left",
-            "Enter / pad B: pick up, fill up   1-5: take a job",
-            "Q: siren  K: cruise  T: repair  F: fuel  1-4: emotes",
-        ];
-        for (int i = 0; i < lines.Length; i++)
-        {
-            Label(scene, $"ControlsLine{i + 1}", controls, lines[i], TopLeft, new Vector2(70f, 130f + (i * 66f)), new Vector2(860f, 60f), 34f, TextAlign.Left);
-        }
-
-        Button(scene, "ControlsOkButton", controls, "OK", BottomCenter, new Vector2(0f, -40f), new Vector2(260f, 90f), help.Close, Accent, 40f);
-        controls.Hide();
-        help.Panel = controls;
+        // First run and F1: the controls.
+        ControlsHelpBuilder.Build(scene, root, help);
         return optionsButton;
     }
 }

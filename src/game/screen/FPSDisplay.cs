@@ -70,7 +70,7 @@ public sealed class FPSDisplay : Component, IUpdate, ILateUpdate
             Label.Value = LabelText();
             if (Graph is not null)
             {
-                Graph.Place(0f, 0f, 4f, units + 4f, GraphFrames * 1.5f, GraphHeight * 1.5f);
+                Graph.Place(0f, 0f, 4f, units + 4f, GraphFrames, GraphHeight);
             }
         }
 

@@ -18,6 +18,8 @@ public sealed class OptionsScreen : Component, IUpdate
 
     public SceneObject? VehiclesPage;
 
+    public SceneObject? SoundPage;
+
     public bool IsOpen => Panel is not null && Panel.ActiveSelf;
 
     public void Open()
@@ -29,6 +31,7 @@ public sealed class OptionsScreen : Component, IUpdate
 
         Panel.SetActive(true);
         VehiclesPage?.SetActive(false);
+        SoundPage?.SetActive(false);
         Engine.Time.TimeScale = 0f;
         RefreshMarks();
     }
@@ -54,6 +57,15 @@ public sealed class OptionsScreen : Component, IUpdate
     public void ShowVehicles() => VehiclesPage?.SetActive(true);
 
     public void HideVehicles() => VehiclesPage?.SetActive(false);
+
+    public void ShowSound() => SoundPage?.SetActive(true);
+
+    /// <summary>Leaves the options for the controls panel.</summary>
+    public void ShowControls()
+    {
+        Close();
+        Scene.FindFirst<Levels.ControlsHelp>()?.Open();
+    }
 
     /// <summary>Highlights a button while its choice is the one in effect.</summary>
     public void Mark(Button button, Func<bool> active) => _marks.Add((button, active));
@@ -133,6 +145,10 @@ public static class OptionsScreenBuilder
         screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
         screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
 
+        // Beside the title, clear of the rows below.
+        Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);
+        Button(scene, "OptionsSound", b, "SOUND", TopRight, new Vector2(-40f, 30f), new Vector2(230f, 72f), screen.ShowSound, fontSize: 32f);
+
         Row(scene, b, "Tilt sensitivity", 480f);
         menu.SliderGyro = SliderAt(scene, b, "SliderGyro", 480f, settings.gyroSensitivity, menu.SetGyroSensitivity);
         Row(scene, b, "Button sensitivity", 570f);
@@ -153,6 +169,7 @@ public static class OptionsScreenBuilder
         }
 
         screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen, vehicleNames ?? []);
+        screen.SoundPage = SoundPageBuilder.Build(scene, b, new Vector2(1500f, 900f));
         panel.Object.SetActive(false);
         return menu;
     }

@@ -22,6 +22,8 @@ public sealed class PhotoMode : Component, IUpdate
     /// <summary>The rear-view mirror, out of the picture while in photo mode.</summary>
     public SceneObject? Mirror;
 
+    private readonly List<Camera> _insets = [];
+
     /// <summary>Whether the last operation entered photo mode.</summary>
     public bool Active { get; private set; }
 
@@ -34,6 +36,7 @@ public sealed class PhotoMode : Component, IUpdate
         OnFootDashboard?.Hide();
         BackButton?.Show();
         Mirror?.Hide();
+        HideInsets();
         Active = true;
         Engine.Render.ScreenshotsWithoutUi = true;
         theCar = Scene.FindWithTag("Player");
@@ -63,6 +66,7 @@ public sealed class PhotoMode : Component, IUpdate
         OnFootDashboard?.Show();
         BackButton?.Hide();
         Mirror?.Show();
+        ShowInsets();
         Active = false;
         Engine.Render.ScreenshotsWithoutUi = false;
         if (ChaseCamera() is { MenuMode: true } cam)
@@ -108,6 +112,34 @@ public sealed class PhotoMode : Component, IUpdate
     }
 
     protected override void OnDestroy() => Engine.Render.ScreenshotsWithoutUi = false;
+
+    /// <summary>Other pictures drawn over the view (a map inset) are out of the photo too.</summary>
+    private void HideInsets()
+    {
+        var cameras = Scene.Cameras;
+        for (int i = cameras.Count - 1; i >= 0; i--)
+        {
+            var cam = cameras[i];
+            if (!cam.FillsWindow && cam.Enabled && !_insets.Contains(cam))
+            {
+                _insets.Add(cam);
+                cam.Enabled = false;
+            }
+        }
+    }
+
+    private void ShowInsets()
+    {
+        for (int i = 0; i < _insets.Count; i++)
+        {
+            if (!_insets[i].Object.IsDestroyed)
+            {
+                _insets[i].Enabled = true;
+            }
+        }
+
+        _insets.Clear();
+    }
 
     private DrivingCamera? ChaseCamera() =>
         Scene.FindFirst<VehicleSceneManager>()?.activePlayerCamera is { IsActiveAndEnabled: true } cam ? cam : Scene.FindFirst<DrivingCamera>();

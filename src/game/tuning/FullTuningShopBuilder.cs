@@ -21,9 +21,11 @@ public sealed record FullShopParts(
 /// </summary>
 public static class FullTuningShopBuilder
 {
-    // The panel spans the screen but shows two columns with the car in view between them.
+    // The panel spans the screen but shows two columns with the car in view between them. It starts below
+    // the screen's top rows (money, level clock, Options), which stay in reach while it is open.
     private const float PanelWidth = 1880f;
-    private const float PanelHeight = 880f;
+    private const float PanelHeight = 840f;
+    private const float PanelDrop = 85f;
     private const float ColumnGap = 560f;
     private const float LeftWidth = 700f;
     private const float Left = 24f;
@@ -55,7 +57,7 @@ public static class FullTuningShopBuilder
 
         (shop.Horn1, shop.Horn2, shop.Horn3, shop.Horn4, shop.Horn5) = (horns[0], horns[1], horns[2], horns[3], horns[4]);
 
-        var frame = Panel(scene, $"ColorChanger{k}Panel", host, Middle, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), PanelColor.WithAlpha(0f), 28f);
+        var frame = Panel(scene, $"ColorChanger{k}Panel", host, Middle, new Vector2(0f, PanelDrop), new Vector2(PanelWidth, PanelHeight), PanelColor.WithAlpha(0f), 28f);
         frame.Outline = Color.Clear;
         var panel = frame.Object;
         string n = "Shop" + k + "_";

@@ -73,4 +73,34 @@ public class Mission1DoubleTests
             Assert.Null(host.Scene.Find("AdClip"));
         }
     }
+
+    [Fact]
+    public void The_job_reward_panel_in_the_city_doubles_once_per_delivery()
+    {
+        using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        host.Engine.Store.Write(ProfileKeys.CarSel, 1);
+        host.Engine.Store.Write(ProfileKeys.LoadLevel, 1);
+        host.Engine.Store.Write(ProfileKeys.TutorialInt, 1);
+        host.Engine.Store.Write(ProfileKeys.Cash, 800);
+        host.Start(VelotraGame.Gameplay);
+        host.StepFrames(2);
+        var panel = host.Scene.Find("MissionRewardPanel")!;
+        var text = host.Scene.Find("MissionRewardText")!.GetComponent<Text>()!;
+
+        panel.Show();
+        host.StepFrames(1);
+        Tap(host, "Dblbut");
+        host.Step(AdService.ClipSeconds + 0.5f);
+
+        Assert.Equal(1600, host.Engine.Store.Read(ProfileKeys.Cash));
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("Reward: 1600$", text.Value);
+        Assert.False(host.Scene.Find("Dblbut")!.ActiveSelf);
+
+        panel.Hide();
+        panel.Show();
+        host.StepFrames(1);
+        Assert.Equal("Reward: 800$", text.Value);
+        Assert.True(host.Scene.Find("Dblbut")!.ActiveInHierarchy);
+    }
 }

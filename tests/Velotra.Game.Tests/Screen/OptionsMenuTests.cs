@@ -255,4 +255,19 @@ public class OptionsMenuTests
             Assert.NotSame(before, Assert.Single(host.PlayerCars()));
         }
     }
+
+    [Fact]
+    public void The_full_tuning_shop_leaves_the_options_button_in_reach()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 2);
+        host.Tap("OptionsButton");
+        host.Tap("OptionsVehicles");
+        host.Tap("Spawn5");
+        host.StepFrames(2);
+        host.Tap("TuningBut");
+        Assert.True(host.Object("ColorChanger5Panel").ActiveInHierarchy);
+
+        host.Tap("OptionsButton");
+        Assert.True(host.Object("OptionsPanel").ActiveSelf);
+    }
 }

@@ -99,6 +99,8 @@ public class PhotoAndPauseTests
         Assert.Equal(DashboardMode.Off, dashboard.Mode);
         Assert.False(host.Scene.Find("GameplayCanvas")!.ActiveInHierarchy);
         Assert.False(host.Scene.Find("MirrorCamera")!.ActiveInHierarchy);
+        int insets = host.Scene.Cameras.Count(c => !c.FillsWindow);
+        Assert.Equal(0, insets);
         Assert.True(host.Scene.Find("BackButton")!.ActiveInHierarchy);
         Assert.True(car.GetComponent<RigidBody>()!.IsKinematic);
         Assert.Equal(car, photo.theCar);
@@ -115,6 +117,7 @@ public class PhotoAndPauseTests
         host.Tap("BackButton");
         Assert.Equal(DashboardMode.Full, dashboard.Mode);
         Assert.True(host.Scene.Find("GameplayCanvas")!.ActiveInHierarchy);
+        Assert.True(host.Scene.Find("MirrorCamera")!.ActiveInHierarchy);
         Assert.False(host.Scene.Find("BackButton")!.ActiveInHierarchy);
         Assert.False(car.GetComponent<RigidBody>()!.IsKinematic);
         Assert.False(host.Engine.Render.ScreenshotsWithoutUi);

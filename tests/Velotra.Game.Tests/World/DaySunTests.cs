@@ -97,4 +97,18 @@ public class DaySunTests
         Assert.False(headlight.Enabled);
         Assert.Equal(daySky, host.Scene.Lighting.Sky);
     }
+
+    [Fact]
+    public void A_city_asked_to_start_at_night_starts_with_its_lights_on()
+    {
+        var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        using var _ = host;
+        WorldBuilder.StartDaysAt(host.Engine, 0.9f);
+        host.Engine.Store.WriteInt("carsel", 1);
+        host.Engine.Store.WriteInt("loadlevel", 1);
+        host.Start(VelotraGame.Gameplay);
+        host.StepFrames(2);
+        Assert.Equal(0.9f, host.Scene.FindFirst<TimeController>()!.currentTimeOfDay, 2);
+        Assert.True(host.Scene.FindFirst<NightLook>()!.LightsOn);
+    }
 }

@@ -7,6 +7,7 @@ namespace Velotra.Platform.Tests;
 internal sealed class ProfileFolder : IDisposable
 {
     private bool _readOnly;
+    private bool _immutable;
 
     public ProfileFolder() => Directory.CreateDirectory(Data);
 
@@ -62,8 +63,16 @@ internal sealed class ProfileFolder : IDisposable
     {
         if (Environment.IsPrivilegedProcess)
         {
-            Run(true, "mount", "--bind", Data, Data);
-            Run(true, "mount", "-o", "remount,ro,bind", Data);
+            if (!Run(false, "mount", "--bind", Data, Data))
+            {
+                // No mounts here (a container without the right): the immutable flag stops root as well.
+                Run(true, "chattr", "+i", Data);
+                _immutable = true;
+            }
+            else
+            {
+                Run(true, "mount", "-o", "remount,ro,bind", Data);
+            }
         }
         else if (!OperatingSystem.IsWindows())
         {
@@ -76,7 +85,11 @@ internal sealed class ProfileFolder : IDisposable
     {
         if (_readOnly)
         {
-            if (Environment.IsPrivilegedProcess)
+            if (_immutable)
+            {
+                Run(true, "chattr", "-i", Data);
+            }
+            else if (Environment.IsPrivilegedProcess)
             {
                 // The store's files may still be closing on another thread: retry a busy unmount briefly.
                 for (var i = 0; i < 50 && !Run(false, "umount", Data); i++)

@@ -46,10 +46,25 @@ public sealed class AdClip : Component, IUpdate
         screen.Place(0.5f, 0.5f, 0f, -20f, 1440f, 810f);
         screen.PressedTint = Color.White;
         var car = scene.Create("AdClipCar", screen.Object).AddComponent<Image>();
-        car.Place(0f, 1f, 0f, -150f, 360f, 110f);
+        car.Place(0f, 1f, 0f, -190f, 360f, 110f);
         car.Rounding = 40f;
         car.Color = new Color(0.95f, 0.35f, 0.1f);
         car.RaycastTarget = false;
+        var cabin = scene.Create("AdClipCabin", car.Object).AddComponent<Image>();
+        cabin.Place(0.5f, 0f, 10f, -60f, 190f, 80f);
+        cabin.Rounding = 30f;
+        cabin.Color = new Color(0.2f, 0.3f, 0.4f);
+        cabin.RaycastTarget = false;
+        for (int w = 0; w < 2; w++)
+        {
+            var wheel = scene.Create("AdClipWheel" + (w + 1), car.Object).AddComponent<Image>();
+            wheel.Place(w == 0 ? 0.2f : 0.8f, 1f, 0f, 42f, 84f, 84f);
+            wheel.Rounding = 42f;
+            wheel.Color = new Color(0.08f, 0.08f, 0.09f);
+            wheel.Outline = new Color(0.7f, 0.7f, 0.75f);
+            wheel.RaycastTarget = false;
+        }
+
         var road = scene.Create("AdClipRoad", screen.Object).AddComponent<Image>();
         road.Place(0.5f, 1f, 0f, -40f, 1440f, 110f);
         road.Color = new Color(0.12f, 0.12f, 0.14f);
@@ -166,7 +181,8 @@ public sealed class AdClip : Component, IUpdate
     {
         float share = t / AdService.ClipSeconds;
         _fill.Size = new Vector2(1440f * share, 16f);
-        _car.Offset = new Vector2(-360f + ((1440f + 360f) * share), -150f);
+        // The car crosses the picture without leaving it: nothing clips widgets to their parent.
+        _car.Offset = new Vector2((1440f - 360f) * share, -190f);
         // The sky goes from day to dusk over the clip.
         _screen.Color = Color.Lerp(new Color(0.35f, 0.62f, 0.92f), new Color(0.55f, 0.28f, 0.45f), share);
         int second = Math.Clamp((int)MathF.Ceiling(AdService.ClipSeconds - t), 0, Countdown.Length - 1);

@@ -3,7 +3,7 @@ namespace Velotra.Platform;
 /// <summary>Short messages drawn over the running scene for a few seconds, without catching the pointer.</summary>
 public sealed class Toasts(Engine engine)
 {
-    public const float Seconds = 6f;
+    public const float Seconds = 8f;
 
     private readonly List<string> _shown = [];
 
@@ -41,7 +41,8 @@ public sealed class ToastView : Component, IUpdate
         full.RaycastTarget = false;
 
         var panel = scene.Create("ToastPanel", root).AddComponent<Image>();
-        panel.Place(0.5f, 0f, 0f, 150f, 1000f, 150f);
+        // Below the title bars both scenes keep at the top.
+        panel.Place(0.5f, 0f, 0f, 200f, 1000f, 150f);
         panel.Color = new Color(0.06f, 0.07f, 0.09f, 0.92f);
         panel.Rounding = 20f;
         panel.Outline = new Color(1f, 0.62f, 0.1f, 0.8f);
