@@ -189,12 +189,13 @@ internal sealed class InputMapper : IDisposable
             }
         }
 
-        // The two connections to the X server may see an edge a frame apart; a release that raylib saw and
-        // raw input never did (a grab, a lost event) must not leave the button held for good.
-        _rawDisagrees = !any && input.PointerHeld && !raylibHeld ? _rawDisagrees + 1 : 0;
+        // The two connections to the X server may see an edge a frame apart. An edge that raylib saw and raw
+        // input never did (a grab, a device the extension does not report) must not leave the button stuck:
+        // after a few frames of disagreement raylib's state wins.
+        _rawDisagrees = !any && input.PointerHeld != raylibHeld && (raylibHeld ? focused : true) ? _rawDisagrees + 1 : 0;
         if (_rawDisagrees > 2)
         {
-            input.PointerHeld = false;
+            input.PointerHeld = raylibHeld;
             _rawDisagrees = 0;
         }
     }
