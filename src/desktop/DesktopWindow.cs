@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 
 namespace Velotra.Desktop;
@@ -21,6 +22,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly int? _quality;
     private readonly bool _uncapped;
     private int _shotCount;
+    private Scene? _lastScene;
+    private int _framesSinceSweep;
     private int _targetFps = -1;
     private bool _disposed;
 
@@ -36,7 +39,14 @@ public sealed class DesktopWindow : IDisposable
         _uncapped = uncapped;
         var log = host.Engine.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is fixed when the window opens, and costs more than twice the frame under software
+        // rendering: it comes with the high preset chosen at start (held by --quality, else the stored one).
         var flags = ConfigFlags.ResizableWindow;
+        if ((quality ?? StoredQuality(host.Engine.Store)) >= 2)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -61,6 +71,14 @@ public sealed class DesktopWindow : IDisposable
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioOutput(log);
     }
+
+    /// <summary>The quality level of the stored graphics preset (1 low, 2 medium, 3 high; none is medium).</summary>
+    private static int StoredQuality(ProfileStore store) => store.Read(ProfileKeys.Graphics) switch
+    {
+        1 => 0,
+        3 => 2,
+        _ => 1,
+    };
 
     /// <summary>Meshes drawn in the last frame over all passes.</summary>
     public int DrawCalls => _renderer.DrawCalls;
@@ -166,8 +184,35 @@ public sealed class DesktopWindow : IDisposable
 
         Raylib.EndDrawing();
         _host.EndFrame();
+        FreeUnusedGpuCopies(engine.ActiveScene);
         return saved;
     }
+
+    /// <summary>
+    /// After a scene change the old scene's own meshes become garbage: a background collection finds them,
+    /// and a sweep once a second frees their GPU copies, so nothing grows from load to load.
+    /// </summary>
+    private void FreeUnusedGpuCopies(Scene? scene)
+    {
+        if (scene != _lastScene)
+        {
+            _lastScene = scene;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            _framesSinceSweep = 0;
+        }
+
+        if (++_framesSinceSweep >= 60)
+        {
+            _framesSinceSweep = 0;
+            _gpu.Sweep();
+        }
+    }
+
+    /// <summary>Meshes and textures held on the GPU now.</summary>
+    public int GpuCached => _gpu.Count;
+
+    /// <summary>Frees the GPU copies of assets nothing uses any more, at once (tests and the benchmark).</summary>
+    public int SweepGpu() => _gpu.Sweep();
 
     private static unsafe byte[] ReadScreen(out int width, out int height)
     {

@@ -4,11 +4,44 @@ using PTexture = Velotra.Platform.Texture;
 
 namespace Velotra.Desktop;
 
-/// <summary>GPU copies of meshes and textures, made once per asset and kept in the asset's GpuHandle.</summary>
+/// <summary>
+/// GPU copies of meshes and textures, made once per asset and kept in the asset's GpuHandle. The cache
+/// holds its assets only weakly: once a mesh or texture is gone (an unloaded scene's own meshes), <see
+/// cref="Sweep"/> frees its GPU copy. Texture filtering follows the quality level.
+/// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
+    // RL_TEXTURE_FILTER_ANISOTROPIC: rlTextureParameters' name for the anisotropy level.
+    private const int AnisotropyParameter = 0x3000;
+
     private readonly List<GpuMesh> _meshes = [];
     private readonly List<GpuTexture> _textures = [];
+    private int _quality = 1;
+
+    /// <summary>Meshes and textures on the GPU now.</summary>
+    public int Count => _meshes.Count + _textures.Count;
+
+    /// <summary>
+    /// The quality level the textures are filtered for: bilinear from the nearest mipmap on low, trilinear
+    /// and anisotropic above it (4x on medium, 8x on high), so road markings stay sharp far along the road.
+    /// </summary>
+    public int Quality
+    {
+        get => _quality;
+        set
+        {
+            if (value == _quality)
+            {
+                return;
+            }
+
+            _quality = value;
+            foreach (var t in _textures)
+            {
+                ApplyFilter(t);
+            }
+        }
+    }
 
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -22,6 +55,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
         var gpu = Upload(mesh);
         gpu.Owner = this;
+        gpu.Asset = new WeakReference<PMesh>(mesh);
         mesh.GpuHandle = gpu;
         _meshes.Add(gpu);
         return gpu.Valid ? gpu : null;
@@ -55,7 +89,7 @@ internal sealed unsafe class GpuCache : IDisposable
             return cached.Texture;
         }
 
-        var gpu = new GpuTexture { Version = texture.Version, Owner = this };
+        var gpu = new GpuTexture { Version = texture.Version, Owner = this, Asset = new WeakReference<PTexture>(texture), Mipmapped = mipmaps };
         fixed (byte* p = texture.Pixels)
         {
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -67,11 +101,57 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib.GenTextureMipmaps(ref gpu.Texture);
         }
 
-        Raylib.SetTextureFilter(gpu.Texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        ApplyFilter(gpu);
         Raylib.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         texture.GpuHandle = gpu;
         _textures.Add(gpu);
         return gpu.Texture;
+    }
+
+    private void ApplyFilter(GpuTexture t)
+    {
+        if (!t.Mipmapped || t.Texture.Mipmaps <= 1)
+        {
+            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            return;
+        }
+
+        Raylib.SetTextureFilter(t.Texture, _quality == 0 ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        Rlgl.TextureParameters(t.Texture.Id, AnisotropyParameter, _quality switch { 0 => 1, 1 => 4, _ => 8 });
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures that nothing uses any more; returns how many.</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var m = _meshes[i];
+            if (!m.Asset!.TryGetTarget(out _))
+            {
+                if (m.Valid)
+                {
+                    Raylib.UnloadMesh(m.Mesh);
+                    m.Valid = false;
+                }
+
+                _meshes.RemoveAt(i);
+                freed++;
+            }
+        }
+
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var t = _textures[i];
+            if (!t.Asset!.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(t.Texture);
+                _textures.RemoveAt(i);
+                freed++;
+            }
+        }
+
+        return freed;
     }
 
     private static GpuMesh Upload(PMesh mesh)
@@ -122,6 +202,19 @@ internal sealed unsafe class GpuCache : IDisposable
         }
 
         Raylib.UploadMesh(ref m, false);
+
+        // Drawing reads only the GPU buffers: the copies in main memory would double what every mesh costs.
+        // DrawMesh only asks whether indices exist, so one stays as the mark of an indexed mesh.
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Indices);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
+        m.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
         return new GpuMesh { Mesh = m, Valid = true };
     }
 
@@ -150,6 +243,7 @@ internal sealed unsafe class GpuCache : IDisposable
 internal sealed class GpuMesh
 {
     public object? Owner;
+    public WeakReference<PMesh>? Asset;
     public Raylib_cs.Mesh Mesh;
     public bool Valid;
 }
@@ -157,6 +251,8 @@ internal sealed class GpuMesh
 internal sealed class GpuTexture
 {
     public object? Owner;
+    public WeakReference<PTexture>? Asset;
+    public bool Mipmapped;
     public Texture2D Texture;
     public int Version;
 }

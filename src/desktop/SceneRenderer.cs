@@ -9,9 +9,12 @@ using PMaterial = Velotra.Platform.Material;
 namespace Velotra.Desktop;
 
 /// <summary>
-/// Draws a scene's active renderers with one lighting shader: sun, ambient, fog, glossy highlights, point
-/// lights, and on the high level a shadow map from the sun. Quality 0 drops specular, shadows and most
-/// lights; 1 adds them back but shadows; 2 adds the shadow map.
+/// Draws a scene's active renderers with one lighting shader: the scene's sun (its directional light),
+/// ambient, sky, fog, glossy highlights, point lights, and on the high level a shadow map from the sun. Each
+/// quality level has its own form of the shader (see <see cref="Shaders"/>). Cameras with a smaller
+/// viewport and a higher depth than the main one are drawn after it, each into a texture of its own shown
+/// as an inset; lights with a lens flare get a glare sprite where they face the camera and nothing stands
+/// in front of them.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,6 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Metres a step of light priority counts for in the choice of lights.</summary>
     private const float PriorityReach = 40f;
+
+    /// <summary>How far a flare sits in front of its lamp, so the lamp's own glass never hides it.</summary>
+    private const float FlareLift = 0.3f;
 
     // raylib's slots: the shader location of map i is SHADER_LOC_MAP_DIFFUSE (15) + i; map 10 is "BRDF",
     // which nothing else of ours uses, so the shadow map rides there.
@@ -42,8 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
     private readonly float[] _lightScore = new float[Shaders.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly LitProgram?[] _programs = new LitProgram?[3];
+    private readonly List<PCamera> _insets = [];
+    private readonly List<InsetTarget> _targets = [];
 
-    private Shader _lit;
+    private LitProgram _p = null!;
     private Shader _depth;
     private Shader _floor;
     private int _locFloorSun;
@@ -51,53 +60,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material _depthMaterial;
     private uint _shadowFbo;
     private Texture2D _shadowTexture;
+    private Texture2D _flare;
     private bool _shadowsAvailable;
     private PMaterial? _lastMaterial;
     private bool _shadowsOn;
-
-    private int _locSunDir, _locSunColor, _locAmbient, _locSky, _locViewPos, _locFogColor, _locFogRange;
-    private int _locSpecularOn, _locShadowOn, _locShadowTexel, _locLightCount, _locLightPos, _locLightColor;
-    private int _locGloss, _locEmission, _locUnlit, _locLightVP, _locMirrored;
-    private int _locMatModel, _locMatNormal, _locColDiffuse, _locShadowMap;
 
     public SceneRenderer(GpuCache gpu, FontCache fonts, Log log)
     {
         _gpu = gpu;
         _text = new TextRenderer3D(fonts);
         _log = log;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _floor = Raylib.LoadShaderFromMemory(Shaders.FloorVertex, Shaders.FloorFragment);
-        _locFloorSun = Raylib.GetShaderLocation(_floor, "sunDir");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locSky = Raylib.GetShaderLocation(_lit, "skyColor");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locSpecularOn = Raylib.GetShaderLocation(_lit, "specularOn");
-        _locShadowOn = Raylib.GetShaderLocation(_lit, "shadowOn");
-        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
-        _locLightPos = Raylib.GetShaderLocation(_lit, "lightPos");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locGloss = Raylib.GetShaderLocation(_lit, "gloss");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locMirrored = Raylib.GetShaderLocation(_lit, "mirrored");
-        _locMatModel = Raylib.GetShaderLocation(_lit, "matModel");
-        _locMatNormal = Raylib.GetShaderLocation(_lit, "matNormal");
-        _locColDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse");
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _lit.Locs[ShaderLocMapDiffuse + ShadowMapIndex] = _locShadowMap;
-
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        CreateShadowMap();
+        _flare = MakeFlare();
     }
 
     /// <summary>
@@ -109,8 +86,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, over all passes (shadow map and every camera).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Cameras drawn as insets in the last frame.</summary>
+    public int InsetsDrawn { get; private set; }
+
     /// <summary>3D texts drawn by the last camera pass.</summary>
     public int TextsDrawn => _text.Drawn;
+
+    /// <summary>The lit shader of a quality level, compiled the first time that level draws.</summary>
+    private LitProgram Program(int quality)
+    {
+        if (_programs[quality] is { } p)
+        {
+            return p;
+        }
+
+        p = new LitProgram(Raylib.LoadShaderFromMemory(Shaders.LitVertex(quality), Shaders.LitFragment(quality)));
+        _programs[quality] = p;
+        if (quality >= 2 && _shadowFbo == 0)
+        {
+            CreateShadowMap();
+        }
+
+        return p;
+    }
 
     private void CreateShadowMap()
     {
@@ -132,17 +130,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo);
+        _shadowsAvailable = Rlgl.FramebufferComplete(_shadowFbo) && ShadowCompare.Enable(_shadowTexture.Id);
         Rlgl.DisableFramebuffer();
         if (!_shadowsAvailable)
         {
-            _log.Write("renderer: the shadow map framebuffer is incomplete; shadows are off.");
+            _log.Write("renderer: the shadow map cannot be set up here; shadows are off.");
         }
     }
 
     public void Draw(Scene scene, Engine engine, int screenWidth, int screenHeight)
     {
         DrawCalls = 0;
+        InsetsDrawn = 0;
         _lastMaterial = null;
 
         // Texts new this frame are rasterised before any pass: that switches framebuffers.
@@ -152,25 +151,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var main = scene.MainCamera;
         if (main is null || screenWidth <= 0 || screenHeight <= 0)
         {
+            ReleaseUnusedTargets();
             return;
         }
 
-        int quality = engine.Quality.Level;
+        int quality = Math.Clamp(engine.Quality.Level, 0, 2);
+        _gpu.Quality = quality;
+        _p = Program(quality);
         var sun = scene.Sun;
         var sunDir = sun is null ? -Vector3.UnitY : sun.Object.Forward;
         sunDir = sunDir.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDir) : -Vector3.UnitY;
         var sunLight = sun is null ? Vector3.Zero : Convert.Rgb(sun.Color) * MathF.Max(sun.Intensity, 0f);
-        SetVec3(_locSunDir, sunDir);
-        _material.Shader = FloorShader ? _floor : _lit;
+        _material.Shader = FloorShader ? FloorProgram() : _p.Shader;
         if (FloorShader)
         {
             Raylib.SetShaderValue(_floor, _locFloorSun, sunDir, ShaderUniformDataType.Vec3);
         }
-        SetVec3(_locSunColor, sunLight);
-        SetVec3(_locAmbient, Convert.Rgb(lighting.Ambient));
-        SetVec3(_locSky, Convert.Rgb(lighting.Sky));
-        SetVec3(_locFogColor, Convert.Rgb(lighting.Sky));
-        SetInt(_locSpecularOn, quality >= 1 ? 1 : 0);
+
+        SetVec3(_p.SunDir, sunDir);
+        SetVec3(_p.SunColor, sunLight);
+        SetVec3(_p.Ambient, Convert.Rgb(lighting.Ambient));
+        SetVec3(_p.Sky, Convert.Rgb(lighting.Sky));
+        SetVec3(_p.FogColor, Convert.Rgb(lighting.Sky));
 
         // A sun that is dark or under the horizon casts nothing worth a shadow pass.
         bool shadows = quality >= 2 && _shadowsAvailable && sunLight != Vector3.Zero && sunDir.Y < -0.02f;
@@ -180,35 +182,131 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RenderShadowMap(scene, main, sunDir, screenWidth, screenHeight);
         }
 
-        SetInt(_locShadowOn, shadows ? 1 : 0);
+        SetInt(_p.ShadowOn, shadows ? 1 : 0);
         _material.Maps[ShadowMapIndex].Texture = shadows ? _shadowTexture : default;
 
-        int maxLights = quality == 0 ? 2 : Shaders.MaxLights;
-        DrawCamera(scene, main, 0, 0, screenWidth, screenHeight, screenWidth, screenHeight, maxLights);
+        int maxLights = Shaders.LightsAt(quality);
+        var sky = Convert.ToRaylib(lighting.Sky);
+
+        // Insets render into their own textures first (a framebuffer switch each), then the main view, then
+        // their pictures over it.
+        FindInsets(scene, main, screenWidth, screenHeight);
+        for (int i = 0; i < _insets.Count; i++)
+        {
+            var cam = _insets[i];
+            var target = Target(cam, screenWidth, screenHeight, out var rect);
+            Raylib.BeginTextureMode(target.Texture);
+            Raylib.ClearBackground(sky);
+            DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, maxLights);
+            Raylib.EndTextureMode();
+        }
+
+        DrawCamera(scene, main, screenWidth, screenHeight, maxLights);
+        for (int i = 0; i < _insets.Count; i++)
+        {
+            var target = Target(_insets[i], screenWidth, screenHeight, out var rect);
+            var tex = target.Texture.Texture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), rect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            InsetsDrawn++;
+        }
+
+        ReleaseUnusedTargets();
+    }
+
+    /// <summary>Active cameras that draw over the main view: a smaller viewport and a higher depth, lowest depth first.</summary>
+    private void FindInsets(Scene scene, PCamera main, int screenWidth, int screenHeight)
+    {
+        _insets.Clear();
         var cameras = scene.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             var v = cam.Viewport;
-            if (cam == main || (v.X <= 0f && v.Y <= 0f && v.Z >= 1f && v.W >= 1f))
+            if (cam == main || !cam.Enabled || cam.FillsWindow || cam.Depth <= main.Depth || v.Z * screenWidth < 1f || v.W * screenHeight < 1f)
             {
                 continue;
             }
 
-            int x = (int)(v.X * screenWidth);
-            int y = (int)(v.Y * screenHeight);
-            int w = (int)(v.Z * screenWidth);
-            int h = (int)(v.W * screenHeight);
-            if (w > 0 && h > 0)
+            int at = _insets.Count;
+            while (at > 0 && _insets[at - 1].Depth > cam.Depth)
             {
-                DrawCamera(scene, cam, x, y, w, h, screenWidth, screenHeight, maxLights);
+                at--;
+            }
+
+            _insets.Insert(at, cam);
+        }
+    }
+
+    /// <summary>The render texture of an inset camera, made or remade to its size in pixels, and where it goes on the window.</summary>
+    private InsetTarget Target(PCamera cam, int screenWidth, int screenHeight, out Rectangle rect)
+    {
+        var v = cam.Viewport;
+        float x = Math.Clamp(v.X, 0f, 1f) * screenWidth;
+        float y = Math.Clamp(v.Y, 0f, 1f) * screenHeight;
+        int w = Math.Max(1, (int)MathF.Min(v.Z * screenWidth, screenWidth - x));
+        int h = Math.Max(1, (int)MathF.Min(v.W * screenHeight, screenHeight - y));
+        rect = new Rectangle((int)x, (int)y, w, h);
+        InsetTarget? target = null;
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            if (_targets[i].Camera == cam)
+            {
+                target = _targets[i];
+                break;
             }
         }
 
-        DrawLensFlares(scene, main, screenWidth, screenHeight);
+        if (target is null)
+        {
+            target = new InsetTarget { Camera = cam };
+            _targets.Add(target);
+        }
+
+        if (target.Texture.Id == 0 || target.Texture.Texture.Width != w || target.Texture.Texture.Height != h)
+        {
+            if (target.Texture.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(target.Texture);
+            }
+
+            target.Texture = Raylib.LoadRenderTexture(w, h);
+        }
+
+        target.Used = true;
+        return target;
     }
 
-    private void DrawCamera(Scene scene, PCamera cam, int x, int y, int w, int h, int screenWidth, int screenHeight, int maxLights)
+    /// <summary>Frees the textures of cameras that drew no inset this frame (hidden, destroyed, or another scene's).</summary>
+    private void ReleaseUnusedTargets()
+    {
+        for (int i = _targets.Count - 1; i >= 0; i--)
+        {
+            var t = _targets[i];
+            if (!t.Used)
+            {
+                Raylib.UnloadRenderTexture(t.Texture);
+                _targets.RemoveAt(i);
+            }
+            else
+            {
+                t.Used = false;
+            }
+        }
+    }
+
+    private Shader FloorProgram()
+    {
+        if (_floor.Id == 0)
+        {
+            _floor = Raylib.LoadShaderFromMemory(Shaders.FloorVertex, Shaders.FloorFragment);
+            _locFloorSun = Raylib.GetShaderLocation(_floor, "sunDir");
+        }
+
+        return _floor;
+    }
+
+    /// <summary>Draws a camera's view into the current target, which is w by h pixels.</summary>
+    private void DrawCamera(Scene scene, PCamera cam, int w, int h, int maxLights)
     {
         var o = cam.Object;
         var pos = o.Position;
@@ -216,35 +314,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = w / (float)h;
         float near = MathF.Max(cam.NearClip, 0.01f);
         float far = MathF.Max(cam.FarClip, near + 0.1f);
+        float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
 
         // Hooks on the camera (a mirror) may change its projection and the culling before it draws.
         cam.BeginRender(aspect);
-        bool flipX = cam.ProjectionMatrix.M11 < 0f;
-        bool mirrored = cam.InvertCulling || flipX;
+        bool mirrored = cam.InvertCulling || cam.ProjectionMatrix.M11 < 0f;
         bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
-        BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far));
+        BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
         Collect(scene, pos);
         SelectLights(scene, pos, maxLights);
-        SetVec3(_locViewPos, pos);
+        SetVec3(_p.ViewPos, pos);
         var lighting = scene.Lighting;
         var fog = new Vector2(MathF.Min(lighting.FogStart, far * 0.999f), far);
-        Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_p.Shader, _p.FogRange, fog, ShaderUniformDataType.Vec2);
 
-        bool sub = w != screenWidth || h != screenHeight;
         Rlgl.DrawRenderBatchActive();
-        if (sub)
-        {
-            Raylib.BeginScissorMode(x, y, w, h);
-            Raylib.ClearBackground(Convert.ToRaylib(lighting.Sky));
-        }
-
-        Rlgl.Viewport(x, screenHeight - y - h, w, h);
-        var rcam = new Camera3D(pos, pos + forward, o.Up, cam.FieldOfView, CameraProjection.Perspective);
+        Rlgl.Viewport(0, 0, w, h);
+        var rcam = new Camera3D(pos, pos + forward, o.Up, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(rcam);
-        var proj = Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, near, far);
+        var proj = Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, near, far);
         if (mirrored)
         {
-            // Flip x in clip space: the picture mirrors, and so does the winding of every triangle.
+            // Projection times scale(-1, 1, 1): the picture mirrors, and so does the winding of every
+            // triangle.
             proj.M11 = -proj.M11;
             proj.M12 = -proj.M12;
             proj.M13 = -proj.M13;
@@ -256,7 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(0);
         }
 
-        SetInt(_locMirrored, mirrored ? 1 : 0);
+        SetInt(_p.Mirrored, mirrored ? 1 : 0);
 
         Rlgl.SetMatrixProjection(proj);
         for (int i = 0; i < _opaque.Count; i++)
@@ -280,17 +372,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        // DrawMesh leaves the last material slot active; the batch binds its textures to slot 0.
+        Rlgl.ActiveTextureSlot(0);
+        DrawFlares(scene, cam, rcam, h, far);
         Raylib.EndMode3D();
 
-        // DrawMesh leaves the last material slot active; the 2D batch binds its textures to slot 0.
-        Rlgl.ActiveTextureSlot(0);
         Rlgl.SetCullFace(1);
-        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
-        if (sub)
-        {
-            Raylib.EndScissorMode();
-        }
-
+        Rlgl.Viewport(0, 0, w, h);
         cam.EndRender();
     }
 
@@ -301,24 +389,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawTexts(PCamera cam)
     {
-        Raylib.SetShaderValueMatrix(_lit, _locMatModel, Matrix4x4.Identity);
-        Raylib.SetShaderValueMatrix(_lit, _locMatNormal, Matrix4x4.Identity);
-        Raylib.SetShaderValue(_lit, _locColDiffuse, Vector4.One, ShaderUniformDataType.Vec4);
-        SetFloat(_locGloss, 0f);
-        SetVec3(_locEmission, Vector3.Zero);
-        SetInt(_locUnlit, 0);
+        var shader = _p.Shader;
+        Raylib.SetShaderValueMatrix(shader, _p.MatModel, Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(shader, _p.MatNormal, Matrix4x4.Identity);
+        Raylib.SetShaderValue(shader, _p.ColDiffuse, Vector4.One, ShaderUniformDataType.Vec4);
+        SetFloat(_p.Gloss, 0f);
+        SetVec3(_p.Emission, Vector3.Zero);
+        SetInt(_p.Unlit, 0);
         _lastMaterial = null;
 
         // DrawMesh unbinds its maps after each mesh: the batch needs the shadow map bound by hand.
         if (_shadowsOn)
         {
-            SetInt(_locShadowMap, ShadowMapIndex);
+            SetInt(_p.ShadowMap, ShadowMapIndex);
             Rlgl.ActiveTextureSlot(ShadowMapIndex);
             Rlgl.EnableTexture(_shadowTexture.Id);
             Rlgl.ActiveTextureSlot(0);
         }
 
-        Raylib.BeginShaderMode(_lit);
+        Raylib.BeginShaderMode(shader);
         Rlgl.DisableDepthMask();
         _text.Draw(cam);
         Raylib.EndShaderMode();
@@ -339,13 +428,109 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lastMaterial = m;
             _material.Maps[0].Color = Convert.ToRaylib(m.Color);
             _material.Maps[0].Texture = _gpu.Texture(m.MainTexture, mipmaps: true);
-            SetFloat(_locGloss, Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f));
-            SetVec3(_locEmission, Convert.Rgb(m.Emission));
-            SetInt(_locUnlit, m.Unlit ? 1 : 0);
+            SetFloat(_p.Gloss, Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f));
+            SetVec3(_p.Emission, Convert.Rgb(m.Emission));
+            SetInt(_p.Unlit, m.Unlit ? 1 : 0);
         }
 
         Raylib.DrawMesh(item.Mesh.Mesh, _material, Convert.ToRaylib(item.World));
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// A glare sprite over each flaring light that faces the camera, drawn in the scene with the depth test,
+    /// so whatever stands in front of the lamp (its own car's body, a wall) hides it. A point light faces
+    /// along its object's forward (a headlight along the car's); the sun's flare sits far along the sky.
+    /// </summary>
+    private void DrawFlares(Scene scene, PCamera cam, Camera3D rcam, int h, float far)
+    {
+        var lights = scene.Lights;
+        var eye = cam.Object.Position;
+        float pixel = 2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f) / h;
+        bool any = false;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.LensFlare || !l.Enabled || l.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            Vector3 p;
+            float facing;
+            if (l.Kind == LightKind.Directional)
+            {
+                var d = l.Object.Forward;
+                p = eye - (Vector3.Normalize(d) * far * 0.9f);
+                facing = 1f;
+            }
+            else
+            {
+                p = l.Object.Position;
+                var toEye = eye - p;
+                float len = toEye.Length();
+                if (len < 0.05f || len > far)
+                {
+                    continue;
+                }
+
+                toEye /= len;
+                facing = Vector3.Dot(l.Object.Forward, toEye);
+                p += toEye * MathF.Min(FlareLift, len * 0.5f);
+            }
+
+            // Fades in as the lamp turns to the eye; nothing at all from the side or behind.
+            facing = Math.Clamp((facing - 0.1f) / 0.5f, 0f, 1f);
+            if (facing <= 0f)
+            {
+                continue;
+            }
+
+            float dist = Vector3.Distance(p, eye);
+            float radius = Math.Clamp(l.Intensity * h * 0.35f / MathF.Max(dist, 1f), 6f, h * 0.15f);
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                any = true;
+            }
+
+            var c = l.Color;
+            var tint = Convert.ToRaylib(c.WithAlpha(0.8f * facing));
+            Raylib.DrawBillboard(rcam, _flare, p, 2f * radius * pixel * dist, tint);
+        }
+
+        if (any)
+        {
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    /// <summary>The glare sprite: a bright core in a soft halo with a faint ring.</summary>
+    private static Texture2D MakeFlare()
+    {
+        const int size = 64;
+        var image = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = ((x + 0.5f) / size * 2f) - 1f, dy = ((y + 0.5f) / size * 2f) - 1f;
+                float r = MathF.Sqrt((dx * dx) + (dy * dy));
+                float halo = MathF.Pow(MathF.Max(0f, 1f - r), 2.2f) * 0.7f;
+                float core = MathF.Pow(MathF.Max(0f, 1f - (r * 3.5f)), 2f);
+                float ring = MathF.Max(0f, 1f - (MathF.Abs(r - 0.78f) * 18f)) * 0.18f;
+                float a = Math.Clamp(halo + core + ring, 0f, 1f);
+                Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255f)));
+            }
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     /// <summary>Visible renderers into the opaque list (near first) and the transparent list (far first).</summary>
@@ -446,104 +631,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         Rlgl.DisableDepthTest();
 
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, Raymath.MatrixMultiply(view, proj));
-        SetFloat(_locShadowTexel, 1f / ShadowMapSize);
-    }
-
-    /// <summary>
-    /// The lights that matter most to the eye, at most max: nearest by distance less range, each step of
-    /// priority worth <see cref="PriorityReach"/> metres, so a car's underglow beats its own headlights.
-    /// </summary>
-    private void SelectLights(Scene scene, Vector3 eye, int max)
-    {
-        int count = 0;
-        var lights = scene.Lights;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (!l.Enabled || l.Intensity <= 0f || l.Kind != LightKind.Point)
-            {
-                continue;
-            }
-
-            var p = l.Object.Position;
-            float score = Vector3.Distance(eye, p) - l.Range - (l.Priority * PriorityReach);
-            int at = count < max ? count : max;
-            while (at > 0 && _lightScore[at - 1] > score)
-            {
-                at--;
-            }
-
-            if (at >= max)
-            {
-                continue;
-            }
-
-            int last = Math.Min(count, max - 1);
-            for (int k = last; k > at; k--)
-            {
-                _lightScore[k] = _lightScore[k - 1];
-                _lightPos[k] = _lightPos[k - 1];
-                _lightColor[k] = _lightColor[k - 1];
-            }
-
-            _lightScore[at] = score;
-            _lightPos[at] = new Vector4(p, MathF.Max(l.Range, 0.01f));
-            _lightColor[at] = new Vector4(Convert.Rgb(l.Color) * l.Intensity, 1f);
-            count = Math.Min(count + 1, max);
-        }
-
-        SetInt(_locLightCount, count);
-        if (count > 0)
-        {
-            fixed (Vector4* p = _lightPos)
-            {
-                Raylib.SetShaderValueV(_lit, _locLightPos, p, ShaderUniformDataType.Vec4, count);
-            }
-
-            fixed (Vector4* c = _lightColor)
-            {
-                Raylib.SetShaderValueV(_lit, _locLightColor, c, ShaderUniformDataType.Vec4, count);
-            }
-        }
-    }
-
-    /// <summary>A soft glare over each flaring light that stands in front of the main camera.</summary>
-    private static void DrawLensFlares(Scene scene, PCamera main, int screenWidth, int screenHeight)
-    {
-        var lights = scene.Lights;
-        var size = new Vector2(screenWidth, screenHeight);
-        bool any = false;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (!l.LensFlare || !l.Enabled || l.Intensity <= 0f)
-            {
-                continue;
-            }
-
-            var p = l.Object.Position;
-            float dist = Vector3.Distance(p, main.Object.Position);
-            if (dist > main.FarClip || !main.WorldToScreen(p, size, out var s) || s.X < 0 || s.Y < 0 || s.X > screenWidth || s.Y > screenHeight)
-            {
-                continue;
-            }
-
-            if (!any)
-            {
-                Raylib.BeginBlendMode(BlendMode.Additive);
-                any = true;
-            }
-
-            float radius = Math.Clamp(l.Intensity * screenHeight * 0.35f / MathF.Max(dist, 1f), 6f, screenHeight * 0.15f);
-            var c = l.Color;
-            Raylib.DrawCircleGradient((int)s.X, (int)s.Y, radius, Convert.ToRaylib(c.WithAlpha(0.55f)), Convert.ToRaylib(c.WithAlpha(0f)));
-        }
-
-        if (any)
-        {
-            Raylib.EndBlendMode();
-        }
+        Raylib.SetShaderValueMatrix(_p.Shader, _p.LightVP, Raymath.MatrixMultiply(view, proj));
+        SetFloat(_p.ShadowTexel, 1f / ShadowMapSize);
+        SetFloat(_p.ShadowOffset, 1.5f * 2f * ShadowRadius / ShadowMapSize);
     }
 
     private void BuildFrustum(in Matrix4x4 m)
@@ -572,11 +662,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    /// <summary>
+    /// The lights that matter most to the eye, at most max: nearest by distance less range, each step of
+    /// priority worth <see cref="PriorityReach"/> metres, so a car's underglow beats its own headlights.
+    /// A night street of many lamps costs one pass over them per camera, and the shader sees only these.
+    /// </summary>
+    private void SelectLights(Scene scene, Vector3 eye, int max)
+    {
+        int count = 0;
+        var lights = scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.Enabled || l.Intensity <= 0f || l.Kind != LightKind.Point)
+            {
+                continue;
+            }
 
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
+            var p = l.Object.Position;
+            float score = Vector3.Distance(eye, p) - l.Range - (l.Priority * PriorityReach) - MathF.Min(l.Intensity, 4f);
+            int at = count < max ? count : max;
+            while (at > 0 && _lightScore[at - 1] > score)
+            {
+                at--;
+            }
 
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int);
+            if (at >= max)
+            {
+                continue;
+            }
+
+            int last = Math.Min(count, max - 1);
+            for (int k = last; k > at; k--)
+            {
+                _lightScore[k] = _lightScore[k - 1];
+                _lightPos[k] = _lightPos[k - 1];
+                _lightColor[k] = _lightColor[k - 1];
+            }
+
+            _lightScore[at] = score;
+            _lightPos[at] = new Vector4(p, MathF.Max(l.Range, 0.01f));
+            _lightColor[at] = new Vector4(Convert.Rgb(l.Color) * l.Intensity, 1f);
+            count = Math.Min(count + 1, max);
+        }
+
+        SetInt(_p.LightCount, count);
+        if (count > 0)
+        {
+            fixed (Vector4* p = _lightPos)
+            {
+                Raylib.SetShaderValueV(_p.Shader, _p.LightPos, p, ShaderUniformDataType.Vec4, count);
+            }
+
+            fixed (Vector4* c = _lightColor)
+            {
+                Raylib.SetShaderValueV(_p.Shader, _p.LightColor, c, ShaderUniformDataType.Vec4, count);
+            }
+        }
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_p.Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_p.Shader, loc, v, ShaderUniformDataType.Float);
+
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_p.Shader, loc, v, ShaderUniformDataType.Int);
 
     public void Dispose()
     {
@@ -587,13 +736,114 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowFbo = 0;
         }
 
+        foreach (var t in _targets)
+        {
+            Raylib.UnloadRenderTexture(t.Texture);
+        }
+
+        _targets.Clear();
         _material.Maps[ShadowMapIndex].Texture = default;
         _text.Dispose();
-        Raylib.UnloadShader(_lit);
+        foreach (var p in _programs)
+        {
+            if (p is not null)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
+        }
+
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_floor);
+        if (_floor.Id != 0)
+        {
+            Raylib.UnloadShader(_floor);
+        }
+
+        Raylib.UnloadTexture(_flare);
     }
 
+    /// <summary>One compiled form of the lit shader and the places of its uniforms (-1 where a form has none).</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int SunDir, SunColor, Ambient, Sky, ViewPos, FogColor, FogRange;
+        public readonly int ShadowOn, ShadowTexel, ShadowOffset, LightCount, LightPos, LightColor;
+        public readonly int Gloss, Emission, Unlit, LightVP, Mirrored, MatModel, MatNormal, ColDiffuse, ShadowMap;
+
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            SunDir = Raylib.GetShaderLocation(shader, "sunDir");
+            SunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            Sky = Raylib.GetShaderLocation(shader, "skyColor");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            ShadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+            ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            ShadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset");
+            LightCount = Raylib.GetShaderLocation(shader, "lightCount");
+            LightPos = Raylib.GetShaderLocation(shader, "lightPos");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            Gloss = Raylib.GetShaderLocation(shader, "gloss");
+            Emission = Raylib.GetShaderLocation(shader, "emission");
+            Unlit = Raylib.GetShaderLocation(shader, "unlit");
+            LightVP = Raylib.GetShaderLocation(shader, "lightVP");
+            Mirrored = Raylib.GetShaderLocation(shader, "mirrored");
+            MatModel = Raylib.GetShaderLocation(shader, "matModel");
+            MatNormal = Raylib.GetShaderLocation(shader, "matNormal");
+            ColDiffuse = Raylib.GetShaderLocation(shader, "colDiffuse");
+            ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
+            shader.Locs[ShaderLocMapDiffuse + ShadowMapIndex] = ShadowMap;
+        }
+    }
+
+    private sealed class InsetTarget
+    {
+        public PCamera? Camera;
+        public RenderTexture2D Texture;
+        public bool Used;
+    }
 }
 
 internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, float Distance);
+
+/// <summary>
+/// Turns on depth comparison for the shadow map, so the shader's sampler2DShadow filters four comparisons
+/// in one lookup; rlgl has no switch for it, so this goes to OpenGL directly.
+/// </summary>
+internal static partial class ShadowCompare
+{
+    private const int Texture2D = 0x0DE1;
+    private const int CompareMode = 0x884C;
+    private const int CompareRefToTexture = 0x884E;
+    private const int CompareFunc = 0x884D;
+    private const int LessOrEqual = 0x0203;
+    private const int MinFilter = 0x2801;
+    private const int MagFilter = 0x2800;
+    private const int Linear = 0x2601;
+
+    public static bool Enable(uint texture)
+    {
+        try
+        {
+            glBindTexture(Texture2D, texture);
+            glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+            glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+            glTexParameteri(Texture2D, MinFilter, Linear);
+            glTexParameteri(Texture2D, MagFilter, Linear);
+            glBindTexture(Texture2D, 0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindTexture(int target, uint texture);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glTexParameteri(int target, int name, int value);
+}

@@ -1,13 +1,101 @@
-
 namespace Velotra.Desktop;
 
-/// <summary>The GLSL 330 sources: one lit surface shader and the depth-only shader of the sun's shadow map.</summary>
+/// <summary>
+/// The GLSL 330 sources: the lit surface shader in one form per quality level, the depth-only shader of the
+/// sun's shadow map and the benchmark's floor shader.
+/// </summary>
+/// <remarks>
+/// Under software rendering the per-fragment work sets the frame's cost, so each quality level compiles
+/// only what it draws: low lights per vertex (the sun, ambient, two point lights, a highlight and fog) and
+/// samples one texture; medium lights per fragment with four point lights; high adds four more and the
+/// sun's shadow map with soft edges.
+/// </remarks>
 internal static class Shaders
 {
     public const int MaxLights = 8;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>Point lights shaded at each quality level.</summary>
+    public static int LightsAt(int quality) => quality switch { 0 => 2, 1 => 4, _ => MaxLights };
+
+    public static string LitVertex(int quality) => Header(quality) + (quality == 0 ? VertexLitVertex : PixelLitVertex);
+
+    public static string LitFragment(int quality) => Header(quality) + (quality == 0 ? VertexLitFragment : PixelLitFragment);
+
+    private static string Header(int quality) =>
+        "#version 330\n#define MAX_LIGHTS " + LightsAt(quality) + "\n" + (quality >= 2 ? "#define SHADOWS 1\n" : "");
+
+    // Shared by both forms: the uniforms of the sun, sky, fog and point lights, and the soft roll-off of
+    // bright colours.
+    private const string Common = """
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int lightCount;
+        uniform vec4 lightPos[MAX_LIGHTS];
+        uniform vec4 lightColor[MAX_LIGHTS];
+        uniform float gloss;
+        uniform vec3 emission;
+        uniform int unlit;
+
+        // Lit colours above 0.8 roll off softly towards 1 and partly keep their hue, so a coloured light
+        // still tints a surface the sun already lights to white.
+        vec3 rollOff(vec3 c)
+        {
+            float m = max(max(c.r, c.g), c.b);
+            if (m <= 0.8) return c;
+            float mapped = 0.8 + 0.2 * (1.0 - exp((0.8 - m) * 5.0));
+            return mix(min(c, vec3(1.0)), c * (mapped / m), 0.85);
+        }
+
+        float fogAmount(vec3 p)
+        {
+            if (fogRange.y <= fogRange.x) return 0.0;
+            return clamp((length(viewPos - p) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        }
+
+        // Sun, sky and point lights on a surface: diffuse light into light, highlights into specular.
+        void shade(vec3 p, vec3 n, out vec3 light, out vec3 specular, float sunVis)
+        {
+            vec3 v = normalize(viewPos - p);
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            // Hemisphere ambient: faces turned to the sky get a little more of it.
+            light = ambient * (0.75 + 0.25 * n.y) + sunColor * ndl * sunVis;
+            specular = vec3(0.0);
+            float power = exp2(10.0 * gloss + 1.0);
+            bool shiny = gloss > 0.001;
+            if (shiny)
+            {
+                vec3 h = normalize(l + v);
+                float s = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.13;
+                specular += sunColor * s * gloss * 0.25 * sunVis * step(0.0, dot(n, l));
+                // A glossy surface mirrors the sky at grazing angles.
+                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+                specular += skyColor * (0.04 + 0.96 * fresnel) * gloss * 0.6;
+            }
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPos[i].xyz - p;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+                att *= att;
+                vec3 ld = d / max(dist, 1e-4);
+                light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att;
+                if (shiny)
+                {
+                    vec3 h = normalize(ld + v);
+                    specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), power) * gloss * att;
+                }
+            }
+        }
+
+        """;
+
+    private const string PixelLitVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -17,6 +105,7 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform float shadowOffset;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -31,14 +120,17 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragShadowPos = lightVP * world;
+        #ifdef SHADOWS
+            // Looked up a little off the surface along its normal, so a surface never shadows itself (acne).
+            fragShadowPos = lightVP * vec4(world.xyz + fragNormal * shadowOffset, 1.0);
+        #else
+            fragShadowPos = vec4(0.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        #define MAX_LIGHTS 8
+    private const string PixelLitFragment = Common + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -46,56 +138,31 @@ internal static class Shaders
         in vec4 fragShadowPos;
 
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
-
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
-        uniform vec3 skyColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int specularOn;
-        uniform int shadowOn;
-        uniform float shadowTexel;
-        uniform int lightCount;
-        uniform vec4 lightPos[MAX_LIGHTS];
-        uniform vec4 lightColor[MAX_LIGHTS];
-
-        uniform float gloss;
-        uniform vec3 emission;
-        uniform int unlit;
         uniform int mirrored;
+        #ifdef SHADOWS
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
+        uniform int shadowOn;
+        #endif
 
         out vec4 finalColor;
 
+        #ifdef SHADOWS
+        // Four filtered comparisons on a rotated grid: each is itself a 2x2 bilinear test, so edges are soft.
         float sunVisibility(vec3 n, vec3 l)
         {
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            }
-            return lit / 9.0;
+            float z = p.z - 0.0004;
+            float r = 1.2 * shadowTexel;
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-0.4, -1.0) * r, z));
+            lit += texture(shadowMap, vec3(p.xy + vec2(1.0, -0.4) * r, z));
+            lit += texture(shadowMap, vec3(p.xy + vec2(0.4, 1.0) * r, z));
+            lit += texture(shadowMap, vec3(p.xy + vec2(-1.0, 0.4) * r, z));
+            return lit * 0.25;
         }
-
-        // Lit colours above 0.8 roll off softly towards 1 and partly keep their hue, so a coloured light
-        // still tints a surface the sun already lights to white.
-        vec3 rollOff(vec3 c)
-        {
-            float m = max(max(c.r, c.g), c.b);
-            if (m <= 0.8) return c;
-            float mapped = 0.8 + 0.2 * (1.0 - exp((0.8 - m) * 5.0));
-            return mix(min(c, vec3(1.0)), c * (mapped / m), 0.85);
-        }
+        #endif
 
         void main()
         {
@@ -109,46 +176,74 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 if (gl_FrontFacing == (mirrored == 1)) n = -n;
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 l = -sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                float vis = (shadowOn == 1 && ndl > 0.0) ? sunVisibility(n, l) : 1.0;
-                // Hemisphere ambient: faces turned to the sky get a little more of it.
-                vec3 amb = ambient * (0.75 + 0.25 * n.y);
-                vec3 light = amb + sunColor * ndl * vis;
-                vec3 specular = vec3(0.0);
-                float power = exp2(10.0 * gloss + 1.0);
-                if (specularOn == 1 && gloss > 0.001)
-                {
-                    vec3 h = normalize(l + v);
-                    float s = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.13;
-                    specular += sunColor * s * gloss * 0.25 * vis * step(0.0, dot(n, l));
-                    // A glossy surface mirrors the sky at grazing angles.
-                    float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
-                    specular += skyColor * fresnel * gloss * 0.6;
-                }
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 d = lightPos[i].xyz - fragPosition;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
-                    att *= att;
-                    vec3 ld = d / max(dist, 1e-4);
-                    light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att;
-                    if (specularOn == 1 && gloss > 0.001)
-                    {
-                        vec3 h = normalize(ld + v);
-                        specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), power) * gloss * att;
-                    }
-                }
+                float vis = 1.0;
+        #ifdef SHADOWS
+                if (shadowOn == 1 && dot(n, -sunDir) > 0.0) vis = sunVisibility(n, -sunDir);
+        #endif
+                vec3 light;
+                vec3 specular;
+                shade(fragPosition, n, light, specular, vis);
                 color = rollOff(base.rgb * light + emission) + specular;
             }
-            if (fogRange.y > fogRange.x)
+            finalColor = vec4(mix(color, fogColor, fogAmount(fragPosition)), base.a);
+        }
+        """;
+
+    private const string VertexLitVertex = Common + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out float fragFog;
+
+        void main()
+        {
+            vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            if (unlit == 1)
             {
-                float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
+                fragLight = vec3(1.0);
+                fragSpecular = vec3(0.0);
             }
-            finalColor = vec4(color, base.a);
+            else
+            {
+                shade(p, n, fragLight, fragSpecular, 1.0);
+            }
+            fragFog = fogAmount(p);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexLitFragment = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in float fragFog;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color = min(base.rgb * fragLight + emission, vec3(1.0)) + fragSpecular;
+            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
         }
         """;
 

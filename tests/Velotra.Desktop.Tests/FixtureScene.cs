@@ -5,12 +5,15 @@ namespace Velotra.Desktop.Tests;
 
 /// <summary>
 /// A small scene of boxes and a ball on a floor under the sun, with a red point light, a glowing block, a
-/// window pane, a mirror camera and a panel of widgets: enough to see lighting, shadows and text.
+/// window pane, a mirror camera drawn as an inset and a panel of widgets: enough to see lighting, shadows and text.
 /// </summary>
 internal static class FixtureScene
 {
     public static readonly Vector3 CameraPosition = new(0f, 3.2f, -7f);
     public static readonly Vector3 CameraTarget = new(0f, 0.6f, 0f);
+
+    /// <summary>Where the mirror camera's inset goes on the window.</summary>
+    public static readonly Vector4 MirrorViewport = new(0.6f, 0.03f, 0.38f, 0.3f);
 
     public static GameHost Host(Action<Scene>? extra = null)
     {
@@ -75,8 +78,9 @@ internal static class FixtureScene
         mirror.LocalPosition = new Vector3(0f, 2f, 6f);
         mirror.LocalRotation = LookRotation(new Vector3(0f, 0.6f, 0f) - mirror.LocalPosition);
         var mirrorCamera = mirror.AddComponent<Camera>();
-        mirrorCamera.Viewport = new Vector4(0.6f, 0.03f, 0.38f, 0.3f);
+        mirrorCamera.Viewport = MirrorViewport;
         mirrorCamera.InvertCulling = true;
+        mirrorCamera.Depth = 2;
 
         var canvasObject = scene.Create("Canvas");
         canvasObject.AddComponent<Canvas>();

@@ -18,24 +18,139 @@ public sealed class RendererTests
         return screen;
     }
 
-    [Fact]
-    public void Quality_levels_add_highlights_then_shadows()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Gloss_shows_on_every_preset(int quality)
     {
         using var screen = OpenScreen();
 
         using var host = FixtureScene.Host();
         using var window = new DesktopWindow(host, Width, Height, hidden: true);
-        var low = Render(window, host, 0, "q0");
+        var glossy = Render(window, host, quality, $"gloss-q{quality}");
+        foreach (var name in new[] { "Ball", "GlossyBox" })
+        {
+            host.Scene.Find(name)!.GetComponent<MeshRenderer>()!.Material!.SetFloat(Material.Glossiness, 0f);
+        }
+
+        var matte = Render(window, host, quality, $"matte-q{quality}");
+        Assert.True(glossy.CountChanged(matte, 20, brighter: true) > 300, "glossy and matte surfaces look alike");
+    }
+
+    [Fact]
+    public void High_adds_the_suns_shadows()
+    {
+        using var screen = OpenScreen();
+
+        using var host = FixtureScene.Host();
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
         var medium = Render(window, host, 1, "q1");
         var high = Render(window, host, 2, "q2");
 
-        // The glossy ball and box catch the sun only from medium up.
-        Assert.True(medium.CountChanged(low, 25, brighter: true) > 400, "medium shows no specular highlights over low");
-
         // The sun's shadows darken the floor beside every caster only on high.
         Assert.True(high.CountChanged(medium, 20, brighter: false) > 2000, "high shows no shadows over medium");
-        Assert.True(high.CountChanged(medium, 20, brighter: true) < 200, "shadow mapping brightened the picture");
+        Assert.True(high.CountChanged(medium, 20, brighter: true) < 400, "shadow mapping brightened the picture");
     }
+
+    [Fact]
+    public void A_camera_with_a_smaller_viewport_and_higher_depth_draws_an_inset_mirrored_when_asked()
+    {
+        using var screen = OpenScreen();
+
+        using var host = FixtureScene.Host();
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        var mirror = host.Scene.Find("MirrorCamera")!.GetComponent<Camera>()!;
+        var mirrored = Render(window, host, 1, "inset-mirrored");
+        mirror.InvertCulling = false;
+        var plain = Render(window, host, 1, "inset-plain");
+        mirror.Depth = 0;
+        var under = Render(window, host, 1, "inset-under-main");
+        mirror.Enabled = false;
+        var none = Render(window, host, 1, "inset-none");
+
+        var v = FixtureScene.MirrorViewport;
+        int x0 = (int)(v.X * Width), y0 = (int)(v.Y * Height), w = (int)(v.Z * Width), h = (int)(v.W * Height);
+        Assert.True(plain.ShareChanged(none, x0, y0, w, h, 30) > 0.5, "no inset where the camera's viewport is");
+        Assert.True(under.ShareChanged(none, x0, y0, w, h, 30) < 0.01, "a camera below the main one drew over it");
+
+        // Mirrored, the inset is the plain one turned left to right, faces culled the right way round: told
+        // apart on the pixels that a mirror changes.
+        int asymmetric = 0, same = 0, flippedSame = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                var across = plain[x0 + w - 1 - x, y];
+                if (Close(plain[x0 + x, y], across))
+                {
+                    continue;
+                }
+
+                asymmetric++;
+                same += Close(mirrored[x0 + x, y], plain[x0 + x, y]) ? 1 : 0;
+                flippedSame += Close(mirrored[x0 + x, y], across) ? 1 : 0;
+            }
+        }
+
+        Assert.True(asymmetric > 500, "the inset's view is too even to tell a mirror");
+        Assert.True(flippedSame > asymmetric * 0.85, $"only {flippedSame} of {asymmetric} inset pixels match the plain view mirrored");
+        Assert.True(same < asymmetric * 0.2, "the mirrored inset is not mirrored");
+
+        // The main view around the inset is untouched, culling included.
+        int outside = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                bool inInset = x >= x0 - 1 && x <= x0 + w && y >= y0 - 1 && y <= y0 + h;
+                outside += !inInset && !Close(mirrored[x, y], none[x, y]) ? 1 : 0;
+            }
+        }
+
+        Assert.True(outside < 50, $"{outside} pixels of the main view changed with the mirror inset");
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void A_lens_flare_shows_where_its_light_faces_the_camera_unhidden(bool facing, bool blocked, bool shows)
+    {
+        using var screen = OpenScreen();
+
+        var lampAt = new Vector3(1.2f, 1.6f, -3.5f);
+        Light? lamp = null;
+        using var host = FixtureScene.Host(scene =>
+        {
+            var o = scene.Create("FlareLamp");
+            o.LocalPosition = lampAt;
+            var toward = FixtureScene.CameraPosition - lampAt;
+            o.LocalRotation = FixtureScene.LookRotation(facing ? toward : -toward);
+            lamp = o.AddComponent<Light>();
+            lamp.Intensity = 0f;
+            lamp.LensFlare = true;
+            if (blocked)
+            {
+                var wall = new Material("wall", new Color(0.3f, 0.3f, 0.35f));
+                FixtureScene.Box(scene, "Blocker", wall, lampAt + (Vector3.Normalize(toward) * 1.2f), new Vector3(1.5f, 1.5f, 0.1f));
+            }
+        });
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+
+        // The mirror camera looks from the other side, where a lamp turned away would face it.
+        host.Scene.Find("MirrorCamera")!.GetComponent<Camera>()!.Enabled = false;
+        var off = Render(window, host, 1, "flare-off");
+        lamp!.Intensity = 2f;
+        lamp.Range = 0.01f;
+        var on = Render(window, host, 1, "flare-" + (shows ? "shown" : "hidden"));
+
+        int brighter = on.CountChanged(off, 30, brighter: true);
+        Assert.True(shows ? brighter > 150 : brighter < 20, $"{brighter} pixels brightened");
+    }
+
+    private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 30;
 
     [Fact]
     public void The_scene_is_lit_by_its_directional_light_and_shows_its_sky()

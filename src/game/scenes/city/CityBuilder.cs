@@ -39,6 +39,7 @@ public static class CityBuilder
 
         AddColliders(scene, root, geometry.Solids);
         AddPlots(scene, root, map);
+        Horizon.Build(scene, CityMap.World((map.Width - 1) / 2f, (map.Height - 1) / 2f), new Vector2(map.Width, map.Height) * (CityMap.Tile / 2f)).SetParent(root);
         return root;
     }
 
@@ -422,7 +423,8 @@ public static class CityBuilder
         foreach (var s in walls)
         {
             solids.Add(s);
-            paint?.Painted.AddBox(s.Center, s.Size, null, Assets.Palette.Concrete, BoxFaces.All & ~BoxFaces.Bottom);
+            // A hedge: it keeps cars in without walling off the fields and hills beyond.
+            paint?.Painted.AddBox(s.Center, s.Size, null, Assets.Palette.Leaf, BoxFaces.All & ~BoxFaces.Bottom);
         }
     }
 
