@@ -10,7 +10,7 @@ namespace Velotra.Game.Jobs;
 /// <remarks>
 /// Enter (pad B) presses the action at hand: pick up, take the highlighted job, fill up, close the reward.
 /// 1 to 5 take a job of the open job panel; otherwise 1 to 4 play the emotes. Q (pad d-pad left) siren,
-/// K (d-pad right) cruise, T (right stick click) repair, F fill up; pad LB moves the job highlight or plays the
+/// K (d-pad right) cruise, T (d-pad down) repair, F fill up; pad LB moves the job highlight or plays the
 /// next emote.
 /// </remarks>
 public sealed class CityControls : Component, IUpdate
@@ -141,7 +141,7 @@ public sealed class CityControls : Component, IUpdate
             }
         }
 
-        if ((keys && input.KeyDown(Key.T)) || input.PadDown(PadButton.RightStick))
+        if ((keys && input.KeyDown(Key.T)) || input.PadDown(PadButton.DpadDown))
         {
             Press(_repair);
         }

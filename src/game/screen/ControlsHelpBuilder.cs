@@ -27,9 +27,11 @@ public static class ControlsHelpBuilder
             ("Take a job", "1 - 5", "LB, then B"),
             ("Siren", "Q", "D-pad left"),
             ("Cruise control", "K", "D-pad right"),
-            ("Repair", "T", "Right stick"),
+            ("Repair", "T", "D-pad down"),
             ("Fuel", "F", "B"),
             ("Emotes", "1 - 4", "LB"),
+            ("Photo mode", "P", "Right stick"),
+            ("Frame counter", "F3", ""),
         ],
     ];
 
