@@ -77,6 +77,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     private Vector3 _lastVelocity;
     private Vector3 _lastPosition;
     private bool _haveLast;
+    private int _seenTeleports;
 
     // Speed of the last step, for the skid sound.
     private float _heardSpeed;
@@ -269,6 +270,13 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         }
 
         var motion = ReadMotion(body);
+        if (body.Teleports != _seenTeleports)
+        {
+            // Put back on the road (R) or moved by the game: the jump in speed is no crash.
+            _seenTeleports = body.Teleports;
+            _haveLast = false;
+        }
+
         TrackImpacts(motion.Velocity, motion.Position);
         var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
 

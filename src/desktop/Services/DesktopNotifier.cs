@@ -8,7 +8,8 @@ namespace Velotra.Desktop.Services;
 /// session bus). The call runs off the main thread; when there is no session bus or no notification
 /// service, <c>failed</c> is called so the game shows the message itself.
 /// </summary>
-public sealed class DesktopNotifier(Log log) : IDesktopNotifier
+/// <param name="busAddress">The session bus address; by default the one the desktop session gives.</param>
+public sealed class DesktopNotifier(Log log, Func<string?>? busAddress = null) : IDesktopNotifier
 {
     private const string Service = "org.freedesktop.Notifications";
     private const string ObjectPath = "/org/freedesktop/Notifications";
@@ -17,7 +18,7 @@ public sealed class DesktopNotifier(Log log) : IDesktopNotifier
     {
         try
         {
-            string? address = DBusAddress.Session;
+            string? address = busAddress is null ? DBusAddress.Session : busAddress();
             if (string.IsNullOrEmpty(address))
             {
                 failed();

@@ -128,11 +128,11 @@ public static class CityLifeBuilder
         // The reward panel of the drop-off; the double-reward button shows once rewarded videos can play.
         var reward = Panel(scene, "MissionRewardPanel", canvas, Middle, Vector2.Zero, new Vector2(760f, 440f), PanelColor).Object;
         Label(scene, "MissionRewardTitle", reward, "PATIENT DELIVERED", TopCenter, new Vector2(0f, 40f), new Vector2(680f, 80f), 56f);
-        var rewardText = Label(scene, "MissionRewardText", reward, "Reward: 800$", TopCenter, new Vector2(0f, 140f), new Vector2(680f, 90f), 64f, TextAlign.Center, Accent);
+        var rewardText = Label(scene, "MissionRewardText", reward, JobReward.RewardCaption, TopCenter, new Vector2(0f, 140f), new Vector2(680f, 90f), 64f, TextAlign.Center, Accent);
         var panel = reward.AddComponent<JobReward>();
         var dbl = Button(scene, "Dblbut", reward, "DOUBLE IT", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), panel.DoubleIt, Accent, 40f);
         dbl.Object.Hide();
-        panel.Dblbut = dbl.Object;
+        (panel.RewardText, panel.Dblbut) = (rewardText.Object, dbl.Object);
         Rewards.RewardsCity.AddDoubleReward(reward, rewardText.Object, panel);
         Button(scene, "MissionRewardOk", reward, "OK  (Enter)", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), panel.Close, fontSize: 40f);
         reward.Hide();

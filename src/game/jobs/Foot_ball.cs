@@ -7,7 +7,9 @@ public sealed class Foot_ball : Component, ITriggerHandler
 {
     public void OnTriggerEnter(Collider other)
     {
-        if (GetComponent<RigidBody>() is { IsKinematic: true } body)
+        // Its own collider lies inside its touch volume from the start, and another volume over the ball
+        // (a level's trigger) is told of the ball too: neither is a touch.
+        if (GetComponent<RigidBody>() is { IsKinematic: true } body && other.AttachedBody != body && !other.IsTrigger)
         {
             body.IsKinematic = false;
             body.Wake();

@@ -148,12 +148,16 @@ public static class CarSelectionScene
 
         // Choosing a car opens the level list; a level button starts the loading sequence.
         var levelPanel = BuildLevelPanel(scene, root, levels);
+        var tuningPanel = scene.Find("TuningCarPanel");
         foreach (var select in selects)
         {
             select.GetComponent<Button>()!.OnClick(levelPanel.Show);
         }
 
         Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
+
+        // Options, quit, the controls and keys: above the car pages, below the covers of the loading sequence.
+        GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
 
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);

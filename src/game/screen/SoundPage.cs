@@ -122,16 +122,16 @@ public sealed class SoundOptions : Component, IUpdate
 public static class SoundPageBuilder
 {
     /// <param name="box">The options box the page covers.</param>
-    public static SceneObject Build(Scene scene, SceneObject box, Vector2 size)
+    public static SceneObject Build(Scene scene, SceneObject box, Vector2 size, float sliderWidth = 860f)
     {
         var page = Panel(scene, "SoundPage", box, Middle, Vector2.Zero, size, new Color(0.06f, 0.07f, 0.09f, 1f), 28f);
         var o = page.Object;
         Label(scene, "SoundTitle", o, "SOUND", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
         var options = o.AddComponent<SoundOptions>();
-        options.Master = Row(scene, o, "SoundMaster", "Master", 170f, options.SlidersChanged);
-        options.Effects = Row(scene, o, "SoundEffects", "Effects", 280f, options.SlidersChanged);
-        options.EngineVolume = Row(scene, o, "SoundEngine", "Engine", 390f, options.SlidersChanged);
-        var mute = Button(scene, "SoundMute", o, "", TopLeft, new Vector2(520f, 500f), new Vector2(300f, 84f), options.ToggleMute, fontSize: 34f);
+        options.Master = Row(scene, o, "SoundMaster", "Master", 130f, sliderWidth, options.SlidersChanged);
+        options.Effects = Row(scene, o, "SoundEffects", "Effects", 220f, sliderWidth, options.SlidersChanged);
+        options.EngineVolume = Row(scene, o, "SoundEngine", "Engine", 310f, sliderWidth, options.SlidersChanged);
+        var mute = Button(scene, "SoundMute", o, "", TopLeft, new Vector2(Math.Min(520f, size.X - sliderWidth - 70f), 400f), new Vector2(300f, 84f), options.ToggleMute, fontSize: 34f);
         options.MuteButton = mute;
         var text = mute.Object.AddComponent<Text>();
         text.Stretch = true;
@@ -142,12 +142,13 @@ public static class SoundPageBuilder
         return o;
     }
 
-    private static Slider Row(Scene scene, SceneObject page, string name, string caption, float y, Action changed)
+    private static Slider Row(Scene scene, SceneObject page, string name, string caption, float y, float width, Action changed)
     {
         Label(scene, name + "Caption", page, caption, TopLeft, new Vector2(70f, y), new Vector2(420f, 80f), 40f, TextAlign.Left);
         var o = scene.Create(name, page);
         var s = o.AddComponent<Slider>();
-        s.Place(0f, 0f, 520f, y + 22f, 860f, 40f);
+        var pageWidth = page.GetComponent<Image>()!.Size.X;
+        s.Place(0f, 0f, MathF.Min(520f, pageWidth - width - 70f), y + 22f, width, 40f);
         s.Min = 0f;
         s.Max = 1f;
         s.Color = new Color(0.25f, 0.27f, 0.32f);

@@ -178,9 +178,16 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// How many times code has put the body somewhere (<see cref="Teleport"/>, or moving its object), so
+    /// a change of speed across such a jump is not taken for a collision.
+    /// </summary>
+    public int Teleports { get; private set; }
+
     /// <summary>Puts the body at a pose at once, with no velocity.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
+        Teleports++;
         Object.SetPositionAndRotation(position, rotation);
         if (Body is not null)
         {
@@ -271,6 +278,7 @@ public sealed class RigidBody : Component
 
         if (Object.TransformVersion != _syncedVersion)
         {
+            Teleports++;
             PushPose();
         }
 

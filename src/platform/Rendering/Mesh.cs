@@ -156,6 +156,9 @@ public sealed class Material
         set => SetTexture(MainTex, value);
     }
 
+    /// <summary>Every texture slot that has been set, by name (a null texture is an empty slot).</summary>
+    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
     public void SetTexture(string name, Texture? texture) => _textures[name] = texture;

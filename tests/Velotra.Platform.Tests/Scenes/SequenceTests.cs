@@ -157,6 +157,23 @@ public class SequenceTests
         Assert.All(clock.FixedDeltas, d => Assert.Equal(GameTime.FixedDeltaTime, d));
         Assert.Equal(frame, clock.FrameDelta, 1e-6f);
     }
+
+    [Fact]
+    public void A_stalled_frame_runs_at_most_eight_steps_and_drops_the_time_it_could_not_catch_up()
+    {
+        using var host = TestGame.Start(s => s.Create("a").AddComponent<StepClock>());
+        var clock = host.Scene.FindFirst<StepClock>()!;
+        host.Frame(1f / 60f);
+        clock.FixedDeltas.Clear();
+
+        // A quarter of a second owes twelve steps.
+        host.Frame(0.25f);
+        Assert.Equal(8, clock.FixedDeltas.Count);
+
+        clock.FixedDeltas.Clear();
+        host.Frame(1f / 60f);
+        Assert.InRange(clock.FixedDeltas.Count, 0, 1);
+    }
 }
 
 /// <summary>Starts one sequence from the named hook and records the frames its steps run in.</summary>

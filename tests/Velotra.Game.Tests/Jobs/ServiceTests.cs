@@ -1,0 +1,145 @@
+using System.Numerics;
+using Velotra.Game.Jobs;
+using Velotra.Game.Tuning;
+using Velotra.Platform;
+using Velotra.Vehicles;
+
+namespace Velotra.Game.Tests.Jobs;
+
+public class ServiceTests
+{
+    private static Material Body(CityStage s, int car) => s.Scene.FindFirst<CarGetsDirty>() is { } d
+        ? car switch { 1 => d.RS3Mat!, 2 => d.BMWMat!, 3 => d.GClassMat!, _ => d.LamboMat! }
+        : throw new InvalidOperationException();
+
+    private static void IntoDirt(CityStage s)
+    {
+        s.Place(s.Object("DirtZone").Position, Vector3.UnitX);
+        s.Step(0.2f);
+    }
+
+    [Fact]
+    public void The_dirt_road_dirties_only_the_driven_cars_body_and_the_wash_cleans_it_holding_that_car_for_8_s()
+    {
+        using var s = CityStage.Start(car: 2);
+        var dirt = s.Scene.FindFirst<CarGetsDirty>()!;
+        IntoDirt(s);
+        Assert.Same(dirt.Dirt, Body(s, 2).MainTexture);
+        Assert.Equal(0.5f, Body(s, 2).GetFloat(Material.Glossiness));
+        Assert.Null(Body(s, 1).MainTexture);
+
+        // Into the wash: held still, machinery and water on; clean 6 s in; let go at 8 s.
+        var bay = s.Object("CarWashBay");
+        s.Place(bay.Position, bay.Forward);
+        s.Step(0.3f);
+        Assert.True(s.Body.IsKinematic);
+        Assert.True(s.Shown("Water"));
+        Assert.True(s.Object("CarWashObj").GetComponent<WashBrushes>()!.Enabled);
+        Assert.True(s.Object("CarWashSound").GetComponent<SoundSource>()!.IsPlaying);
+        s.Step(5.5f);
+        Assert.NotNull(Body(s, 2).MainTexture);
+        s.Step(0.5f);
+        Assert.Null(Body(s, 2).MainTexture);
+        Assert.Equal(1f, Body(s, 2).GetFloat(Material.Glossiness));
+        Assert.True(s.Body.IsKinematic);
+        s.Step(2.1f);
+        Assert.False(s.Body.IsKinematic);
+        Assert.False(s.Shown("Water"));
+        Assert.False(s.Object("CarWashObj").GetComponent<WashBrushes>()!.Enabled);
+        Assert.False(s.Object("CarWashSound").GetComponent<SoundSource>()!.IsPlaying);
+
+        // One wash per scene load.
+        IntoDirt(s);
+        s.Place(bay.Position, bay.Forward);
+        s.Step(0.5f);
+        Assert.False(s.Body.IsKinematic);
+        Assert.NotNull(Body(s, 2).MainTexture);
+    }
+
+    [Fact]
+    public void A_vehicle_of_the_tuning_shops_gets_its_own_body_dirty_and_washed()
+    {
+        using var s = CityStage.Start(car: 1);
+        var manager = s.Scene.FindFirst<VehicleSceneManager>()!;
+        var old = s.Car;
+        manager.Spawn(6, old.Position + new Vector3(0, 0, 8f), old.Rotation, true, true, true);
+        old.Destroy();
+        s.Step(0.1f);
+        var body = TuningVehicles.BodyMaterialOf(s.Car)!;
+        Assert.NotSame(Body(s, 1), body);
+
+        IntoDirt(s);
+        Assert.NotNull(body.MainTexture);
+        Assert.Null(Body(s, 1).MainTexture);
+        s.Scene.FindFirst<CarGetsDirty>()!.Reset();
+        Assert.Null(body.MainTexture);
+        Assert.Equal(1f, body.GetFloat(Material.Glossiness));
+    }
+
+    [Fact]
+    public void Only_the_players_car_starts_the_wash_and_the_car_that_drove_in_is_the_one_let_go()
+    {
+        using var s = CityStage.Start();
+        var bay = s.Object("CarWashBay");
+        var manager = s.Scene.FindFirst<VehicleSceneManager>()!;
+        var other = manager.Spawn(1, bay.Position + new Vector3(0, 0.3f, 0), bay.Rotation, false, false, false);
+        other.Object.Tag = "Untagged";
+        s.Step(0.3f);
+        Assert.False(other.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(s.Shown("Water"));
+
+        other.Object.Destroy();
+        s.Place(bay.Position, bay.Forward);
+        s.Step(0.3f);
+        Assert.True(s.Body.IsKinematic);
+        s.Step(8f);
+        Assert.False(s.Body.IsKinematic);
+    }
+
+    [Theory]
+    [InlineData(100, 0, true)]
+    [InlineData(99, 99, false)]
+    public void The_fuel_station_refill_fills_the_tank_for_100(int cash, int left, bool filled)
+    {
+        using var s = CityStage.Start(cash: cash);
+        s.Controller.fuelLevel = 10f;
+        s.Place(s.Object("FuelStation1").Position, Vector3.UnitZ);
+        s.Step(0.2f);
+        Assert.True(s.Shown("RefillPanel"));
+
+        s.Click("RefillBut");
+        Assert.Equal(left, s.Store.ReadInt("Cash"));
+        Assert.Equal(filled, s.Controller.fuelLevel >= s.Controller.fuelTank - 0.01f);
+
+        s.Away();
+        s.Step(0.2f);
+        Assert.False(s.Shown("RefillPanel"));
+    }
+
+    [Fact]
+    public void A_dry_tank_stops_the_engine_and_the_refill_works_even_while_the_game_is_paused()
+    {
+        using var s = CityStage.Start(cash: 250);
+        s.Controller.fuelLevel = 0.5f;
+        s.Step(0.1f);
+        Assert.True(s.Shown("NoFuelPanel"));
+        Assert.False(s.Controller.engineRunning);
+
+        s.Host.Engine.Time.TimeScale = 0f;
+        s.Click("NoFuelRefillBut");
+        Assert.Equal(s.Controller.fuelTank, s.Controller.fuelLevel);
+        Assert.Equal(150, s.Store.ReadInt("Cash"));
+        Assert.False(s.Shown("NoFuelPanel"));
+        Assert.True(s.Controller.engineRunning);
+    }
+
+    [Fact]
+    public void The_repair_key_restores_the_cars_damage()
+    {
+        using var s = CityStage.Start();
+        s.Controller.damage = 60f;
+        s.Tap(Key.T);
+        s.Step(0.1f);
+        Assert.Equal(0f, s.Controller.damage);
+    }
+}
