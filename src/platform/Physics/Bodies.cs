@@ -276,7 +276,8 @@ public sealed class RigidBody : Component
             RebuildShapes();
         }
 
-        if (Object.TransformVersion != _syncedVersion)
+        PushedByCode = Object.TransformVersion != _syncedVersion;
+        if (PushedByCode)
         {
             Teleports++;
             PushPose();
@@ -286,6 +287,12 @@ public sealed class RigidBody : Component
         Body.Damping = (LinearDamping, AngularDamping);
     }
 
+    /// <summary>Code moved the object since the last step, so its body was put at the new pose before this one.</summary>
+    internal bool PushedByCode { get; private set; }
+
+    /// <summary>Awake, or moved by code: what could have entered or left a trigger volume in this step.</summary>
+    internal bool MayHaveMoved => Body is not null && (Body.IsActive || _kinematic || PushedByCode);
+
     internal void AfterStep()
     {
         if (Body is null || _kinematic)
@@ -293,16 +300,17 @@ public sealed class RigidBody : Component
             return;
         }
 
+        var rot = Convert.ToQuaternion(Body.Orientation);
+        var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
         if (!Body.IsActive)
         {
-            // Asleep: it has not moved since its last step, so there is nothing to blend and nothing to write.
-            _lastPosition = _stepPosition;
-            _lastRotation = _stepRotation;
+            // Asleep: its object already stands at this pose (or was put there by code), so there is nothing
+            // to blend and nothing to write.
+            (_lastPosition, _stepPosition) = (pos, pos);
+            (_lastRotation, _stepRotation) = (rot, rot);
             return;
         }
 
-        var rot = Convert.ToQuaternion(Body.Orientation);
-        var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
         _lastPosition = _stepPosition;
         _lastRotation = _stepRotation;
         _stepPosition = pos;

@@ -31,6 +31,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private World? _world;
     private Jitter2.Dynamics.RigidBody? _rayIgnore;
+    private JBoundingBox _moved;
+    private bool _anyMoved;
+    private bool _movedExactly;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -96,10 +99,41 @@ public sealed class PhysicsWorld : IDisposable
             _bodies[i].AfterStep();
         }
 
+        // What moved in this step: a volume that holds nothing and lies clear of it cannot have been entered.
+        _moved = MovedBounds(out _anyMoved, out _movedExactly);
         for (int i = 0; i < _triggers.Count; i++)
         {
             UpdateTrigger(_triggers[i]);
         }
+    }
+
+    /// <summary>The box around every body that may have moved in the step (from Jitter2's own shape boxes).</summary>
+    private JBoundingBox MovedBounds(out bool any, out bool exact)
+    {
+        var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+        any = false;
+        exact = true;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.MayHaveMoved)
+            {
+                continue;
+            }
+
+            any = true;
+
+            // A body put somewhere by code may not have had its shape boxes brought up to date.
+            exact &= !b.PushedByCode;
+            var shapes = b.Body!.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var w = shapes[s].WorldBoundingBox;
+                box = new JBoundingBox(JVector.Min(box.Min, w.Min), JVector.Max(box.Max, w.Max));
+            }
+        }
+
+        return box;
     }
 
     /// <summary>Puts moving bodies shown at a blended pose back at their pose of the last step.</summary>
@@ -179,22 +213,35 @@ public sealed class PhysicsWorld : IDisposable
     private void UpdateTrigger(Collider trigger)
     {
         var box = (BoxCollider)trigger;
-        var world = trigger.Object.LocalToWorld;
-        var half = box.WorldHalfExtents();
-        var center = Vector3.Transform(box.Center, world);
-        var rot = trigger.Object.Rotation;
-        var aabb = new BoundingBox(-half, half).Transformed(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(center));
-        _query.Clear();
-        World.DynamicTree.Query(_query, new JBoundingBox(Convert.ToJ(aabb.Min), Convert.ToJ(aabb.Max)));
+        var sets = trigger.Overlaps;
+        var o = trigger.Object;
+        bool placed = sets.PlacedFor == o && sets.PlacedVersion == o.TransformVersion && sets.PlacedSize == box.Size && sets.PlacedCenter == box.Center;
+        if (!placed)
+        {
+            var half = box.WorldHalfExtents();
+            var center = Vector3.Transform(box.Center, o.LocalToWorld);
+            var rot = o.Rotation;
+            var aabb = new BoundingBox(-half, half).Transformed(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(center));
+            sets.Place(o, box.Size, box.Center, half, Convert.ToJ(center), Convert.ToJ(rot), new JBoundingBox(Convert.ToJ(aabb.Min), Convert.ToJ(aabb.Max)));
+        }
+        else if (sets.Current.Count == 0 && _movedExactly && (!_anyMoved || !Overlap(sets.Box, _moved)))
+        {
+            return;
+        }
 
-        var probe = box.TriggerShape(half * 2f);
-        var probeRot = Convert.ToJ(rot);
-        var probePos = Convert.ToJ(center);
-        var current = trigger.Overlaps.Next;
+        _query.Clear();
+        World.DynamicTree.Query(_query, sets.Box);
+
+        var probe = box.TriggerShape(sets.Half * 2f);
+        var probeRot = sets.Rotation;
+        var probePos = sets.Position;
+        var current = sets.Next;
         current.Clear();
         for (int i = 0; i < _query.Count; i++)
         {
-            if (_query[i] is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var other) || other == trigger)
+            // Scenery is skipped before the owner lookup: a volume on a road overlaps the road every step.
+            if (_query[i] is not RigidBodyShape shape || shape.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static
+                || !_owners.TryGetValue(shape, out var other) || other == trigger)
             {
                 continue;
             }
@@ -214,8 +261,8 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
-        var previous = trigger.Overlaps.Current;
-        trigger.Overlaps.Swap();
+        var previous = sets.Current;
+        sets.Swap();
         for (int i = 0; i < previous.Count; i++)
         {
             if (!current.Contains(previous[i]))
@@ -232,6 +279,9 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
     }
+
+    private static bool Overlap(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     private static void Send(Collider trigger, Collider other, bool enter)
     {
@@ -303,6 +353,35 @@ internal sealed class OverlapSet
     public List<Collider> Next => _b;
 
     public void Swap() => (_a, _b) = (_b, _a);
+
+    // Where the volume stood when its box was last worked out: the object, its transform version and size.
+    public SceneObject? PlacedFor { get; private set; }
+
+    public int PlacedVersion { get; private set; }
+
+    public Vector3 PlacedSize { get; private set; }
+
+    public Vector3 PlacedCenter { get; private set; }
+
+    public Vector3 Half { get; private set; }
+
+    public JVector Position { get; private set; }
+
+    public JQuaternion Rotation { get; private set; }
+
+    public JBoundingBox Box { get; private set; }
+
+    public void Place(SceneObject o, Vector3 size, Vector3 center, Vector3 half, JVector position, JQuaternion rotation, JBoundingBox box)
+    {
+        PlacedFor = o;
+        PlacedVersion = o.TransformVersion;
+        PlacedSize = size;
+        PlacedCenter = center;
+        Half = half;
+        Position = position;
+        Rotation = rotation;
+        Box = box;
+    }
 
     public void Clear()
     {
