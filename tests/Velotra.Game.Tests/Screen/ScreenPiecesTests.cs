@@ -154,6 +154,13 @@ public class PhotoAndPauseTests
         host.Tap("ResumeButton");
         Assert.Equal(1f, host.Engine.Time.TimeScale);
         Assert.False(host.Scene.Find("PausePanel")!.ActiveInHierarchy);
+
+        // Paused, then the options opened and resumed from there: the pause panel does not stay behind.
+        host.Tap("PauseButton");
+        host.Key(Key.Escape);
+        host.Tap("OptionsResume");
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.False(host.Scene.Find("PausePanel")!.ActiveInHierarchy);
     }
 
     [Theory]
