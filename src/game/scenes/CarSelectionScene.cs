@@ -174,7 +174,8 @@ public static class CarSelectionScene
     {
         var panel = Panel(scene, name, root, BottomCenter, new Vector2(0f, -50f), new Vector2(720f, 190f), PanelColor);
         Label(scene, name + "Caption", panel.Object, "LOCKED", TopCenter, new Vector2(0f, 12f), new Vector2(600f, 56f), 44f, color: new Color(1f, 0.45f, 0.35f));
-        Button(scene, name + "Buy", panel.Object, "BUY " + Cash.Format(price), BottomCenter, new Vector2(0f, -16f), new Vector2(440f, 96f), buy, Accent, 46f);
+        var buyButton = Button(scene, name + "Buy", panel.Object, "BUY " + Cash.Format(price), BottomCenter, new Vector2(0f, -16f), new Vector2(440f, 96f), buy, Accent, 46f);
+        panel.Object.AddComponent<ChoiceLooks>().AddPrice(buyButton, price);
         panel.Object.SetActive(false);
         return panel.Object;
     }

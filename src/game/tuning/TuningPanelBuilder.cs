@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using static Velotra.Game.Scenes.UiKit;
 
@@ -76,23 +77,30 @@ public static class TuningPanelBuilder
         () => scene.FindFirst<LedController>()?.Activate_Led5(),
     ];
 
-    internal static void Caption(Scene scene, SceneObject parent, string name, string text, float y, float x = 30f) =>
+    internal static Text Caption(Scene scene, SceneObject parent, string name, string text, float y, float x = 30f) =>
         Label(scene, name, parent, text, TopLeft, new Vector2(x, y), new Vector2(500f, 40f), 30f, TextAlign.Left, Accent);
 
     /// <summary>OFF then the five set colours; names are prefix + "Off", prefix + "1" .. "5".</summary>
     internal static void LedRow(Scene scene, SceneObject parent, float y, string prefix, Action[] actions, float x = 30f)
     {
-        Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), actions[0], fontSize: 28f);
+        var looks = parent.GetComponent<ChoiceLooks>() ?? parent.AddComponent<ChoiceLooks>();
+        var store = scene.Engine.Store;
+        var off = Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), actions[0], fontSize: 28f);
+        looks.AddChoice(off, () => store.Read(LedController.Key) == 0);
         for (int k = 1; k <= 5; k++)
         {
+            int set = k;
             var b = Button(scene, prefix + k, parent, k.ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft, new Vector2(x + 30f + (k * 80f), y), new Vector2(68f, 64f), actions[k], fontSize: 30f);
             BasicPaintShopBuilder.Swatch(b, Palette.Leds[k - 1]);
+            looks.AddChoice(b, () => store.Read(LedController.Key) == set);
         }
     }
 
     internal static void CabinRow(Scene scene, SceneObject parent, float y, string prefix, CabinLightsScript cabin, float x = 30f)
     {
-        Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), cabin.SetOff, fontSize: 28f);
+        var looks = parent.GetComponent<ChoiceLooks>() ?? parent.AddComponent<ChoiceLooks>();
+        var off = Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), cabin.SetOff, fontSize: 28f);
+        looks.AddChoice(off, () => cabin.Shows(null));
         (string Name, Color Color, Action Act)[] colours =
         [
             ("Red", cabin.red, cabin.SetRed), ("Blue", cabin.blue, cabin.SetBlue),
@@ -102,6 +110,8 @@ public static class TuningPanelBuilder
         {
             var b = Button(scene, prefix + colours[i].Name, parent, "", TopLeft, new Vector2(x + 120f + (i * 96f), y), new Vector2(84f, 64f), colours[i].Act);
             BasicPaintShopBuilder.Swatch(b, colours[i].Color);
+            var colour = colours[i].Color;
+            looks.AddChoice(b, () => cabin.Shows(colour));
         }
     }
 }
