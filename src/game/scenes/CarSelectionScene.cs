@@ -56,7 +56,6 @@ public static class CarSelectionScene
 
         BuildScreen(scene, assets, menu, cash, levels);
         ScreenBuilder.BuildGarage(scene, camObject);
-        WorldBuilder.BuildGarage(scene, assets);
         SaveWarning.Build(scene);
     }
 
@@ -154,10 +153,13 @@ public static class CarSelectionScene
             select.GetComponent<Button>()!.OnClick(levelPanel.Show);
         }
 
-        Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
+        // The season box, under the panels that open over the garage and under the loading covers.
+        WorldBuilder.BuildGarage(scene, assets);
+        var rewards = Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
 
         // Options, quit, the controls and keys: above the car pages, below the covers of the loading sequence.
-        GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
+        var garageMenu = GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
+        rewards.BuildPanels(garageMenu.Closables);
 
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);
