@@ -8,12 +8,28 @@ namespace Velotra.Game.Rewards;
 /// The garage's rewards: the two video buttons on car 2's lock panel, the daily reward calendar (opened by the
 /// free-cash button), the About panel with its links, and the return reminder scheduled at every start.
 /// </summary>
-public static class RewardsGarage
+public sealed class RewardsGarage
 {
     private static readonly Color Dim = new(0f, 0f, 0f, 0.72f);
     private static readonly Color VideoColor = new(0.2f, 0.42f, 0.78f, 0.95f);
 
-    public static void Build(Scene scene, SceneObject canvas, SceneObject lockPanel2)
+    private readonly Scene _scene;
+    private readonly SceneObject _canvas;
+    private readonly RewardCalendarPanel _calendar;
+    private readonly OpenLinks _links;
+    private readonly Button _aboutButton;
+
+    private RewardsGarage(Scene scene, SceneObject canvas, RewardCalendarPanel calendar, OpenLinks links, Button aboutButton)
+    {
+        _scene = scene;
+        _canvas = canvas;
+        _calendar = calendar;
+        _links = links;
+        _aboutButton = aboutButton;
+    }
+
+    /// <summary>The components and buttons; the panels follow with <see cref="BuildPanels"/>, so they cover every button built in between.</summary>
+    public static RewardsGarage Build(Scene scene, SceneObject canvas, SceneObject lockPanel2)
     {
         var rewards = scene.Create("Rewards");
         var watch = rewards.AddComponent<WatchADVehicle2>();
@@ -31,12 +47,18 @@ public static class RewardsGarage
         var freeButton = Button(scene, "FreeCashButton", canvas, "DAILY REWARD", TopLeft, new Vector2(30f, 130f), new Vector2(300f, 84f), calendar.Open, Accent, 34f);
         freeCash.FreeCashButton = freeButton.Object;
         freeButton.Object.Hide();
-
         var aboutButton = Button(scene, "AboutButton", canvas, "ABOUT", TopLeft, new Vector2(30f, 230f), new Vector2(300f, 84f), fontSize: 34f);
+        return new RewardsGarage(scene, canvas, calendar, links, aboutButton);
+    }
 
-        // The panels come after every button, so they cover them.
-        BuildCalendar(scene, canvas, calendar);
-        aboutButton.OnClick(BuildAbout(scene, canvas, links).Show);
+    /// <summary>The calendar and About panels, over everything built so far; Back (Esc, B) closes them first.</summary>
+    public void BuildPanels(List<SceneObject> closables)
+    {
+        BuildCalendar(_scene, _canvas, _calendar);
+        var about = BuildAbout(_scene, _canvas, _links);
+        _aboutButton.OnClick(about.Show);
+        closables.Insert(0, about);
+        closables.Insert(0, _calendar.Panel!);
     }
 
     private static void BuildCalendar(Scene scene, SceneObject canvas, RewardCalendarPanel calendar)

@@ -56,7 +56,6 @@ public static class CarSelectionScene
 
         BuildScreen(scene, assets, menu, cash, levels);
         ScreenBuilder.BuildGarage(scene, camObject);
-        WorldBuilder.BuildGarage(scene, assets);
         SaveWarning.Build(scene);
     }
 
@@ -154,10 +153,13 @@ public static class CarSelectionScene
             select.GetComponent<Button>()!.OnClick(levelPanel.Show);
         }
 
-        Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
+        // The season box, under the panels that open over the garage and under the loading covers.
+        WorldBuilder.BuildGarage(scene, assets);
+        var rewards = Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
 
         // Options, quit, the controls and keys: above the car pages, below the covers of the loading sequence.
-        GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
+        var garageMenu = GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
+        rewards.BuildPanels(garageMenu.Closables);
 
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);
@@ -174,7 +176,8 @@ public static class CarSelectionScene
     {
         var panel = Panel(scene, name, root, BottomCenter, new Vector2(0f, -50f), new Vector2(720f, 190f), PanelColor);
         Label(scene, name + "Caption", panel.Object, "LOCKED", TopCenter, new Vector2(0f, 12f), new Vector2(600f, 56f), 44f, color: new Color(1f, 0.45f, 0.35f));
-        Button(scene, name + "Buy", panel.Object, "BUY " + Cash.Format(price), BottomCenter, new Vector2(0f, -16f), new Vector2(440f, 96f), buy, Accent, 46f);
+        var buyButton = Button(scene, name + "Buy", panel.Object, "BUY " + Cash.Format(price), BottomCenter, new Vector2(0f, -16f), new Vector2(440f, 96f), buy, Accent, 46f);
+        panel.Object.AddComponent<ChoiceLooks>().AddPrice(buyButton, price);
         panel.Object.SetActive(false);
         return panel.Object;
     }

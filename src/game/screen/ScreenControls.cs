@@ -88,6 +88,13 @@ public sealed class ScreenControls : Component, IUpdate
         }
 
         _wasFocused = focused;
+
+        // The options panel takes over the pause (it holds time still itself), and when something else lets
+        // time run again the pause panel goes with it.
+        if (PausePanel is { ActiveSelf: true } && (Engine.Time.TimeScale > 0f || Scene.FindFirst<OptionsScreen>() is { IsOpen: true }))
+        {
+            PausePanel.Hide();
+        }
     }
 
     private void Apply()

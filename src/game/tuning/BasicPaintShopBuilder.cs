@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using static Velotra.Game.Scenes.UiKit;
 
@@ -25,12 +26,17 @@ public static class BasicPaintShopBuilder
 
         var panel = Panel(scene, $"Paint{k}Panel", shop, TopRight, new Vector2(-30f, 30f), new Vector2(470f, 240f), PanelColor);
         Label(scene, $"Paint{k}Title", panel.Object, "PAINT", TopCenter, new Vector2(0f, 10f), new Vector2(400f, 46f), 36f);
+        var looks = panel.Object.AddComponent<ChoiceLooks>();
+        var store = scene.Engine.Store;
+        var key = ProfileKeys.CarColor(k);
         for (int i = 0; i < ops.Length; i++)
         {
+            int code = i + 1;
             var offset = new Vector2(22f + ((i % 4) * 110f), 66f + ((i / 4) * 84f));
             var swatch = Button(scene, $"Paint{k}{Palette.PaintNames[i]}", panel.Object, "", TopLeft, offset, SwatchSize * new Vector2(1f, 0.8f), ops[i]);
             changer.TryColorOf(i + 1, out var color);
             Swatch(swatch, color);
+            looks.AddChoice(swatch, () => store.Read(key) == code);
         }
 
         return shop;

@@ -48,6 +48,18 @@ public sealed class CabinLightsScript : Component
 
     protected override void Start() => CabinLightObject = Scene.FindWithTag(Tag);
 
+    /// <summary>Whether the car in view's cabin light shines in the colour (null: is off). Looked up at each call.</summary>
+    public bool Shows(Color? colour)
+    {
+        var light = Scene.FindWithTag(Tag)?.GetComponent<Light>();
+        if (light is null)
+        {
+            return false;
+        }
+
+        return colour is { } c ? light.Enabled && light.Color == c : !light.Enabled;
+    }
+
     private void SetColor(Color color)
     {
         var light = FindLight();

@@ -65,33 +65,42 @@ public static class FullTuningShopBuilder
         Panel(scene, n + "RightColumn", panel, TopRight, Vector2.Zero, new Vector2(PanelWidth - LeftWidth - ColumnGap, PanelHeight), PanelColor, 28f);
         Label(scene, $"Shop{k}_Title", panel, "TUNING  " + title, TopLeft, new Vector2(Left, 18f), new Vector2(LeftWidth - (2f * Left), 60f), 46f);
 
-        TuningPanelBuilder.Caption(scene, panel, n + "BodyCaption", "BODY COLOUR  " + Cash.Format(FullTuningShop.ColorPrice), 90f, Left);
+        var looks = panel.AddComponent<ChoiceLooks>();
+        var store = scene.Engine.Store;
+        looks.AddPrice(TuningPanelBuilder.Caption(scene, panel, n + "BodyCaption", "BODY COLOUR  " + Cash.Format(FullTuningShop.ColorPrice), 90f, Left), FullTuningShop.ColorPrice);
         Action[] body =
         [
             shop.SetColorBlack_Car, shop.SetColorWhite_Car, shop.SetColorBlue_Car, shop.SetColorGreen_Car,
             shop.SetColorYellow_Car, shop.SetColorRed_Car, shop.SetColorPink_Car, shop.SetColorBrown_Car,
         ];
-        Swatches(scene, panel, shop, n, "_Car", body, 132f);
+        Swatches(scene, panel, shop, n, "_Car", body, 132f, looks, ProfileKeys.CarColor(k));
 
-        TuningPanelBuilder.Caption(scene, panel, n + "RimsCaption", "RIM COLOUR  " + Cash.Format(FullTuningShop.ColorPrice), 215f, Left);
+        looks.AddPrice(TuningPanelBuilder.Caption(scene, panel, n + "RimsCaption", "RIM COLOUR  " + Cash.Format(FullTuningShop.ColorPrice), 215f, Left), FullTuningShop.ColorPrice);
         Action[] rims =
         [
             shop.SetColorBlack_Rims, shop.SetColorWhite_Rims, shop.SetColorBlue_Rims, shop.SetColorGreen_Rims,
             shop.SetColorYellow_Rims, shop.SetColorRed_Rims, shop.SetColorPink_Rims, shop.SetColorBrown_Rims,
         ];
-        Swatches(scene, panel, shop, n, "_Rims", rims, 257f);
+        Swatches(scene, panel, shop, n, "_Rims", rims, 257f, looks, ProfileKeys.RimsColor(k));
 
         TuningPanelBuilder.Caption(scene, panel, n + "WindowsCaption", "WINDOWS", 340f, Left);
         string tint2 = $"SetWindows{k}0", tint3 = $"SetWindows{k}00";
-        Choice(scene, panel, n + "SetWindows0", "CLEAR", 0, 382f, 210f, shop.SetWindows0);
-        Choice(scene, panel, n + tint2, "TINTED  " + Cash.Format(FullTuningShop.ColorPrice), 1, 382f, 210f, Operation(shop, tint2));
-        Choice(scene, panel, n + tint3, "DARK  " + Cash.Format(FullTuningShop.ColorPrice), 2, 382f, 210f, Operation(shop, tint3));
+        var windows = ProfileKeys.Windows(k);
+        looks.AddChoice(Choice(scene, panel, n + "SetWindows0", "CLEAR", 0, 382f, 210f, shop.SetWindows0), () => store.Read(windows) == 1);
+        var tinted = Choice(scene, panel, n + tint2, "TINTED  " + Cash.Format(FullTuningShop.ColorPrice), 1, 382f, 210f, Operation(shop, tint2));
+        var dark = Choice(scene, panel, n + tint3, "DARK  " + Cash.Format(FullTuningShop.ColorPrice), 2, 382f, 210f, Operation(shop, tint3));
+        looks.AddChoice(tinted, () => store.Read(windows) == 2);
+        looks.AddChoice(dark, () => store.Read(windows) == 3);
+        looks.AddPrice(tinted, FullTuningShop.ColorPrice);
+        looks.AddPrice(dark, FullTuningShop.ColorPrice);
 
         TuningPanelBuilder.Caption(scene, panel, n + "PaintJobCaption", "PAINT JOB  FREE", 465f, Left);
         Action[] jobs = [shop.SetNOPaintjob, shop.SetPaintjob1, shop.SetPaintjob2, shop.SetPaintjob3, shop.SetPaintjob4, shop.SetPaintjob5];
         for (int i = 0; i < jobs.Length; i++)
         {
             string name = i == 0 ? "SetNOPaintjob" : "SetPaintjob" + i;
+            int job = i == 0 ? 6 : i;
+            var paintJob = ProfileKeys.PaintJobCar(k);
             var b = Button(scene, n + name, panel, i == 0 ? "NONE" : "", TopLeft, new Vector2(Left + (i * 110f), 507f), new Vector2(100f, 76f), jobs[i], fontSize: 26f);
             if (i > 0)
             {
@@ -99,11 +108,14 @@ public static class FullTuningShopBuilder
                 b.Texture = parts.PaintJobs[i - 1];
                 b.Outline = new Color(1f, 1f, 1f, 0.55f);
             }
+
+            looks.AddChoice(b, () => store.Read(paintJob) == job);
         }
 
         TuningPanelBuilder.Caption(scene, panel, n + "FinishCaption", "FINISH  FREE", 600f, Left);
-        Choice(scene, panel, n + "SetGlossy", "GLOSSY", 0, 642f, 210f, shop.SetGlossy);
-        Choice(scene, panel, n + "SetMatte", "MATTE", 1, 642f, 210f, shop.SetMatte);
+        var finish = ProfileKeys.CarGlossy(k);
+        looks.AddChoice(Choice(scene, panel, n + "SetGlossy", "GLOSSY", 0, 642f, 210f, shop.SetGlossy), () => store.Read(finish) == 1);
+        looks.AddChoice(Choice(scene, panel, n + "SetMatte", "MATTE", 1, 642f, 210f, shop.SetMatte), () => store.Read(finish) == 2);
 
         BuildHornPages(scene, panel, shop, n);
 
@@ -127,17 +139,21 @@ public static class FullTuningShopBuilder
     /// <summary>The panel of a shop built by <see cref="Build"/>.</summary>
     public static SceneObject PanelOf(FullTuningShop shop) => shop.Object.FindChild($"ColorChanger{shop.Number}Panel")!;
 
-    private static void Swatches(Scene scene, SceneObject panel, FullTuningShop shop, string prefix, string suffix, Action[] ops, float y)
+    private static void Swatches(Scene scene, SceneObject panel, FullTuningShop shop, string prefix, string suffix, Action[] ops, float y, ChoiceLooks looks, IntKey key)
     {
+        var store = scene.Engine.Store;
         for (int i = 0; i < ops.Length; i++)
         {
+            int code = i + 1;
             var b = Button(scene, $"{prefix}SetColor{Palette.PaintNames[i]}{suffix}", panel, "", TopLeft, new Vector2(Left + (i * SwatchStep), y), new Vector2(SwatchStep - 10f, 64f), ops[i]);
             shop.TryColorOf(i + 1, out var color);
             BasicPaintShopBuilder.Swatch(b, color);
+            looks.AddChoice(b, () => store.Read(key) == code);
+            looks.AddPrice(b, FullTuningShop.ColorPrice);
         }
     }
 
-    private static void Choice(Scene scene, SceneObject panel, string name, string caption, int column, float y, float width, Action act) =>
+    private static Button Choice(Scene scene, SceneObject panel, string name, string caption, int column, float y, float width, Action act) =>
         Button(scene, name, panel, caption, TopLeft, new Vector2(Left + (column * (width + 16f)), y), new Vector2(width, 70f), act, fontSize: 28f);
 
     /// <summary>
@@ -203,6 +219,7 @@ public static class FullTuningShopBuilder
         {
             var buy = Button(scene, $"{n}BuyHorn{p}Button", b, "BUY " + Cash.Format(FullTuningShop.HornPrice), BottomCenter, new Vector2(0f, -36f), new Vector2(300f, 90f), Operation(shop, $"SetCar{shop.Number}Horn{p}"), Accent, 38f);
             buy.Object.SetActive(false);
+            panel.GetComponent<ChoiceLooks>()?.AddPrice(buy, FullTuningShop.HornPrice);
             buys[p - 2] = buy.Object;
         }
 

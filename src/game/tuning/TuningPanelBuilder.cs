@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Profile;
 using Velotra.Platform;
 using static Velotra.Game.Scenes.UiKit;
 
@@ -15,7 +16,8 @@ public static class TuningPanelBuilder
     /// <param name="parent">The garage canvas (or an object under it).</param>
     /// <param name="horn">The sound the horn button plays while held.</param>
     /// <returns>The component to bind each tuning button to (<see cref="TuningButPress.OpenCloseTuningCarPanel"/>).</returns>
-    public static TuningButPress Build(Scene scene, SceneObject parent, SoundClip? horn)
+    /// <param name="plateLimit">The most characters the plate input takes: what every car's plates show whole; 0 for no limit.</param>
+    public static TuningButPress Build(Scene scene, SceneObject parent, SoundClip? horn, int plateLimit = 0)
     {
         var host = scene.Create("TuningPanelHost", parent);
         var press = host.AddComponent<TuningButPress>();
@@ -42,6 +44,7 @@ public static class TuningPanelBuilder
         input.Rounding = 10f;
         input.FontSize = 36f;
         input.Placeholder = "Type your plate";
+        input.CharacterLimit = plateLimit;
         input.OnEndEdit = plate.SetLicense;
         plate.user_input = input;
         Button(scene, "PlateSet", p, "SET", TopLeft, new Vector2(405f, 385f), new Vector2(125f, 72f), plate.SetLicense, Accent, 36f);
@@ -76,23 +79,47 @@ public static class TuningPanelBuilder
         () => scene.FindFirst<LedController>()?.Activate_Led5(),
     ];
 
-    internal static void Caption(Scene scene, SceneObject parent, string name, string text, float y, float x = 30f) =>
+    /// <summary>
+    /// How many characters every plate shows whole: the plate text shrinks to its smallest height before it
+    /// is cut, and a letter takes up to about 1.1 times its height across (the widest, M and W, more).
+    /// </summary>
+    public static int PlateCharacters(IEnumerable<Assets.PlateAnchor> plates)
+    {
+        const float LetterWidth = 1.1f;
+        int least = int.MaxValue;
+        foreach (var a in plates)
+        {
+            float fit = a.Size.X * AccessoryBuilder.PlateTextWidth / (a.Size.Y * AccessoryBuilder.PlateTextMinHeight * LetterWidth);
+            least = Math.Min(least, (int)MathF.Floor(fit));
+        }
+
+        return least == int.MaxValue ? 0 : Math.Max(least, 1);
+    }
+
+    internal static Text Caption(Scene scene, SceneObject parent, string name, string text, float y, float x = 30f) =>
         Label(scene, name, parent, text, TopLeft, new Vector2(x, y), new Vector2(500f, 40f), 30f, TextAlign.Left, Accent);
 
     /// <summary>OFF then the five set colours; names are prefix + "Off", prefix + "1" .. "5".</summary>
     internal static void LedRow(Scene scene, SceneObject parent, float y, string prefix, Action[] actions, float x = 30f)
     {
-        Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), actions[0], fontSize: 28f);
+        var looks = parent.GetComponent<ChoiceLooks>() ?? parent.AddComponent<ChoiceLooks>();
+        var store = scene.Engine.Store;
+        var off = Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), actions[0], fontSize: 28f);
+        looks.AddChoice(off, () => store.Read(LedController.Key) == 0);
         for (int k = 1; k <= 5; k++)
         {
+            int set = k;
             var b = Button(scene, prefix + k, parent, k.ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft, new Vector2(x + 30f + (k * 80f), y), new Vector2(68f, 64f), actions[k], fontSize: 30f);
             BasicPaintShopBuilder.Swatch(b, Palette.Leds[k - 1]);
+            looks.AddChoice(b, () => store.Read(LedController.Key) == set);
         }
     }
 
     internal static void CabinRow(Scene scene, SceneObject parent, float y, string prefix, CabinLightsScript cabin, float x = 30f)
     {
-        Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), cabin.SetOff, fontSize: 28f);
+        var looks = parent.GetComponent<ChoiceLooks>() ?? parent.AddComponent<ChoiceLooks>();
+        var off = Button(scene, prefix + "Off", parent, "OFF", TopLeft, new Vector2(x, y), new Vector2(100f, 64f), cabin.SetOff, fontSize: 28f);
+        looks.AddChoice(off, () => cabin.Shows(null));
         (string Name, Color Color, Action Act)[] colours =
         [
             ("Red", cabin.red, cabin.SetRed), ("Blue", cabin.blue, cabin.SetBlue),
@@ -102,6 +129,8 @@ public static class TuningPanelBuilder
         {
             var b = Button(scene, prefix + colours[i].Name, parent, "", TopLeft, new Vector2(x + 120f + (i * 96f), y), new Vector2(84f, 64f), colours[i].Act);
             BasicPaintShopBuilder.Swatch(b, colours[i].Color);
+            var colour = colours[i].Color;
+            looks.AddChoice(b, () => cabin.Shows(colour));
         }
     }
 }

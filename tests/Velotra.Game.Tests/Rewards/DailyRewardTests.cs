@@ -66,6 +66,24 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(1600, game.Store.Read(ProfileKeys.Cash));
     }
 
+    [Theory]
+    [InlineData("FreeCashButton", "RewardCalendarPanel")]
+    [InlineData("AboutButton", "AboutPanel")]
+    public void Esc_closes_a_rewards_panel_before_anything_under_it(string button, string panel)
+    {
+        using var game = new RewardsHost();
+        game.Tap(button);
+        Assert.True(game.Shown(panel));
+
+        game.Engine.Input.SetKey(Key.Escape, true);
+        game.Host.Frame(game.Host.FrameTime);
+        game.Engine.Input.SetKey(Key.Escape, false);
+        game.Host.Frame(game.Host.FrameTime);
+
+        Assert.False(game.Shown(panel));
+        Assert.False(game.Shown("GarageOptionsPanel"));
+    }
+
     [Fact]
     public void The_claim_is_saved_at_once_and_the_calendar_remembers_it_after_a_restart()
     {

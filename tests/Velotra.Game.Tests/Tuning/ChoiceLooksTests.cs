@@ -1,0 +1,83 @@
+using Velotra.Game.Tests.Levels;
+using Velotra.Platform;
+
+namespace Velotra.Game.Tests.Tuning;
+
+public class ChoiceLooksTests
+{
+    private static bool Marked(GameHost host, string button) => host.Object(button + "Selected").GetComponent<Image>()!.Enabled;
+
+    [Fact]
+    public void The_chosen_swatch_underglow_and_cabin_light_show_as_chosen()
+    {
+        using var g = new Garage.Garage();
+        g.Host.Tap("Paint1Blue");
+        g.Host.StepFrames(1);
+        Assert.True(Marked(g.Host, "Paint1Blue"));
+        Assert.False(Marked(g.Host, "Paint1Red"));
+        g.Host.Tap("Paint1Red");
+        g.Host.StepFrames(1);
+        Assert.True(Marked(g.Host, "Paint1Red"));
+        Assert.False(Marked(g.Host, "Paint1Blue"));
+
+        g.Host.Tap("TuningBut1");
+        g.Host.Tap("TuningLed3");
+        g.Host.Tap("TuningCabinGreen");
+        g.Host.StepFrames(1);
+        Assert.True(Marked(g.Host, "TuningLed3"));
+        Assert.False(Marked(g.Host, "TuningLedOff"));
+        Assert.True(Marked(g.Host, "TuningCabinGreen"));
+        Assert.False(Marked(g.Host, "TuningCabinOff"));
+        g.Host.Tap("TuningCabinOff");
+        g.Host.StepFrames(1);
+        Assert.True(Marked(g.Host, "TuningCabinOff"));
+        Assert.False(Marked(g.Host, "TuningCabinGreen"));
+    }
+
+    [Fact]
+    public void What_the_player_cannot_afford_is_dimmed_and_pressing_it_changes_nothing()
+    {
+        using var g = new Garage.Garage(("Cash", 999), ("carselview", 2));
+        var buy = g.Host.Object("Locked2Buy").GetComponent<Button>()!;
+        g.Host.StepFrames(1);
+        var dimmed = buy.Color;
+        g.Host.Tap("Locked2Buy");
+        Assert.Equal(999, g.Store.ReadInt("Cash"));
+        Assert.Equal(0, g.Store.ReadInt("locked2"));
+
+        // One more coin and it is bright again, and buys.
+        g.Host.Scene.FindFirst<Velotra.Game.Profile.Cash>()!.Add500();
+        g.Host.StepFrames(1);
+        Assert.True(buy.Color.R > dimmed.R + 0.2f, $"{buy.Color} against {dimmed}");
+        g.Host.Tap("Locked2Buy");
+        Assert.Equal(1, g.Store.ReadInt("locked2"));
+    }
+
+    [Fact]
+    public void The_full_shop_marks_its_choices_and_dims_what_costs_more_than_the_balance()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 2, cash: 150);
+        host.Tap("OptionsButton");
+        host.Tap("OptionsVehicles");
+        host.Tap("Spawn5");
+        host.StepFrames(2);
+        host.Tap("TuningBut");
+        var blue = host.Object("Shop5_SetColorBlue_Car").GetComponent<Button>()!;
+        host.StepFrames(1);
+        var bright = blue.Color;
+
+        host.Tap("Shop5_SetColorBlue_Car");
+        host.Tap("Shop5_SetMatte");
+        host.StepFrames(1);
+        Assert.Equal(50, host.Engine.Store.ReadInt("Cash"));
+        Assert.True(Marked(host, "Shop5_SetColorBlue_Car"));
+        Assert.True(Marked(host, "Shop5_SetMatte"));
+        Assert.False(Marked(host, "Shop5_SetGlossy"));
+
+        // 50$ left: every paid choice is dimmed, and a press on one keeps the money.
+        Assert.True(blue.Color.R + blue.Color.G + blue.Color.B < bright.R + bright.G + bright.B);
+        host.Tap("Shop5_SetColorRed_Car");
+        Assert.Equal(50, host.Engine.Store.ReadInt("Cash"));
+        Assert.True(Marked(host, "Shop5_SetColorBlue_Car"));
+    }
+}
