@@ -30,6 +30,8 @@ public static class ControlsHelpBuilder
             ("Repair", "T", ""),
             ("Fuel", "F", ""),
             ("Emotes", "1 - 4", ""),
+            ("Photo mode", "P", "Right stick"),
+            ("Frame counter", "F3", ""),
         ],
     ];
 

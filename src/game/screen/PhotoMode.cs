@@ -85,7 +85,7 @@ public sealed class PhotoMode : Component, IUpdate
         Interact?.Show();
     }
 
-    /// <summary>The photo key (P) or the gamepad's d-pad down enters and leaves photo mode; the gamepad's B leaves it.</summary>
+    /// <summary>The photo key (P) or a click of the gamepad's right stick enters and leaves photo mode.</summary>
     public void Update()
     {
         var input = Engine.Input;
@@ -94,7 +94,7 @@ public sealed class PhotoMode : Component, IUpdate
             return;
         }
 
-        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Value) || input.PadDown(PadButton.DpadDown))
+        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Value) || input.PadDown(PadButton.RightStick))
         {
             if (Active)
             {
@@ -104,10 +104,6 @@ public sealed class PhotoMode : Component, IUpdate
             {
                 EnterPhotoMode();
             }
-        }
-        else if (Active && input.PadDown(PadButton.East))
-        {
-            ExitPhotoMode();
         }
     }
 

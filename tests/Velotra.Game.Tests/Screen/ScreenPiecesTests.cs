@@ -128,7 +128,7 @@ public class PhotoAndPauseTests
     }
 
     [Fact]
-    public void The_photo_key_enters_and_leaves_photo_mode()
+    public void The_photo_key_and_the_gamepad_enter_and_leave_photo_mode()
     {
         using var host = GameplayHost.Start(car: 1, level: 1);
         host.StepFrames(2);
@@ -139,6 +139,11 @@ public class PhotoAndPauseTests
         host.Key(Key.P);
         Assert.False(photo.Active);
         Assert.False(PlayerCamera(host).MenuMode);
+
+        host.Pad(PadButton.RightStick);
+        Assert.True(photo.Active);
+        host.Pad(PadButton.RightStick);
+        Assert.False(photo.Active);
     }
 
     private static DrivingCamera PlayerCamera(GameHost host) => host.Scene.FindFirst<DrivingCamera>()!;
