@@ -16,6 +16,10 @@ public static class AccessoryBuilder
     public const string CabinLightName = "CabinLight";
     public const string PlateSetName = "LicensePlate";
 
+    /// <summary>The plate text's widest extent and its least height, as parts of the plate's width and height.</summary>
+    internal const float PlateTextWidth = 0.92f;
+    internal const float PlateTextMinHeight = 0.4f;
+
     private const float StripThickness = 0.03f;
     private const float StripWidth = 0.05f;
 
@@ -146,8 +150,8 @@ public static class AccessoryBuilder
             var text = o.AddComponent<Text3D>();
             text.Color = new Color(0.05f, 0.07f, 0.16f);
             text.Height = a.Size.Y * 0.72f;
-            text.MinHeight = a.Size.Y * 0.4f;
-            text.MaxWidth = a.Size.X * 0.92f;
+            text.MinHeight = a.Size.Y * PlateTextMinHeight;
+            text.MaxWidth = a.Size.X * PlateTextWidth;
         }
     }
 

@@ -16,7 +16,8 @@ public static class TuningPanelBuilder
     /// <param name="parent">The garage canvas (or an object under it).</param>
     /// <param name="horn">The sound the horn button plays while held.</param>
     /// <returns>The component to bind each tuning button to (<see cref="TuningButPress.OpenCloseTuningCarPanel"/>).</returns>
-    public static TuningButPress Build(Scene scene, SceneObject parent, SoundClip? horn)
+    /// <param name="plateLimit">The most characters the plate input takes: what every car's plates show whole; 0 for no limit.</param>
+    public static TuningButPress Build(Scene scene, SceneObject parent, SoundClip? horn, int plateLimit = 0)
     {
         var host = scene.Create("TuningPanelHost", parent);
         var press = host.AddComponent<TuningButPress>();
@@ -43,6 +44,7 @@ public static class TuningPanelBuilder
         input.Rounding = 10f;
         input.FontSize = 36f;
         input.Placeholder = "Type your plate";
+        input.CharacterLimit = plateLimit;
         input.OnEndEdit = plate.SetLicense;
         plate.user_input = input;
         Button(scene, "PlateSet", p, "SET", TopLeft, new Vector2(405f, 385f), new Vector2(125f, 72f), plate.SetLicense, Accent, 36f);
@@ -76,6 +78,23 @@ public static class TuningPanelBuilder
         () => scene.FindFirst<LedController>()?.Activate_Led4(),
         () => scene.FindFirst<LedController>()?.Activate_Led5(),
     ];
+
+    /// <summary>
+    /// How many characters every plate shows whole: the plate text shrinks to its smallest height before it
+    /// is cut, and a letter takes up to about 1.1 times its height across (the widest, M and W, more).
+    /// </summary>
+    public static int PlateCharacters(IEnumerable<Assets.PlateAnchor> plates)
+    {
+        const float LetterWidth = 1.1f;
+        int least = int.MaxValue;
+        foreach (var a in plates)
+        {
+            float fit = a.Size.X * AccessoryBuilder.PlateTextWidth / (a.Size.Y * AccessoryBuilder.PlateTextMinHeight * LetterWidth);
+            least = Math.Min(least, (int)MathF.Floor(fit));
+        }
+
+        return least == int.MaxValue ? 0 : Math.Max(least, 1);
+    }
 
     internal static Text Caption(Scene scene, SceneObject parent, string name, string text, float y, float x = 30f) =>
         Label(scene, name, parent, text, TopLeft, new Vector2(x, y), new Vector2(500f, 40f), 30f, TextAlign.Left, Accent);

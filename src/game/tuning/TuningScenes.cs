@@ -32,7 +32,13 @@ public static class TuningScenes
             }
         }
 
-        var press = TuningPanelBuilder.Build(scene, canvas, assets.Sounds.Horn(1));
+        var plates = new List<PlateAnchor>();
+        for (int k = 1; k <= 10; k++)
+        {
+            plates.AddRange(assets.Car(k).PlateAnchors);
+        }
+
+        var press = TuningPanelBuilder.Build(scene, canvas, assets.Sounds.Horn(1), TuningPanelBuilder.PlateCharacters(plates));
         foreach (var button in new[] { menu.TuningBut1, menu.TuningBut2, menu.TuningBut3, menu.TuningBut4 })
         {
             button?.GetComponent<Button>()?.OnClick(press.OpenCloseTuningCarPanel);
