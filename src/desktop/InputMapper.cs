@@ -60,7 +60,7 @@ internal sealed class InputMapper : IDisposable
 
         if (_raw is not null)
         {
-            FillButtonFromRaw(input, _raw, focused, held);
+            FillButtonFromRaw(input, _raw, held);
         }
         else
         {
@@ -160,12 +160,13 @@ internal sealed class InputMapper : IDisposable
 
     /// <summary>
     /// Edges from X11's raw events, in the order they must have come: from held, a release first. Raw
-    /// events cover the whole desktop, so a press counts only over the focused window.
+    /// events cover the whole desktop, so a press counts only with the pointer over this window (the first
+    /// click on a window that is not yet focused counts, as it does for the button state).
     /// </summary>
-    private void FillButtonFromRaw(InputState input, RawButtons raw, bool focused, bool raylibHeld)
+    private void FillButtonFromRaw(InputState input, RawButtons raw, bool raylibHeld)
     {
         raw.Drain(out int presses, out int releases);
-        if (!focused || !Raylib.IsCursorOnScreen())
+        if (!Raylib.IsCursorOnScreen())
         {
             presses = 0;
         }
@@ -189,12 +190,13 @@ internal sealed class InputMapper : IDisposable
             }
         }
 
-        // The two connections to the X server may see an edge a frame apart; a release that raylib saw and
-        // raw input never did (a grab, a lost event) must not leave the button held for good.
-        _rawDisagrees = !any && input.PointerHeld && !raylibHeld ? _rawDisagrees + 1 : 0;
+        // The two connections to the X server may see an edge a frame apart. An edge that raylib saw and raw
+        // input never did (a grab, a device the extension does not report) must not leave the button stuck:
+        // after a few frames of disagreement raylib's state wins.
+        _rawDisagrees = !any && input.PointerHeld != raylibHeld ? _rawDisagrees + 1 : 0;
         if (_rawDisagrees > 2)
         {
-            input.PointerHeld = false;
+            input.PointerHeld = raylibHeld;
             _rawDisagrees = 0;
         }
     }

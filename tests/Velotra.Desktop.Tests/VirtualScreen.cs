@@ -10,8 +10,13 @@ namespace Velotra.Desktop.Tests;
 internal sealed partial class VirtualScreen : IDisposable
 {
     private readonly Process? _server;
+    private readonly string? _previousDisplay;
 
-    private VirtualScreen(Process? server) => _server = server;
+    private VirtualScreen(Process? server, string? previousDisplay = null)
+    {
+        _server = server;
+        _previousDisplay = previousDisplay;
+    }
 
     /// <summary>A display, or null (with the reason) when neither a display nor Xvfb is at hand.</summary>
     public static VirtualScreen? Open(out string why)
@@ -22,6 +27,19 @@ internal sealed partial class VirtualScreen : IDisposable
             return new VirtualScreen(null);
         }
 
+        return Start(out why);
+    }
+
+    /// <summary>
+    /// An Xvfb server of its own even when the session has a display, for tests that move the pointer and
+    /// must not move the user's; the session's display comes back on dispose.
+    /// </summary>
+    public static VirtualScreen? OpenPrivate(out string why) => Start(out why);
+
+    private static VirtualScreen? Start(out string why)
+    {
+        why = "";
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
@@ -42,7 +60,7 @@ internal sealed partial class VirtualScreen : IDisposable
         {
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             _ = SetEnv("DISPLAY", $":{n}", 1);
-            return new VirtualScreen(p);
+            return new VirtualScreen(p, previous);
         }
 
         if (!p.HasExited)
@@ -79,8 +97,16 @@ internal sealed partial class VirtualScreen : IDisposable
             return;
         }
 
-        Environment.SetEnvironmentVariable("DISPLAY", null);
-        _ = UnsetEnv("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", _previousDisplay);
+        if (_previousDisplay is null)
+        {
+            _ = UnsetEnv("DISPLAY");
+        }
+        else
+        {
+            _ = SetEnv("DISPLAY", _previousDisplay, 1);
+        }
+
         // SIGTERM, so the server removes its lock file and socket; a killed one leaves them behind.
         if (!_server.HasExited)
         {

@@ -1,0 +1,162 @@
+using System.Runtime.InteropServices;
+using Velotra.Platform;
+
+namespace Velotra.Desktop.Tests;
+
+/// <summary>Counts the frames in which the space bar went down, as game code reads it.</summary>
+internal sealed class SpaceWatcher : Component, IUpdate
+{
+    public int Downs;
+
+    public void Update() => Downs += Engine.Input.KeyDown(Key.Space) ? 1 : 0;
+}
+
+/// <summary>Clicks and key taps sent to the real window through the X server, as a touchpad tap or a synthetic click arrives.</summary>
+[Collection("Window")]
+public sealed partial class ClickTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_click_presses_the_button_under_the_pointer_however_short(int framesHeld)
+    {
+        // A server of its own: the test moves the pointer.
+        using var screen = VirtualScreen.OpenPrivate(out var why);
+        Assert.True(screen is not null, "no display for the window: " + why);
+        var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
+        int clicks = 0;
+        engine.Scenes.Register("Click", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var button = s.Create("Whole", canvas).AddComponent<Button>();
+            button.Stretch = true;
+            button.OnClick(() => clicks++);
+        });
+        using var host = new GameHost(engine);
+        using var window = Shown(host);
+        host.Start(0);
+        using var pointer = FakePointer.Open();
+        Assert.True(pointer is not null, "the X server offers no test input (libXtst)");
+        pointer.MoveTo(640, 360);
+        Frames(window, 10);
+
+        for (int i = 0; i < 3; i++)
+        {
+            // Both edges reach the server before the window polls again when nothing is held in between.
+            pointer.Button(down: true);
+            Frames(window, framesHeld);
+            pointer.Button(down: false);
+            Frames(window, 5);
+        }
+
+        Assert.Equal(3, clicks);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_key_tap_registers_however_short(int framesHeld)
+    {
+        using var screen = VirtualScreen.OpenPrivate(out var why);
+        Assert.True(screen is not null, "no display for the window: " + why);
+        var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
+        engine.Scenes.Register("Keys", s => s.Create("Watcher").AddComponent<SpaceWatcher>());
+        using var host = new GameHost(engine);
+        using var window = Shown(host);
+        host.Start(0);
+        using var pointer = FakePointer.Open();
+        Assert.True(pointer is not null, "the X server offers no test input (libXtst)");
+
+        // Without a window manager the keyboard follows the pointer.
+        pointer.MoveTo(640, 360);
+        Frames(window, 10);
+        for (int i = 0; i < 3; i++)
+        {
+            pointer.Key(0x20, down: true);
+            Frames(window, framesHeld);
+            pointer.Key(0x20, down: false);
+            Frames(window, 5);
+        }
+
+        Assert.Equal(3, host.Scene.FindFirst<SpaceWatcher>()!.Downs);
+    }
+
+    /// <summary>A window on screen: raylib keeps the hidden flag of an earlier window in the process.</summary>
+    private static DesktopWindow Shown(GameHost host)
+    {
+        var window = new DesktopWindow(host, 1280, 720);
+        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        return window;
+    }
+
+    private static void Frames(DesktopWindow window, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            window.Frame();
+        }
+    }
+
+    /// <summary>The X server's test extension: pointer motion and button 1, sent and synced at once.</summary>
+    private sealed partial class FakePointer : IDisposable
+    {
+        private readonly IntPtr _display;
+
+        private FakePointer(IntPtr display) => _display = display;
+
+        public static FakePointer? Open()
+        {
+            try
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                return d == IntPtr.Zero ? null : new FakePointer(d);
+            }
+            catch (DllNotFoundException)
+            {
+                return null;
+            }
+        }
+
+        public void MoveTo(int x, int y)
+        {
+            _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
+            _ = XSync(_display, 0);
+        }
+
+        public void Button(bool down)
+        {
+            _ = XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
+            _ = XSync(_display, 0);
+        }
+
+        public void Key(ulong keysym, bool down)
+        {
+            _ = XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), down ? 1 : 0, 0);
+            _ = XSync(_display, 0);
+        }
+
+        public void Dispose() => XCloseDisplay(_display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial uint XKeysymToKeycode(IntPtr display, ulong keysym);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial IntPtr XOpenDisplay(IntPtr name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XSync(IntPtr display, int discard);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    }
+}
