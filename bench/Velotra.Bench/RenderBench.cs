@@ -12,18 +12,37 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Usage: render [frames] (default 300, after a warm-up of 150). VELOTRA_EXE points at a built executable;
-/// otherwise a Release build of src/desktop is made first.
+/// Each figure is the better of two runs. Usage: render [frames] (default 300, after a warm-up of 150);
+/// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
+/// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
 /// </summary>
 public static partial class RenderBench
 {
     private const int WarmUp = 150;
+    private const int Repeats = 2;
+
+    private static double Mean(Match m) => double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
+
+    private static Match Better(Match? best, Match run) =>
+        best is not { Success: true } || (run.Success && Mean(run) < Mean(best)) ? run : best;
 
     public static void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "bare-window")
         {
             BareWindow();
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "trips")
+        {
+            Console.Write(RunExe(Environment.ProcessPath!, false, "render", "trips-here"));
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "trips-here")
+        {
+            Trips(10);
             return;
         }
 
@@ -41,16 +60,22 @@ public static partial class RenderBench
                 for (int q = 0; q <= 2; q++)
                 {
                     string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
-                    var m = FrameLine().Match(RunExe(exe, false, run));
-                    var f = FrameLine().Match(RunExe(exe, true, run));
-                    if (!m.Success || !f.Success)
+                    // Each twice, in turns, keeping the better run of each: a shared machine slows runs at random.
+                    Match? m = null, f = null;
+                    for (int rep = 0; rep < Repeats; rep++)
+                    {
+                        m = Better(m, FrameLine().Match(RunExe(exe, false, run)));
+                        f = Better(f, FrameLine().Match(RunExe(exe, true, run)));
+                    }
+
+                    if (m is not { Success: true } || f is not { Success: true })
                     {
                         Console.WriteLine($"{name,-13} {q,7}  failed");
                         continue;
                     }
 
-                    double mean = double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
-                    double floor = double.Parse(f.Groups["mean"].Value, CultureInfo.InvariantCulture);
+                    double mean = Mean(m);
+                    double floor = Mean(f);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-13} {q,7}  {mean,7:F2}  {m.Groups["p95"].Value,6}  {floor,8:F2}  {mean / floor,7:F2}  {m.Groups["draws"].Value,11}  {m.Groups["alloc"].Value,13}"));
                 }
             }
@@ -78,6 +103,49 @@ public static partial class RenderBench
         store.Write(ProfileKeys.LoadLevel, 5);
         store.Write(ProfileKeys.TutorialInt, 1);
         store.Flush();
+    }
+
+    /// <summary>
+    /// Garage to city and back, trips times, in one window: the GPU cache's size and the process's resident
+    /// memory after each trip, once the old scenes' garbage is collected and swept.
+    /// </summary>
+    private static void Trips(int trips)
+    {
+        using var store = ProfileStore.InMemory();
+        store.Write(ProfileKeys.CarSel, 1);
+        store.Write(ProfileKeys.LoadLevel, 5);
+        store.Write(ProfileKeys.TutorialInt, 1);
+        using var host = Velotra.Game.VelotraGame.CreateHost(store, new MemoryLog());
+        Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+        using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720, hidden: true);
+        host.Start(0);
+        Run(window, 60);
+        Console.WriteLine("trip  gpu cache  RSS MB");
+        long first = 0;
+        for (int trip = 1; trip <= trips; trip++)
+        {
+            host.Engine.Scenes.LoadScene(1);
+            Run(window, 90);
+            host.Engine.Scenes.LoadScene(0);
+            Run(window, 60);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            window.SweepGpu();
+            Run(window, 2);
+            using var me = Process.GetCurrentProcess();
+            long rss = me.WorkingSet64;
+            first = trip == 1 ? rss : first;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trip,4}  {window.GpuCached,9}  {rss / 1048576.0,6:F1}  ({(rss - first) * 100.0 / first:+0.0;-0.0}% of trip 1)"));
+        }
+    }
+
+    private static void Run(Velotra.Desktop.DesktopWindow window, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            window.Frame();
+        }
     }
 
     /// <summary>The median of five runs' first-frame times in ms, or -1 when none reported.</summary>

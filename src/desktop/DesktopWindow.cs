@@ -27,7 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private int _targetFps = -1;
     private bool _disposed;
 
-    public DesktopWindow(GameHost host, int width, int height, bool hidden = false, bool fullscreen = false, int? quality = null, bool uncapped = false)
+    public DesktopWindow(GameHost host, int width, int height, bool hidden = false, bool fullscreen = false, int? quality = null, bool uncapped = false, int? startQuality = null)
     {
         if (!HasDisplay())
         {
@@ -42,7 +42,7 @@ public sealed class DesktopWindow : IDisposable
         // Multisampling is fixed when the window opens, and costs more than twice the frame under software
         // rendering: it comes with the high preset chosen at start (held by --quality, else the stored one).
         var flags = ConfigFlags.ResizableWindow;
-        if ((quality ?? StoredQuality(host.Engine.Store)) >= 2)
+        if ((startQuality ?? quality ?? StoredQuality(host.Engine.Store)) >= 2)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -266,14 +266,27 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Runs the game in a window until it closes or the given frames have run.</summary>
     public static int Run(GameHost host, LaunchOptions options, TextWriter output)
     {
-        using var window = new DesktopWindow(host, options.Width, options.Height, options.Hidden, options.Fullscreen, options.Quality, options.ReportFrames);
+        int quality = options.Quality ?? StoredQuality(host.Engine.Store);
         if (options.Quality is int q)
         {
             host.Engine.Quality.Level = q;
         }
 
+        // Opening the window and building the first scene are the two longest steps before the first
+        // frame; the build touches no graphics and nothing else runs the engine meanwhile, so they overlap.
+        var build = Task.Run(() => host.Start(options.Scene));
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow(host, options.Width, options.Height, options.Hidden, options.Fullscreen, options.Quality, options.ReportFrames, quality);
+        }
+        finally
+        {
+            build.GetAwaiter().GetResult();
+        }
+
+        using var _ = window;
         window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
-        host.Start(options.Scene);
         int frames = options.Frames;
         var report = options.ReportFrames && frames > 0 ? new FrameReport(frames) : null;
         for (int i = 0; frames <= 0 || i < frames; i++)

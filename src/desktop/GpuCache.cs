@@ -90,15 +90,12 @@ internal sealed unsafe class GpuCache : IDisposable
         }
 
         var gpu = new GpuTexture { Version = texture.Version, Owner = this, Asset = new WeakReference<PTexture>(texture), Mipmapped = mipmaps };
-        fixed (byte* p = texture.Pixels)
+        int count = 1;
+        var levels = mipmaps ? MipChain(texture.Pixels, texture.Width, texture.Height, out count) : texture.Pixels;
+        fixed (byte* p = levels)
         {
-            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu.Texture = Raylib.LoadTextureFromImage(image);
-        }
-
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref gpu.Texture);
         }
 
         ApplyFilter(gpu);
@@ -106,6 +103,53 @@ internal sealed unsafe class GpuCache : IDisposable
         texture.GpuHandle = gpu;
         _textures.Add(gpu);
         return gpu.Texture;
+    }
+
+    /// <summary>
+    /// The texture with all its mipmap levels one after another, each a 2x2 box average of the one above.
+    /// Made here rather than by the driver: a software renderer's own mipmap pass costs about a hundred
+    /// milliseconds the first time, right before the first frame.
+    /// </summary>
+    internal static byte[] MipChain(byte[] pixels, int width, int height, out int count)
+    {
+        count = 1;
+        int total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; count++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+
+        var chain = new byte[total];
+        pixels.AsSpan().CopyTo(chain);
+        int src = 0, dst = width * height * 4, sw = width, sh = height;
+        for (int level = 1; level < count; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(y * 2, sh - 1), y1 = Math.Min((y * 2) + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(x * 2, sw - 1), x1 = Math.Min((x * 2) + 1, sw - 1);
+                    int a = src + (((y0 * sw) + x0) * 4), b = src + (((y0 * sw) + x1) * 4);
+                    int c = src + (((y1 * sw) + x0) * 4), d = src + (((y1 * sw) + x1) * 4);
+                    int o = dst + (((y * dw) + x) * 4);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                    }
+                }
+            }
+
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+
+        return chain;
     }
 
     private void ApplyFilter(GpuTexture t)
