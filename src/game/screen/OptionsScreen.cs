@@ -79,6 +79,22 @@ public sealed class OptionsScreen : Component, IUpdate
 
     public void ShowSound() => SoundPage?.SetActive(true);
 
+    /// <summary>Hides the vehicles or sound page if one is shown; false when the options' main page shows.</summary>
+    private bool CloseSubPage()
+    {
+        bool closed = false;
+        foreach (var page in (ReadOnlySpan<SceneObject?>)[SoundPage, VehiclesPage])
+        {
+            if (page is { ActiveSelf: true })
+            {
+                page.SetActive(false);
+                closed = true;
+            }
+        }
+
+        return closed;
+    }
+
     /// <summary>Leaves the options for the controls panel.</summary>
     public void ShowControls()
     {
@@ -92,9 +108,20 @@ public sealed class OptionsScreen : Component, IUpdate
     public void Update()
     {
         var input = Engine.Input;
-        if (input.KeyDown(Key.Escape) || input.PadDown(PadButton.Start))
+        // Esc and B go back one level (a page of the options to the options, the options to the game); Start
+        // opens and closes the whole panel.
+        bool back = input.KeyDown(Key.Escape) || input.PadDown(PadButton.East);
+        if (IsOpen && back && CloseSubPage())
+        {
+            back = false;
+        }
+        else if (input.KeyDown(Key.Escape) || input.PadDown(PadButton.Start))
         {
             Toggle();
+        }
+        else if (IsOpen && back)
+        {
+            Close();
         }
 
         if (IsOpen)
