@@ -67,7 +67,8 @@ public static class GarageMenuBuilder
         var help = host.AddComponent<ControlsHelp>();
         help.ShowOnFirstRun = false;
 
-        var panel = FullScreen(scene, "GarageOptionsPanel", canvas, new Color(0f, 0f, 0f, 0.6f)).Object;
+        // On the modal layer, above every button the garage's other parts add to its canvas.
+        var panel = FullScreen(scene, "GarageOptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f)).Object;
         var box = Panel(scene, "GarageOptionsBox", panel, Middle, Vector2.Zero, new Vector2(1000f, 640f), PanelColor, 28f).Object;
         Label(scene, "GarageOptionsTitle", box, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
         var entries = new (string Name, string Caption, Action Act)[]
@@ -88,7 +89,7 @@ public static class GarageMenuBuilder
         panel.Hide();
 
         // Drawn over the options, and reached the same way from the city.
-        ControlsHelpBuilder.Build(scene, canvas, help);
+        ControlsHelpBuilder.Build(scene, help);
 
         garage.Closables.Add(garage.SoundPage);
         garage.Closables.Add(help.Panel!);
