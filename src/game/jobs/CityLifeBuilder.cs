@@ -45,6 +45,7 @@ public static class CityLifeBuilder
         Props(scene, models, map, root);
         canvas.AddComponent<CityControls>();
         root.AddComponent<JobAutopilot>();
+        root.AddComponent<StartingFuel>();
     }
 
     // ---- patient jobs ----
