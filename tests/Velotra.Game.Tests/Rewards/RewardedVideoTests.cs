@@ -48,6 +48,10 @@ public class RewardedVideoTests
         Assert.Equal(balance, game.Store.Read(ProfileKeys.Cash));
         Assert.Equal(locked2 == 1, game.Shown("Select2"));
         Assert.Equal(locked2 == 0, game.Shown(button));
+        // A whole video that cannot buy says why; a failed load stays silent.
+        bool says = button == "UnlockVeh2Button" && !failLoads && cash < UnlockVeh2.Price;
+        Assert.Equal(says, game.Engine.Services.Get<Toasts>().Shown.Contains($"{UnlockVeh2.ShortTitle}: This car costs 1000$ and you have {cash}$."));
+        Assert.Equal(says, game.Scene.Find("ToastPanel") is not null);
     }
 
     [Fact]
