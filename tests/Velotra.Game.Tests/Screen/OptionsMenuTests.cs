@@ -155,6 +155,30 @@ public class OptionsMenuTests
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("OptionsSound", "SoundPage", false)]
+    [InlineData("OptionsVehicles", "VehiclesPage", false)]
+    [InlineData("OptionsSound", "SoundPage", true)]
+    public void Back_from_a_page_of_the_options_goes_to_the_options_then_to_the_game(string opener, string page, bool gamepad)
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Tap("OptionsButton");
+        host.Tap(opener);
+        var shown = host.Scene.FindFirst<OptionsScreen>()!;
+        var pageObject = page == "SoundPage" ? shown.SoundPage! : shown.VehiclesPage!;
+        Assert.True(pageObject.ActiveInHierarchy);
+
+        Action back = gamepad ? () => host.Pad(PadButton.East) : () => host.Key(Key.Escape);
+        back();
+        Assert.False(pageObject.ActiveSelf);
+        Assert.True(host.Scene.Find("OptionsPanel")!.ActiveSelf);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+
+        back();
+        Assert.False(host.Scene.Find("OptionsPanel")!.ActiveSelf);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void Garage_loads_build_index_0()
     {

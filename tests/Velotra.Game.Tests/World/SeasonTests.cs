@@ -72,6 +72,9 @@ public class SeasonTests
         using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), log);
         host.Engine.Store.WriteInt("carsel", 1);
         host.Engine.Store.WriteInt("loadlevel", 1);
+
+        // Past the first run, whose controls table would take the Esc that opens the options below.
+        host.Engine.Store.WriteInt("Tutorial_int", 1);
         host.Start(VelotraGame.CarSelection);
         host.StepFrames(2);
         var s = Seasons(host);
