@@ -168,11 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_floor, _locFloorSun, sunDir, ShaderUniformDataType.Vec3);
         }
 
-        SetVec3(_p.SunDir, sunDir);
-        SetVec3(_p.SunColor, sunLight);
-        SetVec3(_p.Ambient, Convert.Rgb(lighting.Ambient));
-        SetVec3(_p.Sky, Convert.Rgb(lighting.Sky));
-        SetVec3(_p.FogColor, Convert.Rgb(lighting.Sky));
+        SetFrameUniforms(_p, sunDir, sunLight, lighting);
 
         // A sun that is dark or under the horizon casts nothing worth a shadow pass.
         bool shadows = quality >= 2 && _shadowsAvailable && sunLight != Vector3.Zero && sunDir.Y < -0.02f;
@@ -190,15 +186,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Insets render into their own textures first (a framebuffer switch each), then the main view, then
         // their pictures over it.
+        // A small inset shows no more with per-pixel light than with the low form, which costs far less.
         FindInsets(scene, main, screenWidth, screenHeight);
-        for (int i = 0; i < _insets.Count; i++)
+        if (_insets.Count > 0)
         {
-            var cam = _insets[i];
-            var target = Target(cam, screenWidth, screenHeight, out var rect);
-            Raylib.BeginTextureMode(target.Texture);
-            Raylib.ClearBackground(sky);
-            DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, maxLights);
-            Raylib.EndTextureMode();
+            var full = _p;
+            _p = Program(0);
+            SetFrameUniforms(_p, sunDir, sunLight, lighting);
+            _material.Shader = FloorShader ? _floor : _p.Shader;
+            for (int i = 0; i < _insets.Count; i++)
+            {
+                var cam = _insets[i];
+                var target = Target(cam, screenWidth, screenHeight, out var rect);
+                Raylib.BeginTextureMode(target.Texture);
+                Raylib.ClearBackground(sky);
+                DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(0));
+                Raylib.EndTextureMode();
+            }
+
+            _p = full;
+            _material.Shader = FloorShader ? _floor : _p.Shader;
         }
 
         DrawCamera(scene, main, screenWidth, screenHeight, maxLights);
@@ -211,6 +218,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         ReleaseUnusedTargets();
+    }
+
+    private void SetFrameUniforms(LitProgram p, Vector3 sunDir, Vector3 sunLight, SceneLighting lighting)
+    {
+        var shader = p.Shader;
+        Raylib.SetShaderValue(shader, p.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.SunColor, sunLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Ambient, Convert.Rgb(lighting.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.Sky, Convert.Rgb(lighting.Sky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.FogColor, Convert.Rgb(lighting.Sky), ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Active cameras that draw over the main view: a smaller viewport and a higher depth, lowest depth first.</summary>
@@ -320,6 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cam.BeginRender(aspect);
         bool mirrored = cam.InvertCulling || cam.ProjectionMatrix.M11 < 0f;
         bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
+        _lastMaterial = null;
         BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
         Collect(scene, pos);
         SelectLights(scene, pos, maxLights);
