@@ -82,6 +82,36 @@ public sealed class WorldWindowTests
 
         Assert.True(changed > mw * mh / 3, $"only {changed} of {mw * mh} pixels of the mirror differ from the view without it");
 
+        // Mirrored: the inset is the unflipped camera's picture turned left to right. A red block off to one
+        // side behind the car makes the view behind lopsided.
+        host.Engine.Time.TimeScale = 0f;
+        var car = host.Scene.FindWithTag("Player")!;
+        FixtureScene.Box(host.Scene, "Marker", new Material("Marker", new Color(0.9f, 0.1f, 0.1f)), car.TransformPoint(new System.Numerics.Vector3(4f, 1.5f, -14f)), new System.Numerics.Vector3(3f, 3f, 3f));
+        var flip = mirror.GetComponent<MirrorTheCam>()!;
+        flip.flipHorizontal = false;
+        var straight = Render(window, "mirror-straight");
+        flip.flipHorizontal = true;
+        var mirrored = Render(window, "mirror-flipped");
+        int x0 = (int)(v.X * Width), y0 = (int)(v.Y * Height), w0 = (int)(v.Z * Width), h0 = (int)(v.W * Height);
+        int same = 0, asIs = 0;
+        for (int y = y0 + 4; y < y0 + h0 - 4; y++)
+        {
+            for (int x = 4; x < w0 - 4; x++)
+            {
+                var m = mirrored[x0 + x, y];
+                var s = straight[x0 + w0 - 1 - x, y];
+                var t = straight[x0 + x, y];
+                same += Math.Abs(m.R - s.R) + Math.Abs(m.G - s.G) + Math.Abs(m.B - s.B) <= 24 ? 1 : 0;
+                asIs += Math.Abs(m.R - t.R) + Math.Abs(m.G - t.G) + Math.Abs(m.B - t.B) <= 24 ? 1 : 0;
+            }
+        }
+
+        Assert.True(same > asIs, $"the inset matches the straight picture ({asIs} pixels) better than its mirror image ({same})");
+        Assert.True(same > (w0 - 8) * (h0 - 8) * 0.8, $"only {same} pixels of the inset match the mirrored picture");
+        host.Engine.Time.TimeScale = 1f;
+
+        host.Scene.Find("Marker")!.Destroy();
+
         // Night: the world darkens, and the street lamps and headlights light what is round them.
         clock.currentTimeOfDay = 0.9f;
         var night = Render(window, "night");
@@ -97,7 +127,6 @@ public sealed class WorldWindowTests
             lamp.Enabled = false;
         }
 
-        var car = host.Scene.FindWithTag("Player")!;
         car.FindChild("Headlight_L")!.GetComponent<Light>()!.Enabled = false;
         car.FindChild("Headlight_R")!.GetComponent<Light>()!.Enabled = false;
         look.Enabled = false;

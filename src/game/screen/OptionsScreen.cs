@@ -22,6 +22,25 @@ public sealed class OptionsScreen : Component, IUpdate
 
     public bool IsOpen => Panel is not null && Panel.ActiveSelf;
 
+    /// <summary>Rows that other parts add to the panel after it is built would draw over its pages: the pages go last.</summary>
+    protected override void Start()
+    {
+        BringToFront(VehiclesPage);
+        BringToFront(SoundPage);
+    }
+
+    private static void BringToFront(SceneObject? page)
+    {
+        var parent = page?.Parent;
+        if (page is null || parent is null)
+        {
+            return;
+        }
+
+        page.SetParent(null);
+        page.SetParent(parent);
+    }
+
     public void Open()
     {
         if (Panel is null)

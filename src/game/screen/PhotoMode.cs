@@ -105,6 +105,18 @@ public sealed class PhotoMode : Component, IUpdate
                 EnterPhotoMode();
             }
         }
+        else if (Active && (input.KeyDown(Key.Escape) || input.PadDown(PadButton.Start)))
+        {
+            // The options key would open a panel inside the hidden interface: leave photo mode and let the
+            // options show, whether their own key handling ran before this or runs after.
+            var options = Scene.FindFirst<OptionsScreen>();
+            bool opened = options is { IsOpen: true };
+            ExitPhotoMode();
+            if (opened)
+            {
+                options!.Open();
+            }
+        }
     }
 
     protected override void OnDestroy() => Engine.Render.ScreenshotsWithoutUi = false;

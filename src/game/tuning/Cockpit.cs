@@ -102,6 +102,7 @@ public sealed class CabinGlow : Component, IUpdate
 {
     private Light? _light;
     private Light? _sun;
+    private long _nextLook;
 
     public Material? WindowInside;
 
@@ -117,7 +118,13 @@ public sealed class CabinGlow : Component, IUpdate
             return;
         }
 
-        _light ??= Object.FindChild(AccessoryBuilder.CabinLightName)?.GetComponent<Light>();
+        if (_light is null && Engine.Time.FrameCount >= _nextLook)
+        {
+            // A car without a cabin light looks again now and then (one may be fitted), not every frame.
+            _light = Object.FindChild(AccessoryBuilder.CabinLightName)?.GetComponent<Light>();
+            _nextLook = Engine.Time.FrameCount + 30;
+        }
+
         var light = _light;
         if (light is null || !light.Enabled || light.Intensity <= 0f)
         {

@@ -137,12 +137,32 @@ public sealed class GameHost : IDisposable
         Engine.Input.EndFrame();
     }
 
-    /// <summary>Clicks the button on the named object of the active scene, as a player would (tests).</summary>
+    /// <summary>
+    /// Clicks the button on the named object of the active scene as a player would (tests): through the
+    /// pointer routing, so a hidden, covered or disabled button is not clicked, and one that nothing can
+    /// reach throws.
+    /// </summary>
     public void Press(string objectName)
     {
         var o = Scene.Find(objectName) ?? throw new ArgumentException($"No object named '{objectName}' in {Scene.Name}.");
         var b = o.GetComponent<Button>() ?? throw new ArgumentException($"'{objectName}' carries no button.");
-        b.Click();
+
+        // Through the pointer routing, as a click arrives: the button must be shown, laid out and on top.
+        var ui = Engine.Ui;
+        var input = Engine.Input;
+        ui.Layout(Scene, input.WindowSize);
+        var at = b.Rect.Center;
+        var top = ui.HitTest(at);
+        if (top != b)
+        {
+            throw new InvalidOperationException($"'{objectName}' cannot be clicked: {(top is null ? "nothing catches the pointer there" : $"'{top.Object.Name}' is on top of it")}.");
+        }
+
+        var saved = input.PointerPosition;
+        input.Click(at * ui.Scale);
+        ui.Update(Scene, input);
+        input.ForgetPointerEdges();
+        input.PointerPosition = saved;
     }
 
     public void Dispose()

@@ -50,7 +50,7 @@ internal sealed class SceneIndex
         {
             if (_byType.TryGetValue(t, out var list))
             {
-                list.Remove(c);
+                RemoveLast(list, c);
             }
         }
     }
@@ -104,7 +104,21 @@ internal sealed class SceneIndex
 
         if (_byTag.TryGetValue(o.Tag, out var list))
         {
-            list.Remove(o);
+            RemoveLast(list, o);
+        }
+    }
+
+    // What leaves the index was most often added last (a builder hides what it just made): search from the end.
+    private static void RemoveLast<T>(List<T> list, T item)
+        where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
         }
     }
 

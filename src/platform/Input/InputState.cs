@@ -153,6 +153,13 @@ public sealed class InputState
         SetKey(key, false);
     }
 
+    /// <summary>Forgets this frame's pointer presses and releases (a click already routed).</summary>
+    public void ForgetPointerEdges()
+    {
+        PointerPresses = 0;
+        PointerReleases = 0;
+    }
+
     /// <summary>A press and release of the primary pointer within this frame, at a position.</summary>
     public void Click(Vector2 position)
     {

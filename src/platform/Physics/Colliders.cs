@@ -136,6 +136,10 @@ public abstract class Collider : Component
         var world = Scene.Physics.World;
         _staticBody = world.CreateRigidBody();
         _staticBody.Tag = this;
+
+        // Placed before it has a shape, so the broad phase takes the shape in once, where it stands.
+        _staticBody.Position = Convert.ToJ(Object.Position);
+        _staticBody.Orientation = Convert.ToJ(Object.Rotation);
         var shape = MakeShape();
         RigidBodyShape placed = Center == Vector3.Zero ? shape : new TransformedShape(shape, Convert.ToJ(Center * WorldScale()));
         BodyShape = placed;
@@ -144,8 +148,7 @@ public abstract class Collider : Component
         _staticBody.Friction = Friction;
         _staticBody.MotionType = MotionType.Static;
         Scene.Physics.AddStatic(this);
-        _staticVersion = -1;
-        SyncStatic();
+        _staticVersion = Object.TransformVersion;
     }
 
     /// <summary>Moves the static body with its object when code moves the object (doors, barriers).</summary>

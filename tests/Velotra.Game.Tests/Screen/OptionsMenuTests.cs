@@ -22,7 +22,12 @@ public class OptionsMenuTests
 
     private static void Restart(GameHost host)
     {
-        host.Press("OptionsButton");
+        // The open panel covers the button that opens it.
+        if (host.Scene.Find("OptionsPanel") is not { ActiveInHierarchy: true })
+        {
+            host.Press("OptionsButton");
+        }
+
         host.Press("OptionsRestart");
         host.StepFrames(2);
     }

@@ -144,6 +144,13 @@ public class PhotoAndPauseTests
         Assert.True(photo.Active);
         host.Pad(PadButton.RightStick);
         Assert.False(photo.Active);
+
+        // Esc in photo mode brings the interface back with the options open on it.
+        host.Key(Key.P);
+        host.Key(Key.Escape);
+        Assert.False(photo.Active);
+        Assert.True(host.Scene.Find("OptionsPanel")!.ActiveInHierarchy);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
     }
 
     private static DrivingCamera PlayerCamera(GameHost host) => host.Scene.FindFirst<DrivingCamera>()!;

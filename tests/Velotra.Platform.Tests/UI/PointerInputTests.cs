@@ -119,6 +119,27 @@ public class PointerInputTests
         Assert.Equal(2, clicks);
     }
 
+    [Fact]
+    public void Pressing_by_name_clicks_only_a_button_the_pointer_can_reach()
+    {
+        int clicks = 0;
+        using var host = Screen((s, c) =>
+        {
+            Widget<Button>(s, c, "ok", 100, 100, 200, 100).OnClick(() => clicks++);
+            Widget<Button>(s, c, "covered", 800, 100, 200, 100).OnClick(() => clicks += 100);
+            Widget<Image>(s, c, "panel", 700, 50, 600, 300);
+        });
+        host.Frame(Frame);
+
+        host.Press("ok");
+        Assert.Equal(1, clicks);
+
+        var e = Assert.Throws<InvalidOperationException>(() => host.Press("covered"));
+        Assert.Contains("'panel' is on top", e.Message, StringComparison.Ordinal);
+        Assert.Equal(1, clicks);
+        Assert.False(host.Engine.Input.PointerDown);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
