@@ -35,7 +35,7 @@ public static class CityLifeBuilder
 
     public static void Build(Scene scene, GameAssets assets, CityMap map, SceneObject canvas, DrivingDashboard dashboard, SceneObject startCamera)
     {
-        var models = CityLifeModels.For(assets);
+        var models = CityLifeModels.For(scene.Engine, assets);
         var root = scene.Create("CityLife");
         Jobs(scene, models, map, root, canvas);
         SpeedCameras(scene, models, map, root, canvas);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velotra.Game.Assets;
 using Velotra.Platform;
 using Palette = Velotra.Game.Assets.Palette;
@@ -13,7 +12,6 @@ namespace Velotra.Game.Jobs;
 /// </summary>
 public sealed class CityLifeModels
 {
-    private static readonly ConditionalWeakTable<GameAssets, CityLifeModels> Cache = [];
 
     private static readonly Color Skin = new(0.86f, 0.66f, 0.5f);
     private static readonly Color Gown = new(0.55f, 0.78f, 0.92f);
@@ -188,7 +186,8 @@ public sealed class CityLifeModels
 
     public Mesh FloodLens { get; }
 
-    public static CityLifeModels For(GameAssets assets) => Cache.GetValue(assets, a => new CityLifeModels(a));
+    /// <summary>The models over the engine's assets, made on first use and kept by the engine.</summary>
+    public static CityLifeModels For(Engine engine, GameAssets assets) => engine.Services.GetOrAdd(() => new CityLifeModels(assets));
 
     private static Mesh Build(string name, Action<MeshBuilder> draw)
     {

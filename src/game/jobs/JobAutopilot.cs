@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velotra.Game.Levels;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
@@ -12,7 +11,6 @@ namespace Velotra.Game.Jobs;
 /// </summary>
 public sealed class JobAutopilot : Component, IUpdate
 {
-    private static readonly ConditionalWeakTable<Engine, object> Engines = [];
 
     /// <summary>Seconds a leg may take before it is planned again from where the car is.</summary>
     public float LegTimeout = 150f;
@@ -40,7 +38,9 @@ public sealed class JobAutopilot : Component, IUpdate
     public int Delivered { get; private set; }
 
     /// <summary>Makes every gameplay scene loaded from now on by this engine drive jobs.</summary>
-    public static void DriveFromNowOn(Engine engine) => Engines.AddOrUpdate(engine, engine);
+    public static void DriveFromNowOn(Engine engine) => engine.Services.Register(new DrivesFromNowOn());
+
+    private sealed class DrivesFromNowOn;
 
     /// <summary>Turns on the job autopilot of a loaded gameplay scene; false when it has none.</summary>
     public static bool Enable(Scene scene)
@@ -57,7 +57,7 @@ public sealed class JobAutopilot : Component, IUpdate
 
     protected override void Awake()
     {
-        if (!Engines.TryGetValue(Engine, out _))
+        if (!Engine.Services.TryGet<DrivesFromNowOn>(out _))
         {
             Enabled = false;
         }

@@ -12,11 +12,9 @@ public static class WorldBuilder
     /// <summary>Where a new city load starts its day: mid-morning, so the drive begins in daylight.</summary>
     public const float StartTimeOfDay = 0.3f;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, StrongBox> StartTimes = [];
-
     /// <summary>Makes every city this engine loads from now on start its day at a time of day (velotra --time-of-day).</summary>
     public static void StartDaysAt(Engine engine, float timeOfDay) =>
-        StartTimes.AddOrUpdate(engine, new StrongBox(Math.Clamp(timeOfDay, 0f, 1f)));
+        engine.Services.Register(new StrongBox(Math.Clamp(timeOfDay, 0f, 1f)));
 
     private sealed class StrongBox(float value)
     {
@@ -40,7 +38,7 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        clock.currentTimeOfDay = StartTimes.TryGetValue(scene.Engine, out var start) ? start.Value : StartTimeOfDay;
+        clock.currentTimeOfDay = scene.Engine.Services.TryGet<StrongBox>(out var start) ? start.Value : StartTimeOfDay;
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
