@@ -45,6 +45,7 @@ public sealed class EnterExitCharacter : Component, IFixedUpdate
         Box(scene, root, "Arm_L", new Vector3(0.29f, 1.2f, 0f), new Vector3(0.12f, 0.6f, 0.14f), clothes);
         Box(scene, root, "Arm_R", new Vector3(-0.29f, 1.2f, 0f), new Vector3(0.12f, 0.6f, 0.14f), clothes);
         Box(scene, root, "Head", new Vector3(0f, 1.66f, 0f), new Vector3(0.24f, 0.26f, 0.26f), skin);
+        root.AddComponent<InterpolateMotion>();
         return root.AddComponent<EnterExitCharacter>();
     }
 

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Scene _scene;
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBody> _bodies = [];
+    private readonly List<InterpolateMotion> _movers = [];
     private readonly List<SceneObject> _movedStatics = [];
     private int _staticCount;
     private readonly List<Collider> _triggers = [];
@@ -67,6 +68,12 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
+        // Objects their code moved in this step's FixedUpdate: their new step pose.
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].CaptureStep();
+        }
+
         if (_world is null)
         {
             return;
@@ -143,6 +150,11 @@ public sealed class PhysicsWorld : IDisposable
         {
             _bodies[i].RestoreStepPose();
         }
+
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].RestoreStepPose();
+        }
     }
 
     /// <summary>Shows each moving body between its poses of the last two steps.</summary>
@@ -151,6 +163,11 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].ShowBlendedPose(blend);
+        }
+
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].ShowBlendedPose(blend);
         }
     }
 
@@ -189,6 +206,10 @@ public sealed class PhysicsWorld : IDisposable
     internal Collider? OwnerOf(RigidBodyShape shape) => _owners.TryGetValue(shape, out var c) ? c : null;
 
     internal void AddBody(RigidBody b) => _bodies.Add(b);
+
+    internal void AddMover(InterpolateMotion m) => _movers.Add(m);
+
+    internal void RemoveMover(InterpolateMotion m) => _movers.Remove(m);
 
     internal void RemoveBody(RigidBody b) => _bodies.Remove(b);
 
@@ -325,6 +346,7 @@ public sealed class PhysicsWorld : IDisposable
         _world = null;
         _owners.Clear();
         _bodies.Clear();
+        _movers.Clear();
         _movedStatics.Clear();
         _staticCount = 0;
         _triggers.Clear();
