@@ -415,9 +415,10 @@ public static class CarModels
             float driverX = c.HalfWidthBottom * 0.42f;
             float inner = c.HalfWidthBottom - 0.05f;
 
-            var fabric = new Color(0.2f, 0.2f, 0.22f);
-            var dark = new Color(0.11f, 0.11f, 0.12f);
-            var lining = new Color(0.55f, 0.54f, 0.5f);
+            // Light enough for the cabin light to show its colour on them at night.
+            var fabric = new Color(0.42f, 0.41f, 0.44f);
+            var dark = new Color(0.24f, 0.24f, 0.26f);
+            var lining = new Color(0.75f, 0.73f, 0.68f);
 
             float dashTop = MathF.Max(c.YBottom + 0.04f, eyeY - 0.2f);
             float dashFront = ScreenZ(dashTop) - 0.02f;

@@ -122,8 +122,10 @@ public static class AccessoryBuilder
         var light = o.AddComponent<Light>();
         light.Kind = LightKind.Point;
         light.Color = Palette.CabinWarm;
-        light.Intensity = 1.2f;
-        light.Range = 2.6f;
+
+        // Reaches the dashboard and the seats from under the roof.
+        light.Intensity = 2.4f;
+        light.Range = 3.2f;
     }
 
     private static Vector3 CabinPoint(SceneObject car, Vector3 size, Vector3 centre)
