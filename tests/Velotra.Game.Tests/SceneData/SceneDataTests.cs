@@ -266,6 +266,31 @@ public class SceneDataTests
         Assert.True(refused.Count == 0, string.Join(Environment.NewLine, refused));
     }
 
+    [Theory]
+    [MemberData(nameof(BuildIndexes))]
+    public void Every_hidden_template_of_the_scene_copies(int index)
+    {
+        using var host = Start(index);
+        var scene = host.Scene;
+        var templates = Objects(scene).Where(o => !o.ActiveSelf && (o.Parent is null || o.Parent.ActiveInHierarchy)).ToList();
+        Assert.NotEmpty(templates);
+        var refused = new List<string>();
+        foreach (var t in templates)
+        {
+            try
+            {
+                scene.Instantiate(t, new System.Numerics.Vector3(0f, -500f, 0f), System.Numerics.Quaternion.Identity).Destroy();
+            }
+            catch (InvalidOperationException e)
+            {
+                refused.Add($"{t.Name}: {e.Message}");
+            }
+        }
+
+        host.StepFrames(1);
+        Assert.True(refused.Count == 0, string.Join(Environment.NewLine, refused));
+    }
+
     private static bool IsHeldControl(SceneObject o)
     {
         for (var p = o; p is not null; p = p.Parent)
