@@ -412,22 +412,36 @@ public static class Scenery
     /// <summary>
     /// The showroom's walls around a floor of <paramref name="width"/> by <paramref name="depth"/> centred on
     /// the origin: back wall at +z and side walls facing inwards, open towards −z where the camera stands;
-    /// a raised display platform at the centre; light panels into <paramref name="glow"/>.
+    /// a raised display platform at the centre; light panels into <paramref name="glow"/>. A
+    /// <paramref name="doorway"/> (its left and right x and its height, in the piece's own frame) leaves an
+    /// opening in the back wall down to the floor, under the light panels.
     /// </summary>
-    public static void AddShowroomWalls(MeshBuilder b, MeshBuilder glow, in Matrix4x4 at, float width = 16f, float depth = 12f, float height = 5f)
+    public static void AddShowroomWalls(MeshBuilder b, MeshBuilder glow, in Matrix4x4 at, float width = 16f, float depth = 12f, float height = 5f, (float Left, float Right, float Top)? doorway = null)
     {
         float hx = width * 0.5f, hz = depth * 0.5f;
         using (b.At(at))
         {
             // Inward faces only: the camera is always inside.
-            b.AddQuad(new Vector3(hx, 0, hz), new Vector3(-hx, 0, hz), new Vector3(-hx, height, hz), new Vector3(hx, height, hz), Palette.ShowroomWall);
+            if (doorway is var (l, r, top))
+            {
+                // The wall round the opening: beside it on both sides, and the lintel over it.
+                b.AddQuad(new Vector3(hx, 0, hz), new Vector3(r, 0, hz), new Vector3(r, height, hz), new Vector3(hx, height, hz), Palette.ShowroomWall);
+                b.AddQuad(new Vector3(l, 0, hz), new Vector3(-hx, 0, hz), new Vector3(-hx, height, hz), new Vector3(l, height, hz), Palette.ShowroomWall);
+                b.AddQuad(new Vector3(r, top, hz), new Vector3(l, top, hz), new Vector3(l, height, hz), new Vector3(r, height, hz), Palette.ShowroomWall);
+                BackWallBands(b, hx, r, hz);
+                BackWallBands(b, l, -hx, hz);
+            }
+            else
+            {
+                b.AddQuad(new Vector3(hx, 0, hz), new Vector3(-hx, 0, hz), new Vector3(-hx, height, hz), new Vector3(hx, height, hz), Palette.ShowroomWall);
+                BackWallBands(b, hx, -hx, hz);
+            }
+
             b.AddQuad(new Vector3(hx, 0, -hz), new Vector3(hx, 0, hz), new Vector3(hx, height, hz), new Vector3(hx, height, -hz), Palette.ShowroomWall.Scaled(0.95f));
             b.AddQuad(new Vector3(-hx, 0, hz), new Vector3(-hx, 0, -hz), new Vector3(-hx, height, -hz), new Vector3(-hx, height, hz), Palette.ShowroomWall.Scaled(0.95f));
             b.AddQuad(new Vector3(hx, height, hz), new Vector3(-hx, height, hz), new Vector3(-hx, height, -hz), new Vector3(hx, height, -hz), Palette.ShowroomWall.Scaled(0.8f));
 
-            // A dark band and a skirting along the walls.
-            b.AddBox(new Vector3(0, 1.1f, hz - 0.02f), new Vector3(width, 0.5f, 0.04f), null, Palette.ShowroomAccent, BoxFaces.Back | BoxFaces.Top | BoxFaces.Bottom);
-            b.AddBox(new Vector3(0, 0.08f, hz - 0.02f), new Vector3(width, 0.16f, 0.04f), null, Palette.Black, BoxFaces.Back | BoxFaces.Top);
+            // A dark band and a skirting along the side walls.
             foreach (float sign in new[] { 1f, -1f })
             {
                 var face = sign > 0 ? BoxFaces.Right : BoxFaces.Left;
@@ -449,6 +463,14 @@ public static class Scenery
                 glow.AddFace(new Vector3(x, 3.2f, hz - 0.03f), new Vector3(-1.2f, 0, 0), new Vector3(0, 0.08f, 0));
             }
         }
+    }
+
+    /// <summary>The back wall's dark band and skirting from x = <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private static void BackWallBands(MeshBuilder b, float from, float to, float hz)
+    {
+        float w = MathF.Abs(to - from), cx = (from + to) * 0.5f;
+        b.AddBox(new Vector3(cx, 1.1f, hz - 0.02f), new Vector3(w, 0.5f, 0.04f), null, Palette.ShowroomAccent, BoxFaces.Back | BoxFaces.Top | BoxFaces.Bottom);
+        b.AddBox(new Vector3(cx, 0.08f, hz - 0.02f), new Vector3(w, 0.16f, 0.04f), null, Palette.Black, BoxFaces.Back | BoxFaces.Top);
     }
 
     /// <summary>The showroom floor for <see cref="SceneryMaterials.ShowroomFloor"/>, one tile texture repeat per <paramref name="repeat"/> metres.</summary>

@@ -54,8 +54,9 @@ public static class GarageCars
         var merge = new StaticMerge();
         Scenery.AddShowroomFloor(merge.For(a.Scenery.ShowroomFloor), Matrix4x4.Identity, 16f, 12f);
         // The open side faces the camera, which looks at the car from its front.
-        Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.CreateRotationY(MathF.PI), 16f, 12f, 5f);
+        Scenery.AddShowroomWalls(merge.For(a.Scenery.Painted), merge.For(a.Scenery.Glow), Matrix4x4.CreateRotationY(MathF.PI), 16f, 12f, 5f, World.GarageView.DoorwayInWallPiece);
         AddFrontWall(merge.For(a.Scenery.Painted), Room.Min, Room.Max);
+        World.GarageView.AddOutside(merge, a.Scenery);
         return merge.Build("Showroom");
     }
 

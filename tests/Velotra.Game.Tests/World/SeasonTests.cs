@@ -118,4 +118,32 @@ public class SeasonTests
         g.Host.StepFrames(2);
         Assert.NotNull(g.Scene.Find("AdClip"));
     }
+
+    [Fact]
+    public void The_garage_door_shows_the_season_materials_outside_the_room_in_the_opening_view()
+    {
+        using var g = Garage(("unlockwinter", 1));
+        var s = Seasons(g.Host);
+        var room = Scenes.GarageCars.Room;
+        var renderers = new List<MeshRenderer>();
+        g.Host.Scene.FindAll(renderers);
+        Material[] season = [s.RoadMaterial!, s.GrassMaterial!, s.Tree1!, s.Tree2!, s.Bush!];
+        foreach (var material in season)
+        {
+            // Each is drawn beyond the back wall, where only the door can show it.
+            Assert.Contains(renderers, r => r.Material == material && r.Object.ActiveInHierarchy && r.Mesh!.Bounds.Max.Z <= room.Min.Z + 0.01f);
+        }
+
+        // The door's middle, at eye height, is in the picture of the camera the garage opens with.
+        var camera = g.Host.Scene.MainCamera!;
+        var door = new System.Numerics.Vector3((GarageView.DoorLeft + GarageView.DoorRight) * 0.5f, 1.5f, GarageView.WallZ);
+        var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(door, 1f), camera.WorldToCameraMatrix * camera.ProjectionMatrix);
+        Assert.True(clip.W > 0f);
+        Assert.InRange(clip.X / clip.W, -1f, 1f);
+        Assert.InRange(clip.Y / clip.W, -1f, 1f);
+        Assert.True(camera.Object.Position.Z > room.Min.Z);
+
+        g.Host.Tap("SetWinter");
+        Assert.Equal(Winter(s), Worn(s));
+    }
 }
