@@ -55,11 +55,17 @@ public static partial class RenderBench
             Console.WriteLine($"render: 1280x720, {frames} frames after {WarmUp} of warm-up, {Environment.ProcessorCount} cores");
             Console.WriteLine("scene         quality  mean ms  p95 ms  floor ms  x floor  draws/frame  alloc B/frame");
             // The city at night has its street lamps and headlights on; the city always has its mirror inset.
-            foreach (var (scene, name, timeOfDay) in new[] { (0, "CarSelection", "0.3"), (1, "Gameplay", "0.3"), (1, "Night", "0.9") })
+            // "No GPS" is the city with its GPS map hidden: the difference to "Gameplay" is what the map inset costs.
+            foreach (var (scene, name, timeOfDay, press) in new[] { (0, "CarSelection", "0.3", ""), (1, "Gameplay", "0.3", ""), (1, "No GPS", "0.3", "GPSToggle"), (1, "Night", "0.9", "") })
             {
                 for (int q = 0; q <= 2; q++)
                 {
                     string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
+                    if (press.Length > 0)
+                    {
+                        run = [.. run, "--press", press];
+                    }
+
                     // Each twice, in turns, keeping the better run of each: a shared machine slows runs at random.
                     Match? m = null, f = null;
                     for (int rep = 0; rep < Repeats; rep++)

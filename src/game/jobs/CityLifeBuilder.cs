@@ -177,7 +177,7 @@ public static class CityLifeBuilder
         patient.Tag = CityTags.Patient;
         patient.Position = road + (kerb * 10.8f);
         patient.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-kerb.X, -kerb.Z));
-        Model(scene, "PatientFigure", patient, m.Patient, m.Painted, Vector3.Zero);
+        Model(scene, "PatientFigure", patient, m.Patient, m.Painted, Vector3.Zero, scale: new Vector3(1.15f));
         var chevron = Model(scene, "PatientMarker", patient, m.Chevron, m.Marker, new Vector3(0, 3.2f, 0));
         chevron.AddComponent<Rotate>();
         var beam = Model(scene, "PatientBeam", patient, m.BeamColumn, m.Beam, Vector3.Zero);
@@ -374,7 +374,7 @@ public static class CityLifeBuilder
 
         var soundObject = scene.Create("CarWashSound", wash);
         var sound = soundObject.AddComponent<SoundSource>();
-        sound.Clip = CitySounds.WashSpray;
+        sound.Clip = m.WashSpray;
         sound.Loop = true;
         sound.Volume = 0.7f;
 
@@ -408,6 +408,12 @@ public static class CityLifeBuilder
         frame.Outline = new Color(1f, 1f, 1f, 0.8f);
         frame.RaycastTarget = false;
         Label(scene, "GPSLabel", frame.Object, "GPS", TopLeft, new Vector2(10f, 6f), new Vector2(100f, 40f), 30f, TextAlign.Left, Accent);
+
+        // Hiding the map saves its drawing.
+        var toggle = Button(scene, "GPSToggle", canvas, "HIDE", TopLeft, new Vector2(((GpsViewport.X + GpsViewport.Z) * 1920f) - 96f, (GpsViewport.Y * 1080f) + 6f), new Vector2(90f, 40f), fontSize: 22f);
+        var gpsToggle = toggle.Object.AddComponent<GpsToggle>();
+        (gpsToggle.GpsCamera, gpsToggle.GpsFrame) = (gps, frame.Object);
+        toggle.OnClick(gpsToggle.Toggle);
 
         // The trip under the map.
         var trip = Panel(scene, "TripPanel", canvas, TopLeft, new Vector2(GpsViewport.X * 1920f, ((GpsViewport.Y + GpsViewport.W) * 1080f) + 6f), new Vector2(GpsViewport.Z * 1920f, 54f), PanelColor, 12f);

@@ -8,7 +8,7 @@ namespace Velotra.Game.Jobs;
 /// <summary>
 /// The meshes and materials of the city's jobs and services, made once per program: the patient and its
 /// markers, the job and drop-off pads, speed camera posts, fuel stations, the car wash, the ball and the
-/// windmill.
+/// windmill, and the car wash's sound.
 /// </summary>
 public sealed class CityLifeModels
 {
@@ -31,7 +31,7 @@ public sealed class CityLifeModels
 
         Patient = Build("Patient", PatientFigure);
         Chevron = Build("PatientChevron", b => b.AddPrism(new Vector2(-0.9f, 1.2f), new Vector2(0.9f, 1.2f), new Vector2(0f, 0f), -0.25f, 0.25f));
-        BeamColumn = Build("MarkerBeam", b => b.AddCylinder(new Vector3(0, 20f, 0), Vector3.UnitY, 0.5f, 40f, 10, null, capped: false));
+        BeamColumn = Build("MarkerBeam", b => b.AddCylinder(new Vector3(0, 23f, 0), Vector3.UnitY, 0.35f, 38f, 10, null, capped: false));
         Icon = Build("PatientIcon", b => CrossDisc(b, 7f, Palette.SignWhite, Palette.SignRed));
         DropIcon = Build("DropOffIcon", b => CrossDisc(b, 9f, Palette.SignYellow, Palette.SignBlue));
         Pad = Build("GroundPad", b =>
@@ -129,6 +129,7 @@ public sealed class CityLifeModels
             b.AddCylinder(new Vector3(0, 6f, 0), Vector3.UnitY, 0.15f, 12f, 8, Palette.Metal, capped: false);
             b.AddBox(new Vector3(0, 12.2f, 0.2f), new Vector3(1.4f, 0.8f, 0.4f), null, Palette.DarkMetal);
         });
+        WashSpray = CitySounds.MakeWashSpray();
         FloodLens = Build("FloodLens", b => b.AddBox(new Vector3(0, 12.2f, 0.42f), new Vector3(1.2f, 0.6f, 0.05f)));
     }
 
@@ -185,6 +186,8 @@ public sealed class CityLifeModels
     public Mesh FloodMast { get; }
 
     public Mesh FloodLens { get; }
+
+    public SoundClip WashSpray { get; }
 
     /// <summary>The models over the engine's assets, made on first use and kept by the engine.</summary>
     public static CityLifeModels For(Engine engine, GameAssets assets) => engine.Services.GetOrAdd(() => new CityLifeModels(assets));

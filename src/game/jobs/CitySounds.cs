@@ -7,12 +7,8 @@ public static class CitySounds
 {
     private const int Rate = 22050;
 
-    private static readonly Lazy<SoundClip> Spray = new(MakeSpray);
-
     /// <summary>Two seconds of hissing water with a low brush rumble, looped during a wash.</summary>
-    public static SoundClip WashSpray => Spray.Value;
-
-    private static SoundClip MakeSpray()
+    public static SoundClip MakeWashSpray()
     {
         var samples = new float[Rate * 2];
         uint seed = 0x2545F491u;

@@ -52,6 +52,19 @@ public class TripAndGadgetTests
     }
 
     [Fact]
+    public void The_map_button_hides_the_gps_view_and_brings_it_back()
+    {
+        using var s = CityStage.Start();
+        s.Click("GPSToggle");
+        Assert.Null(s.Scene.FindFirst<FollowGPS>());
+        Assert.DoesNotContain(s.Object("GPSCamera").GetComponent<Camera>()!, s.Scene.Cameras);
+        Assert.False(s.Shown("GPSFrame"));
+        s.Click("GPSToggle");
+        Assert.Contains(s.Object("GPSCamera").GetComponent<Camera>()!, s.Scene.Cameras);
+        Assert.True(s.Shown("GPSFrame"));
+    }
+
+    [Fact]
     public void One_emote_plays_at_a_time_for_2_5_s()
     {
         using var s = CityStage.Start();
