@@ -12,7 +12,8 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Each figure is the better of two runs. Usage: render [frames] (default 300, after a warm-up of 150);
+/// Each figure is the better of two runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
+/// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
 /// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
 /// </summary>
@@ -34,6 +35,13 @@ public static partial class RenderBench
             return;
         }
 
+        if (args.Length > 1 && args[0] == "prep")
+        {
+            // A profile ready for the rows' runs, for running one by hand.
+            PrepareProfile(args[1]);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "trips")
         {
             Console.Write(RunExe(Environment.ProcessPath!, false, "render", "trips-here"));
@@ -47,6 +55,8 @@ public static partial class RenderBench
         }
 
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        // Optional row names after the frame count (CarSelection, Gameplay, "No GPS", Night, start) run only those rows.
+        var only = args.Length > 1 ? new HashSet<string>(args[1..], StringComparer.OrdinalIgnoreCase) : null;
         var exe = Environment.GetEnvironmentVariable("VELOTRA_EXE") ?? BuildExecutable();
         var profile = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.db");
         try
@@ -58,6 +68,11 @@ public static partial class RenderBench
             // "No GPS" is the city with its GPS map hidden: the difference to "Gameplay" is what the map inset costs.
             foreach (var (scene, name, timeOfDay, press) in new[] { (0, "CarSelection", "0.3", ""), (1, "Gameplay", "0.3", ""), (1, "No GPS", "0.3", "GPSToggle"), (1, "Night", "0.9", "") })
             {
+                if (only is not null && !only.Contains(name))
+                {
+                    continue;
+                }
+
                 for (int q = 0; q <= 2; q++)
                 {
                     string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
@@ -84,6 +99,11 @@ public static partial class RenderBench
                     double floor = Mean(f);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-13} {q,7}  {mean,7:F2}  {m.Groups["p95"].Value,6}  {floor,8:F2}  {mean / floor,7:F2}  {m.Groups["draws"].Value,11}  {m.Groups["alloc"].Value,13}"));
                 }
+            }
+
+            if (only is not null && !only.Contains("start"))
+            {
+                return;
             }
 
             int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--hidden", "--frames", "1", "--report-startup")));

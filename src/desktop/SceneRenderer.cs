@@ -83,6 +83,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool FloorShader { get; set; }
 
+    /// <summary>Where each pass's time goes (the render benchmark); null in play.</summary>
+    public PassTimes? Passes { get; set; }
+
     /// <summary>Meshes drawn in the last frame, over all passes (shadow map and every camera).</summary>
     public int DrawCalls { get; private set; }
 
@@ -178,6 +181,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RenderShadowMap(scene, main, sunDir, screenWidth, screenHeight);
         }
 
+        Passes?.Mark(PassTimes.Shadow);
+
         SetInt(_p.ShadowOn, shadows ? 1 : 0);
         _material.Maps[ShadowMapIndex].Texture = shadows ? _shadowTexture : default;
 
@@ -208,6 +213,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Shader = FloorShader ? _floor : _p.Shader;
         }
 
+        Passes?.Mark(PassTimes.Insets);
+
         DrawCamera(scene, main, screenWidth, screenHeight, maxLights);
         for (int i = 0; i < _insets.Count; i++)
         {
@@ -217,6 +224,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             InsetsDrawn++;
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Passes?.Mark(PassTimes.Scene);
         ReleaseUnusedTargets();
     }
 
