@@ -37,8 +37,8 @@ public static partial class RenderBench
 
         if (args.Length > 1 && args[0] == "prep")
         {
-            // A profile ready for the rows' runs, for running one by hand.
-            PrepareProfile(args[1]);
+            // A profile ready for the rows' runs, for running one by hand: render prep PATH [car].
+            PrepareProfile(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1);
             return;
         }
 
@@ -122,10 +122,10 @@ public static partial class RenderBench
     }
 
     /// <summary>Car 1 chosen for level 5, the first-run help seen: the city starts with the car driving.</summary>
-    private static void PrepareProfile(string path)
+    private static void PrepareProfile(string path, int car = 1)
     {
         using var store = ProfileStore.Open(path, new MemoryLog());
-        store.Write(ProfileKeys.CarSel, 1);
+        store.Write(ProfileKeys.CarSel, car);
         store.Write(ProfileKeys.LoadLevel, 5);
         store.Write(ProfileKeys.TutorialInt, 1);
         store.Flush();
