@@ -78,7 +78,10 @@ public static class ScreenBuilder
         cover.Object.AddComponent<discanv>();
     }
 
-    /// <summary>The frame counter and the pause on focus loss, on the options panel's last row.</summary>
+    /// <summary>
+    /// The frame counter toggle at the end of the graphics row and the pause on focus loss at the end of the
+    /// driving row: each row has a free place there, and the season row keeps to the seasons.
+    /// </summary>
     private static void OptionsToggles(Scene scene, ScreenControls controls)
     {
         var box = scene.Find("OptionsBox");
@@ -89,11 +92,15 @@ public static class ScreenBuilder
         }
 
         var size = new Vector2(215f, 84f);
-        var fps = Button(scene, "FrameCounterToggle", box, "FPS", TopLeft, new Vector2(520f + (2 * 235f), World.SeasonsBuilder.OptionsRowY), size, controls.ToggleFrameCounter, fontSize: 34f);
+        var fps = Button(scene, "FrameCounterToggle", box, "FPS", TopLeft, new Vector2(520f + (3 * 235f), GraphicsRowY), size, controls.ToggleFrameCounter, fontSize: 34f);
         options.Mark(fps, () => controls.FrameCounterOn);
-        var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), World.SeasonsBuilder.OptionsRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
+        var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), DrivingRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
         options.Mark(autoPause, () => controls.PauseOnFocusLoss);
     }
+
+    // The options panel's graphics and driving rows.
+    private const float GraphicsRowY = 260f;
+    private const float DrivingRowY = 370f;
 
     private static SceneObject Mirror(Scene scene)
     {
@@ -124,7 +131,12 @@ public static class ScreenBuilder
     private static SceneObject FrameCounter(Scene scene, SceneObject canvas)
     {
         var o = scene.Create("FPSDisplay", canvas);
-        var label = o.AddComponent<Text>();
+        // Before the label, so it draws under it.
+        var plate = scene.Create("FrameCounterPlate", o).AddComponent<Image>();
+        plate.Color = new Color(1f, 1f, 1f, 0.72f);
+        plate.Rounding = 3f;
+        plate.RaycastTarget = false;
+        var label = scene.Create("FrameCounterLabel", o).AddComponent<Text>();
         label.Color = CounterColor;
         label.Align = TextAlign.Left;
         label.ShrinkToFit = false;
@@ -133,6 +145,7 @@ public static class ScreenBuilder
         var fps = o.AddComponent<FPSDisplay>();
         fps.Label = label;
         fps.Graph = graph;
+        fps.Plate = plate;
         o.AddComponent<DisableFPSCont>();
         o.SetActive(scene.BuildIndex != 0 && scene.Engine.Settings.Screen.FrameCounter);
         return o;
