@@ -59,6 +59,8 @@ public static partial class RenderBench
         var only = args.Length > 1 ? new HashSet<string>(args[1..], StringComparer.OrdinalIgnoreCase) : null;
         var exe = Environment.GetEnvironmentVariable("VELOTRA_EXE") ?? BuildExecutable();
         var profile = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.db");
+        // The player's own settings file is neither read nor written: the runs keep the defaults.
+        var settings = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.ini");
         try
         {
             PrepareProfile(profile);
@@ -75,7 +77,7 @@ public static partial class RenderBench
 
                 for (int q = 0; q <= 2; q++)
                 {
-                    string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
+                    string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
                     if (press.Length > 0)
                     {
                         run = [.. run, "--press", press];
@@ -106,7 +108,7 @@ public static partial class RenderBench
                 return;
             }
 
-            int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--hidden", "--frames", "1", "--report-startup")));
+            int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")));
             int bare = Median(() => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
             Console.WriteLine(game < 0 || bare <= 0
                 ? "first frame: failed"
@@ -114,7 +116,7 @@ public static partial class RenderBench
         }
         finally
         {
-            foreach (var f in new[] { profile, profile + "-wal", profile + "-shm" })
+            foreach (var f in new[] { profile, profile + "-wal", profile + "-shm", settings })
             {
                 File.Delete(f);
             }
