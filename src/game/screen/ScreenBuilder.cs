@@ -121,9 +121,28 @@ public static class ScreenBuilder
         frame.Offset = new Vector2(-5f, -5f);
         frame.Size = new Vector2((v.Z * UiSystem.ReferenceWidth) + 10f, (v.W * UiSystem.ReferenceHeight) + 10f);
         frame.Color = Color.Clear;
-        frame.Outline = new Color(0.05f, 0.05f, 0.06f, 1f);
+        // A lighter rim outside the housing, so the mirror reads as one against a night sky too.
+        frame.Outline = new Color(0.36f, 0.37f, 0.4f, 1f);
         frame.Rounding = 8f;
         frame.RaycastTarget = false;
+
+        // The housing: four bars round the picture, which they must not cover.
+        const float Bar = 5f;
+        var inner = new Vector2(v.Z * UiSystem.ReferenceWidth, v.W * UiSystem.ReferenceHeight);
+        (string Name, Vector2 At, Vector2 Size)[] bars =
+        [
+            ("MirrorHousingTop", Vector2.Zero, new Vector2(inner.X + (2f * Bar), Bar)),
+            ("MirrorHousingBottom", new Vector2(0f, inner.Y + Bar), new Vector2(inner.X + (2f * Bar), Bar)),
+            ("MirrorHousingLeft", new Vector2(0f, Bar), new Vector2(Bar, inner.Y)),
+            ("MirrorHousingRight", new Vector2(inner.X + Bar, Bar), new Vector2(Bar, inner.Y)),
+        ];
+        foreach (var (name, at, size) in bars)
+        {
+            var bar = scene.Create(name, frame.Object).AddComponent<Image>();
+            bar.Place(0f, 0f, at.X, at.Y, size.X, size.Y);
+            bar.Color = new Color(0.1f, 0.1f, 0.11f, 1f);
+            bar.RaycastTarget = false;
+        }
         rear.Frame = frame.Object;
         return o;
     }

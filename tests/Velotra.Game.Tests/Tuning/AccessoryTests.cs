@@ -44,14 +44,14 @@ public class AccessoryTests
             TestCars.Build(scene, "CarA", stage.Car.Body, templates);
             TestCars.Build(scene, "CarB", stage.OtherCar.Body, templates);
             templates.SetActive(false);
+            var parts = new FullShopParts(stage.Car.Body, stage.Car.Rims, stage.Car.Windows, Stage.PaintJobs, Stage.Horns);
+            FullTuningShopBuilder.PanelOf(FullTuningShopBuilder.Build(scene, Stage.Screen(scene), 7, "TEST", parts)).Show();
         });
         var a = s.Scene.Instantiate(s.Object("CarA"), Vector3.Zero, Quaternion.Identity);
         s.Frame();
         Assert.All(Sets(a), set => Assert.False(set.ActiveSelf));
 
-        var shop = FullTuningShop.Create(7);
-        s.Scene.Create("Shop").AddComponent(shop);
-        shop.SetCar1Led3();
+        s.Press("Shop7_Led3");
         Assert.Equal([false, false, true, false, false], Sets(a).Select(o => o.ActiveSelf));
         Assert.Equal(3, s.Store.ReadInt("ledd"));
 
@@ -59,7 +59,7 @@ public class AccessoryTests
         s.Frame();
         Assert.Equal([false, false, true, false, false], Sets(b).Select(o => o.ActiveSelf));
 
-        shop.SetNOLED();
+        s.Press("Shop7_LedOff");
         Assert.Equal(0, s.Store.ReadInt("ledd"));
         Assert.All(Sets(a), set => Assert.False(set.ActiveSelf));
 
