@@ -51,13 +51,10 @@ public sealed class Cash : Component, IUpdate
 
     protected override void OnDisable() => Engine.Store.Written -= _onStoreWrite;
 
-    // A scene left from a pause (the options' garage button) starts running again. This happens in Awake,
-    // before any Start, so a panel that holds the game from its Start (the first run's controls) keeps it held.
-    protected override void Awake() => Engine.Time.TimeScale = 1f;
-
     protected override void Start()
     {
         Money = Engine.Store.Read(Key);
+        Engine.Time.TimeScale = 1f;
         _text = MoneyText?.GetComponent<Text>();
     }
 

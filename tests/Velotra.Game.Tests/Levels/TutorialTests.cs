@@ -27,12 +27,16 @@ public class TutorialTests
         var clock = host.Scene.FindFirst<LevelClock>()!;
         host.Step(3f);
 
+        // The load cover and the panels put away at the start are gone; then the game holds still.
+        Assert.False(host.Object("LoadCover").ActiveSelf);
+        Assert.False(host.Object("MissionRewardPanel").ActiveSelf);
         Assert.Equal(0f, host.Engine.Time.TimeScale);
         Assert.Equal("0:00", host.Object("LevelTimeText").GetComponent<Text>()!.Value);
 
+        // A quarter second before the hold, then the drive's own seconds from OK on.
         host.Tap("ControlsOkButton");
         host.Step(2.5f);
-        Assert.InRange(clock.Elapsed, 2.4f, 2.7f);
+        Assert.InRange(clock.Elapsed, 2.7f, 2.9f);
     }
 
     [Fact]
