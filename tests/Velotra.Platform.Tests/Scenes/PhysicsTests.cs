@@ -135,4 +135,40 @@ public class PhysicsTests
         Assert.True(physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, out var hit));
         Assert.Equal(1.5f, hit.Point.Y, 0.01f);
     }
+
+    [Fact]
+    public void Static_scenery_follows_a_moved_parent_also_after_changing_parents()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            var barrier = s.Create("barrier");
+            var arm = s.Create("arm", barrier);
+            var plank = s.Create("plank", arm);
+            plank.Position = new Vector3(0, 1, 0);
+            plank.AddComponent<BoxCollider>().Size = Vector3.One;
+            s.Create("crane").Position = new Vector3(-20, 0, 0);
+        });
+        var physics = host.Scene.Physics;
+        bool SolidAt(float x) => physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, 10f, out _);
+        host.Step(0.05f);
+        Assert.True(SolidAt(0));
+
+        host.Scene.Find("barrier")!.Position = new Vector3(10, 0, 0);
+        host.Step(0.05f);
+        Assert.False(SolidAt(0));
+        Assert.True(SolidAt(10));
+
+        // Hung from another parent: the plank moves with the crane, and no longer with the barrier.
+        var arm = host.Scene.Find("arm")!;
+        arm.SetParent(host.Scene.Find("crane"));
+        host.Step(0.05f);
+        Assert.True(SolidAt(-20));
+        host.Scene.Find("crane")!.Position = new Vector3(-30, 0, 0);
+        host.Scene.Find("barrier")!.Position = new Vector3(40, 0, 0);
+        host.Step(0.05f);
+        Assert.True(SolidAt(-30));
+        Assert.False(SolidAt(-20));
+        Assert.False(SolidAt(40));
+    }
 }
+
