@@ -49,6 +49,8 @@ public static partial class RenderBench
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         var exe = Environment.GetEnvironmentVariable("VELOTRA_EXE") ?? BuildExecutable();
         var profile = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.db");
+        // The player's own settings file is neither read nor written: the runs keep the defaults.
+        var settings = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.ini");
         try
         {
             PrepareProfile(profile);
@@ -60,7 +62,7 @@ public static partial class RenderBench
             {
                 for (int q = 0; q <= 2; q++)
                 {
-                    string[] run = ["--profile", profile, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
+                    string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
                     if (press.Length > 0)
                     {
                         run = [.. run, "--press", press];
@@ -86,7 +88,7 @@ public static partial class RenderBench
                 }
             }
 
-            int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--hidden", "--frames", "1", "--report-startup")));
+            int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")));
             int bare = Median(() => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
             Console.WriteLine(game < 0 || bare <= 0
                 ? "first frame: failed"
@@ -94,7 +96,7 @@ public static partial class RenderBench
         }
         finally
         {
-            foreach (var f in new[] { profile, profile + "-wal", profile + "-shm" })
+            foreach (var f in new[] { profile, profile + "-wal", profile + "-shm", settings })
             {
                 File.Delete(f);
             }

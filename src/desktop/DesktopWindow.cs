@@ -18,7 +18,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly FontCache _fonts;
     private readonly AudioOutput _audio;
-    private readonly InputMapper _input = new();
+    private readonly InputMapper _input;
     private readonly int? _quality;
     private readonly bool _uncapped;
     private int _shotCount;
@@ -35,6 +35,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _host = host;
+        _input = new InputMapper(host.Engine.Settings);
         _quality = quality;
         _uncapped = uncapped;
         var log = host.Engine.Log;

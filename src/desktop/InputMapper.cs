@@ -27,11 +27,17 @@ internal sealed class InputMapper : IDisposable
         (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
+    private readonly KeyRouting _routing;
     private readonly bool[] _pressedThisFrame = new bool[(int)Key.Count];
+    private readonly bool[] _physicalDown = new bool[(int)Key.Count];
+    private readonly bool[] _pressed = new bool[(int)Key.Count];
+    private readonly bool[] _down = new bool[(int)Key.Count];
     private bool _focused = true;
     private bool _rawOpened;
     private RawButtons? _raw;
     private int _rawDisagrees;
+
+    public InputMapper(GameSettings settings) => _routing = new KeyRouting(settings);
 
     public void Fill(InputState input)
     {
@@ -91,9 +97,15 @@ internal sealed class InputMapper : IDisposable
 
         for (int k = 1; k < KeyMap.Length; k++)
         {
+            _physicalDown[k] = Raylib.IsKeyDown(KeyMap[k]);
+        }
+
+        _routing.Route(_pressedThisFrame, _pressed);
+        _routing.Route(_physicalDown, _down);
+        for (int k = 1; k < KeyMap.Length; k++)
+        {
             var key = (Key)k;
-            bool down = Raylib.IsKeyDown(KeyMap[k]);
-            if (_pressedThisFrame[k])
+            if (_pressed[k])
             {
                 if (input.KeyHeld(key))
                 {
@@ -103,7 +115,7 @@ internal sealed class InputMapper : IDisposable
                 input.SetKey(key, true);
             }
 
-            input.SetKey(key, down);
+            input.SetKey(key, _down[k]);
         }
 
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

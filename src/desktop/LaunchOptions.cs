@@ -27,6 +27,7 @@ public sealed record LaunchOptions
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
           --time-of-day T      start the city's day at T (0 midnight, 0.25 sunrise, 0.5 noon, 0.75 sunset)
+          --fuel F             start each drive in the city with the tank at F (0 empty, 1 full)
 
         """;
 
@@ -76,6 +77,9 @@ public sealed record LaunchOptions
 
     /// <summary>Where the city's day starts, 0 to 1; null keeps the city's own morning.</summary>
     public float? TimeOfDay { get; init; }
+
+    /// <summary>How full the tank is when a drive in the city starts, 0 to 1; null keeps a full tank.</summary>
+    public float? Fuel { get; init; }
 
     /// <summary>Reads the command line; on failure returns null and a message saying what is wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -180,6 +184,20 @@ public sealed record LaunchOptions
                     }
 
                     o = o with { TimeOfDay = t };
+                    break;
+                case "--fuel":
+                    if (!TryValue(args, ref i, out var fuel, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!float.TryParse(fuel, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) || !(f >= 0f && f <= 1f))
+                    {
+                        error = $"--fuel takes how full the tank is, from 0 (empty) to 1 (full), not '{fuel}'.";
+                        return null;
+                    }
+
+                    o = o with { Fuel = f };
                     break;
                 default:
                     error = $"Unknown option '{a}'. Run velotra --help for the list of options.";

@@ -86,6 +86,11 @@ public static class Program
             Velotra.Game.World.WorldBuilder.StartDaysAt(host.Engine, timeOfDay);
         }
 
+        if (options.Fuel is float fuel)
+        {
+            Velotra.Game.Jobs.StartingFuel.FillTanksTo(host.Engine, fuel);
+        }
+
         if (options.AutoDriveJobs)
         {
             Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);

@@ -71,6 +71,10 @@ public class LaunchOptionsTests
     [InlineData("--time-of-day", "-0.1")]
     [InlineData("--time-of-day", "noon")]
     [InlineData("--time-of-day", "NaN")]
+    [InlineData("--fuel", "1.5")]
+    [InlineData("--fuel", "-0.1")]
+    [InlineData("--fuel", "half")]
+    [InlineData("--fuel")]
     public void Rejects_a_bad_command_line_with_a_message(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -84,6 +88,16 @@ public class LaunchOptionsTests
         Assert.Null(error);
         Assert.Equal(0.9f, o.TimeOfDay);
         Assert.Contains("--time-of-day", LaunchOptions.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_fuel_fraction_starts_the_drive_with_that_much_in_the_tank()
+    {
+        var o = LaunchOptions.Parse(["--fuel", "0.02"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(0.02f, o.Fuel);
+        Assert.Null(LaunchOptions.Parse([], out _)!.Fuel);
+        Assert.Contains("--fuel", LaunchOptions.Usage, StringComparison.Ordinal);
     }
 
     [Fact]

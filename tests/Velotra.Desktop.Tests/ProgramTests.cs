@@ -53,13 +53,13 @@ public sealed class ProgramTests : IDisposable
             first.WriteInt("Cash", 400);
             Assert.True(first.Flush());
 
-            var (code, _, errors) = Run("--headless", "--frames", "5", "--profile", profile);
+            var (code, _, errors) = Run("--headless", "--frames", "5", "--profile", profile, "--settings", Path.Combine(_dir, "settings.ini"));
             Assert.Equal(1, code);
             Assert.StartsWith("velotra: ", errors, StringComparison.Ordinal);
             Assert.Contains("in use", errors, StringComparison.Ordinal);
             Assert.Contains("--read-only", errors, StringComparison.Ordinal);
 
-            (code, _, errors) = Run("--headless", "--frames", "5", "--profile", profile, "--read-only");
+            (code, _, errors) = Run("--headless", "--frames", "5", "--profile", profile, "--settings", Path.Combine(_dir, "settings.ini"), "--read-only");
             Assert.True(code == 0, errors);
             Assert.Equal(400, first.ReadInt("Cash"));
         }

@@ -51,6 +51,43 @@ public sealed class RendererTests
         // The sun's shadows darken the floor beside every caster only on high.
         Assert.True(high.CountChanged(medium, 20, brighter: false) > 2000, "high shows no shadows over medium");
         Assert.True(high.CountChanged(medium, 20, brighter: true) < 400, "shadow mapping brightened the picture");
+
+        // They fall away from the scene's sun: turned round, the floor is lit the same but its shadows move.
+        host.Scene.Sun!.Object.LocalRotation = FixtureScene.LookRotation(new Vector3(-0.5f, -1f, -0.6f));
+        var mediumTurned = Render(window, host, 1, "q1-turned");
+        var highTurned = Render(window, host, 2, "q2-turned");
+        var before = Shadowed(high, medium);
+        var after = Shadowed(highTurned, mediumTurned);
+        int moved = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width) + x;
+                bool litAlike = Math.Abs(Picture.Luminance(medium[x, y]) - Picture.Luminance(mediumTurned[x, y])) < 4;
+                if (litAlike && before[i] != after[i])
+                {
+                    moved++;
+                }
+            }
+        }
+
+        Assert.True(moved > 1000, $"turning the sun moved the shadows on only {moved} pixels");
+    }
+
+    /// <summary>Pixels the shadow map darkens: darker on high than on medium.</summary>
+    private static bool[] Shadowed(Picture high, Picture medium)
+    {
+        var shade = new bool[high.Width * high.Height];
+        for (int y = 0; y < high.Height; y++)
+        {
+            for (int x = 0; x < high.Width; x++)
+            {
+                shade[(y * high.Width) + x] = Picture.Luminance(high[x, y]) - Picture.Luminance(medium[x, y]) < -20;
+            }
+        }
+
+        return shade;
     }
 
     [Fact]
@@ -172,6 +209,14 @@ public sealed class RendererTests
         sun.Intensity = 0f;
         var dark = Render(window, host, 1, "sun-off");
         Assert.True(dark.CountChanged(turned, 25, brighter: false) > Width * Height / 4, "the sun's intensity changed little");
+
+        // Then the scene's ambient colour alone lights it: a green one greens the floor.
+        var ambient = host.Scene.Lighting.Ambient;
+        host.Scene.Lighting.Ambient = new Color(0.1f, 0.8f, 0.1f);
+        var green = Render(window, host, 1, "ambient-green");
+        var shaded = green[Width / 2, Height * 3 / 4];
+        Assert.True(shaded.G > shaded.R + 40 && shaded.G > shaded.B + 40, $"the floor under green ambient light is {shaded}");
+        host.Scene.Lighting.Ambient = ambient;
         sun.Intensity = 1f;
         sun.Color = new Color(1f, 0.2f, 0.2f);
         var red = Render(window, host, 1, "sun-red");

@@ -81,6 +81,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             }
         }
 
+        // The showroom's car stands in the middle of the picture and fills a good part of it.
+        var middle = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
+        Assert.True(x1 - x0 > width / 6f && y1 - y0 > height / 6f, $"the car spans only {x1 - x0:0}x{y1 - y0:0} pixels");
+        Assert.True(middle.X > width / 4f && middle.X < width * 3 / 4f && middle.Y > height / 4f && middle.Y < height * 3 / 4f, $"the car stands at {middle}, off the middle");
+
         if (Environment.GetEnvironmentVariable("VELOTRA_TEST_PICTURES") is { Length: > 0 } keep)
         {
             window.Frame(Path.Combine(keep, "garage-inproc.png"));

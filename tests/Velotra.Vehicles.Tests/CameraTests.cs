@@ -25,7 +25,7 @@ public sealed class CameraTests
         ];
         foreach (var (view, cam) in expected)
         {
-            world.Camera.ChangeCamera();
+            world.Input.TapKey(Key.C);
             world.Frames(1);
             Assert.Equal(view, world.Camera.View);
             Assert.Equal(cam, world.Engine.Store.ReadInt("cam"));

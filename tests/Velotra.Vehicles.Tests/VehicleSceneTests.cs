@@ -64,11 +64,13 @@ public class VehicleSceneTests
         Assert.True(w.Car.canControl && w.Car.engineRunning);
         Assert.Same(w.Car.Object, addon.ActiveTarget);
 
-        addon.Interact();
+        w.Host.Engine.Input.TapKey(Key.E);
+        w.Host.StepFrames(1);
         Assert.True(seat.DriverSeated, "the cooldown holds the driver in");
 
         w.Step(2.1f);
-        addon.Interact();
+        w.Host.Engine.Input.TapKey(Key.E);
+        w.Host.StepFrames(1);
         Assert.False(seat.DriverSeated);
         Assert.True(character.Object.ActiveSelf && addon.OnFoot);
         Assert.False(w.Car.canControl || w.Car.engineRunning);

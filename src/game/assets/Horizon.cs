@@ -16,20 +16,31 @@ public sealed class Horizon
     // and share of the ridge's height.
     private static readonly (float Out, float Rise)[] Profile = [(0f, 0f), (0.3f, 0.45f), (0.55f, 1f), (0.8f, 0.65f), (1f, 0.15f)];
 
-    private static readonly Color Meadow = new(0.3f, 0.52f, 0.2f);
-    private static readonly Color Slope = new(0.3f, 0.44f, 0.26f);
-    private static readonly Color Crest = new(0.42f, 0.5f, 0.36f);
+    /// <summary>The land's colours: the foot of the hills and the fields, the slopes, the ridge.</summary>
+    private readonly record struct Palette(Color Meadow, Color Slope, Color Crest);
 
-    private Horizon(Mesh hills, Mesh fields, Material material)
+    private static readonly Palette Summer = new(new(0.3f, 0.52f, 0.2f), new(0.3f, 0.44f, 0.26f), new(0.42f, 0.5f, 0.36f));
+
+    // Snow on the fields and slopes; the ridge greyer, where wind and forest leave it thin.
+    private static readonly Palette Winter = new(new(0.84f, 0.87f, 0.91f), new(0.78f, 0.82f, 0.87f), new(0.66f, 0.7f, 0.74f));
+
+    private Horizon(Mesh hills, Mesh fields, Mesh winterHills, Mesh winterFields, Material material)
     {
         Hills = hills;
         Fields = fields;
+        WinterHills = winterHills;
+        WinterFields = winterFields;
         Material = material;
     }
 
     public Mesh Hills { get; }
 
     public Mesh Fields { get; }
+
+    /// <summary>The same land under snow, for the winter look.</summary>
+    public Mesh WinterHills { get; }
+
+    public Mesh WinterFields { get; }
 
     public Material Material { get; }
 
@@ -54,14 +65,16 @@ public sealed class Horizon
     {
         var material = new Material("HorizonLand", Color.White);
         material.SetFloat(Material.Glossiness, 0f);
-        return new Horizon(MakeHills(centre, halfSize), MakeFields(centre, halfSize), material);
+        return new Horizon(
+            MakeHills(centre, halfSize, Summer, "HorizonHills"), MakeFields(centre, halfSize, Summer, "HorizonFields"),
+            MakeHills(centre, halfSize, Winter, "HorizonHillsWinter"), MakeFields(centre, halfSize, Winter, "HorizonFieldsWinter"), material);
     }
 
     /// <summary>The ridge height at an angle round the map: a few waves of different length, 10 to 70 m.</summary>
     private static float RidgeHeight(float angle) =>
         40f + (14f * MathF.Sin((3f * angle) + 1f)) + (9f * MathF.Sin((7f * angle) + 2f)) + (5f * MathF.Sin((13f * angle) + 0.5f)) + (2f * MathF.Sin(29f * angle));
 
-    private static Mesh MakeHills(Vector3 centre, Vector2 halfSize)
+    private static Mesh MakeHills(Vector3 centre, Vector2 halfSize, Palette colours, string name)
     {
         int rows = Profile.Length;
         var v = new Vector3[Segments * rows];
@@ -79,7 +92,7 @@ public sealed class Horizon
                 var (outward, rise) = Profile[k];
                 float r = edge + 380f + (outward * 600f);
                 v[(s * rows) + k] = centre + new Vector3(dir.X * r, (rise * height) - 1f, dir.Y * r);
-                c[(s * rows) + k] = k == 0 ? Meadow : rise >= 1f ? Crest : Slope;
+                c[(s * rows) + k] = k == 0 ? colours.Meadow : rise >= 1f ? colours.Crest : colours.Slope;
             }
         }
 
@@ -95,17 +108,17 @@ public sealed class Horizon
             }
         }
 
-        return new Mesh("HorizonHills", v, Normals(v, idx), new Vector2[v.Length], c, [.. idx]);
+        return new Mesh(name, v, Normals(v, idx), new Vector2[v.Length], c, [.. idx]);
     }
 
     /// <summary>Flat fields under and round the map, just below the city's ground, out past the hills.</summary>
-    private static Mesh MakeFields(Vector3 centre, Vector2 halfSize)
+    private static Mesh MakeFields(Vector3 centre, Vector2 halfSize, Palette colours, string name)
     {
         float x = halfSize.X + 1400f, z = halfSize.Y + 1400f, y = centre.Y - 0.4f;
         Vector3[] v = [new(centre.X - x, y, centre.Z - z), new(centre.X + x, y, centre.Z - z), new(centre.X + x, y, centre.Z + z), new(centre.X - x, y, centre.Z + z)];
-        Color[] c = [Meadow, Meadow, Meadow, Meadow];
+        Color[] c = [colours.Meadow, colours.Meadow, colours.Meadow, colours.Meadow];
         ushort[] idx = [0, 2, 1, 0, 3, 2];
-        return new Mesh("HorizonFields", v, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], new Vector2[4], c, idx);
+        return new Mesh(name, v, [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], new Vector2[4], c, idx);
     }
 
     private static Vector3[] Normals(Vector3[] v, List<ushort> idx)

@@ -19,6 +19,42 @@ public sealed class GarageMenu : Component
 
     public SceneObject? SoundPage;
 
+    /// <summary>Panels that open over the garage's buttons (level list, tuning panel): drawn over every button added after them.</summary>
+    public List<SceneObject> OverButtons { get; } = [];
+
+    /// <summary>The menu whose loading covers stay over everything.</summary>
+    public CarSelectMenu? Menu;
+
+    /// <summary>Parts built later (rewards, options, seasons) add buttons to the same canvas: the panels go after them, the covers last.</summary>
+    protected override void Start()
+    {
+        foreach (var panel in OverButtons)
+        {
+            ToFront(panel);
+        }
+
+        ToFront(Menu?.BlackScreen);
+        ToFront(Menu?.LoadingScreen);
+    }
+
+    /// <summary>Moves the object's branch of its canvas (the child of the canvas holding it) after its siblings.</summary>
+    private static void ToFront(SceneObject? o)
+    {
+        while (o?.Parent is { } up && up.GetComponent<Canvas>() is null)
+        {
+            o = up;
+        }
+
+        var parent = o?.Parent;
+        if (o is null || parent is null)
+        {
+            return;
+        }
+
+        o.SetParent(null);
+        o.SetParent(parent);
+    }
+
     public void OpenOptions()
     {
         OptionsPanel?.Show();
@@ -60,14 +96,15 @@ public static class GarageMenuBuilder
         var host = scene.Create("GarageMenu");
         var garage = host.AddComponent<GarageMenu>();
 
-        // The left column, under the money and the reward buttons.
-        Button(scene, "GarageOptionsButton", canvas, "OPTIONS", TopLeft, new Vector2(30f, 318f), new Vector2(170f, 72f), garage.OpenOptions, fontSize: 30f);
-        Button(scene, "GarageQuitButton", canvas, "QUIT", TopLeft, new Vector2(30f, 402f), new Vector2(170f, 72f), garage.Quit, fontSize: 30f);
+        // The left column, under the money and the daily reward, narrow enough to clear the tuning panel.
+        Button(scene, "GarageOptionsButton", canvas, "OPTIONS", TopLeft, new Vector2(30f, 230f), new Vector2(170f, 72f), garage.OpenOptions, fontSize: 30f);
+        Button(scene, "GarageQuitButton", canvas, "QUIT", TopLeft, new Vector2(30f, 314f), new Vector2(170f, 72f), garage.Quit, fontSize: 30f);
 
         var help = host.AddComponent<ControlsHelp>();
         help.ShowOnFirstRun = false;
 
-        var panel = FullScreen(scene, "GarageOptionsPanel", canvas, new Color(0f, 0f, 0f, 0.6f)).Object;
+        // On the modal layer, above every button the garage's other parts add to its canvas.
+        var panel = FullScreen(scene, "GarageOptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f)).Object;
         var box = Panel(scene, "GarageOptionsBox", panel, Middle, Vector2.Zero, new Vector2(1000f, 640f), PanelColor, 28f).Object;
         Label(scene, "GarageOptionsTitle", box, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
         var entries = new (string Name, string Caption, Action Act)[]
@@ -88,12 +125,14 @@ public static class GarageMenuBuilder
         panel.Hide();
 
         // Drawn over the options, and reached the same way from the city.
-        ControlsHelpBuilder.Build(scene, canvas, help);
+        ControlsHelpBuilder.Build(scene, help);
 
         garage.Closables.Add(garage.SoundPage);
         garage.Closables.Add(help.Panel!);
         garage.Closables.Add(panel);
         garage.Closables.AddRange(closables);
+        garage.OverButtons.AddRange(closables);
+        garage.Menu = menu;
 
         var nav = host.AddComponent<KeyboardNavigation>();
         nav.Back = garage.Back;

@@ -45,6 +45,7 @@ public static class CityLifeBuilder
         Props(scene, models, map, root);
         canvas.AddComponent<CityControls>();
         root.AddComponent<JobAutopilot>();
+        root.AddComponent<StartingFuel>();
     }
 
     // ---- patient jobs ----
@@ -135,8 +136,12 @@ public static class CityLifeBuilder
         (panel.RewardText, panel.Dblbut) = (rewardText.Object, dbl.Object);
         Rewards.RewardsCity.AddDoubleReward(reward, rewardText.Object, panel);
         Button(scene, "MissionRewardOk", reward, "OK  (Enter)", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), panel.Close, fontSize: 40f);
-        reward.Hide();
-        dropOff.RewardPanel = reward;
+
+        // The panel is active while the scene loads (its components start under the load cover) and put away
+        // a moment later; the drop-off launches it again.
+        var launcher = controllerObject.AddComponent<Screen.ActivateRew>();
+        launcher.RewPanel = reward;
+        dropOff.Reward = launcher;
     }
 
     private static SceneObject JobPanel(Scene scene, SceneObject canvas, int number, Action[] get)

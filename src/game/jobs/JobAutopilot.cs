@@ -147,6 +147,13 @@ public sealed class JobAutopilot : Component, IUpdate
 
                 break;
             case Stage.Delivered:
+                // A player cannot press OK while a rewarded video plays over the panel; wait for its end.
+                if (Engine.Services.TryGet<AdService>(out var ads) && ads.Showing is not null)
+                {
+                    _waited = 0f;
+                    break;
+                }
+
                 _waited += dt;
                 if (_waited > 1.5f)
                 {

@@ -47,7 +47,8 @@ public sealed class RewardsGarage
         var freeButton = Button(scene, "FreeCashButton", canvas, "DAILY REWARD", TopLeft, new Vector2(30f, 130f), new Vector2(300f, 84f), calendar.Open, Accent, 34f);
         freeCash.FreeCashButton = freeButton.Object;
         freeButton.Object.Hide();
-        var aboutButton = Button(scene, "AboutButton", canvas, "ABOUT", TopLeft, new Vector2(30f, 230f), new Vector2(300f, 84f), fontSize: 34f);
+        // Beside the money, so the column under the reward stays clear of the tuning panel.
+        var aboutButton = Button(scene, "AboutButton", canvas, "ABOUT", TopLeft, new Vector2(345f, 30f), new Vector2(290f, 84f), fontSize: 34f);
         return new RewardsGarage(scene, canvas, calendar, links, aboutButton);
     }
 

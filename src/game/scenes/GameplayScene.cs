@@ -103,7 +103,7 @@ public static class GameplayScene
             names[k] = assets.Car(k + 1).Name;
         }
 
-        var options = OptionsScreenBuilder.Build(scene, canvas, optionsButton, cameraObject, MapObjects(city), names);
+        var options = OptionsScreenBuilder.Build(scene, optionsButton, cameraObject, MapObjects(city), names);
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
@@ -196,7 +196,7 @@ public static class GameplayScene
         loader.NothingToDriveText = why.Object;
 
         // First run and F1: the controls.
-        ControlsHelpBuilder.Build(scene, root, help);
+        ControlsHelpBuilder.Build(scene, help);
         return optionsButton;
     }
 }

@@ -41,7 +41,8 @@ public static class ControlsHelpBuilder
     private const float PadX = 640f;
     private const float RowHeight = 52f;
 
-    public static SceneObject Build(Scene scene, SceneObject parent, ControlsHelp help)
+    /// <summary>The table on a dimmed full-screen backdrop of the modal layer, which takes every click off the screen under it.</summary>
+    public static SceneObject Build(Scene scene, ControlsHelp help)
     {
         int rows = 0;
         foreach (var g in Groups)
@@ -50,7 +51,8 @@ public static class ControlsHelpBuilder
         }
 
         float height = 200f + ((rows + 1) * RowHeight) + 140f;
-        var panel = Panel(scene, "ControlsPanel", parent, Middle, Vector2.Zero, new Vector2((GroupWidth * Groups.Length) + 60f, height), PanelColor).Object;
+        var backdrop = FullScreen(scene, "ControlsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.55f)).Object;
+        var panel = Panel(scene, "ControlsBox", backdrop, Middle, Vector2.Zero, new Vector2((GroupWidth * Groups.Length) + 60f, height), PanelColor).Object;
         Label(scene, "ControlsTitle", panel, "CONTROLS", TopCenter, new Vector2(0f, 26f), new Vector2(900f, 80f), 56f);
 
         const float Top = 130f;
@@ -66,6 +68,7 @@ public static class ControlsHelpBuilder
                 n++;
                 float y = Top + ((i + 1) * RowHeight);
                 var (action, keys, pad) = group[i];
+                keys = Bound(scene.Engine.Settings.Keys, action) ?? keys;
                 Cell(scene, panel, $"ControlsAction{n}", action, x + ActionX, y, KeysX - ActionX - 10f, Color.White);
                 Cell(scene, panel, $"ControlsKeys{n}", keys, x + KeysX, y, PadX - KeysX - 10f, new Color(1f, 1f, 1f, 0.85f));
                 Cell(scene, panel, $"ControlsPad{n}", pad, x + PadX, y, GroupWidth - PadX - 10f, new Color(1f, 1f, 1f, 0.85f));
@@ -76,10 +79,36 @@ public static class ControlsHelpBuilder
         Label(scene, "ControlsScreen", panel, "On screen: pedals bottom right, steering bottom left, VIEW and Options at the top.", TopLeft, new Vector2(30f + ActionX, footer), new Vector2(1500f, 48f), 28f, TextAlign.Left, new Color(1f, 1f, 1f, 0.7f));
 
         Button(scene, "ControlsOkButton", panel, "OK", BottomCenter, new Vector2(0f, -36f), new Vector2(260f, 90f), help.Close, Accent, 40f);
-        panel.Hide();
-        help.Panel = panel;
-        return panel;
+        backdrop.Hide();
+        help.Panel = backdrop;
+        return backdrop;
     }
+
+    /// <summary>The keys of a driving row as the settings file binds them; null for a row with fixed keys.</summary>
+    private static string? Bound(KeySettings k, string action) => action switch
+    {
+        "Accelerate" => WithArrow(k.Throttle.Value, Key.Up),
+        "Brake, reverse" => WithArrow(k.Brake.Value, Key.Down),
+        "Steer" => k.SteerLeft.Value == Key.Left && k.SteerRight.Value == Key.Right ? "Left Right" : $"{Name(k.SteerLeft.Value)} {Name(k.SteerRight.Value)} / Left Right",
+        "Handbrake" => Name(k.Handbrake.Value),
+        "Change view" => Name(k.Camera.Value),
+        "Back on the road" => Name(k.Reset.Value),
+        "Get out and in" => Name(k.EnterExit.Value),
+        "Options and pause" => Name(k.Options.Value),
+        "This help" => Name(k.ControlsHelp.Value),
+        "Photo mode" => Name(k.PhotoMode.Value),
+        "Frame counter" => Name(k.FrameCounter.Value),
+        _ => null,
+    };
+
+    private static string WithArrow(Key key, Key arrow) => key == arrow ? Name(arrow) : $"{Name(key)} / {Name(arrow)}";
+
+    private static string Name(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => key.ToString(),
+    };
 
     private static void Cell(Scene scene, SceneObject panel, string name, string text, float x, float y, float width, Color color) =>
         Label(scene, name, panel, text, TopLeft, new Vector2(x, y), new Vector2(width, RowHeight - 4f), 30f, TextAlign.Left, color);

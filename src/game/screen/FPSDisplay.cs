@@ -5,9 +5,13 @@ namespace Velotra.Game.Screen;
 
 /// <summary>
 /// The frame counter: the smoothed frame time and rate, "16.7 ms (60 fps)", in the top left corner, with a
-/// graph of the last frame times under it. Runs on real time, so it keeps counting while the game is paused.
+/// graph of the last frame times beside it. Runs on real time, so it keeps counting while the game is paused.
 /// Sets the target frame rate to 60 when its scene starts.
 /// </summary>
+/// <remarks>
+/// Label and graph share the label's strip at the very top, clear of the cash panel under it; a pale plate
+/// behind the text keeps the dark blue readable over a night sky.
+/// </remarks>
 public sealed class FPSDisplay : Component, IUpdate, ILateUpdate
 {
     public const int GraphFrames = 180;
@@ -22,8 +26,17 @@ public sealed class FPSDisplay : Component, IUpdate, ILateUpdate
     /// <summary>The label, placed and sized from the window's height each frame.</summary>
     public Text? Label;
 
-    /// <summary>The frame-time graph's picture and the image that shows it under the label.</summary>
+    /// <summary>The frame-time graph's picture and the image that shows it beside the label.</summary>
     public Image? Graph;
+
+    /// <summary>The pale plate behind the label's text.</summary>
+    public Image? Plate;
+
+    /// <summary>Width of the label's text in font sizes: enough for "100.0 ms (10 fps)".</summary>
+    public const float TextEms = 7f;
+
+    /// <summary>Width of the graph in font sizes.</summary>
+    public const float GraphEms = 9f;
 
     public Texture? GraphTexture { get; private set; }
 
@@ -68,10 +81,9 @@ public sealed class FPSDisplay : Component, IUpdate, ILateUpdate
             Label.FontSize = units;
             Label.Align = TextAlign.Left;
             Label.Value = LabelText();
-            if (Graph is not null)
-            {
-                Graph.Place(0f, 0f, 4f, units + 4f, GraphFrames, GraphHeight);
-            }
+            float text = units * TextEms;
+            Plate?.Place(0f, 0f, 0f, 0f, text + (units * 0.3f), units);
+            Graph?.Place(0f, 0f, text + (units * 0.6f), 0f, units * GraphEms, units);
         }
 
         PaintGraph();

@@ -79,6 +79,22 @@ public sealed class OptionsScreen : Component, IUpdate
 
     public void ShowSound() => SoundPage?.SetActive(true);
 
+    /// <summary>Hides the vehicles or sound page if one is shown; false when the options' main page shows.</summary>
+    private bool CloseSubPage()
+    {
+        bool closed = false;
+        foreach (var page in (ReadOnlySpan<SceneObject?>)[SoundPage, VehiclesPage])
+        {
+            if (page is { ActiveSelf: true })
+            {
+                page.SetActive(false);
+                closed = true;
+            }
+        }
+
+        return closed;
+    }
+
     /// <summary>Leaves the options for the controls panel.</summary>
     public void ShowControls()
     {
@@ -92,9 +108,25 @@ public sealed class OptionsScreen : Component, IUpdate
     public void Update()
     {
         var input = Engine.Input;
-        if (input.KeyDown(Key.Escape) || input.PadDown(PadButton.Start))
+        // Esc and B go back one level (a page of the options to the options, the options to the game); Start
+        // opens and closes the whole panel.
+        bool back = input.KeyDown(Key.Escape) || input.PadDown(PadButton.East);
+        if (IsOpen && back && CloseSubPage())
+        {
+            back = false;
+        }
+        else if (!IsOpen && back && Scene.FindFirst<Levels.ControlsHelp>() is { IsOpen: true } help)
+        {
+            // The controls table is on top: back closes it alone.
+            help.Close();
+        }
+        else if (input.KeyDown(Key.Escape) || input.PadDown(PadButton.Start))
         {
             Toggle();
+        }
+        else if (IsOpen && back)
+        {
+            Close();
         }
 
         if (IsOpen)
@@ -116,12 +148,11 @@ public sealed class OptionsScreen : Component, IUpdate
 /// <summary>Builds the options panel of the city and wires it to its <see cref="OptionsMenu"/>.</summary>
 public static class OptionsScreenBuilder
 {
-    /// <param name="canvas">The canvas the panel goes on (drawn above the dashboard).</param>
     /// <param name="openButton">The on-screen button that opens the panel.</param>
     /// <param name="camera">The object whose camera's far clip follows the graphics preset.</param>
     /// <param name="mapObjects">Ten objects with renderers whose shadows follow the preset.</param>
     /// <param name="vehicleNames">The names the vehicles page shows, in the order of the package's templates.</param>
-    public static OptionsMenu Build(Scene scene, SceneObject canvas, Button openButton, SceneObject camera, IReadOnlyList<SceneObject> mapObjects, IReadOnlyList<string>? vehicleNames = null)
+    public static OptionsMenu Build(Scene scene, Button openButton, SceneObject camera, IReadOnlyList<SceneObject> mapObjects, IReadOnlyList<string>? vehicleNames = null)
     {
         var host = scene.Create("OptionsMenu");
         var menu = host.AddComponent<OptionsMenu>();
@@ -140,7 +171,8 @@ public static class OptionsScreenBuilder
         menu.MapObject10 = maps[9];
         openButton.OnClick(screen.Open);
 
-        var panel = FullScreen(scene, "OptionsPanel", canvas, new Color(0f, 0f, 0f, 0.6f));
+        // Full screen on the modal layer: nothing added to the driving screen later draws over it or takes its clicks.
+        var panel = FullScreen(scene, "OptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f));
         screen.Panel = panel.Object;
         var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, new Vector2(1500f, 900f), PanelColor, 28f);
         var b = box.Object;

@@ -94,7 +94,7 @@ public sealed class PhotoMode : Component, IUpdate
             return;
         }
 
-        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Value) || input.PadDown(PadButton.RightStick))
+        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Default) || input.PadDown(PadButton.RightStick))
         {
             if (Active)
             {

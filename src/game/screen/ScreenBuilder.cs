@@ -78,7 +78,10 @@ public static class ScreenBuilder
         cover.Object.AddComponent<discanv>();
     }
 
-    /// <summary>The frame counter and the pause on focus loss, on the options panel's last row.</summary>
+    /// <summary>
+    /// The frame counter toggle at the end of the graphics row and the pause on focus loss at the end of the
+    /// driving row: each row has a free place there, and the season row keeps to the seasons.
+    /// </summary>
     private static void OptionsToggles(Scene scene, ScreenControls controls)
     {
         var box = scene.Find("OptionsBox");
@@ -89,11 +92,15 @@ public static class ScreenBuilder
         }
 
         var size = new Vector2(215f, 84f);
-        var fps = Button(scene, "FrameCounterToggle", box, "FPS", TopLeft, new Vector2(520f + (2 * 235f), World.SeasonsBuilder.OptionsRowY), size, controls.ToggleFrameCounter, fontSize: 34f);
+        var fps = Button(scene, "FrameCounterToggle", box, "FPS", TopLeft, new Vector2(520f + (3 * 235f), GraphicsRowY), size, controls.ToggleFrameCounter, fontSize: 34f);
         options.Mark(fps, () => controls.FrameCounterOn);
-        var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), World.SeasonsBuilder.OptionsRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
+        var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), DrivingRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
         options.Mark(autoPause, () => controls.PauseOnFocusLoss);
     }
+
+    // The options panel's graphics and driving rows.
+    private const float GraphicsRowY = 260f;
+    private const float DrivingRowY = 370f;
 
     private static SceneObject Mirror(Scene scene)
     {
@@ -114,9 +121,28 @@ public static class ScreenBuilder
         frame.Offset = new Vector2(-5f, -5f);
         frame.Size = new Vector2((v.Z * UiSystem.ReferenceWidth) + 10f, (v.W * UiSystem.ReferenceHeight) + 10f);
         frame.Color = Color.Clear;
-        frame.Outline = new Color(0.05f, 0.05f, 0.06f, 1f);
+        // A lighter rim outside the housing, so the mirror reads as one against a night sky too.
+        frame.Outline = new Color(0.36f, 0.37f, 0.4f, 1f);
         frame.Rounding = 8f;
         frame.RaycastTarget = false;
+
+        // The housing: four bars round the picture, which they must not cover.
+        const float Bar = 5f;
+        var inner = new Vector2(v.Z * UiSystem.ReferenceWidth, v.W * UiSystem.ReferenceHeight);
+        (string Name, Vector2 At, Vector2 Size)[] bars =
+        [
+            ("MirrorHousingTop", Vector2.Zero, new Vector2(inner.X + (2f * Bar), Bar)),
+            ("MirrorHousingBottom", new Vector2(0f, inner.Y + Bar), new Vector2(inner.X + (2f * Bar), Bar)),
+            ("MirrorHousingLeft", new Vector2(0f, Bar), new Vector2(Bar, inner.Y)),
+            ("MirrorHousingRight", new Vector2(inner.X + Bar, Bar), new Vector2(Bar, inner.Y)),
+        ];
+        foreach (var (name, at, size) in bars)
+        {
+            var bar = scene.Create(name, frame.Object).AddComponent<Image>();
+            bar.Place(0f, 0f, at.X, at.Y, size.X, size.Y);
+            bar.Color = new Color(0.1f, 0.1f, 0.11f, 1f);
+            bar.RaycastTarget = false;
+        }
         rear.Frame = frame.Object;
         return o;
     }
@@ -124,7 +150,12 @@ public static class ScreenBuilder
     private static SceneObject FrameCounter(Scene scene, SceneObject canvas)
     {
         var o = scene.Create("FPSDisplay", canvas);
-        var label = o.AddComponent<Text>();
+        // Before the label, so it draws under it.
+        var plate = scene.Create("FrameCounterPlate", o).AddComponent<Image>();
+        plate.Color = new Color(1f, 1f, 1f, 0.72f);
+        plate.Rounding = 3f;
+        plate.RaycastTarget = false;
+        var label = scene.Create("FrameCounterLabel", o).AddComponent<Text>();
         label.Color = CounterColor;
         label.Align = TextAlign.Left;
         label.ShrinkToFit = false;
@@ -133,6 +164,7 @@ public static class ScreenBuilder
         var fps = o.AddComponent<FPSDisplay>();
         fps.Label = label;
         fps.Graph = graph;
+        fps.Plate = plate;
         o.AddComponent<DisableFPSCont>();
         o.SetActive(scene.BuildIndex != 0 && scene.Engine.Settings.Screen.FrameCounter);
         return o;

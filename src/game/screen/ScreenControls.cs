@@ -76,7 +76,7 @@ public sealed class ScreenControls : Component, IUpdate
     public void Update()
     {
         var input = Engine.Input;
-        if (Engine.Ui.FocusedInput is null && input.KeyDown(Engine.Settings.Keys.FrameCounter.Value))
+        if (Engine.Ui.FocusedInput is null && input.KeyDown(Engine.Settings.Keys.FrameCounter.Default))
         {
             ToggleFrameCounter();
         }

@@ -45,6 +45,12 @@ public static class SeasonsBuilder
             options.Mark(summer, () => seasons.season == 1);
             options.Mark(winter, () => seasons.season == 2);
         }
+        else
+        {
+            // Always in view (the garage): the buttons mark the season in effect themselves.
+            var marks = seasons.Object.AddComponent<SeasonMarks>();
+            (marks.Seasons, marks.Summer, marks.Winter) = (seasons, summer, winter);
+        }
 
         return seasons;
     }
@@ -73,4 +79,27 @@ public static class SeasonsBuilder
 
     /// <summary>Where the options panel has room for one more row, above its bottom buttons.</summary>
     public const float OptionsRowY = 660f;
+}
+
+/// <summary>Lights the button of the season in effect, as the shops mark their choice.</summary>
+public sealed class SeasonMarks : Component, ILateUpdate
+{
+    public ChangeSeasons? Seasons;
+    public Button? Summer;
+    public Button? Winter;
+
+    public void LateUpdate()
+    {
+        int season = Seasons?.season ?? 0;
+        Mark(Summer, season == 1);
+        Mark(Winter, season == 2);
+    }
+
+    private static void Mark(Button? button, bool chosen)
+    {
+        if (button is not null)
+        {
+            button.Color = chosen ? Accent : ButtonColor;
+        }
+    }
 }

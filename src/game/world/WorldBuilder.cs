@@ -56,7 +56,32 @@ public static class WorldBuilder
             look.StreetLamps.Add(light);
         }
 
+        DressHorizon(scene, assets, root);
         return clock;
+    }
+
+    /// <summary>The land beyond the city follows the season of the shared grass.</summary>
+    private static void DressHorizon(Scene scene, GameAssets assets, SceneObject root)
+    {
+        if (!scene.Engine.Services.TryGet<Horizon>(out var horizon) || scene.Find("Horizon") is not { } land)
+        {
+            return;
+        }
+
+        var seasonal = root.AddComponent<SeasonalHorizon>();
+        seasonal.Grass = assets.Scenery.Grass;
+        seasonal.WinterGrass = assets.Scenery.Seasons.GrassWinterTexture;
+        foreach (var child in land.Children)
+        {
+            if (child.GetComponent<MeshRenderer>() is { } r)
+            {
+                var winter = r.Mesh == horizon.Hills ? horizon.WinterHills : r.Mesh == horizon.Fields ? horizon.WinterFields : null;
+                if (winter is not null)
+                {
+                    seasonal.Land.Add((r, r.Mesh!, winter));
+                }
+            }
+        }
     }
 
     /// <summary>The sun's forward at a time of day (it shines along it).</summary>

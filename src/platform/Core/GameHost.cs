@@ -62,7 +62,19 @@ public sealed class GameHost : IDisposable
 
         var life = scene.Lifecycle;
         life.RunPendingStarts();
-        Engine.Ui.Update(scene, Engine.Input);
+        var input = Engine.Input;
+        bool captured = input.Capture is not null;
+        if (captured)
+        {
+            input.Capture!.TakeInput(input);
+            input.BlockKeys();
+        }
+
+        Engine.Ui.Update(scene, input);
+        if (captured)
+        {
+            input.BlockPointer();
+        }
 
         _accumulator += time.DeltaTime;
         int steps = 0;

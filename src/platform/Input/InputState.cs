@@ -44,6 +44,12 @@ public enum PadButton
     Count,
 }
 
+/// <summary>Takes the whole input of a frame before anything else of the game sees it.</summary>
+public interface IInputCapture
+{
+    void TakeInput(InputState input);
+}
+
 /// <summary>One finger on the screen (or the mouse standing in for one).</summary>
 public struct Touch
 {
@@ -79,7 +85,7 @@ public sealed class InputState
     /// <summary>Whether the primary pointer is down now; setting it counts the press or release.</summary>
     public bool PointerHeld
     {
-        get => _pointerHeld;
+        get => _pointerHeld && !PointerBlocked;
         set
         {
             if (value != _pointerHeld)
@@ -128,12 +134,42 @@ public sealed class InputState
     /// <summary>Whether the game's window has the keyboard focus (always true headless unless a test says otherwise).</summary>
     public bool WindowFocused { get; set; } = true;
 
-    public bool KeyHeld(Key key) => _held[(int)key];
+    /// <summary>
+    /// Something drawn over the whole game that takes the input while it is up (a full-screen video). The host
+    /// hands it the frame's input first; after that keys, gamepad and text read as idle for the rest of the
+    /// frame, and the pointer does too once the interface has routed it (to the capture's own widgets).
+    /// </summary>
+    public IInputCapture? Capture { get; set; }
+
+    /// <summary>Keys, gamepad and typed text read as idle until the end of the frame.</summary>
+    public bool KeysBlocked { get; private set; }
+
+    /// <summary>The pointer, wheel and touches read as idle until the end of the frame.</summary>
+    public bool PointerBlocked { get; private set; }
+
+    internal void BlockKeys()
+    {
+        KeysBlocked = true;
+        _typed.Clear();
+        Pasted = null;
+    }
+
+    internal void BlockPointer()
+    {
+        PointerBlocked = true;
+        PointerPresses = 0;
+        PointerReleases = 0;
+        PointerDelta = Vector2.Zero;
+        ScrollWheel = 0f;
+        _touches.Clear();
+    }
+
+    public bool KeyHeld(Key key) => !KeysBlocked && _held[(int)key];
 
     /// <summary>The key went down this frame (it may already be up again).</summary>
-    public bool KeyDown(Key key) => _presses[(int)key] > 0;
+    public bool KeyDown(Key key) => !KeysBlocked && _presses[(int)key] > 0;
 
-    public bool KeyUp(Key key) => _releases[(int)key] > 0;
+    public bool KeyUp(Key key) => !KeysBlocked && _releases[(int)key] > 0;
 
     /// <summary>Sets whether the key is held; a change counts as a press or a release.</summary>
     public void SetKey(Key key, bool held)
@@ -168,13 +204,13 @@ public sealed class InputState
         PointerHeld = false;
     }
 
-    public float Axis(PadAxis axis) => GamepadConnected ? _axes[(int)axis] : 0f;
+    public float Axis(PadAxis axis) => GamepadConnected && !KeysBlocked ? _axes[(int)axis] : 0f;
 
     public void SetAxis(PadAxis axis, float value) => _axes[(int)axis] = Math.Clamp(value, -1f, 1f);
 
-    public bool PadHeld(PadButton b) => GamepadConnected && _padHeld[(int)b];
+    public bool PadHeld(PadButton b) => GamepadConnected && !KeysBlocked && _padHeld[(int)b];
 
-    public bool PadDown(PadButton b) => GamepadConnected && _padPresses[(int)b] > 0;
+    public bool PadDown(PadButton b) => GamepadConnected && !KeysBlocked && _padPresses[(int)b] > 0;
 
     public void SetPad(PadButton b, bool held)
     {
@@ -204,6 +240,8 @@ public sealed class InputState
         Pasted = null;
         ScrollWheel = 0f;
         PointerDelta = Vector2.Zero;
+        KeysBlocked = false;
+        PointerBlocked = false;
     }
 
     /// <summary>Lets go of everything (a test between steps, or the window losing focus).</summary>

@@ -22,7 +22,7 @@ public static class WebAddress
         {
             if (char.IsControl(c) || char.IsWhiteSpace(c))
             {
-                return "holds a space or a control character";
+                return "written with a space or a control character";
             }
         }
 

@@ -178,7 +178,14 @@ public sealed class UiSystem
 
         if (f.CharacterLimit > 0 && value.Length > f.CharacterLimit)
         {
-            value = value[..f.CharacterLimit];
+            // Never keep half of a character made of two UTF-16 units.
+            int keep = f.CharacterLimit;
+            if (char.IsHighSurrogate(value[keep - 1]) && char.IsLowSurrogate(value[keep]))
+            {
+                keep--;
+            }
+
+            value = value[..keep];
         }
 
         if (changed)

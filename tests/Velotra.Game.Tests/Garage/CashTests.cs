@@ -35,10 +35,12 @@ public class CashTests
     public void Buying_car_2_tests_the_balance_first(int balance, int unlocked, int left)
     {
         using var g = new Garage(("Cash", balance));
-        g.Cash.BuyVehicle2();
+        g.Press("Next2");
+        g.Press("Locked2Buy");
         Assert.Equal(unlocked, g.Store.ReadInt("locked2"));
         Assert.Equal(unlocked, g.Menu.locked2);
         Assert.Equal(left, g.Store.ReadInt("Cash"));
+        Assert.Equal(unlocked == 1, g.Shown("Select2"));
     }
 
     [Theory]

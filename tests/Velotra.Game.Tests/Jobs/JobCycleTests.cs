@@ -8,11 +8,13 @@ public class JobCycleTests(ITestOutputHelper output)
 {
     /// <summary>The job autopilot drives in the real city: job point, panel, patient, pick-up, drop-off, reward.</summary>
     [Theory]
-    [InlineData(1, 4)]
-    [InlineData(3, 7)]
-    public void The_job_autopilot_drives_a_whole_job_and_the_drop_off_pays_800_once(int car, int level)
+    [InlineData(1, 4, 60)]
+    [InlineData(3, 7, 60)]
+    [InlineData(1, 4, 10)]
+    public void The_job_autopilot_drives_a_whole_job_and_the_drop_off_pays_800_once(int car, int level, int framesPerSecond)
     {
         using var host = GameplayHost.Start(car, level, cash: 50);
+        host.FrameTime = 1f / framesPerSecond;
         var store = host.Engine.Store;
         var credits = new List<int>();
         int last = store.ReadInt("Cash");

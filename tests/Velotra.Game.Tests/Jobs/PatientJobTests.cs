@@ -88,6 +88,29 @@ public class PatientJobTests
     }
 
     [Fact]
+    public void The_reward_panel_is_up_under_the_load_cover_and_put_away_before_play_begins()
+    {
+        var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        using (host)
+        {
+            host.Engine.Store.WriteInt("carsel", 1);
+            host.Engine.Store.WriteInt("loadlevel", 4);
+            host.Start(VelotraGame.Gameplay);
+            Assert.True(host.Scene.Find("MissionRewardPanel")!.ActiveSelf);
+            host.Frame(0.005f);
+            Assert.True(host.Scene.Find("MissionRewardPanel")!.ActiveSelf);
+            Assert.True(host.Scene.Find("LoadCover")!.ActiveSelf);
+
+            host.Step(0.05f);
+            Assert.False(host.Scene.Find("MissionRewardPanel")!.ActiveSelf);
+            Assert.True(host.Scene.Find("LoadCover")!.ActiveSelf);
+            host.Step(0.1f);
+            Assert.False(host.Scene.Find("LoadCover")!.ActiveSelf);
+            Assert.Equal(JobReward.RewardCaption, host.Scene.Find("MissionRewardText")!.GetComponent<Text>()!.Value);
+        }
+    }
+
+    [Fact]
     public void A_pick_up_with_no_job_on_record_only_shows_the_text()
     {
         using var s = CityStage.Start();

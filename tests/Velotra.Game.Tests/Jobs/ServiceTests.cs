@@ -134,6 +134,41 @@ public class ServiceTests
     }
 
     [Fact]
+    public void A_drive_started_nearly_empty_runs_dry_under_the_throttle_and_the_no_fuel_refill_sets_it_going()
+    {
+        var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        using (host)
+        {
+            StartingFuel.FillTanksTo(host.Engine, 0.03f);
+            host.Engine.Store.WriteInt("carsel", 1);
+            host.Engine.Store.WriteInt("loadlevel", 4);
+            host.Engine.Store.WriteInt("Cash", 300);
+            host.Engine.Store.WriteInt("Tutorial_int", 1);
+            host.Start(VelotraGame.Gameplay);
+            host.Step(0.5f);
+            var car = host.Scene.FindWithTag("Player")!.GetComponent<VehicleController>()!;
+            Assert.InRange(car.fuelLevel, 1f, car.fuelTank * 0.03f);
+            Assert.False(host.Scene.Find("NoFuelPanel")!.ActiveInHierarchy);
+
+            host.Engine.Input.SetKey(Key.W, true);
+            for (int i = 0; i < 60 * 30 && car.fuelLevel >= 1f; i++)
+            {
+                host.StepFrames(1);
+            }
+
+            host.StepFrames(2);
+            host.Engine.Input.SetKey(Key.W, false);
+            Assert.True(host.Scene.Find("NoFuelPanel")!.ActiveInHierarchy);
+            Assert.False(car.engineRunning);
+
+            Levels.GameplayHost.Tap(host, "NoFuelRefillBut");
+            Assert.Equal(car.fuelTank, car.fuelLevel, 0.05f);
+            Assert.True(car.engineRunning);
+            Assert.Equal(200, host.Engine.Store.ReadInt("Cash"));
+        }
+    }
+
+    [Fact]
     public void The_repair_key_restores_the_cars_damage()
     {
         using var s = CityStage.Start();

@@ -14,7 +14,10 @@ internal static class GameplayHost
         store.WriteInt("Cash", cash);
         store.WriteInt("Tutorial_int", tutorial);
         host.Start(VelotraGame.Gameplay);
-        host.StepFrames(1);
+
+        // Two frames: the scene's first frame starts its components, and the panels that are up only while
+        // it loads are put away by the second.
+        host.StepFrames(2);
         return host;
     }
 

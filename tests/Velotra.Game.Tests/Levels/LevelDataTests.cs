@@ -46,6 +46,9 @@ public class LevelDataTests
         using var host = GameplayHost.Start(1, 1);
         var buttons = new List<Button>();
         host.Object("GameplayCanvas").GetComponentsInChildren(buttons);
+        var modal = new List<Button>();
+        host.Object("ModalCanvas").GetComponentsInChildren(modal);
+        buttons.AddRange(modal);
 
         var names = new HashSet<string>();
         foreach (var b in buttons)

@@ -48,6 +48,10 @@ public class RewardedVideoTests
         Assert.Equal(balance, game.Store.Read(ProfileKeys.Cash));
         Assert.Equal(locked2 == 1, game.Shown("Select2"));
         Assert.Equal(locked2 == 0, game.Shown(button));
+        // A whole video that cannot buy says why; a failed load stays silent.
+        bool says = button == "UnlockVeh2Button" && !failLoads && cash < UnlockVeh2.Price;
+        Assert.Equal(says, game.Engine.Services.Get<Toasts>().Shown.Contains($"{UnlockVeh2.ShortTitle}: This car costs 1000$ and you have {cash}$."));
+        Assert.Equal(says, game.Scene.Find("ToastPanel") is not null);
     }
 
     [Fact]
@@ -63,5 +67,82 @@ public class RewardedVideoTests
         game.Tap("WatchADVehicle2Button");
         game.Host.Step(AdService.ClipSeconds + 0.5f);
         Assert.Equal(1, game.Store.Read(ProfileKeys.Locked2));
+    }
+}
+
+public class AdClipInputTests
+{
+    public static TheoryData<Key?, PadButton?, bool> Presses => new()
+    {
+        // Key or gamepad button pressed over the clip, then whether it closed the clip.
+        { Key.Escape, null, true },
+        { Key.Enter, null, true },
+        { null, PadButton.East, true },
+        { null, PadButton.Start, false },
+        { Key.Left, null, false },
+        { Key.Right, null, false },
+        { Key.Tab, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void Over_the_clip_keys_and_buttons_reach_nothing_underneath_and_only_back_keys_close_it(Key? key, PadButton? pad, bool closes)
+    {
+        using var game = new RewardsHost();
+        var input = game.Engine.Input;
+        input.GamepadConnected = true;
+        game.Tap("Next2");
+        game.Tap("WatchADVehicle2Button");
+        Assert.True(game.Shown("AdClip"));
+
+        if (key is { } k)
+        {
+            input.TapKey(k);
+        }
+        else
+        {
+            input.SetPad(pad!.Value, true);
+        }
+
+        game.Host.Frame(game.Host.FrameTime);
+        if (pad is { } p)
+        {
+            input.SetPad(p, false);
+        }
+
+        game.Host.Frame(game.Host.FrameTime);
+
+        Assert.Equal(closes, game.Scene.Find("AdClip") is null);
+        // Still on car 2's page, the options closed, no focus ring.
+        Assert.True(game.Shown("Back1"));
+        Assert.True(game.Shown("Next3"));
+        Assert.Null(game.Scene.FindFirst<Velotra.Game.Garage.KeyboardNavigation>()?.Focused);
+        Assert.False(game.Scene.FindFirst<Velotra.Game.Garage.GarageMenu>()!.OptionsPanel!.ActiveInHierarchy);
+        if (closes)
+        {
+            Assert.Equal(1, game.Store.Read(ProfileKeys.Locked2));
+        }
+    }
+
+    [Fact]
+    public void A_click_over_the_clip_does_not_reach_the_garage_under_it()
+    {
+        using var game = new RewardsHost();
+        game.Tap("Next2");
+        var back = game.Find("Back1").GetComponent<Widget>()!;
+        game.Engine.Ui.Layout(game.Scene, game.Engine.Input.WindowSize);
+        var spot = back.Rect.Center * game.Engine.Ui.Scale;
+        game.Tap("WatchADVehicle2Button");
+
+        var input = game.Engine.Input;
+        input.PointerPosition = spot;
+        input.PointerHeld = true;
+        game.Host.Frame(game.Host.FrameTime);
+        input.PointerHeld = false;
+        game.Host.Frame(game.Host.FrameTime);
+
+        Assert.True(game.Shown("AdClip"));
+        Assert.True(game.Shown("Back1"));
+        Assert.True(game.Shown("Next3"));
     }
 }

@@ -27,6 +27,47 @@ public class ControlsHelpTests
     }
 
     [Fact]
+    public void The_table_shows_the_keys_the_settings_file_binds()
+    {
+        using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        host.Engine.Settings.Parse("[Keys]\nThrottle = I\nOptions = Q\n", new MemoryLog());
+        host.Engine.Store.WriteInt("Tutorial_int", 1);
+        host.Start(VelotraGame.Gameplay);
+        host.StepFrames(1);
+
+        Assert.Equal("I / Up", host.Object("ControlsKeys1").GetComponent<Text>()!.Value);
+        Assert.Equal("Q", host.Object("ControlsKeys8").GetComponent<Text>()!.Value);
+        Assert.Equal("S / Down", host.Object("ControlsKeys2").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_options_and_the_table_are_on_top_and_take_the_clicks_meant_for_the_screen_under_it()
+    {
+        using var host = GameplayHost.Start(1, 1);
+        host.Tap("OptionsButton");
+        host.StepFrames(1);
+        foreach (var name in (string[])["CruiseOnBut", "EmojiBut1", "GPSToggle", "PhotoButton", "GasBut"])
+        {
+            var hit = host.Engine.Ui.HitTest(host.Object(name).GetComponent<Widget>()!.Rect.Center);
+            Assert.True(Within(hit?.Object, host.Object("OptionsPanel")), name + " is reachable through the options: " + hit?.Object.Name + " " + host.Object(name).GetComponent<Widget>()!.Rect);
+        }
+
+        host.Key(Key.Escape);
+        host.Key(Key.F1);
+        foreach (var name in (string[])["OptionsButton", "CruiseOnBut", "EmojiBut1", "GPSToggle", "PhotoButton"])
+        {
+            var hit = host.Engine.Ui.HitTest(host.Object(name).GetComponent<Button>()!.Rect.Center);
+            Assert.True(Within(hit?.Object, host.Object("ControlsPanel")), name + " is reachable through the controls table");
+        }
+
+        host.Tap("OptionsButton");
+        Assert.False(host.Object("OptionsPanel").ActiveSelf);
+        host.Key(Key.Escape);
+        Assert.False(host.Object("ControlsPanel").ActiveSelf);
+        Assert.False(host.Object("OptionsPanel").ActiveSelf);
+    }
+
+    [Fact]
     public void The_controls_table_lines_up_its_columns()
     {
         using var host = GameplayHost.Start(1, 1);
@@ -48,5 +89,18 @@ public class ControlsHelpTests
         // Every row's keys start on one of the two tables' key columns.
         Assert.True(rows > 10);
         Assert.Equal(2, keyColumns.Count);
+    }
+
+    private static bool Within(SceneObject? o, SceneObject ancestor)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

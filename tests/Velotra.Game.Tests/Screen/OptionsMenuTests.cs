@@ -101,17 +101,42 @@ public class OptionsMenuTests
     {
         using var host = GameplayHost.Start(car: 1, level: 1);
         var settings = VehicleSettings.Of(host.Engine);
-        Menu(host).SliderGyro!.GetComponent<Slider>()!.Value = 1.7f;
-        Assert.Equal(1.7f, host.Engine.Store.ReadFloat("gyrosensivity"));
+        host.Press("OptionsButton");
+        var slider = Menu(host).SliderGyro!.GetComponent<Slider>()!;
+        Drag(host, slider, 0.2f, 5f / 6f);
+        float dragged = slider.Value;
+        Assert.InRange(dragged, 1.65f, 1.75f);
+        Assert.Equal(dragged, host.Engine.Store.ReadFloat("gyrosensivity"));
         Assert.Equal(1, host.Engine.Store.ReadInt("firstsensgyro"));
         Assert.Equal(0, host.Engine.Store.ReadInt("firstsensbut"));
 
         settings.gyroSensitivity = 1f;
         settings.UIButtonSensitivity = 0.6f;
         Restart(host);
-        Assert.Equal(1.7f, settings.gyroSensitivity);
-        Assert.Equal(1.7f, Menu(host).SliderGyro!.GetComponent<Slider>()!.Value);
+        Assert.Equal(dragged, settings.gyroSensitivity);
+        Assert.Equal(dragged, Menu(host).SliderGyro!.GetComponent<Slider>()!.Value);
         Assert.Equal(0.6f, settings.UIButtonSensitivity);
+    }
+
+    /// <summary>Drags a slider's knob with the mouse from one place across it to another, a frame a step.</summary>
+    private static void Drag(GameHost host, Slider slider, float from, float to)
+    {
+        var input = host.Engine.Input;
+        var ui = host.Engine.Ui;
+        ui.Layout(host.Scene, input.WindowSize);
+        var r = slider.Rect;
+        Vector2 At(float t) => new Vector2(r.X + (r.Width * t), r.Center.Y) * ui.Scale;
+        input.PointerPosition = At(from);
+        input.PointerHeld = true;
+        host.StepFrames(1);
+        for (int i = 1; i <= 5; i++)
+        {
+            input.PointerPosition = At(from + ((to - from) * i / 5f));
+            host.StepFrames(1);
+        }
+
+        input.PointerHeld = false;
+        host.StepFrames(1);
     }
 
     [Fact]
@@ -126,6 +151,30 @@ public class OptionsMenuTests
         host.StepFrames(1);
         host.Engine.Input.SetKey(Key.Escape, false);
         host.StepFrames(1);
+        Assert.False(host.Scene.Find("OptionsPanel")!.ActiveSelf);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("OptionsSound", "SoundPage", false)]
+    [InlineData("OptionsVehicles", "VehiclesPage", false)]
+    [InlineData("OptionsSound", "SoundPage", true)]
+    public void Back_from_a_page_of_the_options_goes_to_the_options_then_to_the_game(string opener, string page, bool gamepad)
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Tap("OptionsButton");
+        host.Tap(opener);
+        var shown = host.Scene.FindFirst<OptionsScreen>()!;
+        var pageObject = page == "SoundPage" ? shown.SoundPage! : shown.VehiclesPage!;
+        Assert.True(pageObject.ActiveInHierarchy);
+
+        Action back = gamepad ? () => host.Pad(PadButton.East) : () => host.Key(Key.Escape);
+        back();
+        Assert.False(pageObject.ActiveSelf);
+        Assert.True(host.Scene.Find("OptionsPanel")!.ActiveSelf);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+
+        back();
         Assert.False(host.Scene.Find("OptionsPanel")!.ActiveSelf);
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }

@@ -217,12 +217,24 @@ public class FrameCounterTests
 
         host.Engine.Time.TimeScale = 0f;
         host.Step(3f);
-        var label = counter.GetComponent<Text>()!;
+        var label = counter.FindChild("FrameCounterLabel")!.GetComponent<Text>()!;
         Assert.Equal("16.7 ms (60 fps)", label.Value);
         Assert.Equal(FPSDisplay.LabelPixels(1080f), label.FontSize * host.Engine.Ui.Scale, 3);
         Assert.Equal(ScreenBuilder.CounterColor, label.Color);
         Assert.Equal(0f, label.Rect.X);
         Assert.Equal(0f, label.Rect.Y);
+
+        // The plate behind the text and the graph beside it keep to the label's strip, above the cash panel.
+        var cash = host.Scene.Find("CashPanel")!.GetComponent<Image>()!.Rect;
+        foreach (var part in new[] { "FrameCounterPlate", "FrameGraph" })
+        {
+            var r = counter.FindChild(part)!.GetComponent<Image>()!.Rect;
+            Assert.True(r.Width > 0f && r.Height > 0f, part + " is not laid out");
+            Assert.True(r.Y + r.Height <= label.Rect.Height + 0.01f && r.Y + r.Height <= cash.Y, part + " reaches below the label's strip");
+        }
+
+        var plate = counter.FindChild("FrameCounterPlate")!.GetComponent<Image>()!.Rect;
+        Assert.True(counter.FindChild("FrameGraph")!.GetComponent<Image>()!.Rect.X >= plate.X + plate.Width, "the graph covers the text");
 
         host.Key(Key.F3);
         Assert.False(counter.ActiveInHierarchy);

@@ -44,14 +44,14 @@ public class AccessoryTests
             TestCars.Build(scene, "CarA", stage.Car.Body, templates);
             TestCars.Build(scene, "CarB", stage.OtherCar.Body, templates);
             templates.SetActive(false);
+            var parts = new FullShopParts(stage.Car.Body, stage.Car.Rims, stage.Car.Windows, Stage.PaintJobs, Stage.Horns);
+            FullTuningShopBuilder.PanelOf(FullTuningShopBuilder.Build(scene, Stage.Screen(scene), 7, "TEST", parts)).Show();
         });
         var a = s.Scene.Instantiate(s.Object("CarA"), Vector3.Zero, Quaternion.Identity);
         s.Frame();
         Assert.All(Sets(a), set => Assert.False(set.ActiveSelf));
 
-        var shop = FullTuningShop.Create(7);
-        s.Scene.Create("Shop").AddComponent(shop);
-        shop.SetCar1Led3();
+        s.Press("Shop7_Led3");
         Assert.Equal([false, false, true, false, false], Sets(a).Select(o => o.ActiveSelf));
         Assert.Equal(3, s.Store.ReadInt("ledd"));
 
@@ -59,7 +59,7 @@ public class AccessoryTests
         s.Frame();
         Assert.Equal([false, false, true, false, false], Sets(b).Select(o => o.ActiveSelf));
 
-        shop.SetNOLED();
+        s.Press("Shop7_LedOff");
         Assert.Equal(0, s.Store.ReadInt("ledd"));
         Assert.All(Sets(a), set => Assert.False(set.ActiveSelf));
 
@@ -84,40 +84,38 @@ public class AccessoryTests
     [Fact]
     public void The_cabin_light_switches_and_colours_as_its_buttons_say()
     {
-        using var s = new Stage((stage, scene) =>
-        {
-            TestCars.Build(scene, "Car", stage.Car.Body);
-            scene.Create("Cabin").AddComponent<CabinLightsScript>();
-        });
+        using var s = Panel();
+        s.Press("TuningBut1");
         var cabin = s.Scene.FindFirst<CabinLightsScript>()!;
         var light = s.Object("CabinLight").GetComponent<Light>()!;
         Assert.Same(s.Object("CabinLight"), cabin.CabinLightObject);
 
-        cabin.SetOff();
+        s.Tap("TuningCabinOff");
         Assert.False(light.Enabled);
         Assert.Equal(cabin.red, light.Color);
 
-        cabin.SetBlue();
+        s.Tap("TuningCabinBlue");
         Assert.False(light.Enabled);
         Assert.Equal(cabin.blue, light.Color);
 
-        cabin.SetRed();
+        s.Tap("TuningCabinRed");
         Assert.True(light.Enabled);
         Assert.Equal(cabin.red, light.Color);
         Assert.Contains(light, s.Scene.Lights);
 
-        cabin.SetYellow();
-        cabin.SetGreen();
+        s.Tap("TuningCabinYellow");
+        s.Tap("TuningCabinGreen");
         Assert.Equal(cabin.green, light.Color);
     }
 
     [Fact]
     public void Without_a_cabin_light_the_buttons_do_nothing()
     {
-        using var s = new Stage((_, scene) => scene.Create("Cabin").AddComponent<CabinLightsScript>());
+        using var s = Panel(car: false);
+        s.Press("TuningBut1");
         var cabin = s.Scene.FindFirst<CabinLightsScript>()!;
-        cabin.SetRed();
-        cabin.SetOff();
+        s.Tap("TuningCabinRed");
+        s.Tap("TuningCabinOff");
         Assert.Null(cabin.CabinLightObject);
     }
 
@@ -148,23 +146,44 @@ public class AccessoryTests
     [Fact]
     public void The_stored_plate_text_is_on_both_plates_at_start_and_a_new_text_is_stored()
     {
-        using var s = PlateStage(menu: false);
+        using var s = Panel();
         Assert.Equal(["", ""], PlateTexts(s.Object("Car")));
 
-        var plate = s.Scene.FindFirst<LicensePlate>()!;
-        plate.user_input!.Value = "VELO 7";
-        plate.SetLicense();
+        s.Press("TuningBut1");
+        TypePlate(s, "VELO 7");
         Assert.Equal("VELO 7", s.Store.ReadString("licensepl"));
 
         s.Restart();
         Assert.Equal(["VELO 7", "VELO 7"], PlateTexts(s.Object("Car")));
 
         // Any text goes, the empty one too.
-        plate = s.Scene.FindFirst<LicensePlate>()!;
-        plate.user_input!.Value = "";
-        plate.SetLicense();
+        s.Press("TuningBut1");
+        TypePlate(s, "");
         Assert.Equal("", s.Store.ReadString("licensepl"));
         Assert.Equal(["", ""], PlateTexts(s.Object("Car")));
+    }
+
+    /// <summary>Clicks the plate field, rubs out what it holds, types the text and presses Enter, as a player does.</summary>
+    private static void TypePlate(Stage s, string text)
+    {
+        s.Pointer("PlateInput", true);
+        s.Pointer("PlateInput", false);
+        var input = s.Host.Engine.Input;
+        var field = s.Object("PlateInput").GetComponent<TextInput>()!;
+        while (field.Value.Length > 0)
+        {
+            input.TapKey(Key.Backspace);
+            s.Frame();
+        }
+
+        foreach (var c in text)
+        {
+            input.Type(c);
+        }
+
+        s.Frame();
+        input.TapKey(Key.Enter);
+        s.Frame();
     }
 
     [Theory]
@@ -184,22 +203,27 @@ public class AccessoryTests
     [Fact]
     public void Without_a_plate_the_text_is_read_but_nothing_is_stored()
     {
-        using var s = PlateStage(menu: false, car: false);
+        using var s = Panel(car: false);
         s.Store.WriteString("licensepl", "OLD");
         s.Restart();
         var plate = s.Scene.FindFirst<LicensePlate>()!;
         Assert.Equal("OLD", plate.licensepl);
 
-        plate.user_input!.Value = "NEW";
-        plate.SetLicense();
+        s.Press("TuningBut1");
+        TypePlate(s, "NEW");
+        Assert.Equal("NEW", s.Object("PlateInput").GetComponent<TextInput>()!.Value);
         Assert.Equal("OLD", s.Store.ReadString("licensepl"));
     }
 
     // ---- the garage's tuning panel: toggle, plate input and horn ----
 
-    private static Stage Panel() => new((stage, scene) =>
+    private static Stage Panel(bool car = true) => new((stage, scene) =>
     {
-        TestCars.Build(scene, "Car", stage.Car.Body);
+        if (car)
+        {
+            TestCars.Build(scene, "Car", stage.Car.Body);
+        }
+
         var canvas = Stage.Screen(scene);
         var press = TuningPanelBuilder.Build(scene, canvas, Stage.Horns[0]);
         Velotra.Game.Scenes.UiKit.Button(scene, "TuningBut1", canvas, "TUNING", Velotra.Game.Scenes.UiKit.BottomCenter, Vector2.Zero, new Vector2(200f, 80f), press.OpenCloseTuningCarPanel);

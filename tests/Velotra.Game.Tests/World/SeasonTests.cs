@@ -42,6 +42,9 @@ public class SeasonTests
 
         g.Host.Tap("SetSummer");
         Assert.Equal(1, g.Store.ReadInt("season"));
+        g.Host.StepFrames(1);
+        Assert.Equal(Scenes.UiKit.Accent, g.Scene.Find("SetSummer")!.GetComponent<Button>()!.Color);
+        Assert.Equal(Scenes.UiKit.ButtonColor, g.Scene.Find("SetWinter")!.GetComponent<Button>()!.Color);
 
         // Something else changes the shared materials; the next start puts summer back.
         s.SetWinter();
@@ -69,6 +72,9 @@ public class SeasonTests
         using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), log);
         host.Engine.Store.WriteInt("carsel", 1);
         host.Engine.Store.WriteInt("loadlevel", 1);
+
+        // Past the first run, whose controls table would take the Esc that opens the options below.
+        host.Engine.Store.WriteInt("Tutorial_int", 1);
         host.Start(VelotraGame.CarSelection);
         host.StepFrames(2);
         var s = Seasons(host);
@@ -93,11 +99,22 @@ public class SeasonTests
         Assert.False(Shown(host, "UnlockWinterPanel"));
         Assert.Equal(Winter(s), Worn(s));
 
-        // The city's shared materials wear winter, and its own panel stays open.
+        // The city's shared materials wear winter, the land beyond it lies under snow, and its own panel
+        // stays open.
         host.Engine.Scenes.LoadNow(VelotraGame.Gameplay);
         host.StepFrames(2);
         Assert.Equal(Winter(s), Worn(Seasons(host)));
         Assert.False(host.Scene.Find("UnlockWinterPanel")!.ActiveSelf);
+        var horizon = host.Scene.FindFirst<SeasonalHorizon>()!;
+        Assert.Equal(2, horizon.Land.Count);
+        Assert.All(horizon.Land, l => Assert.Same(l.Winter, l.Renderer.Mesh));
+
+        // Summer from the options' season row greens it again.
+        host.Key(Key.Escape);
+        host.Tap("SetSummer");
+        host.StepFrames(1);
+        Assert.Equal(Summer(s), Worn(Seasons(host)));
+        Assert.All(horizon.Land, l => Assert.Same(l.Summer, l.Renderer.Mesh));
     }
 
     [Fact]

@@ -274,6 +274,26 @@ public class PointerInputTests
         Assert.Equal(1, ended);
     }
 
+    // Escaped because a lone surrogate would not survive the runner's encoding of test data.
+    [Theory]
+    [InlineData(@"AB\uD83D\uDE97", 3, "AB")]
+    [InlineData(@"AB\uD83D\uDE97", 4, @"AB\uD83D\uDE97")]
+    [InlineData(@"A\uD83D\uDE97C", 3, @"A\uD83D\uDE97")]
+    public void The_character_limit_never_cuts_a_character_in_half(string pasted, int limit, string kept)
+    {
+        using var host = Screen((s, c) => Widget<TextInput>(s, c, "plate", 100, 100, 600, 100).CharacterLimit = limit);
+        var input = host.Engine.Input;
+        var field = host.Scene.Find("plate")!.GetComponent<TextInput>()!;
+        host.Frame(Frame);
+        input.Click(new Vector2(300, 150));
+        host.Frame(Frame);
+
+        input.Pasted = System.Text.RegularExpressions.Regex.Unescape(pasted);
+        host.Frame(Frame);
+
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(kept), field.Value);
+    }
+
     [Fact]
     public void A_slider_follows_the_pointer_while_it_is_held_and_stops_on_release()
     {

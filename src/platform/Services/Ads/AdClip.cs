@@ -6,10 +6,11 @@ namespace Velotra.Platform;
 /// <summary>
 /// The rewarded video on screen: a short clip of the game's own, drawn over everything with widgets, with a
 /// countdown to the reward and a close button. It counts unscaled time, so it plays on while the game is
-/// paused. Watched to the end it reports COMPLETED; closed early (the close button, Enter, or the gamepad's
-/// East button) it reports SKIPPED. Made by <see cref="AdService.Show"/>.
+/// paused. Watched to the end it reports COMPLETED; closed early (the close button, Esc, Enter, or the
+/// gamepad's B) it reports SKIPPED. While it plays it takes every key and the pointer: nothing under it
+/// reacts. Made by <see cref="AdService.Show"/>.
 /// </summary>
-public sealed class AdClip : Component, IUpdate
+public sealed class AdClip : Component, IUpdate, IInputCapture
 {
     /// <summary>Above every canvas of the game.</summary>
     public const int SortOrder = 10_000;
@@ -117,6 +118,7 @@ public sealed class AdClip : Component, IUpdate
         screen.OnClick(clip.Click);
         close.OnClick(clip.Skip);
         clip.Show(0f);
+        clip.Engine.Input.Capture = clip;
         return clip;
     }
 
@@ -127,13 +129,6 @@ public sealed class AdClip : Component, IUpdate
     {
         if (_ended)
         {
-            return;
-        }
-
-        var input = Engine.Input;
-        if (input.KeyDown(Key.Enter) || input.PadDown(PadButton.East))
-        {
-            Skip();
             return;
         }
 
@@ -148,8 +143,18 @@ public sealed class AdClip : Component, IUpdate
         Show(Elapsed);
     }
 
+    /// <summary>Sees the frame's input before the rest of the game, which then sees none of it.</summary>
+    public void TakeInput(InputState input)
+    {
+        if (!_ended && (input.KeyDown(Key.Escape) || input.KeyDown(Key.Enter) || input.PadDown(PadButton.East)))
+        {
+            Skip();
+        }
+    }
+
     protected internal override void OnDestroy()
     {
+        Release();
         if (!_ended)
         {
             _ended = true;
@@ -173,8 +178,17 @@ public sealed class AdClip : Component, IUpdate
         }
 
         _ended = true;
+        Release();
         _service.Ended(this, state);
         Object.Destroy();
+    }
+
+    private void Release()
+    {
+        if (Engine.Input.Capture == this)
+        {
+            Engine.Input.Capture = null;
+        }
     }
 
     private void Show(float t)
