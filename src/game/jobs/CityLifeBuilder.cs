@@ -302,7 +302,8 @@ public static class CityLifeBuilder
         dashboard.ChargeRefill = () => scene.FindFirst<Cash>()?.Refill();
         var refill = Panel(scene, "RefillPanel", canvas, BottomCenter, new Vector2(0f, -430f), new Vector2(620f, 200f), PanelColor).Object;
         Label(scene, "RefillTitle", refill, "FUEL STATION", TopCenter, new Vector2(0f, 16f), new Vector2(560f, 60f), 40f);
-        Button(scene, "RefillBut", refill, "FILL UP 100$  (F)", BottomCenter, new Vector2(0f, -22f), new Vector2(480f, 90f), dashboard.RefillCash, Accent, 38f);
+        var fillUp = Button(scene, "RefillBut", refill, "FILL UP 100$  (F)", BottomCenter, new Vector2(0f, -22f), new Vector2(480f, 90f), dashboard.RefillCash, Accent, 38f);
+        refill.AddComponent<ChoiceLooks>().AddPrice(fillUp, DrivingDashboard.RefillPrice);
         refill.Hide();
         var stations = map.Find('F');
         for (int i = 0; i < stations.Count; i++)
@@ -322,6 +323,7 @@ public static class CityLifeBuilder
 
         var noFuel = dashboard.AddNoFuelButton("NoFuelRefillBut", "REFILL 100$");
         noFuel.OnClick(dashboard.RefillCash);
+        noFuel.Object.Parent!.AddComponent<ChoiceLooks>().AddPrice(noFuel, DrivingDashboard.RefillPrice);
 
         var repair = canvas.AddComponent<RepairCar>();
         dashboard.AddTopButton("RepairBut", "REPAIR").OnClick(repair.RepairTheCar);

@@ -14,13 +14,19 @@ public sealed class ControlsHelp : Component, IUpdate
     /// <summary>Whether the panel is shown on the first run (the city); the garage shows it only on request.</summary>
     public bool ShowOnFirstRun = true;
 
+    /// <summary>Whether the game holds still while the table is read (the city: the clock and the tank wait).</summary>
+    public bool HoldsTime = true;
+
+    private float _timeBefore = 1f;
+    private bool _holding;
+
     public bool IsOpen => Panel is { ActiveSelf: true };
 
     protected override void Start()
     {
         if (ShowOnFirstRun && Engine.Store.Read(Tutorial.Key) == 0)
         {
-            Panel?.Show();
+            Open();
         }
     }
 
@@ -32,10 +38,32 @@ public sealed class ControlsHelp : Component, IUpdate
         }
     }
 
-    public void Open() => Panel?.Show();
+    public void Open()
+    {
+        if (Panel is null || IsOpen)
+        {
+            return;
+        }
+
+        Panel.Show();
+        if (HoldsTime && !_holding)
+        {
+            _holding = true;
+            _timeBefore = Engine.Time.TimeScale;
+            Engine.Time.TimeScale = 0f;
+        }
+    }
 
     /// <summary>Bound to the panel's OK button.</summary>
-    public void Close() => Panel?.Hide();
+    public void Close()
+    {
+        Panel?.Hide();
+        if (_holding)
+        {
+            _holding = false;
+            Engine.Time.TimeScale = _timeBefore;
+        }
+    }
 
     public void Toggle()
     {

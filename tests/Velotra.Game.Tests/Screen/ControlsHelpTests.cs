@@ -21,9 +21,12 @@ public class ControlsHelpTests
         host.Tap("OptionsControls");
         Assert.True(panel.ActiveSelf);
         Assert.False(host.Object("OptionsPanel").ActiveSelf);
-        Assert.Equal(1f, host.Engine.Time.TimeScale);
+
+        // The game holds still while the table is read, and goes on from OK.
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
         host.Tap("ControlsOkButton");
         Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
     [Fact]
