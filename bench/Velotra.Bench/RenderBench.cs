@@ -12,7 +12,8 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Each figure is the better of two runs. Usage: render [frames] (default 300, after a warm-up of 150);
+/// Each figure is the better of two runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
+/// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
 /// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
 /// </summary>
@@ -34,6 +35,13 @@ public static partial class RenderBench
             return;
         }
 
+        if (args.Length > 1 && args[0] == "prep")
+        {
+            // A profile ready for the rows' runs, for running one by hand: render prep PATH [car].
+            PrepareProfile(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "trips")
         {
             Console.Write(RunExe(Environment.ProcessPath!, false, "render", "trips-here"));
@@ -47,6 +55,8 @@ public static partial class RenderBench
         }
 
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        // Optional row names after the frame count (CarSelection, Gameplay, "No GPS", Night, start) run only those rows.
+        var only = args.Length > 1 ? new HashSet<string>(args[1..], StringComparer.OrdinalIgnoreCase) : null;
         var exe = Environment.GetEnvironmentVariable("VELOTRA_EXE") ?? BuildExecutable();
         var profile = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.db");
         // The player's own settings file is neither read nor written: the runs keep the defaults.
@@ -60,6 +70,11 @@ public static partial class RenderBench
             // "No GPS" is the city with its GPS map hidden: the difference to "Gameplay" is what the map inset costs.
             foreach (var (scene, name, timeOfDay, press) in new[] { (0, "CarSelection", "0.3", ""), (1, "Gameplay", "0.3", ""), (1, "No GPS", "0.3", "GPSToggle"), (1, "Night", "0.9", "") })
             {
+                if (only is not null && !only.Contains(name))
+                {
+                    continue;
+                }
+
                 for (int q = 0; q <= 2; q++)
                 {
                     string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
@@ -88,6 +103,11 @@ public static partial class RenderBench
                 }
             }
 
+            if (only is not null && !only.Contains("start"))
+            {
+                return;
+            }
+
             int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")));
             int bare = Median(() => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
             Console.WriteLine(game < 0 || bare <= 0
@@ -104,10 +124,10 @@ public static partial class RenderBench
     }
 
     /// <summary>Car 1 chosen for level 5, the first-run help seen: the city starts with the car driving.</summary>
-    private static void PrepareProfile(string path)
+    private static void PrepareProfile(string path, int car = 1)
     {
         using var store = ProfileStore.Open(path, new MemoryLog());
-        store.Write(ProfileKeys.CarSel, 1);
+        store.Write(ProfileKeys.CarSel, car);
         store.Write(ProfileKeys.LoadLevel, 5);
         store.Write(ProfileKeys.TutorialInt, 1);
         store.Flush();

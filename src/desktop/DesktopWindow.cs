@@ -68,6 +68,7 @@ public sealed class DesktopWindow : IDisposable
         {
             // The render benchmark's floor: the same draws with a trivial shader.
             FloorShader = Environment.GetEnvironmentVariable("VELOTRA_FLOOR_SHADER") == "1",
+            Passes = Environment.GetEnvironmentVariable("VELOTRA_PASS_TIMES") == "1" ? new PassTimes() : null,
         };
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioOutput(log);
@@ -115,6 +116,8 @@ public sealed class DesktopWindow : IDisposable
     private bool Frame(string? capturePath, Picture? picture)
     {
         var engine = _host.Engine;
+        var passes = _renderer.Passes;
+        passes?.Start();
         if (_quality is int q)
         {
             engine.Quality.Level = q;
@@ -143,6 +146,7 @@ public sealed class DesktopWindow : IDisposable
         engine.Audio.DeviceReady = _audio.Ready;
         _host.Update(Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
+        passes?.Mark(PassTimes.Update);
 
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth();
@@ -168,6 +172,12 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _ui.Draw(engine);
+        if (passes is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            passes.Mark(PassTimes.Ui);
+        }
+
         if (capturePath is not null)
         {
             saved = Capture(capturePath);
@@ -184,6 +194,8 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.EndDrawing();
+        passes?.Mark(PassTimes.Present);
+        passes?.EndFrame();
         _host.EndFrame();
         FreeUnusedGpuCopies(engine.ActiveScene);
         return saved;
@@ -313,6 +325,11 @@ public sealed class DesktopWindow : IDisposable
                 report?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, window.DrawCalls, GC.GetAllocatedBytesForCurrentThread() - allocated);
             }
 
+            if (i == Math.Min(150, frames / 3) - 1)
+            {
+                window._renderer.Passes?.Reset();
+            }
+
             if (i == 0 && options.ReportStartup)
             {
                 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -323,6 +340,10 @@ public sealed class DesktopWindow : IDisposable
         if (report is not null)
         {
             output.WriteLine(report.Summary());
+            if (window._renderer.Passes is { } p)
+            {
+                output.WriteLine(p.Summary());
+            }
         }
 
         return 0;

@@ -5,9 +5,9 @@ namespace Velotra.Desktop;
 
 /// <summary>
 /// The UI font, rasterised at the pixel sizes the UI asks for (rounded up to 4 px steps), so text stays crisp
-/// at any window size. Covers Latin-1, Latin Extended-A, Greek, Cyrillic and the euro sign from the main face;
-/// any other character a text needs (<see cref="Require"/>: Arabic, Hebrew, Chinese, Japanese, Korean, emoji)
-/// is added from the first installed face that has it, so one font draws every script.
+/// at any window size. Starts with Latin-1, the euro sign and the punctuation the game's texts use; any other
+/// character a text needs (<see cref="Require"/>: Latin Extended-A, Greek, Cyrillic, Arabic, Hebrew, Chinese,
+/// Japanese, Korean, emoji) is added from the first installed face that has it, so one font draws every script.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -135,7 +135,8 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             int c = rune.Value;
-            if (c < 0x20 || _codepoints.Contains(c) || _missing.Contains(c))
+            // Cyrillic's combining signs 0x483-0x489 have no advance of their own.
+            if (c < 0x20 || c is >= 0x483 and <= 0x489 || _codepoints.Contains(c) || _missing.Contains(c))
             {
                 continue;
             }
@@ -274,13 +275,11 @@ internal sealed unsafe class FontCache : IDisposable
             }
         }
 
+        // The game's own texts need no more; Latin Extended-A, Greek and Cyrillic come in through Require
+        // when a text has them. Every character costs each size's atlas its rasterising, and the sizes of
+        // the first screen are made right before its first frame.
         Range(0x20, 0x7E);
         Range(0xA0, 0xFF);
-        Range(0x100, 0x17F);
-        Range(0x370, 0x3FF);
-        // Cyrillic, less the combining signs 0x483-0x489, which have no advance of their own.
-        Range(0x400, 0x482);
-        Range(0x48A, 0x4FF);
         Range(0x2013, 0x2014);
         Range(0x2018, 0x201E);
         list.AddRange([0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);

@@ -48,11 +48,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
     private readonly float[] _lightScore = new float[Shaders.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
-    private readonly LitProgram?[] _programs = new LitProgram?[3];
+    private readonly LitProgram?[] _programs = new LitProgram?[Shaders.FormCount];
     private readonly List<PCamera> _insets = [];
     private readonly List<InsetTarget> _targets = [];
 
+    // The form drawing now and its twin without the texture lookup; uniforms of the frame and the camera
+    // go to both.
     private LitProgram _p = null!;
+    private LitProgram _u = null!;
     private Shader _depth;
     private Shader _floor;
     private int _locFloorSun;
@@ -83,6 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool FloorShader { get; set; }
 
+    /// <summary>Where each pass's time goes (the render benchmark); null in play.</summary>
+    public PassTimes? Passes { get; set; }
+
     /// <summary>Meshes drawn in the last frame, over all passes (shadow map and every camera).</summary>
     public int DrawCalls { get; private set; }
 
@@ -92,17 +98,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>3D texts drawn by the last camera pass.</summary>
     public int TextsDrawn => _text.Drawn;
 
-    /// <summary>The lit shader of a quality level, compiled the first time that level draws.</summary>
-    private LitProgram Program(int quality)
+    /// <summary>A form of the lit shader (see <see cref="Shaders"/>), compiled the first time it draws.</summary>
+    private LitProgram Program(int form)
     {
-        if (_programs[quality] is { } p)
+        if (_programs[form] is { } p)
         {
             return p;
         }
 
-        p = new LitProgram(Raylib.LoadShaderFromMemory(Shaders.LitVertex(quality), Shaders.LitFragment(quality)));
-        _programs[quality] = p;
-        if (quality >= 2 && _shadowFbo == 0)
+        p = new LitProgram(Raylib.LoadShaderFromMemory(Shaders.LitVertex(form), Shaders.LitFragment(form)));
+        _programs[form] = p;
+        if (form == 2 && _shadowFbo == 0)
         {
             CreateShadowMap();
         }
@@ -157,7 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int quality = Math.Clamp(engine.Quality.Level, 0, 2);
         _gpu.Quality = quality;
-        _p = Program(quality);
+        Use(quality);
         var sun = scene.Sun;
         var sunDir = sun is null ? -Vector3.UnitY : sun.Object.Forward;
         sunDir = sunDir.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDir) : -Vector3.UnitY;
@@ -168,11 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_floor, _locFloorSun, sunDir, ShaderUniformDataType.Vec3);
         }
 
-        SetVec3(_p.SunDir, sunDir);
-        SetVec3(_p.SunColor, sunLight);
-        SetVec3(_p.Ambient, Convert.Rgb(lighting.Ambient));
-        SetVec3(_p.Sky, Convert.Rgb(lighting.Sky));
-        SetVec3(_p.FogColor, Convert.Rgb(lighting.Sky));
+        SetFrameUniforms(sunDir, sunLight, lighting);
 
         // A sun that is dark or under the horizon casts nothing worth a shadow pass.
         bool shadows = quality >= 2 && _shadowsAvailable && sunLight != Vector3.Zero && sunDir.Y < -0.02f;
@@ -182,7 +184,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RenderShadowMap(scene, main, sunDir, screenWidth, screenHeight);
         }
 
-        SetInt(_p.ShadowOn, shadows ? 1 : 0);
+        Passes?.Mark(PassTimes.Shadow);
+
+        SetInt(static p => p.ShadowOn, shadows ? 1 : 0);
         _material.Maps[ShadowMapIndex].Texture = shadows ? _shadowTexture : default;
 
         int maxLights = Shaders.LightsAt(quality);
@@ -190,16 +194,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Insets render into their own textures first (a framebuffer switch each), then the main view, then
         // their pictures over it.
+        // A small inset shows no more with per-pixel light, highlights or lamps than lit per vertex by the sun
+        // and sky, which costs far less: its view often takes in more of the city than the main one.
         FindInsets(scene, main, screenWidth, screenHeight);
-        for (int i = 0; i < _insets.Count; i++)
+        if (_insets.Count > 0)
         {
-            var cam = _insets[i];
-            var target = Target(cam, screenWidth, screenHeight, out var rect);
-            Raylib.BeginTextureMode(target.Texture);
-            Raylib.ClearBackground(sky);
-            DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, maxLights);
-            Raylib.EndTextureMode();
+            Use(Shaders.InsetForm);
+            SetFrameUniforms(sunDir, sunLight, lighting);
+            _material.Shader = FloorShader ? _floor : _p.Shader;
+            for (int i = 0; i < _insets.Count; i++)
+            {
+                var cam = _insets[i];
+                var target = Target(cam, screenWidth, screenHeight, out var rect);
+                Raylib.BeginTextureMode(target.Texture);
+                Raylib.ClearBackground(sky);
+                DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(Shaders.InsetForm));
+                Raylib.EndTextureMode();
+            }
+
+            Use(quality);
+            _material.Shader = FloorShader ? _floor : _p.Shader;
         }
+
+        Passes?.Mark(PassTimes.Insets);
 
         DrawCamera(scene, main, screenWidth, screenHeight, maxLights);
         for (int i = 0; i < _insets.Count; i++)
@@ -210,7 +227,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             InsetsDrawn++;
         }
 
+        Rlgl.DrawRenderBatchActive();
+        Passes?.Mark(PassTimes.Scene);
         ReleaseUnusedTargets();
+    }
+
+    private void Use(int form)
+    {
+        _p = Program(form);
+        _u = Program(form + Shaders.Untextured);
+    }
+
+    private void SetFrameUniforms(Vector3 sunDir, Vector3 sunLight, SceneLighting lighting)
+    {
+        SetVec3(static p => p.SunDir, sunDir);
+        SetVec3(static p => p.SunColor, sunLight);
+        SetVec3(static p => p.Ambient, Convert.Rgb(lighting.Ambient));
+        SetVec3(static p => p.Sky, Convert.Rgb(lighting.Sky));
+        SetVec3(static p => p.FogColor, Convert.Rgb(lighting.Sky));
     }
 
     /// <summary>Active cameras that draw over the main view: a smaller viewport and a higher depth, lowest depth first.</summary>
@@ -320,13 +354,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cam.BeginRender(aspect);
         bool mirrored = cam.InvertCulling || cam.ProjectionMatrix.M11 < 0f;
         bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
+        _lastMaterial = null;
         BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
         Collect(scene, pos);
         SelectLights(scene, pos, maxLights);
-        SetVec3(_p.ViewPos, pos);
+        SetVec3(static p => p.ViewPos, pos);
         var lighting = scene.Lighting;
         var fog = new Vector2(MathF.Min(lighting.FogStart, far * 0.999f), far);
         Raylib.SetShaderValue(_p.Shader, _p.FogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_u.Shader, _u.FogRange, fog, ShaderUniformDataType.Vec2);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, w, h);
@@ -348,7 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(0);
         }
 
-        SetInt(_p.Mirrored, mirrored ? 1 : 0);
+        SetInt(static p => p.Mirrored, mirrored ? 1 : 0);
 
         Rlgl.SetMatrixProjection(proj);
         for (int i = 0; i < _opaque.Count; i++)
@@ -393,15 +429,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(shader, _p.MatModel, Matrix4x4.Identity);
         Raylib.SetShaderValueMatrix(shader, _p.MatNormal, Matrix4x4.Identity);
         Raylib.SetShaderValue(shader, _p.ColDiffuse, Vector4.One, ShaderUniformDataType.Vec4);
-        SetFloat(_p.Gloss, 0f);
-        SetVec3(_p.Emission, Vector3.Zero);
-        SetInt(_p.Unlit, 0);
+        Raylib.SetShaderValue(shader, _p.Gloss, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _p.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _p.Unlit, 0, ShaderUniformDataType.Int);
         _lastMaterial = null;
 
         // DrawMesh unbinds its maps after each mesh: the batch needs the shadow map bound by hand.
         if (_shadowsOn)
         {
-            SetInt(_p.ShadowMap, ShadowMapIndex);
+            Raylib.SetShaderValue(shader, _p.ShadowMap, ShadowMapIndex, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(ShadowMapIndex);
             Rlgl.EnableTexture(_shadowTexture.Id);
             Rlgl.ActiveTextureSlot(0);
@@ -428,9 +464,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lastMaterial = m;
             _material.Maps[0].Color = Convert.ToRaylib(m.Color);
             _material.Maps[0].Texture = _gpu.Texture(m.MainTexture, mipmaps: true);
-            SetFloat(_p.Gloss, Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f));
-            SetVec3(_p.Emission, Convert.Rgb(m.Emission));
-            SetInt(_p.Unlit, m.Unlit ? 1 : 0);
+            var p = m.MainTexture is null ? _u : _p;
+            if (!FloorShader)
+            {
+                _material.Shader = p.Shader;
+            }
+
+            Raylib.SetShaderValue(p.Shader, p.Gloss, Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.Shader, p.Emission, Convert.Rgb(m.Emission), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         }
 
         Raylib.DrawMesh(item.Mesh.Mesh, _material, Convert.ToRaylib(item.World));
@@ -631,9 +673,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         Rlgl.DisableDepthTest();
 
-        Raylib.SetShaderValueMatrix(_p.Shader, _p.LightVP, Raymath.MatrixMultiply(view, proj));
-        SetFloat(_p.ShadowTexel, 1f / ShadowMapSize);
-        SetFloat(_p.ShadowOffset, 1.5f * 2f * ShadowRadius / ShadowMapSize);
+        var lightVP = Raymath.MatrixMultiply(view, proj);
+        Raylib.SetShaderValueMatrix(_p.Shader, _p.LightVP, lightVP);
+        Raylib.SetShaderValueMatrix(_u.Shader, _u.LightVP, lightVP);
+        SetFloat(static p => p.ShadowTexel, 1f / ShadowMapSize);
+        SetFloat(static p => p.ShadowOffset, 1.5f * 2f * ShadowRadius / ShadowMapSize);
     }
 
     private void BuildFrustum(in Matrix4x4 m)
@@ -706,26 +750,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             count = Math.Min(count + 1, max);
         }
 
-        SetInt(_p.LightCount, count);
+        SetInt(static p => p.LightCount, count);
         if (count > 0)
         {
             fixed (Vector4* p = _lightPos)
             {
                 Raylib.SetShaderValueV(_p.Shader, _p.LightPos, p, ShaderUniformDataType.Vec4, count);
+                Raylib.SetShaderValueV(_u.Shader, _u.LightPos, p, ShaderUniformDataType.Vec4, count);
             }
 
             fixed (Vector4* c = _lightColor)
             {
                 Raylib.SetShaderValueV(_p.Shader, _p.LightColor, c, ShaderUniformDataType.Vec4, count);
+                Raylib.SetShaderValueV(_u.Shader, _u.LightColor, c, ShaderUniformDataType.Vec4, count);
             }
         }
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_p.Shader, loc, v, ShaderUniformDataType.Vec3);
+    // Each sets the uniform in both programs of the pair drawing now (static lambdas: no allocation).
+    private void SetVec3(Func<LitProgram, int> loc, Vector3 v)
+    {
+        Raylib.SetShaderValue(_p.Shader, loc(_p), v, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_u.Shader, loc(_u), v, ShaderUniformDataType.Vec3);
+    }
 
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_p.Shader, loc, v, ShaderUniformDataType.Float);
+    private void SetFloat(Func<LitProgram, int> loc, float v)
+    {
+        Raylib.SetShaderValue(_p.Shader, loc(_p), v, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_u.Shader, loc(_u), v, ShaderUniformDataType.Float);
+    }
 
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_p.Shader, loc, v, ShaderUniformDataType.Int);
+    private void SetInt(Func<LitProgram, int> loc, int v)
+    {
+        Raylib.SetShaderValue(_p.Shader, loc(_p), v, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_u.Shader, loc(_u), v, ShaderUniformDataType.Int);
+    }
 
     public void Dispose()
     {

@@ -8,21 +8,35 @@ namespace Velotra.Desktop;
 /// Under software rendering the per-fragment work sets the frame's cost, so each quality level compiles
 /// only what it draws: low lights per vertex (the sun, ambient, two point lights, a highlight and fog) and
 /// samples one texture; medium lights per fragment with four point lights; high adds four more and the
-/// sun's shadow map with soft edges.
+/// sun's shadow map with soft edges. The inset views (mirror, map) light per vertex by the sun and sky
+/// alone. Each form has a twin without the texture lookup for the many materials that have no texture.
 /// </remarks>
 internal static class Shaders
 {
     public const int MaxLights = 8;
 
-    /// <summary>Point lights shaded at each quality level.</summary>
-    public static int LightsAt(int quality) => quality switch { 0 => 2, 1 => 4, _ => MaxLights };
+    /// <summary>The form of the inset views (mirror, map): per vertex, sun and sky only.</summary>
+    public const int InsetForm = 3;
 
-    public static string LitVertex(int quality) => Header(quality) + (quality == 0 ? VertexLitVertex : PixelLitVertex);
+    /// <summary>Added to a form: the same without the texture lookup, for materials that have no texture.</summary>
+    public const int Untextured = 4;
 
-    public static string LitFragment(int quality) => Header(quality) + (quality == 0 ? VertexLitFragment : PixelLitFragment);
+    public const int FormCount = 8;
 
-    private static string Header(int quality) =>
-        "#version 330\n#define MAX_LIGHTS " + LightsAt(quality) + "\n" + (quality >= 2 ? "#define SHADOWS 1\n" : "");
+    /// <summary>Point lights shaded at each quality level (and in the inset form).</summary>
+    public static int LightsAt(int form) => (form % Untextured) switch { 0 => 2, 1 => 4, 2 => MaxLights, _ => 0 };
+
+    public static string LitVertex(int form) => Header(form) + (PerVertex(form) ? VertexLitVertex : PixelLitVertex);
+
+    public static string LitFragment(int form) => Header(form) + (PerVertex(form) ? VertexLitFragment : PixelLitFragment);
+
+    private static bool PerVertex(int form) => form % Untextured is 0 or InsetForm;
+
+    private static string Header(int form) =>
+        "#version 330\n#define MAX_LIGHTS " + Math.Max(LightsAt(form), 1) + "\n"
+        + (form % Untextured == 2 ? "#define SHADOWS 1\n" : "")
+        + (form % Untextured == InsetForm ? "#define PLAIN 1\n" : "")
+        + (form >= Untextured ? "#define UNTEXTURED 1\n" : "");
 
     // Shared by both forms: the uniforms of the sun, sky, fog and point lights, and the soft roll-off of
     // bright colours.
@@ -66,6 +80,7 @@ internal static class Shaders
             // Hemisphere ambient: faces turned to the sky get a little more of it.
             light = ambient * (0.75 + 0.25 * n.y) + sunColor * ndl * sunVis;
             specular = vec3(0.0);
+        #ifndef PLAIN
             float power = exp2(10.0 * gloss + 1.0);
             bool shiny = gloss > 0.001;
             if (shiny)
@@ -91,6 +106,7 @@ internal static class Shaders
                     specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), power) * gloss * att;
                 }
             }
+        #endif
         }
 
         """;
@@ -166,7 +182,11 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+        #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #endif
             vec3 color;
             if (unlit == 1)
             {
@@ -189,6 +209,10 @@ internal static class Shaders
         }
         """;
 
+    // The per-vertex form hands the fragment stage as little as it can, since under software rendering
+    // each value passed costs every pixel: the colour to multiply the texture by (fog already in it) and
+    // the colour to add (highlights, emission, fog); untextured, one colour. Lit colours above 1 clip when
+    // written instead of rolling off.
     private const string VertexLitVertex = Common + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -198,52 +222,61 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
 
-        out vec2 fragTexCoord;
+        #ifdef UNTEXTURED
         out vec4 fragColor;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        out float fragFog;
+        #else
+        out vec2 fragTexCoord;
+        out vec4 fragScale;
+        out vec3 fragAdd;
+        #endif
 
         void main()
         {
             vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 light = vec3(1.0);
+            vec3 specular = vec3(0.0);
+            if (unlit != 1)
+            {
+                shade(p, n, light, specular, 1.0);
+            }
+            float fog = fogAmount(p);
+            vec4 c = colDiffuse * vertexColor;
+            vec3 scale = c.rgb * light * (1.0 - fog);
+            vec3 add = (emission + specular) * (1.0 - fog) + fogColor * fog;
+        #ifdef UNTEXTURED
+            fragColor = vec4(scale + add, c.a);
+        #else
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            if (unlit == 1)
-            {
-                fragLight = vec3(1.0);
-                fragSpecular = vec3(0.0);
-            }
-            else
-            {
-                shade(p, n, fragLight, fragSpecular, 1.0);
-            }
-            fragFog = fogAmount(p);
+            fragScale = vec4(scale, c.a);
+            fragAdd = add;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string VertexLitFragment = """
-        in vec2 fragTexCoord;
+        #ifdef UNTEXTURED
         in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragSpecular;
-        in float fragFog;
-
+        #else
+        in vec2 fragTexCoord;
+        in vec4 fragScale;
+        in vec3 fragAdd;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 fogColor;
+        #endif
 
         out vec4 finalColor;
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 color = min(base.rgb * fragLight + emission, vec3(1.0)) + fragSpecular;
-            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
+        #ifdef UNTEXTURED
+            finalColor = fragColor;
+        #else
+            vec4 base = texture(texture0, fragTexCoord);
+            finalColor = vec4(base.rgb * fragScale.rgb + fragAdd, base.a * fragScale.a);
+        #endif
         }
         """;
 

@@ -33,7 +33,8 @@ public sealed class DrivingDashboard : Component, IUpdate
     private const float TopButtonGap = 14f;
     private const float RowButtonHeight = 72f;
 
-    private static readonly string[] Numbers = new string[1000];
+    // PERF: the speed's text is made for every value with the type, so no frame of a drive allocates one.
+    private static readonly string[] Numbers = MakeNumbers(1000);
     private static readonly string[] Percents = new string[101];
     private static readonly string[] GearNames = ["R", "N", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
@@ -537,6 +538,17 @@ public sealed class DrivingDashboard : Component, IUpdate
         : Color.Lerp(DashboardBuilder.Warning, DashboardBuilder.Danger, (t - 0.5f) * 2f);
 
     private static string Number(int value) => value >= 0 && value < Numbers.Length
-        ? Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture)
+        ? Numbers[value]
         : value.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeNumbers(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return texts;
+    }
 }

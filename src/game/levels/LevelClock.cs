@@ -11,8 +11,9 @@ namespace Velotra.Game.Levels;
 /// </summary>
 public sealed class LevelClock : Component, IUpdate
 {
-    // PERF: a clock label's text changes once a second; each whole-second text is made once and kept.
-    private static readonly string[] Seconds = new string[100 * 60];
+    // PERF: a clock label's text changes once a second; every whole-second text up to 100 minutes is made
+    // with the type (about 200 KB, once per program), so no frame of a drive allocates one.
+    private static readonly string[] Seconds = MakeClocks(100 * 60);
     private static readonly string[] LevelNames = new string[LoadCarSelected.LastLevel + 1];
 
     private int _shownSecond = -1;
@@ -103,6 +104,17 @@ public sealed class LevelClock : Component, IUpdate
     }
 
     /// <summary>Minutes and whole seconds: "1:05".</summary>
+    private static string[] MakeClocks(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = Clock(i);
+        }
+
+        return texts;
+    }
+
     public static string Clock(int seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");
 
