@@ -147,6 +147,8 @@ public class TripAndGadgetTests
     {
         using var s = CityStage.Start();
         var ball = s.Object("Ball");
+        var (col, row) = Velotra.Game.Scenes.City.CityMap.TileOf(ball.Position);
+        Assert.Equal('T', Velotra.Game.Scenes.City.CityMap.City.At(col, row));
         var body = ball.GetComponent<RigidBody>()!;
         Assert.True(body.IsKinematic);
         s.Place(ball.Position + new Vector3(6f, 0, 0), -Vector3.UnitX, 25f);
