@@ -92,6 +92,14 @@ public class TripAndGadgetTests
         Assert.True(s.Shown("CabinLightButtons"));
         s.Tap(Key.C);
         Assert.True(s.Shown("CabinLightButtons"));
+
+        // The car's buttons: gone on foot, back on getting in.
+        s.Tap(Key.E);
+        s.Host.Step(2f);
+        Assert.False(s.Shown("CabinLightButtons"));
+        s.Tap(Key.E);
+        s.Host.Step(2f);
+        Assert.True(s.Shown("CabinLightButtons"));
         while (camera.View != CameraView.Chase)
         {
             s.Tap(Key.C);
