@@ -4,7 +4,12 @@ var benches = new Dictionary<string, Action<string[]>>
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
-    ["scene"] = Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>,
+    ["scene"] = args =>
+    {
+        Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);
+        Velotra.Bench.SceneTrips.Run();
+    },
+    ["trips"] = _ => Velotra.Bench.SceneTrips.Run(),
     ["store"] = Velotra.Bench.StoreBench.Run,
     ["render"] = Velotra.Bench.RenderBench.Run,
     ["soak"] = Velotra.Bench.SoakBench.Run,

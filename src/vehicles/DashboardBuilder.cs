@@ -223,7 +223,8 @@ public static class DashboardBuilder
 
     private static void BuildNoFuelPanel(Scene scene, DrivingDashboard dash, SceneObject root)
     {
-        var panel = PanelAt(scene, "NoFuelPanel", root, 0.5f, 0.5f, 0f, -110f, 640f, 330f, 28f);
+        // Under the mirror strip at the top centre, above the speedometer.
+        var panel = PanelAt(scene, "NoFuelPanel", root, 0.5f, 0.5f, 0f, -40f, 640f, 330f, 28f);
         panel.Color = new Color(0.05f, 0.06f, 0.09f, 0.88f);
         panel.Outline = Danger.WithAlpha(0.6f);
 

@@ -58,7 +58,9 @@ public sealed class EnterExitManager : Component, IUpdate
     {
         SeatAtStart();
         var input = Engine.Input;
-        if (input.KeyDown(Key.E) || input.PadDown(PadButton.North))
+
+        // While the game is held (options, pause, the controls table) the key belongs to the panel on top.
+        if (Engine.Time.TimeScale > 0f && (input.KeyDown(Key.E) || input.PadDown(PadButton.North)))
         {
             Interact();
         }

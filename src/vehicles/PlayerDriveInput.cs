@@ -45,12 +45,14 @@ public sealed class PlayerDriveInput : Component, IUpdate
     {
         var input = Engine.Input;
 
-        // Keys typed into a text field (the licence plate) are not driving.
+        // Keys typed into a text field (the licence plate) are not driving, and while the game is held
+        // (options, pause, the controls table) the view and reset keys wait too.
         bool keys = Engine.Ui.FocusedInput is null;
+        bool held = Engine.Time.TimeScale <= 0f;
         var dashboard = Scene.FindFirst<DrivingDashboard>();
         dashboard?.Refresh();
 
-        if ((keys && input.KeyDown(Key.C)) || input.PadDown(PadButton.Back) || input.PadDown(PadButton.DpadUp))
+        if (!held && ((keys && input.KeyDown(Key.C)) || input.PadDown(PadButton.Back) || input.PadDown(PadButton.DpadUp)))
         {
             PlayerVehicle.Camera(Scene)?.ChangeCamera();
         }
@@ -74,7 +76,7 @@ public sealed class PlayerDriveInput : Component, IUpdate
             return;
         }
 
-        if ((keys && input.KeyDown(Key.R)) || input.PadDown(PadButton.West))
+        if (!held && ((keys && input.KeyDown(Key.R)) || input.PadDown(PadButton.West)))
         {
             ResetVehicle();
         }

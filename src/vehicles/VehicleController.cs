@@ -466,11 +466,19 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         var up = motion.Up;
         float rayLength = BumpTravel + DroopTravel + _radius;
         int grounded = 0;
+        Span<Vector3> mounts = stackalloc Vector3[WheelIndex.Count];
+        Span<bool> onGround = stackalloc bool[WheelIndex.Count];
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            mounts[i] = pos + Vector3.Transform(_wheels[i].Rest + (Vector3.UnitY * BumpTravel), rot);
+        }
+
+        physics.Raycast(mounts, -up, rayLength, _hits, onGround, body);
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             ref var w = ref _wheels[i];
-            var mount = pos + Vector3.Transform(w.Rest + (Vector3.UnitY * BumpTravel), rot);
-            w.Grounded = physics.Raycast(mount, -up, rayLength, out _hits[i], body);
+            var mount = mounts[i];
+            w.Grounded = onGround[i];
             if (!w.Grounded)
             {
                 w.SpringLength = BumpTravel + DroopTravel;

@@ -68,6 +68,12 @@ public sealed class CityControls : Component, IUpdate
         var car = CityTags.PlayerController(Scene);
         ShowGadgets(car);
 
+        // While the game is held (options, pause, the controls table) the keys belong to the panel on top.
+        if (Engine.Time.TimeScale <= 0f)
+        {
+            return;
+        }
+
         var input = Engine.Input;
         bool keys = Engine.Ui.FocusedInput is null;
         int panel = _panel1 is { ActiveInHierarchy: true } ? 0 : _panel2 is { ActiveInHierarchy: true } ? 5 : -1;

@@ -117,6 +117,30 @@ public sealed class Distancetravelled : Component, IFixedUpdate
         }
 
         _shownTenths = tenths;
-        _text.Value = (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture) + " KM";
+        _text.Value = Label(tenths);
     }
+
+    // Each shown figure is made once per run and kept, in blocks of a hundred kilometres, so the label
+    // allocates nothing on a stretch driven before (another lap, another level).
+    private const int BlockTenths = 1000;
+    private static string?[]?[] _labels = [];
+
+    private static string Label(int tenths)
+    {
+        if (tenths < 0)
+        {
+            return Format(tenths);
+        }
+
+        int block = tenths / BlockTenths;
+        if (block >= _labels.Length)
+        {
+            Array.Resize(ref _labels, block + 1);
+        }
+
+        var labels = _labels[block] ??= new string?[BlockTenths];
+        return labels[tenths % BlockTenths] ??= Format(tenths);
+    }
+
+    private static string Format(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture) + " KM";
 }

@@ -1,6 +1,7 @@
 using Velotra.Game.Levels;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
+using Velotra.Vehicles;
 
 namespace Velotra.Game.Jobs;
 
@@ -15,12 +16,22 @@ public sealed class JobAutopilot : Component, IUpdate
     /// <summary>Seconds a leg may take before it is planned again from where the car is.</summary>
     public float LegTimeout = 150f;
 
+    /// <summary>A car that has not got this far (m) in <see cref="StuckSeconds"/> is put back on the road.</summary>
+    public const float StuckDistance = 4f;
+
+    public const float StuckSeconds = 10f;
+
+    /// <summary>Damage (percent) at which the car is repaired, as a player would before it is wrecked.</summary>
+    public const float RepairAt = 50f;
+
     private readonly Dictionary<string, SceneObject?> _named = [];
     private Autopilot? _pilot;
     private HashSet<(int Col, int Row)>? _avoid;
     private Stage _stage;
     private float _legTime;
     private float _waited;
+    private float _stuckTime;
+    private System.Numerics.Vector3 _stuckFrom;
 
     public enum Stage
     {
@@ -82,6 +93,7 @@ public sealed class JobAutopilot : Component, IUpdate
         pilot.Enabled = true;
         float dt = Engine.Time.DeltaTime;
         _legTime += dt;
+        Recover(car, dt);
         switch (_stage)
         {
             case Stage.ToJobPoint:
@@ -163,6 +175,42 @@ public sealed class JobAutopilot : Component, IUpdate
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>
+    /// What a player does with a car in trouble: the repair button before the damage wrecks it, the paid
+    /// refill of a dry tank, and the reset onto the road (R) when it has been stuck against something, after which the leg is planned anew.
+    /// </summary>
+    private void Recover(SceneObject car, float dt)
+    {
+        if (car.GetComponent<VehicleController>() is { damage: >= RepairAt })
+        {
+            Click("RepairBut");
+        }
+
+        if (IsShown("NoFuelPanel"))
+        {
+            Click("NoFuelRefillBut");
+        }
+
+        if (_stage is not (Stage.ToJobPoint or Stage.ToPatient or Stage.ToDropOff))
+        {
+            _stuckTime = 0f;
+            return;
+        }
+
+        _stuckTime += dt;
+        if (System.Numerics.Vector3.Distance(car.Position, _stuckFrom) > StuckDistance)
+        {
+            _stuckFrom = car.Position;
+            _stuckTime = 0f;
+        }
+        else if (_stuckTime > StuckSeconds)
+        {
+            Scene.FindFirst<PlayerDriveInput>()?.ResetVehicle();
+            _stuckTime = 0f;
+            _legTime = float.MaxValue;
         }
     }
 

@@ -311,7 +311,13 @@ public sealed class VehicleList : Component
             }, fontSize: 32f);
             if (locked)
             {
+                // Looks as out of reach as it is.
                 button.Interactable = false;
+                button.Color = ButtonColor.WithAlpha(0.4f);
+                if (button.Object.GetComponent<Text>() is { } caption)
+                {
+                    caption.Color = caption.Color.WithAlpha(0.45f);
+                }
             }
         }
     }

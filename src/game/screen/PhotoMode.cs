@@ -23,6 +23,7 @@ public sealed class PhotoMode : Component, IUpdate
     public SceneObject? Mirror;
 
     private readonly List<Camera> _insets = [];
+    private float? _autoOrbitSpeed;
 
     /// <summary>Whether the last operation entered photo mode.</summary>
     public bool Active { get; private set; }
@@ -52,6 +53,12 @@ public sealed class PhotoMode : Component, IUpdate
             cam.Target = theCar;
             cam.MenuMode = true;
             cam.resetmenucam();
+            // The garage's idle turn would swing the camera off the shot the player set up.
+            if (cam.AutoOrbitSpeed != 0f)
+            {
+                _autoOrbitSpeed = cam.AutoOrbitSpeed;
+                cam.AutoOrbitSpeed = 0f;
+            }
         }
 
         Interact?.Hide();
@@ -73,6 +80,11 @@ public sealed class PhotoMode : Component, IUpdate
         {
             cam.MenuMode = false;
             cam.Target = null;
+            if (_autoOrbitSpeed is float speed)
+            {
+                cam.AutoOrbitSpeed = speed;
+                _autoOrbitSpeed = null;
+            }
         }
 
         theCar = Scene.FindWithTag("Player");

@@ -65,7 +65,10 @@ public static class ScreenBuilder
         photo.Interact = dashboard.InteractButton;
         photo.Mirror = mirror;
         var back = Button(scene, "BackButton", canvas, "BACK", BottomCenter, new Vector2(0f, -40f), new Vector2(300f, 100f), photo.ExitPhotoMode, Accent, 44f).Object;
-        Label(scene, "PhotoHint", back, "drag to turn, wheel to zoom, F12 saves", TopCenter, new Vector2(0f, -50f), new Vector2(900f, 44f), 30f);
+        // On a plate of its own: the hint sits over whatever the photo shows, a white line on the road included.
+        var hint = Panel(scene, "PhotoHintPlate", back, TopCenter, new Vector2(0f, -58f), new Vector2(620f, 48f), PanelColor, 12f);
+        hint.RaycastTarget = false;
+        Label(scene, "PhotoHint", hint.Object, "drag to turn, wheel to zoom, F12 saves", Middle, Vector2.Zero, new Vector2(600f, 44f), 30f);
         back.Hide();
         photo.BackButton = back;
         dashboard.AddTopButton("PhotoButton", "PHOTO").OnClick(photo.EnterPhotoMode);

@@ -38,6 +38,9 @@ public sealed class Scene
 
     public List<Light> Lights { get; } = [];
 
+    /// <summary>Lights woken in this scene, on or off: the list above keeps room for all of them.</summary>
+    internal int LightsKnown { get; set; }
+
     public List<Camera> Cameras { get; } = [];
 
     public List<Canvas> Canvases { get; } = [];

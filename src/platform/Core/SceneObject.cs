@@ -14,7 +14,13 @@ public sealed class SceneObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private bool _worldDirty = true;
+
+    // The transform version is this object's own count of moves plus its parent's version, so a move
+    // marks the whole subtree moved without walking it; the world matrix is kept with the version it is of.
+    private int _ownVersion;
+    private int _worldVersion = int.MinValue;
+    private int _staticColliders;
+    private int _staticBelow;
     private string _tag = "Untagged";
 
     internal SceneObject(Scene scene, string name)
@@ -64,11 +70,23 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>Bumped whenever the world transform may have changed; physics uses it to notice teleports.</summary>
-    public int TransformVersion { get; private set; }
+    /// <summary>Changes whenever the world transform may have changed; physics uses it to notice teleports.</summary>
+    public int TransformVersion => Parent is null ? _ownVersion : unchecked(_ownVersion + Parent.TransformVersion);
 
-    /// <summary>Static colliders on this object; when it moves, physics is told so their bodies follow.</summary>
-    internal int StaticColliders { get; set; }
+    /// <summary>Static colliders on this object; when it or a parent moves, physics is told so their bodies follow.</summary>
+    internal int StaticColliders
+    {
+        get => _staticColliders;
+        set
+        {
+            int change = value - _staticColliders;
+            _staticColliders = value;
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                o._staticBelow += change;
+            }
+        }
+    }
 
     internal bool QueuedAsMoved { get; set; }
 
@@ -114,13 +132,14 @@ public sealed class SceneObject
     {
         get
         {
-            if (_worldDirty)
+            int version = TransformVersion;
+            if (version != _worldVersion)
             {
                 var local = Matrix4x4.CreateScale(_localScale)
                     * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
                 _world = Parent is null ? local : local * Parent.LocalToWorld;
-                _worldDirty = false;
+                _worldVersion = version;
             }
 
             return _world;
@@ -179,9 +198,17 @@ public sealed class SceneObject
 
     private void MarkDirty()
     {
-        _worldDirty = true;
-        TransformVersion++;
-        if (StaticColliders > 0 && !QueuedAsMoved)
+        _ownVersion++;
+        if (_staticBelow > 0)
+        {
+            QueueMovedStatics();
+        }
+    }
+
+    /// <summary>Tells physics of the static colliders in this subtree, which moved with it.</summary>
+    private void QueueMovedStatics()
+    {
+        if (_staticColliders > 0 && !QueuedAsMoved)
         {
             QueuedAsMoved = true;
             Scene.Physics.StaticMoved(this);
@@ -189,7 +216,18 @@ public sealed class SceneObject
 
         for (int i = 0; i < _children.Count; i++)
         {
-            _children[i].MarkDirty();
+            if (_children[i]._staticBelow > 0)
+            {
+                _children[i].QueueMovedStatics();
+            }
+        }
+    }
+
+    private void AddStaticBelowToParents(int count)
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            p._staticBelow += count;
         }
     }
 
@@ -213,6 +251,8 @@ public sealed class SceneObject
 
         var worldPos = Position;
         var worldRot = Rotation;
+        int version = TransformVersion;
+        AddStaticBelowToParents(-_staticBelow);
         if (Parent is null)
         {
             Scene.RemoveRoot(this);
@@ -223,6 +263,10 @@ public sealed class SceneObject
         }
 
         Parent = parent;
+
+        // Under another parent the version still only grows, so nothing takes the new pose for the old one.
+        _ownVersion = unchecked(version - (parent?.TransformVersion ?? 0));
+        AddStaticBelowToParents(_staticBelow);
         if (parent is null)
         {
             Scene.AddRoot(this);

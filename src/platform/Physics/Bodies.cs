@@ -290,8 +290,11 @@ public sealed class RigidBody : Component
     /// <summary>Code moved the object since the last step, so its body was put at the new pose before this one.</summary>
     internal bool PushedByCode { get; private set; }
 
-    /// <summary>Awake, or moved by code: what could have entered or left a trigger volume in this step.</summary>
-    internal bool MayHaveMoved => Body is not null && (Body.IsActive || _kinematic || PushedByCode);
+    /// <summary>
+    /// Awake, or moved by code: what could have entered or left a trigger volume in this step. A kinematic
+    /// body moves only when code moves it.
+    /// </summary>
+    internal bool MayHaveMoved => Body is not null && ((Body.IsActive && !_kinematic) || PushedByCode);
 
     internal void AfterStep()
     {

@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : IDisposable
     private int _staticCount;
     private readonly List<Collider> _triggers = [];
     private readonly List<IDynamicTreeProxy> _query = [];
+    private readonly List<IDynamicTreeProxy> _rayQuery = [];
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private World? _world;
     private Jitter2.Dynamics.RigidBody? _rayIgnore;
@@ -194,6 +195,70 @@ public sealed class PhysicsWorld : IDisposable
         hit.Point = origin + (dir * lambda);
         hit.Normal = Convert.ToVector(normal);
         return true;
+    }
+
+    /// <summary>
+    /// The nearest solid collider along each of several rays of one direction and length that lie close
+    /// together (a car's wheels): the same hits as <see cref="Raycast"/> ray by ray, from one walk of the
+    /// broad phase for all of them.
+    /// </summary>
+    public void Raycast(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, Span<RaycastHit> hits, Span<bool> found, RigidBody? ignore = null)
+    {
+        found[..origins.Length].Clear();
+        hits[..origins.Length].Clear();
+        if (_world is null || origins.IsEmpty)
+        {
+            return;
+        }
+
+        var dir = Vector3.Normalize(direction);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < origins.Length; i++)
+        {
+            var end = origins[i] + (dir * maxDistance);
+            min = Vector3.Min(min, Vector3.Min(origins[i], end));
+            max = Vector3.Max(max, Vector3.Max(origins[i], end));
+        }
+
+        _rayQuery.Clear();
+        _world.DynamicTree.Query(_rayQuery, new JBoundingBox(Convert.ToJ(min), Convert.ToJ(max)));
+        var ignored = ignore?.Body;
+        var jdir = Convert.ToJ(dir);
+        for (int r = 0; r < origins.Length; r++)
+        {
+            var origin = Convert.ToJ(origins[r]);
+            float best = maxDistance;
+            RigidBodyShape? nearest = null;
+            var nearestNormal = JVector.Zero;
+            for (int i = 0; i < _rayQuery.Count; i++)
+            {
+                // As the broad phase's own ray test: hits short of the length only, the nearest one wins.
+                if (_rayQuery[i] is not RigidBodyShape shape || (ignored is not null && shape.RigidBody == ignored))
+                {
+                    continue;
+                }
+
+                if (shape.RayCast(origin, jdir, out var normal, out float lambda) && lambda < best)
+                {
+                    best = lambda;
+                    nearest = shape;
+                    nearestNormal = normal;
+                }
+            }
+
+            if (nearest is null || !_owners.TryGetValue(nearest, out var collider))
+            {
+                continue;
+            }
+
+            found[r] = true;
+            ref var hit = ref hits[r];
+            hit.Collider = collider;
+            hit.Distance = best;
+            hit.Point = origins[r] + (dir * best);
+            hit.Normal = Convert.ToVector(nearestNormal);
+        }
     }
 
     private bool RayFilter(IDynamicTreeProxy proxy) =>

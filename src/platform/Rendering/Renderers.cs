@@ -50,6 +50,9 @@ public sealed class Light : Component
     /// </summary>
     public int Priority { get; set; }
 
+    // Room for every light of the scene from the start, so lamps switched on at dusk allocate nothing.
+    protected internal override void Awake() => Scene.Lights.EnsureCapacity(++Scene.LightsKnown);
+
     protected internal override void OnEnable() => Scene.Lights.Add(this);
 
     protected internal override void OnDisable() => Scene.Lights.Remove(this);

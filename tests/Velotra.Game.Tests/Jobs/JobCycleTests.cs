@@ -51,4 +51,35 @@ public class JobCycleTests(ITestOutputHelper output)
         Assert.False(host.Object("DropPatient").ActiveSelf);
         Assert.Null(host.Scene.FindWithTag("Patient"));
     }
+
+    /// <summary>
+    /// Job after job the car takes knocks and burns its tank: the autopilot repairs, refills and gets back
+    /// on the road as a player would, and each drop-off pays 800 once.
+    /// </summary>
+    [Fact]
+    public void The_job_autopilot_keeps_taking_jobs_one_after_another()
+    {
+        using var host = GameplayHost.Start(1, 4, cash: 50);
+        var store = host.Engine.Store;
+        int rewards = 0, last = store.ReadInt("Cash");
+        store.Written += key =>
+        {
+            if (key == "Cash")
+            {
+                rewards += store.ReadInt("Cash") - last == 800 ? 1 : 0;
+                last = store.ReadInt("Cash");
+            }
+        };
+
+        Assert.True(JobAutopilot.Enable(host.Scene));
+        var pilot = host.Scene.FindFirst<JobAutopilot>()!;
+        for (int seconds = 0; seconds < 1200 && pilot.Delivered < 3; seconds++)
+        {
+            host.Step(1f);
+        }
+
+        Assert.Equal(3, pilot.Delivered);
+        Assert.Equal(3, rewards);
+        Assert.False(host.Scene.FindFirst<Velotra.Game.Levels.GameOverWatch>()!.IsOver);
+    }
 }

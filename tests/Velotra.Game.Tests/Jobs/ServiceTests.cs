@@ -56,13 +56,19 @@ public class ServiceTests
         Assert.NotNull(Body(s, 2).MainTexture);
     }
 
-    [Fact]
-    public void A_vehicle_of_the_tuning_shops_gets_its_own_body_dirty_and_washed()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void A_vehicle_of_the_tuning_shops_gets_its_own_body_dirty_and_the_wash_cleans_it(int vehicle)
     {
         using var s = CityStage.Start(car: 1);
         var manager = s.Scene.FindFirst<VehicleSceneManager>()!;
         var old = s.Car;
-        manager.Spawn(6, old.Position + new Vector3(0, 0, 8f), old.Rotation, true, true, true);
+        manager.Spawn(vehicle - 1, old.Position + new Vector3(0, 0, 8f), old.Rotation, true, true, true);
         old.Destroy();
         s.Step(0.1f);
         var body = TuningVehicles.BodyMaterialOf(s.Car)!;
@@ -70,10 +76,17 @@ public class ServiceTests
 
         IntoDirt(s);
         Assert.NotNull(body.MainTexture);
+        Assert.Equal(0.5f, body.GetFloat(Material.Glossiness));
         Assert.Null(Body(s, 1).MainTexture);
-        s.Scene.FindFirst<CarGetsDirty>()!.Reset();
+
+        var bay = s.Object("CarWashBay");
+        s.Place(bay.Position, bay.Forward);
+        s.Step(0.3f);
+        Assert.True(s.Body.IsKinematic);
+        s.Step(8f);
         Assert.Null(body.MainTexture);
         Assert.Equal(1f, body.GetFloat(Material.Glossiness));
+        Assert.False(s.Body.IsKinematic);
     }
 
     [Fact]
@@ -88,10 +101,12 @@ public class ServiceTests
         Assert.False(other.GetComponent<RigidBody>()!.IsKinematic);
         Assert.False(s.Shown("Water"));
 
-        other.Object.Destroy();
+        // The other car stays in the scene, out of the way: the wash holds the car that drove in, not it.
+        other.GetComponent<RigidBody>()!.Teleport(bay.Position + new Vector3(0, 0.3f, 40f), bay.Rotation);
         s.Place(bay.Position, bay.Forward);
         s.Step(0.3f);
         Assert.True(s.Body.IsKinematic);
+        Assert.False(other.GetComponent<RigidBody>()!.IsKinematic);
         s.Step(8f);
         Assert.False(s.Body.IsKinematic);
     }

@@ -179,6 +179,27 @@ public class OptionsMenuTests
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(Key.E)]
+    [InlineData(Key.C)]
+    [InlineData(Key.Digit1)]
+    public void A_driving_key_pressed_while_the_options_are_open_does_nothing(Key key)
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Step(0.5f);
+        var camera = host.Scene.FindFirst<DrivingCamera>()!;
+        var view = camera.View;
+        host.Tap("OptionsButton");
+
+        host.Key(key);
+        host.Tap("OptionsResume");
+        host.StepFrames(2);
+
+        Assert.False(host.Scene.FindFirst<EnterExitCharacter>() is { OnFoot: true }, "got out");
+        Assert.Equal(view, camera.View);
+        Assert.False(host.Object("Emoji1").ActiveSelf);
+    }
+
     [Fact]
     public void Garage_loads_build_index_0()
     {

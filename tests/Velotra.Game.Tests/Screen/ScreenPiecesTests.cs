@@ -113,7 +113,13 @@ public class PhotoAndPauseTests
         host.Step(1f);
         Assert.True(Vector3.Distance(at, car.Position) < 0.01f, $"the car moved {Vector3.Distance(at, car.Position):F2} m in photo mode");
 
+        // Left alone, the camera holds the shot: no idle turn as in the garage.
         host.Engine.Input.SetKey(Key.W, false);
+        var camera = PlayerCamera(host);
+        float yaw = camera.OrbitYaw;
+        host.Step(8f);
+        Assert.Equal(yaw, camera.OrbitYaw, 2);
+
         host.Tap("BackButton");
         Assert.Equal(DashboardMode.Full, dashboard.Mode);
         Assert.True(host.Scene.Find("GameplayCanvas")!.ActiveInHierarchy);

@@ -135,4 +135,83 @@ public class PhysicsTests
         Assert.True(physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, out var hit));
         Assert.Equal(1.5f, hit.Point.Y, 0.01f);
     }
+
+    [Fact]
+    public void Static_scenery_follows_a_moved_parent_also_after_changing_parents()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            var barrier = s.Create("barrier");
+            var arm = s.Create("arm", barrier);
+            var plank = s.Create("plank", arm);
+            plank.Position = new Vector3(0, 1, 0);
+            plank.AddComponent<BoxCollider>().Size = Vector3.One;
+            s.Create("crane").Position = new Vector3(-20, 0, 0);
+        });
+        var physics = host.Scene.Physics;
+        bool SolidAt(float x) => physics.Raycast(new Vector3(x, 5, 0), -Vector3.UnitY, 10f, out _);
+        host.Step(0.05f);
+        Assert.True(SolidAt(0));
+
+        host.Scene.Find("barrier")!.Position = new Vector3(10, 0, 0);
+        host.Step(0.05f);
+        Assert.False(SolidAt(0));
+        Assert.True(SolidAt(10));
+
+        // Hung from another parent: the plank moves with the crane, and no longer with the barrier.
+        var arm = host.Scene.Find("arm")!;
+        arm.SetParent(host.Scene.Find("crane"));
+        host.Step(0.05f);
+        Assert.True(SolidAt(-20));
+        host.Scene.Find("crane")!.Position = new Vector3(-30, 0, 0);
+        host.Scene.Find("barrier")!.Position = new Vector3(40, 0, 0);
+        host.Step(0.05f);
+        Assert.True(SolidAt(-30));
+        Assert.False(SolidAt(-20));
+        Assert.False(SolidAt(40));
+    }
+
+    [Fact]
+    public void Rays_cast_together_hit_what_each_ray_cast_alone_hits()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            Ground(s);
+            Crate(s, "crate", new Vector3(0, 0.5f, 0));
+            var ramp = s.Create("ramp");
+            ramp.SetPositionAndRotation(new Vector3(3, 0.3f, 0), Euler.ToQuaternion(0, 0, 20));
+            ramp.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 3);
+            var step = s.Create("step");
+            step.Position = new Vector3(-2, 0.25f, 1);
+            step.AddComponent<SphereCollider>().Radius = 0.6f;
+        });
+        host.Step(0.1f);
+        var physics = host.Scene.Physics;
+        var crate = host.Scene.Find("crate")!.GetComponent<RigidBody>();
+        var origins = new List<Vector3>();
+        for (float x = -3.5f; x <= 4f; x += 0.5f)
+        {
+            for (float z = -1f; z <= 1.5f; z += 0.5f)
+            {
+                origins.Add(new Vector3(x, 1.2f, z));
+            }
+        }
+
+        // Down and slanted, short rays that miss the ground and long ones, with and without the crate.
+        foreach (var (dir, length, ignore) in new[] { (-Vector3.UnitY, 0.9f, (RigidBody?)null), (-Vector3.UnitY, 5f, crate), (new Vector3(0.3f, -1f, 0.2f), 3f, null) })
+        {
+            var hits = new RaycastHit[origins.Count];
+            var found = new bool[origins.Count];
+            physics.Raycast(origins.ToArray(), dir, length, hits, found, ignore);
+            for (int i = 0; i < origins.Count; i++)
+            {
+                bool alone = physics.Raycast(origins[i], dir, length, out var one, ignore);
+                Assert.Equal(alone, found[i]);
+                Assert.Same(one.Collider, hits[i].Collider);
+                Assert.Equal(one.Distance, hits[i].Distance, 1e-4f);
+                Assert.Equal(one.Normal.Y, hits[i].Normal.Y, 1e-4f);
+            }
+        }
+    }
 }
+

@@ -53,4 +53,50 @@ public class TransformTests
         Assert.Equal(0f, child.Position.Z, 1e-4f);
         Assert.Equal(90f, child.EulerAngles.Y, 0.01f);
     }
+
+    [Fact]
+    public void A_move_of_any_parent_or_a_new_parent_shows_in_the_world_pose_and_a_new_version()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            var a = s.Create("a");
+            var b = s.Create("b", a);
+            var c = s.Create("c", b);
+            c.LocalPosition = new Vector3(0, 0, 1);
+            s.Create("other").Position = new Vector3(0, 50, 0);
+        });
+        var a = host.Scene.Find("a")!;
+        var c = host.Scene.Find("c")!;
+        var other = host.Scene.Find("other")!;
+        var seen = new HashSet<int> { c.TransformVersion };
+        void Moved(Vector3 expected)
+        {
+            Assert.True(seen.Add(c.TransformVersion), "a pose must never come back with a version seen before");
+            Assert.Equal(expected, c.Position, new Vector3Near(1e-4f));
+        }
+
+        Assert.Equal(new Vector3(0, 0, 1), c.Position);
+        a.Position = new Vector3(5, 0, 0);
+        Moved(new Vector3(5, 0, 1));
+        a.SetPositionAndRotation(new Vector3(5, 0, 0), Euler.ToQuaternion(0, 90, 0));
+        Moved(new Vector3(6, 0, 0));
+
+        // Moved under another parent: its old versions must not come back however the counts add up.
+        c.SetParent(other);
+        Moved(new Vector3(0, 50, 1));
+        c.SetParent(host.Scene.Find("b"), keepWorld: true);
+        Moved(new Vector3(0, 50, 1));
+        a.Position = Vector3.Zero;
+        Moved(new Vector3(-5, 50, 1));
+        var local = c.LocalPosition;
+        c.SetParent(null);
+        Moved(local);
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
 }
