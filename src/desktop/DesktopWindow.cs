@@ -62,6 +62,9 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        // The loading screen goes up before the shaders, fonts and sound device are made.
+        LoadingFrame(0);
+        FirstFrameShown = DateTime.Now;
         _gpu = new GpuCache();
         _fonts = new FontCache(log);
         _renderer = new SceneRenderer(_gpu, _fonts, log)
@@ -81,6 +84,9 @@ public sealed class DesktopWindow : IDisposable
         3 => 2,
         _ => 1,
     };
+
+    /// <summary>When the first frame, the loading screen, was presented.</summary>
+    public DateTime FirstFrameShown { get; }
 
     /// <summary>Meshes drawn in the last frame over all passes.</summary>
     public int DrawCalls => _renderer.DrawCalls;
@@ -303,14 +309,21 @@ public sealed class DesktopWindow : IDisposable
         // The window is open before the first scene is built: a loading screen is shown at once and kept
         // up, so the player sees the game start instead of an empty window.
         long loadingStart = Stopwatch.GetTimestamp();
-        for (int shown = 0; shown == 0 || !build.IsCompleted; shown++)
+        if (options.ReportStartup)
+        {
+            var since = window.FirstFrameShown - Process.GetCurrentProcess().StartTime;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame (loading screen) after {since.TotalMilliseconds:F0} ms"));
+        }
+
+        if (!build.IsCompleted)
+        {
+            Raylib.SetTargetFPS(30);
+            window._targetFps = 30;
+        }
+
+        while (!build.IsCompleted)
         {
             window.LoadingFrame(Stopwatch.GetElapsedTime(loadingStart).TotalSeconds);
-            if (shown == 0 && options.ReportStartup)
-            {
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame (loading screen) after {SinceStart():F0} ms"));
-            }
-
             if (Raylib.WindowShouldClose())
             {
                 build.GetAwaiter().GetResult();
@@ -376,12 +389,6 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     private void LoadingFrame(double seconds)
     {
-        if (_targetFps != 30)
-        {
-            Raylib.SetTargetFPS(30);
-            _targetFps = 30;
-        }
-
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
         int w = Raylib.GetScreenWidth();
