@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
@@ -23,6 +24,9 @@ internal static class Bdn
         var config = DefaultConfig.Instance
             .AddJob(job)
             .AddDiagnoser(MemoryDiagnoser.Default)
+
+            // The machine is shared: the median and the best iteration say more than the mean.
+            .AddColumn(StatisticColumn.Median, StatisticColumn.Min)
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "velotra-bench"))
             .WithOptions(ConfigOptions.JoinSummary);
         BenchmarkRunner.Run<T>(config, args);

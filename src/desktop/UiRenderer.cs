@@ -66,7 +66,7 @@ internal sealed unsafe class UiRenderer
                     DrawImage(img, r, scale, PColor.White);
                     break;
                 case Text text:
-                    DrawText(Label(text, text.Value), r, text.FontSize * scale, text.Align, text.ShrinkToFit, Convert.ToRaylib(text.Color));
+                    DrawText(Label(text, text.Value), r, text.FontSize * scale, text.Align, text.ShrinkToFit, Convert.ToRaylib(CaptionColor(text)));
                     break;
                 default:
                     continue;
@@ -75,6 +75,10 @@ internal sealed unsafe class UiRenderer
             Drawn++;
         }
     }
+
+    /// <summary>A button's caption fades with it while the button cannot be pressed, so it looks out of reach.</summary>
+    private static PColor CaptionColor(Text text) =>
+        text.Object.GetComponent<Button>() is { Interactable: false } ? text.Color.WithAlpha(text.Color.A * 0.45f) : text.Color;
 
     private static Rectangle ToPixels(UiRect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
 

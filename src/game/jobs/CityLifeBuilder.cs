@@ -491,8 +491,8 @@ public static class CityLifeBuilder
     {
         var props = scene.Create("CityProps", root);
 
-        // A ball on the park's lawn.
-        var parks = map.Find('T');
+        // A ball on the lawn of the first park (one block of park tiles: the city has several apart).
+        var parks = Block(map, 'T');
         if (parks.Count > 0)
         {
             var (lo, hi) = Extent(parks);
@@ -543,6 +543,35 @@ public static class CityLifeBuilder
     }
 
     // ---- helpers ----
+
+    /// <summary>The tiles of a kind joined side by side to the first one in reading order.</summary>
+    public static List<(int Col, int Row)> Block(CityMap map, char kind)
+    {
+        var all = map.Find(kind);
+        var block = new List<(int Col, int Row)>();
+        if (all.Count == 0)
+        {
+            return block;
+        }
+
+        var seen = new HashSet<(int, int)> { all[0] };
+        var queue = new Queue<(int Col, int Row)>();
+        queue.Enqueue(all[0]);
+        while (queue.Count > 0)
+        {
+            var (c, r) = queue.Dequeue();
+            block.Add((c, r));
+            foreach (var next in new[] { (c + 1, r), (c - 1, r), (c, r + 1), (c, r - 1) })
+            {
+                if (map.At(next.Item1, next.Item2) == kind && seen.Add(next))
+                {
+                    queue.Enqueue(next);
+                }
+            }
+        }
+
+        return block;
+    }
 
     private static ((int X, int Y) Lo, (int X, int Y) Hi) Extent(List<(int Col, int Row)> tiles)
     {

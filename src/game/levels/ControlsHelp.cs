@@ -22,11 +22,25 @@ public sealed class ControlsHelp : Component, IUpdate
 
     public bool IsOpen => Panel is { ActiveSelf: true };
 
+    // The city's first moments run on the scaled clock (the load cover, the panels put away while it
+    // loads), so the first run's table holds the game only once they have played out.
+    private const float FirstRunHoldDelay = 0.25f;
+
     protected override void Start()
     {
-        if (ShowOnFirstRun && Engine.Store.Read(Tutorial.Key) == 0)
+        if (ShowOnFirstRun && Engine.Store.Read(Tutorial.Key) == 0 && Panel is not null)
         {
-            Open();
+            Panel.Show();
+            StartSequence(HoldWhileRead());
+        }
+    }
+
+    private IEnumerator<Wait> HoldWhileRead()
+    {
+        yield return Wait.ForUnscaled(FirstRunHoldDelay);
+        if (IsOpen)
+        {
+            Hold();
         }
     }
 
@@ -46,6 +60,11 @@ public sealed class ControlsHelp : Component, IUpdate
         }
 
         Panel.Show();
+        Hold();
+    }
+
+    private void Hold()
+    {
         if (HoldsTime && !_holding)
         {
             _holding = true;

@@ -3,7 +3,10 @@ using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
 
-/// <summary>Records, two seconds into the first run, that the first-run tutorial has run.</summary>
+/// <summary>
+/// Records, two seconds into the first run, that the first-run tutorial has run. The seconds are real ones:
+/// the controls table holds the game's clock while it is read.
+/// </summary>
 public sealed class Tutorial : Component
 {
     public static readonly IntKey Key = ProfileKeys.TutorialInt;
@@ -20,7 +23,7 @@ public sealed class Tutorial : Component
 
     private IEnumerator<Wait> MarkDone()
     {
-        yield return Wait.For(2f);
+        yield return Wait.ForUnscaled(2f);
         Engine.Store.Write(Key, 1);
     }
 }

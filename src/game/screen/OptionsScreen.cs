@@ -314,10 +314,6 @@ public sealed class VehicleList : Component
                 // Looks as out of reach as it is.
                 button.Interactable = false;
                 button.Color = ButtonColor.WithAlpha(0.4f);
-                if (button.Object.GetComponent<Text>() is { } caption)
-                {
-                    caption.Color = caption.Color.WithAlpha(0.45f);
-                }
             }
         }
     }

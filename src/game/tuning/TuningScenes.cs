@@ -63,6 +63,7 @@ public static class TuningScenes
         tuningButton.OnClick(router.Press);
 
         var shops = scene.Create("TuningShops", canvas);
+        shops.AddComponent<ShopsAboveScreen>();
         for (int k = TuningVehicles.First; k <= TuningVehicles.Last; k++)
         {
             var model = assets.Car(k);

@@ -289,6 +289,26 @@ public sealed class SceneObject
         RefreshActive();
     }
 
+    /// <summary>
+    /// Moves this to the end of its parent's children (or of the scene's roots), keeping its place and
+    /// state: a UI subtree there draws above, and takes the clicks of, its siblings on the same canvas.
+    /// </summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is null)
+        {
+            Scene.RemoveRoot(this);
+            Scene.AddRoot(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+            Parent._children.Add(this);
+        }
+
+        Scene.Engine.Ui.Invalidate();
+    }
+
     /// <summary>The first descendant (depth first) with the given name, or null.</summary>
     public SceneObject? FindChild(string name)
     {

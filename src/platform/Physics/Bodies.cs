@@ -24,6 +24,9 @@ public sealed class RigidBody : Component
     private Quaternion _stepRotation = Quaternion.Identity;
     private bool _showingBlend;
 
+    // Asleep since the last step, with its step poses already set to where it sleeps.
+    private bool _restingPoseKept;
+
     [field: Copy(CopyRule.Clear)]
     internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
 
@@ -303,9 +306,17 @@ public sealed class RigidBody : Component
             return;
         }
 
+        bool asleep = !Body.IsActive;
+        if (asleep && _restingPoseKept)
+        {
+            // Still asleep, and nothing put it anywhere since (that goes through PushPose): the poses stand.
+            return;
+        }
+
         var rot = Convert.ToQuaternion(Body.Orientation);
         var pos = Convert.ToVector(Body.Position) - Vector3.Transform(CenterOfMassOffset, rot);
-        if (!Body.IsActive)
+        _restingPoseKept = asleep;
+        if (asleep)
         {
             // Asleep: its object already stands at this pose (or was put there by code), so there is nothing
             // to blend and nothing to write.
@@ -380,6 +391,7 @@ public sealed class RigidBody : Component
         _syncedVersion = Object.TransformVersion;
 
         // Placed by code: shown from here, not blended in from where it was.
+        _restingPoseKept = false;
         _lastPosition = _stepPosition = pos;
         _lastRotation = _stepRotation = rot;
         _showingBlend = false;

@@ -28,7 +28,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<SceneObject> _movedStatics = [];
     private int _staticCount;
     private readonly List<Collider> _triggers = [];
-    private readonly List<IDynamicTreeProxy> _query = [];
     private readonly List<IDynamicTreeProxy> _rayQuery = [];
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private World? _world;
@@ -315,35 +314,47 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        _query.Clear();
-        World.DynamicTree.Query(_query, sets.Box);
-
         var probe = box.TriggerShape(sets.Half * 2f);
         var probeRot = sets.Rotation;
         var probePos = sets.Position;
+        var volume = sets.Box;
         var current = sets.Next;
         current.Clear();
-        for (int i = 0; i < _query.Count; i++)
+
+        // Only bodies can enter a volume (scenery never moves into one, as in any engine): their few shapes
+        // are tried rather than everything the broad phase holds around the volume, which on a road is the road.
+        for (int b = 0; b < _bodies.Count; b++)
         {
-            // Scenery is skipped before the owner lookup: a volume on a road overlaps the road every step.
-            if (_query[i] is not RigidBodyShape shape || shape.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static
-                || !_owners.TryGetValue(shape, out var other) || other == trigger)
+            var owner = _bodies[b];
+            var body = owner.Body;
+            if (body is null || body.MotionType == Jitter2.Dynamics.MotionType.Static)
             {
                 continue;
             }
 
-            // Scenery never moves into a volume: as in any engine, a pair needs a rigid body on one side.
-            if (other.AttachedBody is null || current.Contains(other) || !other.IsActiveAndEnabled)
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
             {
-                continue;
-            }
+                var shape = shapes[i];
 
-            var body = shape.RigidBody;
-            var bodyRot = body.Orientation;
-            var bodyPos = body.Position;
-            if (NarrowPhase.Overlap(probe, shape, probeRot, bodyRot, probePos, bodyPos))
-            {
-                current.Add(other);
+                // A body put somewhere by code may not have had its shape boxes brought up to date.
+                if (!owner.PushedByCode && !Overlap(shape.WorldBoundingBox, volume))
+                {
+                    continue;
+                }
+
+                if (!_owners.TryGetValue(shape, out var other) || other == trigger || other.AttachedBody is null
+                    || current.Contains(other) || !other.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                var bodyRot = body.Orientation;
+                var bodyPos = body.Position;
+                if (NarrowPhase.Overlap(probe, shape, probeRot, bodyRot, probePos, bodyPos))
+                {
+                    current.Add(other);
+                }
             }
         }
 

@@ -92,6 +92,14 @@ public class TripAndGadgetTests
         Assert.True(s.Shown("CabinLightButtons"));
         s.Tap(Key.C);
         Assert.True(s.Shown("CabinLightButtons"));
+
+        // The car's buttons: gone on foot, back on getting in.
+        s.Tap(Key.E);
+        s.Host.Step(2f);
+        Assert.False(s.Shown("CabinLightButtons"));
+        s.Tap(Key.E);
+        s.Host.Step(2f);
+        Assert.True(s.Shown("CabinLightButtons"));
         while (camera.View != CameraView.Chase)
         {
             s.Tap(Key.C);
@@ -147,6 +155,8 @@ public class TripAndGadgetTests
     {
         using var s = CityStage.Start();
         var ball = s.Object("Ball");
+        var (col, row) = Velotra.Game.Scenes.City.CityMap.TileOf(ball.Position);
+        Assert.Equal('T', Velotra.Game.Scenes.City.CityMap.City.At(col, row));
         var body = ball.GetComponent<RigidBody>()!;
         Assert.True(body.IsKinematic);
         s.Place(ball.Position + new Vector3(6f, 0, 0), -Vector3.UnitX, 25f);

@@ -1,3 +1,5 @@
+using Velotra.Game.Levels;
+using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Levels;
 
@@ -16,6 +18,25 @@ public class TutorialTests
 
         host.Press("ControlsOkButton");
         Assert.False(host.Object("ControlsPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_runs_controls_hold_the_level_clock_until_ok()
+    {
+        using var host = GameplayHost.Start(1, 1, tutorial: 0);
+        var clock = host.Scene.FindFirst<LevelClock>()!;
+        host.Step(3f);
+
+        // The load cover and the panels put away at the start are gone; then the game holds still.
+        Assert.False(host.Object("LoadCover").ActiveSelf);
+        Assert.False(host.Object("MissionRewardPanel").ActiveSelf);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        Assert.Equal("0:00", host.Object("LevelTimeText").GetComponent<Text>()!.Value);
+
+        // A quarter second before the hold, then the drive's own seconds from OK on.
+        host.Tap("ControlsOkButton");
+        host.Step(2.5f);
+        Assert.InRange(clock.Elapsed, 2.7f, 2.9f);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Garage;
+using Velotra.Game.Tests.Levels;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
@@ -109,5 +110,46 @@ public class TuningScenesTests
         Assert.False(s.Shown("ColorChanger5Panel"));
         s.Press("TuningBut");
         Assert.True(s.Shown("ColorChanger6Panel"));
+    }
+
+    [Fact]
+    public void The_open_shop_lies_above_the_driving_screens_buttons_and_takes_their_clicks()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 2, cash: 500);
+        host.Tap("OptionsButton");
+        host.Tap("OptionsVehicles");
+        host.Tap("Spawn5");
+        host.StepFrames(2);
+        host.Tap("TuningBut");
+        var panel = host.Object("ColorChanger5Panel");
+        Assert.True(panel.ActiveInHierarchy);
+
+        var buttons = new List<Button>();
+        panel.GetComponentsInChildren(buttons);
+        Assert.NotEmpty(buttons);
+        host.Engine.Ui.Layout(host.Scene, host.Engine.Input.WindowSize);
+        buttons.RemoveAll(b => !b.Object.ActiveInHierarchy);
+        foreach (var b in buttons)
+        {
+            var hit = host.Engine.Ui.HitTest(b.Rect.Center);
+            Assert.True(hit is not null && IsWithin(hit.Object, panel), $"{b.Object.Name} lies under {hit?.Object.Name}");
+        }
+
+        // A click where the siren's button lies under the shop's left column presses the shop, not the siren.
+        host.Tap("Shop5_SetColorBlue_Car");
+        Assert.Equal(400, host.Engine.Store.ReadInt("Cash"));
+    }
+
+    private static bool IsWithin(SceneObject? o, SceneObject ancestor)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
