@@ -42,6 +42,12 @@ public static partial class RenderBench
             return;
         }
 
+        if (args.Length > 0 && args[0] == "start-parts")
+        {
+            StartParts();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "trips")
         {
             Console.Write(RunExe(Environment.ProcessPath!, false, "render", "trips-here"));
@@ -166,6 +172,28 @@ public static partial class RenderBench
             first = trip == 1 ? rss : first;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trip,4}  {window.GpuCached,9}  {rss / 1048576.0,6:F1}  ({(rss - first) * 100.0 / first:+0.0;-0.0}% of trip 1)"));
         }
+    }
+
+    /// <summary>What the start waits on, headless: each asset group made alone, then the garage built on them.</summary>
+    private static void StartParts()
+    {
+        var assets = new Velotra.Game.Assets.GameAssets();
+        void Time(string what, Action make)
+        {
+            long t = Stopwatch.GetTimestamp();
+            make();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-16} {Stopwatch.GetElapsedTime(t).TotalMilliseconds,8:F1} ms"));
+        }
+
+        Time("scenery", () => _ = assets.Scenery);
+        Time("cars", () => _ = assets.Cars);
+        Time("sounds", () => _ = assets.Sounds);
+        Time("paint jobs", () => _ = assets.PaintJobs);
+        Time("car dirt", () => _ = assets.CarDirt);
+        Time("loading picture", () => _ = assets.LoadingPicture);
+        using var store = ProfileStore.InMemory();
+        using var host = Velotra.Game.VelotraGame.CreateHost(store, new MemoryLog());
+        Time("garage build", () => host.Start(0));
     }
 
     private static void Run(Velotra.Desktop.DesktopWindow window, int frames)

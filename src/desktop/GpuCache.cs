@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PMesh = Velotra.Platform.Mesh;
 using PTexture = Velotra.Platform.Texture;
@@ -90,12 +91,31 @@ internal sealed unsafe class GpuCache : IDisposable
         }
 
         var gpu = new GpuTexture { Version = texture.Version, Owner = this, Asset = new WeakReference<PTexture>(texture), Mipmapped = mipmaps };
-        int count = 1;
-        var levels = mipmaps ? MipChain(texture.Pixels, texture.Width, texture.Height, out count) : texture.Pixels;
-        fixed (byte* p = levels)
+        if (mipmaps)
         {
-            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu.Texture = Raylib.LoadTextureFromImage(image);
+            // The chain lives outside the managed heap for the upload alone: a texture first seen mid-drive
+            // costs no garbage.
+            int length = ChainLength(texture.Width, texture.Height, out int count);
+            var chain = (byte*)NativeMemory.Alloc((nuint)length);
+            try
+            {
+                var span = new Span<byte>(chain, length);
+                FillMipChain(texture.Pixels, texture.Width, texture.Height, span);
+                var image = new Image { Data = chain, Width = texture.Width, Height = texture.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+            }
+            finally
+            {
+                NativeMemory.Free(chain);
+            }
+        }
+        else
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+            }
         }
 
         ApplyFilter(gpu);
@@ -112,6 +132,14 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     internal static byte[] MipChain(byte[] pixels, int width, int height, out int count)
     {
+        var chain = new byte[ChainLength(width, height, out count)];
+        FillMipChain(pixels, width, height, chain);
+        return chain;
+    }
+
+    /// <summary>Bytes of a texture's whole mipmap chain, and how many levels it has.</summary>
+    internal static int ChainLength(int width, int height, out int count)
+    {
         count = 1;
         int total = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1; count++)
@@ -121,8 +149,19 @@ internal sealed unsafe class GpuCache : IDisposable
             total += w * h * 4;
         }
 
-        var chain = new byte[total];
-        pixels.AsSpan().CopyTo(chain);
+        return total;
+    }
+
+    private static void FillMipChain(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    {
+        int count = 1;
+        for (int w = width, h = height; w > 1 || h > 1; count++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        pixels[..(width * height * 4)].CopyTo(chain);
         int src = 0, dst = width * height * 4, sw = width, sh = height;
         for (int level = 1; level < count; level++)
         {
@@ -148,8 +187,6 @@ internal sealed unsafe class GpuCache : IDisposable
             sw = dw;
             sh = dh;
         }
-
-        return chain;
     }
 
     private void ApplyFilter(GpuTexture t)

@@ -472,7 +472,8 @@ public static class CityLifeBuilder
 
         // The cabin light's colours, offered while the camera is inside the car.
         var interior = canvas.AddComponent<Interior>();
-        var cabinButtons = Panel(scene, "CabinLightButtons", canvas, BottomCenter, new Vector2(0f, -180f), new Vector2(760f, 100f), PanelColor).Object;
+        // Clear above the speedometer at the bottom centre (its top lies 244 units up).
+        var cabinButtons = Panel(scene, "CabinLightButtons", canvas, BottomCenter, new Vector2(0f, -300f), new Vector2(760f, 100f), PanelColor).Object;
         var cabin = canvas.AddComponent<CabinLightsScript>();
         Label(scene, "CabinLightTitle", cabinButtons, "CABIN LIGHT", MiddleLeft, new Vector2(20f, -30f), new Vector2(240f, 36f), 26f, TextAlign.Left, Accent);
         TuningPanelBuilder.CabinRow(scene, cabinButtons, 18f, "InteriorCabin", cabin, 200f);
