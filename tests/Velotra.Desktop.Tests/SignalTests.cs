@@ -42,7 +42,7 @@ public sealed partial class SignalTests : IDisposable
             }
 
             await Task.Delay(1000);
-            Assert.False(p.HasExited, await stderr);
+            Assert.False(p.HasExited, "the game ended before the signal");
             Assert.Equal(0, Kill(p.Id, signal));
             Assert.True(p.WaitForExit(30_000), $"still running 30 s after {name}");
         }
