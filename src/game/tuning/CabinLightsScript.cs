@@ -3,8 +3,8 @@ using Velotra.Platform;
 namespace Velotra.Game.Tuning;
 
 /// <summary>
-/// Colours the cabin light, the object tagged "CabinLight", from the cabin light buttons. Nothing is stored:
-/// a new scene starts with the light as the car was built.
+/// Colours the cabin light, the object tagged "CabinLight", from the cabin light buttons: a colour switches
+/// it on, OFF switches it off. Nothing is stored: a new scene starts with the light as the car was built.
 /// </summary>
 public sealed class CabinLightsScript : Component
 {
@@ -16,17 +16,7 @@ public sealed class CabinLightsScript : Component
     public Color green = Palette.CabinGreen;
     public Color yellow = Palette.CabinYellow;
 
-    public void SetRed()
-    {
-        var light = FindLight();
-        if (light is null)
-        {
-            return;
-        }
-
-        light.Enabled = true;
-        light.Color = red;
-    }
+    public void SetRed() => SetColor(red);
 
     public void SetBlue() => SetColor(blue);
 
@@ -60,11 +50,13 @@ public sealed class CabinLightsScript : Component
         return colour is { } c ? light.Enabled && light.Color == c : !light.Enabled;
     }
 
+    // Every colour switches the light on: after OFF, a colour button that left it dark would do nothing.
     private void SetColor(Color color)
     {
         var light = FindLight();
         if (light is not null)
         {
+            light.Enabled = true;
             light.Color = color;
         }
     }

@@ -13,6 +13,9 @@ public sealed class ChoiceLooks : Component, IUpdate
 {
     private static readonly Color SelectedRim = new(1f, 1f, 1f, 1f);
 
+    private const float MarkGap = 3f;
+    private const float MarkHeight = 5f;
+
     // The entries point at the buttons of the panel they were built on; a copy starts without any.
     [Copy(CopyRule.Fresh)]
     private readonly List<Entry> _entries = [];
@@ -21,7 +24,9 @@ public sealed class ChoiceLooks : Component, IUpdate
     public void AddChoice(Button button, Func<bool> selected)
     {
         var mark = Object.Scene.Create(button.Object.Name + "Selected", button.Object).AddComponent<Image>();
-        mark.Place(0.5f, 1f, 0f, 12f, MathF.Max(button.Size.X * 0.7f, 24f), 6f);
+        // Just under the button, inside the gap of the tightest grid (the paint swatches' rows), so a mark
+        // of the top row never lies on the swatch below it.
+        mark.Place(0.5f, 1f, 0f, MarkGap, MathF.Max(button.Size.X * 0.7f, 24f), MarkHeight);
         mark.Color = Accent;
         mark.Rounding = 3f;
         mark.RaycastTarget = false;

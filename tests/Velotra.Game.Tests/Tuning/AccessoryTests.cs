@@ -94,10 +94,12 @@ public class AccessoryTests
         Assert.False(light.Enabled);
         Assert.Equal(cabin.red, light.Color);
 
+        // A colour after OFF lights the cabin again, in that colour.
         s.Tap("TuningCabinBlue");
-        Assert.False(light.Enabled);
+        Assert.True(light.Enabled);
         Assert.Equal(cabin.blue, light.Color);
 
+        s.Tap("TuningCabinOff");
         s.Tap("TuningCabinRed");
         Assert.True(light.Enabled);
         Assert.Equal(cabin.red, light.Color);

@@ -34,6 +34,34 @@ public class ChoiceLooksTests
         Assert.False(Marked(g.Host, "TuningCabinGreen"));
     }
 
+    [Theory]
+    [InlineData("Paint1Green", "Paint1Panel")]
+    [InlineData("Paint1Black", "Paint1Panel")]
+    [InlineData("TuningLed3", "TuningCarPanel")]
+    public void A_choice_mark_lies_clear_of_every_other_button_of_its_panel(string choice, string panel)
+    {
+        using var g = new Garage.Garage();
+        if (panel != "Paint1Panel")
+        {
+            g.Host.Tap("TuningBut1");
+        }
+
+        g.Host.Tap(choice);
+        g.Host.StepFrames(1);
+        Assert.True(Marked(g.Host, choice));
+        g.Host.Engine.Ui.Layout(g.Host.Scene, g.Host.Engine.Input.WindowSize);
+        var mark = g.Host.Object(choice + "Selected").GetComponent<Image>()!.Rect;
+        var buttons = new List<Button>();
+        g.Host.Object(panel).GetComponentsInChildren(buttons);
+        buttons.RemoveAll(b => !b.Object.ActiveInHierarchy);
+        foreach (var b in buttons)
+        {
+            var r = b.Rect;
+            bool overlaps = mark.X < r.X + r.Width && r.X < mark.X + mark.Width && mark.Y < r.Y + r.Height && r.Y < mark.Y + mark.Height;
+            Assert.False(overlaps && b.Object.Name != choice, $"{choice}'s mark {mark} lies on {b.Object.Name} {r}");
+        }
+    }
+
     [Fact]
     public void What_the_player_cannot_afford_is_dimmed_and_pressing_it_changes_nothing()
     {
