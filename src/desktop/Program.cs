@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velotra.Game;
 using Velotra.Platform;
 
@@ -70,6 +71,7 @@ public static class Program
         }
 
         using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true);
+        using var stop = QuitOnSignals(host.Engine, log);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {
             errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
@@ -89,6 +91,11 @@ public static class Program
         if (options.Fuel is float fuel)
         {
             Velotra.Game.Jobs.StartingFuel.FillTanksTo(host.Engine, fuel);
+        }
+
+        if (options.DriveTo is string place)
+        {
+            Velotra.Game.Jobs.JobAutopilot.DriveToFromNowOn(host.Engine, place);
         }
 
         if (options.AutoDriveJobs)
@@ -111,6 +118,35 @@ public static class Program
             errors.WriteLine("velotra: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>
+    /// A logout, Ctrl+C or `kill` ends the game the way its Quit button does, at the end of a frame, so the
+    /// profile's last writes are committed before the process goes; the runtime's own handling would end it
+    /// at once.
+    /// </summary>
+    private static IDisposable QuitOnSignals(Engine engine, Log log)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                engine.MainThread.Post(() =>
+                {
+                    log.Write($"{context.Signal} received: saving and quitting");
+                    engine.Quit();
+                });
+            }));
+        }
+
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> items) : IDisposable
+    {
+        public void Dispose() => items.ForEach(r => r.Dispose());
     }
 
     private static int RunHeadless(GameHost host, LaunchOptions options)

@@ -110,9 +110,10 @@ public sealed class RewardsGarage
         ];
         for (int i = 0; i < buttons.Length; i++)
         {
-            Button(scene, buttons[i].Name, box.Object, buttons[i].Caption, TopCenter, new Vector2(0f, 190f + (i * 112f)), new Vector2(560f, 92f), buttons[i].Open, fontSize: 38f);
+            Button(scene, buttons[i].Name, box.Object, buttons[i].Caption, TopCenter, new Vector2(0f, 180f + (i * 104f)), new Vector2(560f, 88f), buttons[i].Open, fontSize: 38f);
         }
 
+        // CLOSE stands apart from the five links, so it does not read as a sixth one.
         Button(scene, "AboutClose", box.Object, "CLOSE", BottomCenter, new Vector2(0f, -30f), new Vector2(300f, 86f), panel.Hide, fontSize: 38f);
         panel.Hide();
         return panel;

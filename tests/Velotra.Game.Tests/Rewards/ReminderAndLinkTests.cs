@@ -102,6 +102,15 @@ public sealed class ReminderAndLinkTests : IDisposable
 
         var links = game.Engine.Settings.Links;
         Assert.Equal([links.PrivacyPolicy, links.MoreGames, links.Facebook, "https://photos.example.net/velotra", links.YouTube], game.Engine.Services.Get<LinkOpener>().Opened);
+        // CLOSE keeps more room from the last link than the links keep between them.
+        var ui = game.Host.Engine.Ui;
+        ui.Layout(game.Host.Scene!, game.Host.Engine.Input.WindowSize);
+        var instagram = game.Find("InstagramButton").GetComponent<Button>()!.Rect;
+        var youTube = game.Find("YouTubeButton").GetComponent<Button>()!.Rect;
+        var close = game.Find("AboutClose").GetComponent<Button>()!.Rect;
+        float linkGap = youTube.Y - (instagram.Y + instagram.Height);
+        Assert.True(close.Y - (youTube.Y + youTube.Height) >= 2f * linkGap, $"CLOSE {close} crowds YOUTUBE {youTube}");
+
         game.Tap("AboutClose");
         Assert.False(game.Shown("AboutPanel"));
     }
