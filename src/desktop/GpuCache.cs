@@ -14,8 +14,6 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     // RL_TEXTURE_FILTER_ANISOTROPIC: rlTextureParameters' name for the anisotropy level.
     private const int AnisotropyParameter = 0x3000;
-    private const int MinFilterParameter = 0x2801;
-    private const int NearestMipmapNearest = 0x2700;
 
     private readonly List<GpuMesh> _meshes = [];
     private readonly List<GpuTexture> _textures = [];
@@ -25,7 +23,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public int Count => _meshes.Count + _textures.Count;
 
     /// <summary>
-    /// The quality level the textures are filtered for: nearest texels from the nearest mipmap on low, trilinear
+    /// The quality level the textures are filtered for: bilinear from the nearest mipmap on low, trilinear
     /// and anisotropic above it (4x on medium, 8x on high), so road markings stay sharp far along the road.
     /// </summary>
     public int Quality
@@ -201,12 +199,6 @@ internal sealed unsafe class GpuCache : IDisposable
 
         Raylib.SetTextureFilter(t.Texture, _quality == 0 ? TextureFilter.Bilinear : TextureFilter.Trilinear);
         Rlgl.TextureParameters(t.Texture.Id, AnisotropyParameter, _quality switch { 0 => 1, 1 => 4, _ => 8 });
-        if (_quality == 0)
-        {
-            // Low takes the nearest texel of the nearest mipmap where a texture shrinks (most of the ground),
-            // a quarter of the bilinear lookups under software rendering; close up it stays bilinear.
-            Rlgl.TextureParameters(t.Texture.Id, MinFilterParameter, NearestMipmapNearest);
-        }
     }
 
     /// <summary>Frees the GPU copies of meshes and textures that nothing uses any more; returns how many.</summary>
