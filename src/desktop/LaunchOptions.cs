@@ -25,7 +25,7 @@ public sealed record LaunchOptions
           --autodrive-jobs     let the car drive patient jobs by itself, one after another
           --drive-to PLACE     in the city, drive the car to PLACE by itself, then hand the controls back
                                (hospital, carwash, dirt, fuel, camera80, camera140, camera200, park, windmill)
-          --report-startup     print the time from process start to the first drawn frame
+          --report-startup     print the times from process start to the loading screen and the first garage frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
           --time-of-day T      start the city's day at T (0 midnight, 0.25 sunrise, 0.5 noon, 0.75 sunset)
