@@ -114,12 +114,15 @@ public static partial class RenderBench
                 return;
             }
 
-            int game = Median(() => StartLine().Match(RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")));
-            int bare = Median(() => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
-            Console.WriteLine(game < 0 || bare <= 0
+            var runs = Enumerable.Range(0, 5).Select(_ => RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")).ToList();
+            int loading = Median(runs.Select(o => LoadingLine().Match(o)));
+            int garage = Median(runs.Select(o => GarageLine().Match(o)));
+            int bare = Median(Enumerable.Range(0, 5).Select(_ => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window"))).ToList());
+            Console.WriteLine(loading < 0 || garage < 0 || bare <= 0
                 ? "first frame: failed"
-                : string.Create(CultureInfo.InvariantCulture, $"first garage frame after process start: median {game} ms; a bare window's first frame: median {bare} ms; {game / (double)bare:F2} x"));
+                : string.Create(CultureInfo.InvariantCulture, $"after process start, medians of five: first frame (the loading screen) {loading} ms, {loading / (double)bare:F2} x a bare window's first frame ({bare} ms); first garage frame {garage} ms, {garage / (double)bare:F2} x"));
         }
+
         finally
         {
             foreach (var f in new[] { profile, profile + "-wal", profile + "-shm", settings })
@@ -205,18 +208,9 @@ public static partial class RenderBench
     }
 
     /// <summary>The median of five runs' first-frame times in ms, or -1 when none reported.</summary>
-    private static int Median(Func<Match> run)
+    private static int Median(IEnumerable<Match> runs)
     {
-        var times = new List<int>();
-        for (int i = 0; i < 5; i++)
-        {
-            var m = run();
-            if (m.Success)
-            {
-                times.Add(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            }
-        }
-
+        var times = runs.Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
         times.Sort();
         return times.Count == 0 ? -1 : times[times.Count / 2];
     }
@@ -297,4 +291,10 @@ public static partial class RenderBench
 
     [GeneratedRegex(@"first frame after (\d+) ms")]
     private static partial Regex StartLine();
+
+    [GeneratedRegex(@"first frame \(loading screen\) after (\d+) ms")]
+    private static partial Regex LoadingLine();
+
+    [GeneratedRegex(@"first garage frame after (\d+) ms")]
+    private static partial Regex GarageLine();
 }

@@ -62,6 +62,9 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        // The loading screen goes up before the shaders, fonts and sound device are made.
+        LoadingFrame(0);
+        FirstFrameShown = DateTime.Now;
         _gpu = new GpuCache();
         _fonts = new FontCache(log);
         _renderer = new SceneRenderer(_gpu, _fonts, log)
@@ -81,6 +84,9 @@ public sealed class DesktopWindow : IDisposable
         3 => 2,
         _ => 1,
     };
+
+    /// <summary>When the first frame, the loading screen, was presented.</summary>
+    public DateTime FirstFrameShown { get; }
 
     /// <summary>Meshes drawn in the last frame over all passes.</summary>
     public int DrawCalls => _renderer.DrawCalls;
@@ -293,12 +299,39 @@ public sealed class DesktopWindow : IDisposable
         {
             window = new DesktopWindow(host, options.Width, options.Height, options.Hidden, options.Fullscreen, options.Quality, options.ReportFrames, quality);
         }
-        finally
+        catch
         {
             build.GetAwaiter().GetResult();
+            throw;
         }
 
         using var _ = window;
+        // The window is open before the first scene is built: a loading screen is shown at once and kept
+        // up, so the player sees the game start instead of an empty window.
+        long loadingStart = Stopwatch.GetTimestamp();
+        if (options.ReportStartup)
+        {
+            var since = window.FirstFrameShown - Process.GetCurrentProcess().StartTime;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame (loading screen) after {since.TotalMilliseconds:F0} ms"));
+        }
+
+        if (!build.IsCompleted)
+        {
+            Raylib.SetTargetFPS(30);
+            window._targetFps = 30;
+        }
+
+        while (!build.IsCompleted)
+        {
+            window.LoadingFrame(Stopwatch.GetElapsedTime(loadingStart).TotalSeconds);
+            if (Raylib.WindowShouldClose())
+            {
+                build.GetAwaiter().GetResult();
+                return 0;
+            }
+        }
+
+        build.GetAwaiter().GetResult();
         window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
         int frames = options.Frames;
         var report = options.ReportFrames && frames > 0 ? new FrameReport(frames) : null;
@@ -332,8 +365,7 @@ public sealed class DesktopWindow : IDisposable
 
             if (i == 0 && options.ReportStartup)
             {
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after {since.TotalMilliseconds:F0} ms"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first garage frame after {SinceStart():F0} ms"));
             }
         }
 
@@ -347,6 +379,39 @@ public sealed class DesktopWindow : IDisposable
         }
 
         return 0;
+    }
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>
+    /// One frame of the loading screen: the clear colour, the title and a moving bar, drawn with the
+    /// built-in font so it needs no asset; shown while the first scene is built on a worker thread.
+    /// </summary>
+    private void LoadingFrame(double seconds)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        int title = Math.Max(h / 10, 20);
+        Raylib.DrawText("Velotra", (w - Raylib.MeasureText("Velotra", title)) / 2, h / 2 - title * 2, title, Raylib_cs.Color.RayWhite);
+        const string Label = "Loading the garage...";
+        int size = Math.Max(h / 36, 10);
+        Raylib.DrawText(Label, (w - Raylib.MeasureText(Label, size)) / 2, h / 2, size, Raylib_cs.Color.LightGray);
+        // The build reports no fraction done, so the bar sweeps to show the game is working, not stuck.
+        int barW = w / 3, barH = Math.Max(h / 90, 4);
+        int x = (w - barW) / 2, y = h / 2 + size * 2;
+        Raylib.DrawRectangle(x, y, barW, barH, new Raylib_cs.Color(60, 66, 78, 255));
+        double t = seconds * 0.8 % 1.0;
+        int segment = barW / 4;
+        int start = (int)(t * (barW + segment)) - segment;
+        int left = Math.Max(start, 0), right = Math.Min(start + segment, barW);
+        if (right > left)
+        {
+            Raylib.DrawRectangle(x + left, y, right - left, barH, new Raylib_cs.Color(230, 170, 40, 255));
+        }
+
+        Raylib.EndDrawing();
     }
 
     private sealed class Picture

@@ -23,7 +23,9 @@ public sealed record LaunchOptions
           --hidden             keep the window hidden (tests and benchmarks)
           --autodrive          let the car drive itself
           --autodrive-jobs     let the car drive patient jobs by itself, one after another
-          --report-startup     print the time from process start to the first drawn frame
+          --drive-to PLACE     in the city, drive the car to PLACE by itself, then hand the controls back
+                               (hospital, carwash, dirt, fuel, camera80, camera140, camera200, park, windmill)
+          --report-startup     print the times from process start to the loading screen and the first garage frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
           --time-of-day T      start the city's day at T (0 midnight, 0.25 sunrise, 0.5 noon, 0.75 sunset)
@@ -65,6 +67,9 @@ public sealed record LaunchOptions
     public bool AutoDrive { get; init; }
 
     public bool AutoDriveJobs { get; init; }
+
+    /// <summary>A place of the city the car drives itself to at the start, then the player drives.</summary>
+    public string? DriveTo { get; init; }
 
     public bool ReportStartup { get; init; }
 
@@ -198,6 +203,20 @@ public sealed record LaunchOptions
                     }
 
                     o = o with { Fuel = f };
+                    break;
+                case "--drive-to":
+                    if (!TryValue(args, ref i, out var place, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!Velotra.Game.Jobs.JobAutopilot.Places.Contains(place))
+                    {
+                        error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Jobs.JobAutopilot.Places)}, not '{place}'.";
+                        return null;
+                    }
+
+                    o = o with { DriveTo = place };
                     break;
                 default:
                     error = $"Unknown option '{a}'. Run velotra --help for the list of options.";

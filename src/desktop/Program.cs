@@ -93,6 +93,11 @@ public static class Program
             Velotra.Game.Jobs.StartingFuel.FillTanksTo(host.Engine, fuel);
         }
 
+        if (options.DriveTo is string place)
+        {
+            Velotra.Game.Jobs.JobAutopilot.DriveToFromNowOn(host.Engine, place);
+        }
+
         if (options.AutoDriveJobs)
         {
             Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);

@@ -53,6 +53,20 @@ public sealed class JobAutopilot : Component, IUpdate
 
     private sealed class DrivesFromNowOn;
 
+    private sealed record DrivesToPlace(string Place);
+
+    /// <summary>The places the car can be driven to at the start (velotra --drive-to PLACE).</summary>
+    public static readonly IReadOnlyList<string> Places = ["hospital", "carwash", "dirt", "fuel", "camera80", "camera140", "camera200", "park", "windmill"];
+
+    /// <summary>Makes the next gameplay scenes drive the car to a place, then give the controls back.</summary>
+    public static void DriveToFromNowOn(Engine engine, string place) => engine.Services.Register(new DrivesToPlace(place));
+
+    /// <summary>The place this autopilot drives to once before it gives the controls back; null drives jobs.</summary>
+    public string? Place { get; set; }
+
+    /// <summary>True once the car has reached <see cref="Place"/> and the player drives again.</summary>
+    public bool HandedBack { get; private set; }
+
     /// <summary>Turns on the job autopilot of a loaded gameplay scene; false when it has none.</summary>
     public static bool Enable(Scene scene)
     {
@@ -68,7 +82,11 @@ public sealed class JobAutopilot : Component, IUpdate
 
     protected override void Awake()
     {
-        if (!Engine.Services.TryGet<DrivesFromNowOn>(out _))
+        if (Engine.Services.TryGet<DrivesToPlace>(out var to))
+        {
+            Place = to.Place;
+        }
+        else if (!Engine.Services.TryGet<DrivesFromNowOn>(out _))
         {
             Enabled = false;
         }
@@ -93,6 +111,12 @@ public sealed class JobAutopilot : Component, IUpdate
         pilot.Enabled = true;
         float dt = Engine.Time.DeltaTime;
         _legTime += dt;
+        if (Place is not null)
+        {
+            DriveToPlace(pilot, car, jobs, Place);
+            return;
+        }
+
         Recover(car, dt);
         switch (_stage)
         {
@@ -213,6 +237,41 @@ public sealed class JobAutopilot : Component, IUpdate
             _legTime = float.MaxValue;
         }
     }
+
+    /// <summary>
+    /// Drives to a named place and gives the controls back there: into the trigger for the hospital, the
+    /// dirt and the pumps, or to the road's end before the wash; short of a speed camera, so that the player passes it at a speed of their own.
+    /// </summary>
+    private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
+    {
+        var target = place switch
+        {
+            "hospital" => jobs.HospitalPick,
+            "carwash" => Named("CarWashBay"),
+            "dirt" => Named("DirtZone"),
+            "fuel" => Named("FuelStation1"),
+            "camera80" => Named("SpeedCam80_1"),
+            "camera140" => Named("SpeedCam140_1"),
+            "camera200" => Named("SpeedCam200_1"),
+            "park" => Named("Ball"),
+            "windmill" => Named("Windmill"),
+            _ => null,
+        };
+        float handBackWithin = place.StartsWith("camera", StringComparison.Ordinal) ? 70f : place is "park" or "windmill" ? 25f : 3f;
+        bool there = target is null || System.Numerics.Vector3.Distance(Flat(car.Position), Flat(target.Position)) < handBackWithin;
+        // Where the roads end short of the place (the wash's entrance, the park's edge) the end of the route is as far as it goes.
+        if (!there && !(pilot.Arrived && _legTime > 3f))
+        {
+            DriveTo(pilot, car, target!.Position);
+            return;
+        }
+
+        pilot.Enabled = false;
+        HandedBack = true;
+        Enabled = false;
+    }
+
+    private static System.Numerics.Vector3 Flat(System.Numerics.Vector3 v) => v with { Y = 0f };
 
     /// <summary>Plans a route to a point when the leg starts, and again when it has taken too long or ended short.</summary>
     private void DriveTo(Autopilot pilot, SceneObject car, System.Numerics.Vector3 goal)

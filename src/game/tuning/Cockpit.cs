@@ -103,6 +103,7 @@ public sealed class CabinGlow : Component, IUpdate
     private Light? _light;
     private Light? _sun;
     private long _nextLook;
+    private int _lookedAt = -1;
 
     public Material? WindowInside;
 
@@ -118,11 +119,13 @@ public sealed class CabinGlow : Component, IUpdate
             return;
         }
 
-        if (_light is null && Engine.Time.FrameCount >= _nextLook)
+        if (_light is null && Engine.Time.FrameCount >= _nextLook && Scene.StructureVersion != _lookedAt)
         {
-            // A car without a cabin light looks again now and then (one may be fitted), not every frame.
+            // A car without a cabin light looks again now and then (one may be fitted), not every frame,
+            // and only once something in the scene was made, renamed, moved or destroyed since the last look.
             _light = Object.FindChild(AccessoryBuilder.CabinLightName)?.GetComponent<Light>();
             _nextLook = Engine.Time.FrameCount + 30;
+            _lookedAt = Scene.StructureVersion;
         }
 
         var light = _light;

@@ -13,6 +13,9 @@ public sealed class NightLook : Component, ILateUpdate
     private const float CarCheckSeconds = 0.5f;
 
     private readonly List<VehicleController> _cars = [];
+
+    // Each car's headlights as last found, and the scene's structure then: found again only once it changed.
+    private readonly Dictionary<VehicleController, Headlights> _headlights = [];
     private Color _dayAmbient;
     private Color _daySky;
     private int _lit = -1;
@@ -86,19 +89,42 @@ public sealed class NightLook : Component, ILateUpdate
         Scene.FindAll(_cars);
         for (int i = 0; i < _cars.Count; i++)
         {
-            var car = _cars[i].Object;
-            Switch(car.FindChild("Headlight_L"), on);
-            Switch(car.FindChild("Headlight_R"), on);
+            var lights = HeadlightsOf(_cars[i]);
+            Switch(lights.Left, on);
+            Switch(lights.Right, on);
+        }
+
+        if (_headlights.Count > (2 * _cars.Count) + 8)
+        {
+            // Cars come and go (another car chosen, a level's traffic): forget the ones gone.
+            _headlights.Clear();
         }
 
         _cars.Clear();
     }
 
-    private static void Switch(SceneObject? lamp, bool on)
+    private Headlights HeadlightsOf(VehicleController car)
     {
-        if (lamp?.GetComponent<Light>() is { } light && light.Enabled != on)
+        int version = Scene.StructureVersion;
+        if (_headlights.TryGetValue(car, out var known) && known.Version == version)
+        {
+            return known;
+        }
+
+        var found = new Headlights(Lamp(car.Object, "Headlight_L"), Lamp(car.Object, "Headlight_R"), version);
+        _headlights[car] = found;
+        return found;
+    }
+
+    private static Light? Lamp(SceneObject car, string name) => car.FindChild(name)?.GetComponent<Light>();
+
+    private static void Switch(Light? light, bool on)
+    {
+        if (light is not null && light.Enabled != on)
         {
             light.Enabled = on;
         }
     }
+
+    private readonly record struct Headlights(Light? Left, Light? Right, int Version);
 }

@@ -107,11 +107,20 @@ public sealed class Scene
 
     public int RunningSequences => Sequences.Count;
 
+    /// <summary>
+    /// Grows whenever an object is made, renamed, moved to another parent or destroyed, or gains a component:
+    /// a lookup by name or component made at one value still holds while it stays the same.
+    /// </summary>
+    public int StructureVersion { get; private set; }
+
+    internal void Restructured() => StructureVersion = unchecked(StructureVersion + 1);
+
     /// <summary>Makes an empty object, shown, at the root or under a parent.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
         _roots.Add(o);
+        Restructured();
         if (parent is not null)
         {
             o.SetParent(parent);

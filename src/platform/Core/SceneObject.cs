@@ -29,7 +29,15 @@ public sealed class SceneObject
         Name = name;
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get;
+        set
+        {
+            field = value;
+            Scene.Restructured();
+        }
+    }
 
     public Scene Scene { get; internal set; }
 
@@ -263,6 +271,7 @@ public sealed class SceneObject
         }
 
         Parent = parent;
+        Scene.Restructured();
 
         // Under another parent the version still only grows, so nothing takes the new pose for the old one.
         _ownVersion = unchecked(version - (parent?.TransformVersion ?? 0));
@@ -405,6 +414,7 @@ public sealed class SceneObject
 
         c.Object = this;
         _components.Add(c);
+        Scene.Restructured();
         Scene.Lifecycle.Added(c);
     }
 
@@ -503,6 +513,7 @@ public sealed class SceneObject
         // Deactivate first so OnDisable runs and the indexes forget the object.
         bool wasActive = ActiveInHierarchy;
         IsDestroyed = true;
+        Scene.Restructured();
         if (wasActive)
         {
             ActiveInHierarchy = false;

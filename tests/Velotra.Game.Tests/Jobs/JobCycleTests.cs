@@ -6,6 +6,36 @@ namespace Velotra.Game.Tests.Jobs;
 
 public class JobCycleTests(ITestOutputHelper output)
 {
+    /// <summary>--drive-to: the car drives itself to each place of the city, then the player drives again.</summary>
+    [Theory]
+    [InlineData("hospital")]
+    [InlineData("carwash")]
+    [InlineData("dirt")]
+    [InlineData("fuel")]
+    [InlineData("camera80")]
+    [InlineData("camera140")]
+    [InlineData("camera200")]
+    [InlineData("park")]
+    [InlineData("windmill")]
+    public void The_car_drives_to_a_place_and_hands_the_controls_back(string place)
+    {
+        using var host = GameplayHost.Start(1, 4);
+        var pilot = host.Scene.FindFirst<JobAutopilot>()!;
+        pilot.Place = place;
+        Assert.True(JobAutopilot.Enable(host.Scene));
+        for (int seconds = 0; seconds < 300 && !pilot.HandedBack; seconds++)
+        {
+            host.Step(1f);
+        }
+
+        Assert.True(pilot.HandedBack, $"the car did not reach {place}");
+        Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Levels.Autopilot>()!.Enabled);
+        if (place == "hospital")
+        {
+            Assert.True(host.Object("MissionsPanel1").ActiveInHierarchy || host.Object("MissionsPanel2").ActiveInHierarchy);
+        }
+    }
+
     /// <summary>The job autopilot drives in the real city: job point, panel, patient, pick-up, drop-off, reward.</summary>
     [Theory]
     [InlineData(1, 4, 60)]

@@ -51,4 +51,22 @@ public class CockpitTests
         g.Host.StepFrames(1);
         Assert.Equal(Color.Black, material.Emission);
     }
+
+    [Fact]
+    public void A_cabin_light_fitted_after_the_car_was_built_lights_its_windows()
+    {
+        using var g = new Garage.Garage();
+        var car = g.Scene.Create("BareCar");
+        var glow = car.AddComponent<CabinGlow>();
+        glow.WindowInside = new Material("BareCarWindows", Color.Black);
+        g.Host.StepFrames(40);
+        Assert.Equal(Color.Black, glow.WindowInside.Emission);
+
+        var light = g.Scene.Create(AccessoryBuilder.CabinLightName, car).AddComponent<Light>();
+        light.Kind = LightKind.Point;
+        light.Color = new Color(1f, 0.8f, 0.5f);
+        light.Intensity = 2f;
+        g.Host.StepFrames(31);
+        Assert.NotEqual(Color.Black, glow.WindowInside.Emission);
+    }
 }

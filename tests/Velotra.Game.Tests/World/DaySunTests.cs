@@ -99,6 +99,24 @@ public class DaySunTests
     }
 
     [Fact]
+    public void A_headlight_fitted_to_a_car_at_night_comes_on_at_the_next_look_at_the_cars()
+    {
+        var (host, clock) = City();
+        using var _ = host;
+        clock.currentTimeOfDay = 0.76f;
+        host.StepFrames(2);
+        var car = host.Scene.FindWithTag("Player")!;
+        Assert.True(car.FindChild("Headlight_L")!.GetComponent<Light>()!.Enabled);
+
+        // The old lamp goes under another name and a new one takes its place.
+        car.FindChild("Headlight_L")!.Name = "Headlight_L_Old";
+        var fitted = host.Scene.Create("Headlight_L", car).AddComponent<Light>();
+        fitted.Enabled = false;
+        host.Step(1f);
+        Assert.True(fitted.Enabled);
+    }
+
+    [Fact]
     public void A_city_asked_to_start_at_night_starts_with_its_lights_on()
     {
         var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
