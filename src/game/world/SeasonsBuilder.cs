@@ -90,8 +90,9 @@ public sealed class SeasonMarks : Component, ILateUpdate
 
     public void LateUpdate()
     {
+        // Nothing stored yet means the authored look, which is summer.
         int season = Seasons?.season ?? 0;
-        Mark(Summer, season == 1);
+        Mark(Summer, season != 2);
         Mark(Winter, season == 2);
     }
 

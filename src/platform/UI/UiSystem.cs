@@ -21,6 +21,11 @@ public sealed class UiSystem
     private Scene? _laidOut;
     private Vector2 _laidOutSize;
 
+    // The widget under the pointer, kept while the pointer stays put and no widget's place or catching changed.
+    private Widget? _hit;
+    private Vector2 _hitAt;
+    private bool _hitKnown;
+
     /// <summary>Widgets of the frame in draw order, back to front.</summary>
     public IReadOnlyList<Widget> DrawList => _drawList;
 
@@ -45,11 +50,21 @@ public sealed class UiSystem
     /// <summary>Asks for a new layout before the next hit test or draw.</summary>
     public void Invalidate() => _layoutDirty = true;
 
+    /// <summary>A widget started or stopped catching the pointer: the next frame tests the pointer again.</summary>
+    internal void HitsChanged() => _hitKnown = false;
+
     public void Update(Scene scene, InputState input)
     {
         Layout(scene, input.WindowSize);
         var pointer = ToCanvas(input.PointerPosition);
-        var hit = HitTest(pointer);
+        if (!_hitKnown || pointer != _hitAt)
+        {
+            _hit = HitTest(pointer);
+            _hitAt = pointer;
+            _hitKnown = true;
+        }
+
+        var hit = _hit;
         PointerOverUi = hit is not null;
 
         // Both edges can fall in one frame. Held at the end means the press came last: release first.
@@ -240,6 +255,8 @@ public sealed class UiSystem
         }
 
         _layoutDirty = false;
+        _hitKnown = false;
+        _hit = null;
         _laidOut = scene;
         _laidOutSize = windowSize;
         LayoutCount++;

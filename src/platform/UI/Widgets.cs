@@ -76,7 +76,21 @@ public abstract class Widget : Component
     public float Margin { get => _margin; set => Set(ref _margin, value); }
 
     /// <summary>Whether the widget catches the pointer (and so blocks what is under it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                if (Object is not null)
+                {
+                    Engine.Ui.HitsChanged();
+                }
+            }
+        }
+    } = true;
 
     /// <summary>Computed by the UI system whenever the layout changed, in canvas units.</summary>
     public UiRect Rect { get; internal set; }

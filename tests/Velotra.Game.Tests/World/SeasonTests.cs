@@ -29,6 +29,10 @@ public class SeasonTests
         Assert.True(Shown(g.Host, "UnlockWinterPanel"));
         Assert.Equal(0, g.Store.ReadInt("season"));
         Assert.Equal(0, g.Store.ReadInt("unlockwinter"));
+
+        // The authored look is summer, so its button is the one marked.
+        g.Host.StepFrames(1);
+        Assert.Equal(Scenes.UiKit.Accent, g.Scene.Find("SetSummer")!.GetComponent<Button>()!.Color);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class UiLayoutTests
         Assert.Contains(ui.Host.Engine.Ui.DrawList, w => w is Text t && t.Value == "Changed text");
     }
 
-    public static TheoryData<string> Changes => ["moved", "window widened", "window shrunk", "cover hidden", "shown", "canvas raised"];
+    public static TheoryData<string> Changes => ["moved", "window widened", "window shrunk", "cover hidden", "shown", "canvas raised", "cover lets the pointer through"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -68,6 +68,13 @@ public class UiLayoutTests
                 ui.OverlayCanvas.SortOrder = 5;
                 Assert.Equal(1, ui.ClickAt(new Vector2(200f, 150f)));
                 ui.Overlay.Object.Hide();
+                pixel = new Vector2(200f, 150f);
+                break;
+            case "cover lets the pointer through":
+                // No layout: the pointer stays put and only the cover stops catching it.
+                ui.Cover.Object.Show();
+                Assert.Equal(0, ui.ClickAt(new Vector2(200f, 150f)));
+                ui.Cover.RaycastTarget = false;
                 pixel = new Vector2(200f, 150f);
                 break;
             default:

@@ -351,16 +351,17 @@ public static class LevelCourses
         o.AddComponent<BoxCollider>().Size = new Vector3(width, thick, slope);
     }
 
-    private static void Arrow(MeshBuilder painted, Vector3 at, Vector3 dir)
+    /// <summary>A chevron painted on the road at <paramref name="at"/>, its tip towards <paramref name="dir"/> (the way the route goes).</summary>
+    public static void Arrow(MeshBuilder painted, Vector3 at, Vector3 dir)
     {
         var side = Vector3.Cross(Vector3.UnitY, dir);
         var p = at + new Vector3(0, 0.05f, 0);
         var size = new Vector3(0.45f, 0.03f, 2.2f);
-        var bar = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 40f * MathF.PI / 180f);
 
-        // A chevron painted on the road: two bars meeting at the tip.
-        painted.AddBox(p + (side * 0.8f) - (dir * 0.3f), size, Rotation(dir) * bar, Assets.Palette.SignYellow, BoxFaces.All & ~BoxFaces.Bottom);
-        painted.AddBox(p - (side * 0.8f) - (dir * 0.3f), size, Rotation(dir) * Quaternion.Conjugate(bar), Assets.Palette.SignYellow, BoxFaces.All & ~BoxFaces.Bottom);
+        // Each bar leans in towards the middle as it goes forward, so the two meet at the front.
+        var inward = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 40f * MathF.PI / 180f);
+        painted.AddBox(p + (side * 0.8f) - (dir * 0.3f), size, Quaternion.Conjugate(inward) * Rotation(dir), Assets.Palette.SignYellow, BoxFaces.All & ~BoxFaces.Bottom);
+        painted.AddBox(p - (side * 0.8f) - (dir * 0.3f), size, inward * Rotation(dir), Assets.Palette.SignYellow, BoxFaces.All & ~BoxFaces.Bottom);
     }
 
     /// <summary>A checkered strip on the road, <paramref name="across"/> wide, one check row per <paramref name="repeat"/> / 8 metres.</summary>
