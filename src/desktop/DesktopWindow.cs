@@ -39,11 +39,45 @@ public sealed class DesktopWindow : IDisposable
         _quality = quality;
         _uncapped = uncapped;
         var log = host.Engine.Log;
+        if (!Raylib.IsWindowReady())
+        {
+            Open(width, height, hidden, fullscreen, (startQuality ?? quality ?? StoredQuality(host.Engine.Store)) >= 2);
+        }
+
+        _gpu = new GpuCache();
+        _fonts = new FontCache(log);
+        _renderer = new SceneRenderer(_gpu, _fonts, log)
+        {
+            // The render benchmark's floor: the same draws with a trivial shader.
+            FloorShader = Environment.GetEnvironmentVariable("VELOTRA_FLOOR_SHADER") == "1",
+            Passes = Environment.GetEnvironmentVariable("VELOTRA_PASS_TIMES") == "1" ? new PassTimes() : null,
+        };
+        _ui = new UiRenderer(_fonts, _gpu);
+        _audio = new AudioOutput(log);
+    }
+
+    /// <summary>The quality level of the stored graphics preset (1 low, 2 medium, 3 high; none is medium).</summary>
+    internal static int StoredQuality(ProfileStore store) => store.Read(ProfileKeys.Graphics) switch
+    {
+        1 => 0,
+        3 => 2,
+        _ => 1,
+    };
+
+    /// <summary>When the first frame, the loading screen, was presented.</summary>
+    public static DateTime FirstFrameShown { get; private set; }
+
+    /// <summary>
+    /// Opens the window and presents the loading screen at once; the game calls this before it creates the
+    /// game, the window's object takes the open window over.
+    /// </summary>
+    public static void Open(int width, int height, bool hidden, bool fullscreen, bool multisampling)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is fixed when the window opens, and costs more than twice the frame under software
         // rendering: it comes with the high preset chosen at start (held by --quality, else the stored one).
         var flags = ConfigFlags.ResizableWindow;
-        if ((startQuality ?? quality ?? StoredQuality(host.Engine.Store)) >= 2)
+        if (multisampling)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -62,31 +96,19 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        // The loading screen goes up before the shaders, fonts and sound device are made.
+        // The loading screen goes up before the game, the shaders, fonts and sound device are made.
         LoadingFrame(0);
         FirstFrameShown = DateTime.Now;
-        _gpu = new GpuCache();
-        _fonts = new FontCache(log);
-        _renderer = new SceneRenderer(_gpu, _fonts, log)
-        {
-            // The render benchmark's floor: the same draws with a trivial shader.
-            FloorShader = Environment.GetEnvironmentVariable("VELOTRA_FLOOR_SHADER") == "1",
-            Passes = Environment.GetEnvironmentVariable("VELOTRA_PASS_TIMES") == "1" ? new PassTimes() : null,
-        };
-        _ui = new UiRenderer(_fonts, _gpu);
-        _audio = new AudioOutput(log);
     }
 
-    /// <summary>The quality level of the stored graphics preset (1 low, 2 medium, 3 high; none is medium).</summary>
-    private static int StoredQuality(ProfileStore store) => store.Read(ProfileKeys.Graphics) switch
+    /// <summary>Closes a window opened by <see cref="Open"/> that no game took over.</summary>
+    public static void CloseUnused()
     {
-        1 => 0,
-        3 => 2,
-        _ => 1,
-    };
-
-    /// <summary>When the first frame, the loading screen, was presented.</summary>
-    public DateTime FirstFrameShown { get; }
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
 
     /// <summary>Meshes drawn in the last frame over all passes.</summary>
     public int DrawCalls => _renderer.DrawCalls;
@@ -311,7 +333,7 @@ public sealed class DesktopWindow : IDisposable
         long loadingStart = Stopwatch.GetTimestamp();
         if (options.ReportStartup)
         {
-            var since = window.FirstFrameShown - Process.GetCurrentProcess().StartTime;
+            var since = FirstFrameShown - Process.GetCurrentProcess().StartTime;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame (loading screen) after {since.TotalMilliseconds:F0} ms"));
         }
 
@@ -323,7 +345,7 @@ public sealed class DesktopWindow : IDisposable
 
         while (!build.IsCompleted)
         {
-            window.LoadingFrame(Stopwatch.GetElapsedTime(loadingStart).TotalSeconds);
+            LoadingFrame(Stopwatch.GetElapsedTime(loadingStart).TotalSeconds);
             if (Raylib.WindowShouldClose())
             {
                 build.GetAwaiter().GetResult();
@@ -387,7 +409,7 @@ public sealed class DesktopWindow : IDisposable
     /// One frame of the loading screen: the clear colour, the title and a moving bar, drawn with the
     /// built-in font so it needs no asset; shown while the first scene is built on a worker thread.
     /// </summary>
-    private void LoadingFrame(double seconds)
+    private static void LoadingFrame(double seconds)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
@@ -395,7 +417,7 @@ public sealed class DesktopWindow : IDisposable
         int h = Raylib.GetScreenHeight();
         int title = Math.Max(h / 10, 20);
         Raylib.DrawText("Velotra", (w - Raylib.MeasureText("Velotra", title)) / 2, h / 2 - title * 2, title, Raylib_cs.Color.RayWhite);
-        const string Label = "Loading the garage...";
+        const string Label = "Loading...";
         int size = Math.Max(h / 36, 10);
         Raylib.DrawText(Label, (w - Raylib.MeasureText(Label, size)) / 2, h / 2, size, Raylib_cs.Color.LightGray);
         // The build reports no fraction done, so the bar sweeps to show the game is working, not stuck.

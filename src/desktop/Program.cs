@@ -70,10 +70,27 @@ public static class Program
             return 1;
         }
 
+        if (!options.Headless)
+        {
+            // The window opens and shows its loading screen first, while the game is created and built.
+            try
+            {
+                int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
+                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, quality >= 2);
+            }
+            catch (WindowUnavailableException e)
+            {
+                store.Dispose();
+                errors.WriteLine("velotra: " + e.Message);
+                return 1;
+            }
+        }
+
         using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true);
         using var stop = QuitOnSignals(host.Engine, log);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {
+            DesktopWindow.CloseUnused();
             errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
             return 2;
         }
