@@ -20,9 +20,6 @@ public sealed partial class ClickTests
     [InlineData(3)]
     public void A_click_presses_the_button_under_the_pointer_however_short(int framesHeld)
     {
-        // A server of its own: the test moves the pointer.
-        using var screen = VirtualScreen.OpenPrivate(out var why);
-        Assert.True(screen is not null, "no display for the window: " + why);
         var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
         int clicks = 0;
         engine.Scenes.Register("Click", s =>
@@ -33,21 +30,14 @@ public sealed partial class ClickTests
             button.Stretch = true;
             button.OnClick(() => clicks++);
         });
-        using var host = new GameHost(engine);
-        using var window = Shown(host);
-        host.Start(0);
-        using var pointer = FakePointer.Open();
-        Assert.True(pointer is not null, "the X server offers no test input (libXtst)");
-        pointer.MoveTo(640, 360);
-        Frames(window, 10);
-
+        using var on = OnScreen.Open(engine);
         for (int i = 0; i < 3; i++)
         {
             // Both edges reach the server before the window polls again when nothing is held in between.
-            pointer.Button(down: true);
-            Frames(window, framesHeld);
-            pointer.Button(down: false);
-            Frames(window, 5);
+            on.Pointer.Button(down: true);
+            Frames(on.Window, framesHeld);
+            on.Pointer.Button(down: false);
+            Frames(on.Window, 5);
         }
 
         Assert.Equal(3, clicks);
@@ -58,36 +48,65 @@ public sealed partial class ClickTests
     [InlineData(3)]
     public void A_key_tap_registers_however_short(int framesHeld)
     {
-        using var screen = VirtualScreen.OpenPrivate(out var why);
-        Assert.True(screen is not null, "no display for the window: " + why);
         var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
         engine.Scenes.Register("Keys", s => s.Create("Watcher").AddComponent<SpaceWatcher>());
-        using var host = new GameHost(engine);
-        using var window = Shown(host);
-        host.Start(0);
-        using var pointer = FakePointer.Open();
-        Assert.True(pointer is not null, "the X server offers no test input (libXtst)");
-
-        // Without a window manager the keyboard follows the pointer.
-        pointer.MoveTo(640, 360);
-        Frames(window, 10);
+        using var on = OnScreen.Open(engine);
         for (int i = 0; i < 3; i++)
         {
-            pointer.Key(0x20, down: true);
-            Frames(window, framesHeld);
-            pointer.Key(0x20, down: false);
-            Frames(window, 5);
+            on.Pointer.Key(0x20, down: true);
+            Frames(on.Window, framesHeld);
+            on.Pointer.Key(0x20, down: false);
+            Frames(on.Window, 5);
         }
 
-        Assert.Equal(3, host.Scene.FindFirst<SpaceWatcher>()!.Downs);
+        Assert.Equal(3, on.Host.Scene.FindFirst<SpaceWatcher>()!.Downs);
     }
 
-    /// <summary>A window on screen: raylib keeps the hidden flag of an earlier window in the process.</summary>
-    private static DesktopWindow Shown(GameHost host)
+    /// <summary>
+    /// The engine's first scene in a window shown on an X server of its own (the test moves the pointer),
+    /// with the pointer in the middle of it; without a window manager the keyboard follows the pointer.
+    /// </summary>
+    private sealed class OnScreen : IDisposable
     {
-        var window = new DesktopWindow(host, 1280, 720);
-        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-        return window;
+        private readonly VirtualScreen _screen;
+
+        private OnScreen(VirtualScreen screen, GameHost host, DesktopWindow window, FakePointer pointer)
+        {
+            _screen = screen;
+            Host = host;
+            Window = window;
+            Pointer = pointer;
+        }
+
+        public GameHost Host { get; }
+
+        public DesktopWindow Window { get; }
+
+        public FakePointer Pointer { get; }
+
+        public static OnScreen Open(Engine engine)
+        {
+            var screen = VirtualScreen.OpenPrivate(out var why);
+            Assert.True(screen is not null, "no display for the window: " + why);
+            var host = new GameHost(engine);
+            var window = new DesktopWindow(host, 1280, 720);
+            // Raylib keeps the hidden flag of an earlier window in the process.
+            Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+            host.Start(0);
+            var pointer = FakePointer.Open();
+            Assert.True(pointer is not null, "the X server offers no test input (libXtst)");
+            pointer.MoveTo(640, 360);
+            Frames(window, 10);
+            return new OnScreen(screen, host, window, pointer);
+        }
+
+        public void Dispose()
+        {
+            Pointer.Dispose();
+            Window.Dispose();
+            Host.Dispose();
+            _screen.Dispose();
+        }
     }
 
     private static void Frames(DesktopWindow window, int n)

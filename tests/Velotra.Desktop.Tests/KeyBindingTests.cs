@@ -54,20 +54,13 @@ public sealed partial class ClickTests
     [Fact]
     public void A_rebound_throttle_key_drives_and_the_old_one_does_not()
     {
-        using var screen = VirtualScreen.OpenPrivate(out var why);
-        Assert.True(screen is not null, "no display for the window: " + why);
         var settings = new GameSettings();
         settings.Parse("[Keys]\nThrottle = I\n", new MemoryLog());
         var engine = new Engine(ProfileStore.InMemory(), new MemoryLog(), settings: settings);
         engine.Scenes.Register("Keys", s => s.Create("Watcher").AddComponent<HeldWatcher>());
-        using var host = new GameHost(engine);
-        using var window = Shown(host);
-        host.Start(0);
-        using var pointer = FakePointer.Open();
-        Assert.True(pointer is not null, "the X server offers no test input (libXtst)");
-        pointer.MoveTo(640, 360);
-        Frames(window, 10);
-        var watcher = host.Scene.FindFirst<HeldWatcher>()!;
+        using var on = OnScreen.Open(engine);
+        var (pointer, window) = (on.Pointer, on.Window);
+        var watcher = on.Host.Scene.FindFirst<HeldWatcher>()!;
 
         pointer.Key('w', down: true);
         Frames(window, 3);
