@@ -36,6 +36,9 @@ public sealed class ChangeSeasons : Component, IAdLoadListener, IAdShowListener
     public int unlockwinter;
     public int season;
 
+    /// <summary>Winter is worn; nothing stored yet means the authored look, which is summer.</summary>
+    public bool WearsWinter => season == 2;
+
     private AdService? Ads => Engine.Services.TryGet<AdService>(out var ads) ? ads : null;
 
     protected override void Start()

@@ -42,8 +42,8 @@ public static class SeasonsBuilder
 
         if (scene.Find("OptionsMenu")?.GetComponent<Screen.OptionsScreen>() is { } options)
         {
-            options.Mark(summer, () => seasons.season == 1);
-            options.Mark(winter, () => seasons.season == 2);
+            options.Mark(summer, () => !seasons.WearsWinter);
+            options.Mark(winter, () => seasons.WearsWinter);
         }
         else
         {
@@ -90,10 +90,9 @@ public sealed class SeasonMarks : Component, ILateUpdate
 
     public void LateUpdate()
     {
-        // Nothing stored yet means the authored look, which is summer.
-        int season = Seasons?.season ?? 0;
-        Mark(Summer, season != 2);
-        Mark(Winter, season == 2);
+        bool winter = Seasons?.WearsWinter ?? false;
+        Mark(Summer, !winter);
+        Mark(Winter, winter);
     }
 
     private static void Mark(Button? button, bool chosen)
