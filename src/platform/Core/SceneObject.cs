@@ -79,7 +79,19 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Changes whenever the world transform may have changed; physics uses it to notice teleports.</summary>
-    public int TransformVersion => Parent is null ? _ownVersion : unchecked(_ownVersion + Parent.TransformVersion);
+    public int TransformVersion
+    {
+        get
+        {
+            int version = _ownVersion;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                version = unchecked(version + p._ownVersion);
+            }
+
+            return version;
+        }
+    }
 
     /// <summary>Static colliders on this object; when it or a parent moves, physics is told so their bodies follow.</summary>
     internal int StaticColliders
@@ -209,6 +221,7 @@ public sealed class SceneObject
         _ownVersion++;
         if (_staticBelow > 0)
         {
+            Scene.Physics.StaticsChanged();
             QueueMovedStatics();
         }
     }

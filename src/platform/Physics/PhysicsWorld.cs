@@ -66,6 +66,14 @@ public sealed class PhysicsWorld : IDisposable
 
     public int BodyCount => _bodies.Count + _staticCount;
 
+    /// <summary>
+    /// Grows whenever a static collider is added or removed or moves with its object: what stood on unmoved
+    /// scenery at one value still does while it stays the same.
+    /// </summary>
+    public int StaticsVersion { get; private set; }
+
+    internal void StaticsChanged() => StaticsVersion = unchecked(StaticsVersion + 1);
+
     internal void Step(float dt)
     {
         // Objects their code moved in this step's FixedUpdate: their new step pose.
@@ -281,12 +289,14 @@ public sealed class PhysicsWorld : IDisposable
     {
         _staticCount++;
         c.Object.StaticColliders++;
+        StaticsChanged();
     }
 
     internal void RemoveStatic(Collider c)
     {
         _staticCount--;
         c.Object.StaticColliders--;
+        StaticsChanged();
     }
 
     internal void StaticMoved(SceneObject o) => _movedStatics.Add(o);
