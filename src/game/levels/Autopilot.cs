@@ -189,9 +189,19 @@ public sealed class Autopilot : Component, IFixedUpdate
         right = Vector2.Normalize(right);
         var toTarget = target - pos;
         float alpha = MathF.Atan2(Vector2.Dot(toTarget, right), Vector2.Dot(toTarget, forward));
+
         float ld = MathF.Max(toTarget.Length(), 1f);
         float wheelAngle = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / ld);
         input.Steer = Math.Clamp(wheelAngle / MaxSteerAngle, -1f, 1f);
+
+        // Pure pursuit steers by the sine of the angle, next to nothing for a target behind the car: turn
+        // round on full lock instead, the way the car already turns (the angle's sign flips frame by frame there).
+        if (MathF.Abs(alpha) > MathF.PI / 2f)
+        {
+            float side = MathF.Abs(alpha) > 2.6f && _lastSteer != 0f ? MathF.Sign(_lastSteer) : MathF.Sign(alpha);
+            input.Steer = side;
+        }
+
         _lastSteer = input.Steer;
 
         float wanted = TargetSpeed(s);
