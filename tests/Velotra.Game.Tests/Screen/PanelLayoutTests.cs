@@ -96,6 +96,47 @@ public class PanelLayoutTests
         Assert.Equal(0.28f * 1920f / (0.15f * 1080f), picture.Width / picture.Height, 2);
     }
 
+    [Theory]
+    [InlineData("AboutButton", "AboutBox", 1280, 720)]
+    [InlineData("AboutButton", "AboutBox", 1024, 768)]
+    [InlineData("FreeCashButton", "RewardCalendarBox", 1280, 720)]
+    [InlineData("FreeCashButton", "RewardCalendarBox", 1024, 768)]
+    public void The_about_and_calendar_boxes_are_solid_and_open_below_the_garage_title(string opener, string boxName, int width, int height)
+    {
+        using var g = new Garage.Garage();
+        g.Host.Engine.Input.WindowSize = new Vector2(width, height);
+        g.Host.Tap(opener);
+        g.Host.StepFrames(1);
+        var box = g.Scene.Find(boxName)!;
+        Assert.True(box.ActiveInHierarchy);
+
+        var rect = Rect(g.Host, boxName);
+        AssertApart(rect, Rect(g.Host, "TitlePanel"), boxName + " and the garage title");
+        AssertOnScreen(g.Host, rect, boxName);
+        AssertSolid(box);
+        var parts = new List<Widget>();
+        box.GetComponentsInChildren(parts);
+        Assert.All(parts.Where(p => p.IsActiveAndEnabled), p => Assert.True(Inside(p.Rect, rect), $"{p.Object.Name} sticks out of {boxName}"));
+
+        // The day cards stay solid once one is claimed and another comes next.
+        if (g.Scene.Find("RewardClaimButton") is { ActiveInHierarchy: true })
+        {
+            g.Host.Tap("RewardClaimButton");
+            g.Host.StepFrames(1);
+            AssertSolid(box);
+        }
+    }
+
+    /// <summary>The box and the cards on it hide what is under them; pictures, captions and buttons may blend on top.</summary>
+    private static void AssertSolid(SceneObject box)
+    {
+        Assert.Equal(1f, box.GetComponent<Image>()!.Color.A);
+        for (int day = 1; box.Scene.Find("RewardDay" + day) is { } card; day++)
+        {
+            Assert.Equal(1f, card.GetComponent<Image>()!.Color.A);
+        }
+    }
+
     private static UiRect Rect(GameHost host, string name)
     {
         host.Engine.Ui.Layout(host.Scene, host.Engine.Input.WindowSize);
