@@ -11,6 +11,7 @@ namespace Velotra.Game.Screen;
 public sealed class RearMirror : Component, ILateUpdate
 {
     private Camera? _camera;
+    private Image? _frameImage;
 
     /// <summary>Where the mirror's camera sits in the car's own axes: just behind the boot, so the car never fills the view.</summary>
     public Vector3 Seat { get; set; } = new(0f, 1.25f, -2.5f);
@@ -51,7 +52,7 @@ public sealed class RearMirror : Component, ILateUpdate
     /// <summary>The camera draws inside the frame's housing, wherever the window's shape put the frame.</summary>
     private void FitPictureToFrame()
     {
-        var frame = Frame?.GetComponent<Image>();
+        var frame = _frameImage ??= Frame?.GetComponent<Image>();
         var canvas = Engine.Ui.CanvasSize;
         if (frame is null || frame.Rect.Width <= 2f * FrameRim || canvas.X <= 0f || canvas.Y <= 0f)
         {
