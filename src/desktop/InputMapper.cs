@@ -27,8 +27,12 @@ internal sealed class InputMapper : IDisposable
         (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
+    // Presses of one key or button kept for later frames; more than this are mashing, not taps.
+    private const int MaxPendingPresses = 4;
+
     private readonly KeyRouting _routing;
     private readonly bool[] _pressedThisFrame = new bool[(int)Key.Count];
+    private readonly int[] _pendingPresses = new int[(int)Key.Count];
     private readonly bool[] _physicalDown = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];
     private readonly bool[] _down = new bool[(int)Key.Count];
@@ -36,6 +40,8 @@ internal sealed class InputMapper : IDisposable
     private bool _rawOpened;
     private RawButtons? _raw;
     private int _rawDisagrees;
+    private int _rawPresses;
+    private int _rawReleases;
 
     public InputMapper(GameSettings settings) => _routing = new KeyRouting(settings);
 
@@ -46,6 +52,9 @@ internal sealed class InputMapper : IDisposable
         {
             // Keys released while another window has focus never arrive: let go of everything now.
             input.ReleaseAll();
+            Array.Clear(_pendingPresses);
+            _rawPresses = 0;
+            _rawReleases = 0;
         }
 
         _focused = focused;
@@ -85,13 +94,24 @@ internal sealed class InputMapper : IDisposable
             input.AddTouch(new Touch { Id = 0, Position = mouse, Delta = delta, Began = began, Ended = ended });
         }
 
-        // The queue of pressed keys keeps taps whose release came within the same frame.
-        Array.Clear(_pressedThisFrame);
+        // The queue of pressed keys keeps taps whose release came within the same frame. Game code sees at
+        // most one press of a key per frame, so a second press within one frame (two quick taps during a slow
+        // frame) waits for the next frame instead of being lost.
         for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
         {
             if (k < FromRaylib.Length && FromRaylib[k] != Key.None)
             {
-                _pressedThisFrame[(int)FromRaylib[k]] = true;
+                ref int pending = ref _pendingPresses[(int)FromRaylib[k]];
+                pending = Math.Min(pending + 1, MaxPendingPresses);
+            }
+        }
+
+        for (int k = 1; k < _pendingPresses.Length; k++)
+        {
+            _pressedThisFrame[k] = _pendingPresses[k] > 0;
+            if (_pressedThisFrame[k])
+            {
+                _pendingPresses[k]--;
             }
         }
 
@@ -173,7 +193,9 @@ internal sealed class InputMapper : IDisposable
     /// <summary>
     /// Edges from X11's raw events, in the order they must have come: from held, a release first. Raw
     /// events cover the whole desktop, so a press counts only with the pointer over this window (the first
-    /// click on a window that is not yet focused counts, as it does for the button state).
+    /// click on a window that is not yet focused counts, as it does for the button state). One frame takes
+    /// at most two edges (a click, or a release and a new press); the rest wait for the next frames, so a
+    /// press, release and press within one frame still counts its first click.
     /// </summary>
     private void FillButtonFromRaw(InputState input, RawButtons raw, bool raylibHeld)
     {
@@ -183,23 +205,32 @@ internal sealed class InputMapper : IDisposable
             presses = 0;
         }
 
-        bool any = presses + releases > 0;
-        while (true)
+        _rawPresses = Math.Min(_rawPresses + presses, MaxPendingPresses);
+        _rawReleases = Math.Min(_rawReleases + releases, MaxPendingPresses);
+        bool any = _rawPresses + _rawReleases > 0;
+        for (int edges = 0; edges < 2; edges++)
         {
-            if (input.PointerHeld && releases > 0)
+            if (input.PointerHeld && _rawReleases > 0)
             {
                 input.PointerHeld = false;
-                releases--;
+                _rawReleases--;
             }
-            else if (!input.PointerHeld && presses > 0)
+            else if (!input.PointerHeld && _rawPresses > 0)
             {
                 input.PointerHeld = true;
-                presses--;
+                _rawPresses--;
             }
             else
             {
                 break;
             }
+        }
+
+        // Edges that cannot come next (a release while up, a press while down) belong to nothing seen here.
+        if (input.PointerHeld ? _rawReleases == 0 : _rawPresses == 0)
+        {
+            _rawPresses = 0;
+            _rawReleases = 0;
         }
 
         // The two connections to the X server may see an edge a frame apart. An edge that raylib saw and raw

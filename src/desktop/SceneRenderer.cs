@@ -30,6 +30,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far a flare sits in front of its lamp, so the lamp's own glass never hides it.</summary>
     private const float FlareLift = 0.3f;
 
+    // A map (an inset looking straight down) is lit the same at every hour, as a printed map would be: tops
+    // of things at about their own colour, walls a little darker for relief, no fog. Lit by the scene's
+    // sun and ambient it goes black at night and washes out at noon.
+    private static readonly Vector3 MapSunDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.25f));
+    private static readonly Vector3 MapSunLight = new(0.6f);
+    private static readonly Vector3 MapAmbient = new(0.45f);
+
     // raylib's slots: the shader location of map i is SHADER_LOC_MAP_DIFFUSE (15) + i; map 10 is "BRDF",
     // which nothing else of ours uses, so the shadow map rides there.
     private const int ShadowMapIndex = 10;
@@ -175,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_floor, _locFloorSun, sunDir, ShaderUniformDataType.Vec3);
         }
 
-        SetFrameUniforms(sunDir, sunLight, lighting);
+        SetFrameUniforms(sunDir, sunLight, Convert.Rgb(lighting.Ambient), lighting);
 
         // A sun that is dark or under the horizon casts nothing worth a shadow pass.
         bool shadows = quality >= 2 && _shadowsAvailable && sunLight != Vector3.Zero && sunDir.Y < -0.02f;
@@ -201,15 +208,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_insets.Count > 0)
         {
             Use(Shaders.InsetForm);
-            SetFrameUniforms(sunDir, sunLight, lighting);
             _material.Shader = FloorShader ? _floor : _p.Shader;
             for (int i = 0; i < _insets.Count; i++)
             {
                 var cam = _insets[i];
+                bool map = IsMap(cam);
+                if (map)
+                {
+                    SetFrameUniforms(MapSunDir, MapSunLight, MapAmbient, lighting);
+                }
+                else
+                {
+                    SetFrameUniforms(sunDir, sunLight, Convert.Rgb(lighting.Ambient), lighting);
+                }
+
                 var target = Target(cam, screenWidth, screenHeight, out var rect);
                 Raylib.BeginTextureMode(target.Texture);
                 Raylib.ClearBackground(sky);
-                DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(Shaders.InsetForm));
+                DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(Shaders.InsetForm), fog: !map);
                 Raylib.EndTextureMode();
             }
 
@@ -219,7 +235,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Passes?.Mark(PassTimes.Insets);
 
-        DrawCamera(scene, main, screenWidth, screenHeight, maxLights);
+        DrawCamera(scene, main, screenWidth, screenHeight, maxLights, fog: true);
         for (int i = 0; i < _insets.Count; i++)
         {
             var target = Target(_insets[i], screenWidth, screenHeight, out var rect);
@@ -239,14 +255,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _u = Program(form + Shaders.Untextured);
     }
 
-    private void SetFrameUniforms(Vector3 sunDir, Vector3 sunLight, SceneLighting lighting)
+    private void SetFrameUniforms(Vector3 sunDir, Vector3 sunLight, Vector3 ambient, SceneLighting lighting)
     {
         SetVec3(static p => p.SunDir, sunDir);
         SetVec3(static p => p.SunColor, sunLight);
-        SetVec3(static p => p.Ambient, Convert.Rgb(lighting.Ambient));
+        SetVec3(static p => p.Ambient, ambient);
         SetVec3(static p => p.Sky, Convert.Rgb(lighting.Sky));
         SetVec3(static p => p.FogColor, Convert.Rgb(lighting.Sky));
     }
+
+    /// <summary>An inset looking (nearly) straight down: a map of what is round it.</summary>
+    private static bool IsMap(PCamera cam) => cam.Object.Forward.Y < -0.9f;
 
     /// <summary>Active cameras that draw over the main view: a smaller viewport and a higher depth, lowest depth first.</summary>
     private void FindInsets(Scene scene, PCamera main, int screenWidth, int screenHeight)
@@ -341,7 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a camera's view into the current target, which is w by h pixels.</summary>
-    private void DrawCamera(Scene scene, PCamera cam, int w, int h, int maxLights)
+    private void DrawCamera(Scene scene, PCamera cam, int w, int h, int maxLights, bool fog)
     {
         var o = cam.Object;
         var pos = o.Position;
@@ -357,13 +376,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
         _lastMaterial = null;
         BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
-        Collect(scene, pos);
+        float nearest = Collect(scene, pos, forward);
+        near = FitNear(scene, pos, forward, near, nearest);
         SelectLights(scene, pos, maxLights);
         SetVec3(static p => p.ViewPos, pos);
         var lighting = scene.Lighting;
-        var fog = new Vector2(MathF.Min(lighting.FogStart, far * 0.999f), far);
-        Raylib.SetShaderValue(_p.Shader, _p.FogRange, fog, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_u.Shader, _u.FogRange, fog, ShaderUniformDataType.Vec2);
+        var fogRange = fog ? new Vector2(MathF.Min(lighting.FogStart, far * 0.999f), far) : Vector2.Zero;
+        Raylib.SetShaderValue(_p.Shader, _p.FogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_u.Shader, _u.FogRange, fogRange, ShaderUniformDataType.Vec2);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, w, h);
@@ -576,9 +596,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return texture;
     }
 
-    /// <summary>Visible renderers into the opaque list (near first) and the transparent list (far first).</summary>
-    private void Collect(Scene scene, Vector3 eye)
+    /// <summary>
+    /// The near plane pushed out to just before the nearest thing drawn. The depth buffer's precision falls
+    /// with distance over the near plane, so a camera high above the streets (the map) with the usual near
+    /// plane cannot tell a park's grass from the pavement a few millimetres under it, and they flicker
+    /// through each other.
+    /// </summary>
+    private float FitNear(Scene scene, Vector3 eye, Vector3 forward, float near, float nearest)
     {
+        if (nearest <= near)
+        {
+            return near;
+        }
+
+        // Texts and lens flares are drawn without a mesh of their own.
+        nearest = MathF.Min(nearest, _text.NearestDepth(eye, forward));
+        var lights = scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.LensFlare && l.Kind == LightKind.Point && l.Enabled)
+            {
+                nearest = MathF.Min(nearest, Vector3.Dot(l.Object.Position - eye, forward) - FlareLift);
+            }
+        }
+
+        // Half the way there: a margin that costs next to nothing in precision.
+        return MathF.Max(near, nearest * 0.5f);
+    }
+
+    /// <summary>
+    /// Visible renderers into the opaque list (near first) and the transparent list (far first); returns
+    /// the least depth along <paramref name="forward"/> of any of their bounds.
+    /// </summary>
+    private float Collect(Scene scene, Vector3 eye, Vector3 forward)
+    {
+        float nearest = float.MaxValue;
+        var absForward = Vector3.Abs(forward);
         _opaque.Clear();
         _transparent.Clear();
         var renderers = scene.Renderers;
@@ -605,10 +659,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var item = new DrawItem(r, gpu, world, Vector3.DistanceSquared(eye, bounds.Center));
             (r.Material.Transparent ? _transparent : _opaque).Add(item);
+            var center = (bounds.Min + bounds.Max) * 0.5f;
+            var extent = (bounds.Max - bounds.Min) * 0.5f;
+            nearest = MathF.Min(nearest, Vector3.Dot(center - eye, forward) - Vector3.Dot(extent, absForward));
         }
 
         CollectionsMarshal.AsSpan(_opaque).Sort(NearFirst);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
+        return nearest;
     }
 
     private void RenderShadowMap(Scene scene, PCamera main, Vector3 sunDir, int screenWidth, int screenHeight)

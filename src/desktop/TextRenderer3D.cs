@@ -159,6 +159,23 @@ internal sealed unsafe class TextRenderer3D : IDisposable
 
     public bool HasItems => _items.Count > 0;
 
+    /// <summary>The least depth along <paramref name="forward"/> that any prepared text can reach.</summary>
+    public float NearestDepth(Vector3 eye, Vector3 forward)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var (t, raster) = _items[i];
+            var world = t.Object.LocalToWorld;
+            var centre = Vector3.Transform(Vector3.Zero, world);
+            float scale = MathF.Max(Vector3.TransformNormal(Vector3.UnitX, world).Length(), Vector3.TransformNormal(Vector3.UnitY, world).Length());
+            float reach = t.Height * (raster.Aspect + 1f) * scale;
+            nearest = MathF.Min(nearest, Vector3.Dot(centre - eye, forward) - reach);
+        }
+
+        return nearest;
+    }
+
     private Raster Rasterise(string text)
     {
         int px = RasterSize;

@@ -62,6 +62,71 @@ public sealed partial class ClickTests
         Assert.Equal(3, on.Host.Scene.FindFirst<SpaceWatcher>()!.Downs);
     }
 
+    [Fact]
+    public void Two_clicks_between_two_frames_count_two()
+    {
+        var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
+        int clicks = 0;
+        engine.Scenes.Register("Click", s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var button = s.Create("Whole", canvas).AddComponent<Button>();
+            button.Stretch = true;
+            button.OnClick(() => clicks++);
+        });
+        using var on = OnScreen.Open(engine);
+
+        // Press, release and press before the window polls (a slow frame), then the last release.
+        on.Pointer.Button(down: true);
+        on.Pointer.Button(down: false);
+        on.Pointer.Button(down: true);
+        Frames(on.Window, 3);
+        on.Pointer.Button(down: false);
+        Frames(on.Window, 5);
+        Assert.Equal(2, clicks);
+
+        // Two whole clicks in one frame.
+        on.Pointer.Button(down: true);
+        on.Pointer.Button(down: false);
+        on.Pointer.Button(down: true);
+        on.Pointer.Button(down: false);
+        Frames(on.Window, 5);
+        Assert.Equal(4, clicks);
+    }
+
+    [Fact]
+    public void Two_key_taps_between_two_frames_count_two_presses()
+    {
+        var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
+        engine.Scenes.Register("Keys", s => s.Create("Watcher").AddComponent<SpaceWatcher>());
+        using var on = OnScreen.Open(engine);
+        var watcher = on.Host.Scene.FindFirst<SpaceWatcher>()!;
+
+        // A player tapping twice while one frame takes long: each tap is a press the game sees. The taps are
+        // apart in time, as a player's are: X11 clients read a release and press at the same instant as a
+        // key's auto-repeat.
+        on.Pointer.Key(0x20, down: true);
+        on.Pointer.Key(0x20, down: false);
+        Thread.Sleep(50);
+        on.Pointer.Key(0x20, down: true);
+        on.Pointer.Key(0x20, down: false);
+        Frames(on.Window, 5);
+        Assert.Equal(2, watcher.Downs);
+
+        // The second tap still held: pressed again on the next frame, and held after.
+        on.Pointer.Key(0x20, down: true);
+        on.Pointer.Key(0x20, down: false);
+        Thread.Sleep(50);
+        on.Pointer.Key(0x20, down: true);
+        Frames(on.Window, 5);
+        Assert.Equal(4, watcher.Downs);
+        Assert.True(on.Host.Engine.Input.KeyHeld(Key.Space));
+        on.Pointer.Key(0x20, down: false);
+        Frames(on.Window, 3);
+        Assert.Equal(4, watcher.Downs);
+    }
+
     /// <summary>
     /// The engine's first scene in a window shown on an X server of its own (the test moves the pointer),
     /// with the pointer in the middle of it; without a window manager the keyboard follows the pointer.

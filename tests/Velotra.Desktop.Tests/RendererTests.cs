@@ -186,6 +186,55 @@ public sealed class RendererTests
         Assert.True(shows ? brighter > 150 : brighter < 20, $"{brighter} pixels brightened");
     }
 
+    /// <summary>
+    /// A map inset high over a pavement with a park on it a few millimetres higher, as the city lays them:
+    /// the park must read as its own green on every preset, by day and at night.
+    /// </summary>
+    [Fact]
+    public void A_map_inset_from_high_up_shows_the_ground_in_its_own_colours_by_day_and_night()
+    {
+        using var screen = OpenScreen();
+
+        var parkColour = new Color(0.25f, 0.6f, 0.2f);
+        var mapAt = new Vector4(0.02f, 0.2f, 0.3f, 0.4f);
+        var site = new Vector3(400f, 0f, 0f);
+        using var host = FixtureScene.Host(scene =>
+        {
+            var pavement = new Material("pavement", new Color(0.75f, 0.75f, 0.78f));
+            FixtureScene.Box(scene, "Pavement", pavement, site + new Vector3(0f, 0.017f, 0f), new Vector3(300f, 0.002f, 300f));
+            FixtureScene.Box(scene, "Park", new Material("park", parkColour), site + new Vector3(0f, 0.020f, 0f), new Vector3(120f, 0.002f, 120f));
+            var o = scene.Create("MapCamera");
+            o.LocalPosition = site + new Vector3(0f, 110.5f, 0f);
+            // Tipped a little off straight down, so the two layers' depths vary across the picture.
+            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 80f / 180f);
+            var map = o.AddComponent<Camera>();
+            map.FieldOfView = 55f;
+            map.FarClip = 400f;
+            map.Viewport = mapAt;
+            map.Depth = 10;
+        });
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+
+        // The middle of the map, well inside the park.
+        int w = (int)(mapAt.Z * Width * 0.4f), h = (int)(mapAt.W * Height * 0.4f);
+        int x0 = (int)((mapAt.X + (mapAt.Z / 2f)) * Width) - (w / 2), y0 = (int)((mapAt.Y + (mapAt.W / 2f)) * Height) - (h / 2);
+        var own = Convert.ToRaylib(parkColour);
+        var sun = host.Scene.Sun!;
+        for (int quality = 0; quality < 3; quality++)
+        {
+            sun.Intensity = 1f;
+            host.Scene.Lighting.Ambient = new Color(0.35f, 0.36f, 0.4f);
+            var day = Render(window, host, quality, $"map-day-q{quality}");
+            Assert.True(day.ShareDiffering(x0, y0, w, h, (own.R, own.G, own.B), 60) < 0.02, $"the park on the map reads {day[x0 + (w / 2), y0 + (h / 2)]} on preset {quality}, not its own {own}");
+
+            sun.Intensity = 0f;
+            host.Scene.Lighting.Ambient = new Color(0.04f, 0.04f, 0.06f);
+            var night = Render(window, host, quality, $"map-night-q{quality}");
+            Assert.True(night.ShareDiffering(x0, y0, w, h, (own.R, own.G, own.B), 60) < 0.02, $"the park on the map reads {night[x0 + (w / 2), y0 + (h / 2)]} at night on preset {quality}");
+            Assert.True(Picture.Luminance(night[Width / 2, Height * 3 / 4]) < Picture.Luminance(day[Width / 2, Height * 3 / 4]) * 0.5, "the night did not darken the main view");
+        }
+    }
+
     private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 30;
 

@@ -8,12 +8,15 @@ namespace Velotra.Game.Garage;
 /// the buttons the player can reach, Enter (or A) presses the focused one, the arrows (or the d-pad's left
 /// and right) press the screen's paging arrows, and Esc (or B) runs <see cref="Back"/>. Only buttons not
 /// covered by anything (a panel over them, another button) take the focus. Using the mouse hides the ring.
+/// When the focused button goes away (paged out, covered by a panel), the focus moves to the nearest
+/// reachable button, so a player paging with the keyboard keeps the ring.
 /// </summary>
 public sealed class KeyboardNavigation : Component, IUpdate
 {
     private readonly List<Button> _candidates = [];
     private readonly List<Button> _reachable = [];
     private bool _wasTyping;
+    private Vector2 _focusedAt;
 
     /// <summary>The arrows pressed by Left and Right; the shown, reachable one on top is pressed.</summary>
     public List<Button> BackArrows { get; } = [];
@@ -45,7 +48,7 @@ public sealed class KeyboardNavigation : Component, IUpdate
 
         if (Focused is not null && !Reachable(Focused))
         {
-            Focused = null;
+            FocusNearest(_focusedAt);
         }
 
         if (keys)
@@ -105,6 +108,24 @@ public sealed class KeyboardNavigation : Component, IUpdate
         Focused = _reachable[at];
     }
 
+    private void FocusNearest(Vector2 point)
+    {
+        Collect();
+        Button? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < _reachable.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(_reachable[i].Rect.Center, point);
+            if (d < bestDistance)
+            {
+                best = _reachable[i];
+                bestDistance = d;
+            }
+        }
+
+        Focused = best;
+    }
+
     private void PressTopmost(List<Button> arrows)
     {
         Button? top = null;
@@ -157,6 +178,11 @@ public sealed class KeyboardNavigation : Component, IUpdate
     private void PlaceRing()
     {
         var f = Focused;
+        if (f is not null)
+        {
+            _focusedAt = f.Rect.Center;
+        }
+
         for (int i = 0; i < Ring.Count; i++)
         {
             var ring = Ring[i];

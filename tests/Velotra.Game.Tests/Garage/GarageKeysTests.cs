@@ -78,6 +78,41 @@ public class GarageKeysTests
         Assert.False(ring.Enabled);
     }
 
+    // Each row: the button the ring is on, the key that pages, the button it is on after.
+    [Theory]
+    [InlineData("Next2", Key.Right, "Next3")]
+    [InlineData("Next2", Key.Enter, "Next3")]
+    [InlineData("Select1", Key.Right, null)]
+    [InlineData("Paint1Blue", Key.Right, "Paint2Blue")]
+    [InlineData("TuningBut1", Key.Right, null)]
+    public void The_ring_stays_after_paging_with_the_keys(string from, Key key, string? to)
+    {
+        using var g = new Garage();
+        TabTo(g, from);
+        g.Host.Key(key);
+        Assert.Equal(2, g.Store.ReadInt("carselview"));
+
+        // Paged out from under the ring, the focus moves to the nearest button still there.
+        var focused = Nav(g).Focused;
+        Assert.NotNull(focused);
+        Assert.True(focused.Object.ActiveInHierarchy);
+        if (to is not null)
+        {
+            Assert.Equal(to, focused.Object.Name);
+        }
+
+        var ring = g.Scene.Find("FocusRing1")!.GetComponent<Image>()!;
+        g.Host.StepFrames(1);
+        Assert.True(ring.Enabled);
+        Assert.True(ring.Rect.X < focused.Rect.X && ring.Rect.X + ring.Rect.Width > focused.Rect.X + focused.Rect.Width);
+
+        // And it goes on from there: Right pages again, Enter presses the new arrow.
+        TabTo(g, "Next3");
+        g.Host.Key(Key.Enter);
+        Assert.Equal(3, g.Store.ReadInt("carselview"));
+        Assert.Equal("Next4", Nav(g).Focused?.Object.Name);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
