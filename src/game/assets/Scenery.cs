@@ -147,6 +147,25 @@ public static class Scenery
     /// <summary>A white bush for a material whose texture gives its colour.</summary>
     public static void AddWhiteBush(MeshBuilder b, in Matrix4x4 at, float size = 1.2f) => AddBush(b, at, size, Color.White);
 
+    /// <summary>
+    /// A clipped hedge filling the box at <paramref name="center"/>, all faces but the bottom, for the Bush
+    /// material: white, with its texture repeating every two metres, so the hedge wears the season's foliage.
+    /// </summary>
+    public static void AddHedge(MeshBuilder b, Vector3 center, Vector3 size)
+    {
+        const float Repeat = 2f;
+        var h = size * 0.5f;
+        var x = new Vector3(h.X, 0, 0);
+        var y = new Vector3(0, h.Y, 0);
+        var z = new Vector3(0, 0, h.Z);
+        (Vector3 Middle, Vector3 U, Vector3 V)[] faces = [(x, -z, y), (-x, z, y), (z, x, y), (-z, -x, y), (y, x, -z)];
+        foreach (var (middle, u, v) in faces)
+        {
+            float us = 2f * u.Length() / Repeat, vs = 2f * v.Length() / Repeat;
+            b.AddFace(center + middle, u, v, Color.White, [new(0f, 0f), new(us, 0f), new(us, vs), new(0f, vs)]);
+        }
+    }
+
     private static void AddBush(MeshBuilder b, in Matrix4x4 at, float size, Color leaf)
     {
         using var scope = b.At(at);

@@ -1,7 +1,10 @@
 using Velotra.Game.Levels;
+using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
 using Velotra.Vehicles;
+using Quaternion = System.Numerics.Quaternion;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Velotra.Game.Jobs;
 
@@ -26,12 +29,14 @@ public sealed class JobAutopilot : Component, IUpdate
 
     private readonly Dictionary<string, SceneObject?> _named = [];
     private Autopilot? _pilot;
-    private HashSet<(int Col, int Row)>? _avoid;
+    private List<CityBuilder.Solid>? _solids;
     private Stage _stage;
     private float _legTime;
+    private int _replans;
+    private bool _stopping;
     private float _waited;
     private float _stuckTime;
-    private System.Numerics.Vector3 _stuckFrom;
+    private Vector3 _stuckFrom;
 
     public enum Stage
     {
@@ -66,6 +71,9 @@ public sealed class JobAutopilot : Component, IUpdate
 
     /// <summary>True once the car has reached <see cref="Place"/> and the player drives again.</summary>
     public bool HandedBack { get; private set; }
+
+    /// <summary>True when the level closes every way to where this autopilot was to drive; it has stopped and said so.</summary>
+    public bool Unreachable { get; private set; }
 
     /// <summary>Turns on the job autopilot of a loaded gameplay scene; false when it has none.</summary>
     public static bool Enable(Scene scene)
@@ -108,7 +116,6 @@ public sealed class JobAutopilot : Component, IUpdate
             return;
         }
 
-        pilot.Enabled = true;
         float dt = Engine.Time.DeltaTime;
         _legTime += dt;
         if (Place is not null)
@@ -128,7 +135,7 @@ public sealed class JobAutopilot : Component, IUpdate
                 }
                 else if (jobs.HospitalPick is { } point)
                 {
-                    DriveTo(pilot, car, point.Position);
+                    Drive(pilot, car, point.Position, "the hospital's job point");
                 }
 
                 break;
@@ -155,7 +162,7 @@ public sealed class JobAutopilot : Component, IUpdate
                 }
                 else if (jobs.Current?.GetComponentInChildren<PickPatient>() is { } pick)
                 {
-                    DriveTo(pilot, car, pick.Object.Position);
+                    Drive(pilot, car, pick.Object.Position, "the patient");
                 }
 
                 break;
@@ -178,7 +185,7 @@ public sealed class JobAutopilot : Component, IUpdate
                 }
                 else if (jobs.DropPatient is { ActiveSelf: true } drop)
                 {
-                    DriveTo(pilot, car, drop.Position);
+                    Drive(pilot, car, drop.Position, "the drop-off");
                 }
 
                 break;
@@ -225,7 +232,7 @@ public sealed class JobAutopilot : Component, IUpdate
         }
 
         _stuckTime += dt;
-        if (System.Numerics.Vector3.Distance(car.Position, _stuckFrom) > StuckDistance)
+        if (Vector3.Distance(car.Position, _stuckFrom) > StuckDistance)
         {
             _stuckFrom = car.Position;
             _stuckTime = 0f;
@@ -240,7 +247,8 @@ public sealed class JobAutopilot : Component, IUpdate
 
     /// <summary>
     /// Drives to a named place and gives the controls back there: into the trigger for the hospital, the
-    /// dirt and the pumps, or to the road's end before the wash; short of a speed camera, so that the player passes it at a speed of their own.
+    /// dirt and the pumps, through the door into the wash, across the lawn to the ball, over the fields to
+    /// a view of the windmill; short of a speed camera, so that the player passes it at a speed of their own.
     /// </summary>
     private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
     {
@@ -252,65 +260,231 @@ public sealed class JobAutopilot : Component, IUpdate
             "fuel" => Named("FuelStation1"),
             "camera80" => Named("SpeedCam80_1"),
             "camera140" => Named("SpeedCam140_1"),
-            "camera200" => Named("SpeedCam200_1"),
+            // The second 200 camera has the long run-up along the highway that the top speeds need.
+            "camera200" => Named("SpeedCam200_2"),
             "park" => Named("Ball"),
             "windmill" => Named("Windmill"),
             _ => null,
         };
-        float handBackWithin = place.StartsWith("camera", StringComparison.Ordinal) ? 70f : place is "park" or "windmill" ? 25f : 3f;
-        bool there = target is null || System.Numerics.Vector3.Distance(Flat(car.Position), Flat(target.Position)) < handBackWithin;
-        // Where the roads end short of the place (the wash's entrance, the park's edge) the end of the route is as far as it goes.
-        if (!there && !(pilot.Arrived && _legTime > 3f))
+        bool camera = place.StartsWith("camera", StringComparison.Ordinal);
+        float handBackWithin = place switch
         {
-            DriveTo(pilot, car, target!.Position);
+            "camera200" => 450f,
+            "camera140" => 150f,
+            "camera80" => 120f,
+            "windmill" => 60f,
+            "park" => 25f,
+            "dirt" => 15f,
+            "hospital" => 8f,
+            "fuel" => 6f,
+            _ => 3f,
+        };
+        bool washing = target?.GetComponent<CarWash>() is { Washing: true };
+        bool there = _stopping || washing || target is null || Vector3.Distance(Flat(car.Position), Flat(target.Position)) < handBackWithin;
+
+        // The player gets the car standing (the wash holds it still), except short of a camera, where they take it over at speed.
+        if (there && !camera && !washing && !Unreachable && car.GetComponent<VehicleController>() is { speed: > 1f })
+        {
+            if (!_stopping)
+            {
+                _stopping = true;
+                var forward = Flat(car.Forward);
+                var at = Flat(car.Position);
+                pilot.Follow([at, at + (forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) * 0.5f : Vector3.UnitZ * 0.5f)]);
+                pilot.Enabled = true;
+            }
+
             return;
+        }
+
+        if (!there)
+        {
+            // A route that ended away from the place (pushed off it, or a camera past the level's finish) is
+            // planned again from where the car is, twice; then the car stops as near as it got.
+            bool endedShort = pilot.Arrived && _legTime > 3f;
+            if (!endedShort || ++_replans <= 2)
+            {
+                var (road, after, cap) = WayIn(place, target!);
+                if (DriveTo(pilot, car, road, after, cap))
+                {
+                    return;
+                }
+
+                Engine.Log.Write($"drive-to {place}: no way there on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; the controls are the player's");
+                Unreachable = true;
+            }
+            else
+            {
+                Engine.Log.Write($"drive-to {place}: stopped {Vector3.Distance(Flat(car.Position), Flat(target!.Position)):F0} m short of it, as near as the level's roads go; the controls are the player's");
+            }
         }
 
         pilot.Enabled = false;
-        HandedBack = true;
+        HandedBack = !Unreachable;
         Enabled = false;
     }
 
-    private static System.Numerics.Vector3 Flat(System.Numerics.Vector3 v) => v with { Y = 0f };
-
-    /// <summary>Plans a route to a point when the leg starts, and again when it has taken too long or ended short.</summary>
-    private void DriveTo(Autopilot pilot, SceneObject car, System.Numerics.Vector3 goal)
+    /// <summary>
+    /// Where the road part of the way to a place ends, the points driven from there on, and the speed (km/h,
+    /// 0 for none) held from the road's end: walking pace through the wash's door, gently over grass.
+    /// </summary>
+    private (Vector3 Road, Vector3[] After, float Cap) WayIn(string place, SceneObject target)
     {
-        if (_legTime < LegTimeout && !(pilot.Arrived && _legTime > 3f))
+        switch (place)
         {
-            return;
+            case "carwash" when target.Parent is { } hall:
+                // The hall opens away from its back wall, onto the road tile in front of it.
+                var open = -Flat(hall.Forward);
+                open = open.LengthSquared() > 1e-4f ? Vector3.Normalize(open) : -Vector3.UnitZ;
+                return (hall.Position + (open * CityMap.Tile), [hall.Position + (open * 8f), target.Position], 10f);
+            case "park":
+                var (lawnEdge, ball) = AcrossOpenGround(target.Position, 0f);
+                return (lawnEdge, ball, 25f);
+            case "windmill":
+                var (fieldEdge, view) = AcrossOpenGround(target.Position, 40f);
+                return (fieldEdge, view, 50f);
+            default:
+                return (target.Position, [], 0f);
         }
+    }
 
-        if (_avoid is null)
+    /// <summary>
+    /// From the nearest road tile with a clear straight line over the open ground (no building, tree or
+    /// wall within a car's width of it) to a point <paramref name="shortBy"/> metres short of the goal.
+    /// </summary>
+    private (Vector3 Road, Vector3[] After) AcrossOpenGround(Vector3 goal, float shortBy)
+    {
+        var map = CityMap.City;
+        var solids = _solids ??= CityBuilder.Solids(map);
+        var flatGoal = goal with { Y = CityMap.GroundY };
+        var roads = new List<(float Length, Vector3 Road)>();
+        for (int r = 0; r < map.Height; r++)
         {
-            // The level's finish would end the drive: ways go round it.
-            _avoid = [];
-            var finishes = new List<TriggerLevelFinish>();
-            Scene.FindAll(finishes);
-            foreach (var f in finishes)
+            for (int c = 0; c < map.Width; c++)
             {
-                _avoid.Add(CityMap.TileOf(f.Object.Position));
-            }
-
-            // So would the level's barriers across the side streets.
-            var colliders = new List<BoxCollider>();
-            Scene.FindAll(colliders);
-            foreach (var c in colliders)
-            {
-                if (!c.IsTrigger && c.Object.Name.StartsWith("Barrier_", StringComparison.Ordinal))
+                if (RoadPlanner.Drivable(map.At(c, r)))
                 {
-                    _avoid.Add(CityMap.TileOf(c.Object.Position));
+                    var road = CityMap.World(c, r);
+                    roads.Add((Vector3.Distance(road, flatGoal) - shortBy, road));
                 }
             }
         }
 
-        var route = RoadPlanner.Plan(CityMap.City, car.Position, goal, _avoid);
-        if (route is not null)
+        roads.Sort(static (x, y) => x.Length.CompareTo(y.Length));
+        foreach (var (length, road) in roads)
         {
-            pilot.Follow(route);
+            if (length <= 1f)
+            {
+                return (road, []);
+            }
+
+            var stop = road + (Vector3.Normalize(flatGoal - road) * length);
+            if (Clear(solids, road, stop, 2.5f))
+            {
+                return (road, [stop]);
+            }
+        }
+
+        return (goal, []);
+    }
+
+    /// <summary>True when no solid comes within <paramref name="margin"/> of the straight line from a to b.</summary>
+    private static bool Clear(List<CityBuilder.Solid> solids, Vector3 a, Vector3 b, float margin)
+    {
+        float length = Vector3.Distance(a, b);
+        int samples = Math.Max(1, (int)MathF.Ceiling(length));
+        foreach (var s in solids)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -s.Yaw * MathF.PI / 180f);
+            float hx = (s.Size.X / 2f) + margin, hz = (s.Size.Z / 2f) + margin;
+            for (int i = 0; i <= samples; i++)
+            {
+                var local = Vector3.Transform(Vector3.Lerp(a, b, i / (float)samples) - s.Center, turn);
+                if (MathF.Abs(local.X) < hx && MathF.Abs(local.Z) < hz)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>One leg of a job; where the level leaves no way there the autopilot stops and says so.</summary>
+    private void Drive(Autopilot pilot, SceneObject car, Vector3 goal, string what)
+    {
+        if (DriveTo(pilot, car, goal))
+        {
+            return;
+        }
+
+        Engine.Log.Write($"job autopilot: no way to {what} on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; stopped");
+        Unreachable = true;
+        pilot.Enabled = false;
+        Enabled = false;
+    }
+
+    /// <summary>
+    /// Plans a route to a point when the leg starts, and again when it has taken too long or ended short;
+    /// false when the level's barriers and finish leave no way there.
+    /// </summary>
+    private bool DriveTo(Autopilot pilot, SceneObject car, Vector3 goal, Vector3[]? after = null, float cap = 0f)
+    {
+        if (_legTime < LegTimeout && !(pilot.Arrived && _legTime > 3f))
+        {
+            return true;
         }
 
         _legTime = 0f;
+        var route = RoadPlanner.Plan(CityMap.City, car.Position, goal, Closures());
+        if (route is null)
+        {
+            return false;
+        }
+
+        int roadEnd = route.Length - 1;
+        if (after is { Length: > 0 })
+        {
+            route = [.. route, .. after];
+        }
+
+        float[]? caps = null;
+        if (cap > 0f)
+        {
+            caps = new float[route.Length];
+            caps.AsSpan(roadEnd).Fill(cap);
+        }
+
+        // The level autopilot is turned on only with a route of ours: on its own it would drive the level's.
+        pilot.Follow(route, caps);
+        pilot.Enabled = true;
+        return true;
+    }
+
+    /// <summary>What the level being driven closes off: its finish would end the drive, its barriers stand across side streets.</summary>
+    private RoadClosures Closures()
+    {
+        var closed = new RoadClosures();
+        var finishes = new List<TriggerLevelFinish>();
+        Scene.FindAll(finishes);
+        foreach (var f in finishes)
+        {
+            closed.CloseTile(CityMap.TileOf(f.Object.Position));
+        }
+
+        var colliders = new List<BoxCollider>();
+        Scene.FindAll(colliders);
+        foreach (var c in colliders)
+        {
+            if (!c.IsTrigger && c.Object.Name.StartsWith("Barrier_", StringComparison.Ordinal))
+            {
+                closed.CloseStepAt(c.Object.Position);
+            }
+        }
+
+        return closed;
     }
 
     private bool Opened(out int firstJob)

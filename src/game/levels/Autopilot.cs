@@ -73,10 +73,10 @@ public sealed class Autopilot : Component, IFixedUpdate
         Prepare();
     }
 
-    /// <summary>Drives another route from where the car is now, to a stop at its last point.</summary>
-    public void Follow(Vector3[] points)
+    /// <summary>Drives another route from where the car is now, to a stop at its last point; caps as in <see cref="LevelRoute.SpeedCaps"/>.</summary>
+    public void Follow(Vector3[] points, float[]? caps = null)
     {
-        _route = new LevelRoute { Points = points };
+        _route = new LevelRoute { Points = points, SpeedCaps = caps ?? [] };
         _segment = 0;
         _stuckFor = 0f;
         _reverseFor = 0f;
@@ -148,7 +148,8 @@ public sealed class Autopilot : Component, IFixedUpdate
         var input = default(DriveInput);
         if (Arrived)
         {
-            input.Brake = 1f;
+            // Brake to a stop, then hold it on the handbrake: the brake held at a standstill would reverse.
+            input.Brake = _controller.ForwardSpeed > 0.5f ? 1f : 0f;
             input.Handbrake = true;
             _controller.Input = input;
             return;
@@ -189,9 +190,19 @@ public sealed class Autopilot : Component, IFixedUpdate
         right = Vector2.Normalize(right);
         var toTarget = target - pos;
         float alpha = MathF.Atan2(Vector2.Dot(toTarget, right), Vector2.Dot(toTarget, forward));
+
         float ld = MathF.Max(toTarget.Length(), 1f);
         float wheelAngle = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / ld);
         input.Steer = Math.Clamp(wheelAngle / MaxSteerAngle, -1f, 1f);
+
+        // Pure pursuit steers by the sine of the angle, next to nothing for a target behind the car: turn
+        // round on full lock instead, the way the car already turns (the angle's sign flips frame by frame there).
+        if (MathF.Abs(alpha) > MathF.PI / 2f)
+        {
+            float side = MathF.Abs(alpha) > 2.6f && _lastSteer != 0f ? MathF.Sign(_lastSteer) : MathF.Sign(alpha);
+            input.Steer = side;
+        }
+
         _lastSteer = input.Steer;
 
         float wanted = TargetSpeed(s);

@@ -5,7 +5,8 @@ namespace Velotra.Game.Levels;
 
 /// <summary>
 /// The controls panel: shown on the first run, while the tutorial marker is still unwritten, and opened
-/// again at any time with F1 or from the options.
+/// again at any time with F1 or from the options. On a first run that the autopilot drives, the table
+/// holds nothing and puts itself away after a few seconds.
 /// </summary>
 public sealed class ControlsHelp : Component, IUpdate
 {
@@ -26,6 +27,9 @@ public sealed class ControlsHelp : Component, IUpdate
     // loads), so the first run's table holds the game only once they have played out.
     private const float FirstRunHoldDelay = 0.25f;
 
+    // With the car driving itself, nobody needs the table to read the keys from: it shows this long and goes.
+    private const float AutopilotShowSeconds = 4f;
+
     protected override void Start()
     {
         if (ShowOnFirstRun && Engine.Store.Read(Tutorial.Key) == 0 && Panel is not null)
@@ -38,9 +42,21 @@ public sealed class ControlsHelp : Component, IUpdate
     private IEnumerator<Wait> HoldWhileRead()
     {
         yield return Wait.ForUnscaled(FirstRunHoldDelay);
-        if (IsOpen)
+        if (!IsOpen)
+        {
+            yield break;
+        }
+
+        if (Scene.FindFirst<Autopilot>() is not { Enabled: true })
         {
             Hold();
+            yield break;
+        }
+
+        yield return Wait.ForUnscaled(AutopilotShowSeconds);
+        if (IsOpen && !_holding)
+        {
+            Close();
         }
     }
 

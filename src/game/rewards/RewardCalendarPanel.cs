@@ -9,9 +9,9 @@ namespace Velotra.Game.Rewards;
 /// </summary>
 public sealed class RewardCalendarPanel : Component, IUpdate
 {
-    public static readonly Color ClaimedColor = new(0.14f, 0.32f, 0.2f, 0.95f);
-    public static readonly Color TodayColor = new(0.55f, 0.36f, 0.06f, 0.98f);
-    public static readonly Color LaterColor = new(0.16f, 0.18f, 0.22f, 0.95f);
+    public static readonly Color ClaimedColor = new(0.14f, 0.32f, 0.2f, 1f);
+    public static readonly Color TodayColor = new(0.55f, 0.36f, 0.06f, 1f);
+    public static readonly Color LaterColor = new(0.16f, 0.18f, 0.22f, 1f);
 
     public SceneObject? Panel;
     public Image[] DayCards = [];

@@ -65,7 +65,8 @@ public sealed class RewardsGarage
     private static void BuildCalendar(Scene scene, SceneObject canvas, RewardCalendarPanel calendar)
     {
         var panel = FullScreen(scene, "RewardCalendarPanel", canvas, Dim).Object;
-        var box = Panel(scene, "RewardCalendarBox", panel, Middle, Vector2.Zero, new Vector2(1580f, 800f), PanelColor, 28f);
+        // Solid, and below the garage's title panel in a 16:9 window.
+        var box = Panel(scene, "RewardCalendarBox", panel, Middle, new Vector2(0f, 60f), new Vector2(1580f, 800f), SolidPanelColor, 28f);
         Label(scene, "RewardCalendarTitle", box.Object, "DAILY REWARD", TopCenter, new Vector2(0f, 28f), new Vector2(900f, 80f), 58f, color: Accent);
         Label(scene, "RewardCalendarHint", box.Object, "Claim once a day. Miss a day and the week starts again.", TopCenter, new Vector2(0f, 108f), new Vector2(1300f, 50f), 32f);
 
@@ -97,9 +98,10 @@ public sealed class RewardsGarage
     private static SceneObject BuildAbout(Scene scene, SceneObject canvas, OpenLinks links)
     {
         var panel = FullScreen(scene, "AboutPanel", canvas, Dim).Object;
-        var box = Panel(scene, "AboutBox", panel, Middle, Vector2.Zero, new Vector2(900f, 860f), PanelColor, 28f);
-        Label(scene, "AboutTitle", box.Object, "ABOUT VELOTRA", TopCenter, new Vector2(0f, 28f), new Vector2(800f, 80f), 56f, color: Accent);
-        Label(scene, "AboutText", box.Object, "Pages open in your web browser.", TopCenter, new Vector2(0f, 110f), new Vector2(800f, 50f), 32f);
+        // Solid, and below the garage's title panel in a 16:9 window.
+        var box = Panel(scene, "AboutBox", panel, Middle, new Vector2(0f, 70f), new Vector2(900f, 800f), SolidPanelColor, 28f);
+        Label(scene, "AboutTitle", box.Object, "ABOUT VELOTRA", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 56f, color: Accent);
+        Label(scene, "AboutText", box.Object, "Pages open in your web browser.", TopCenter, new Vector2(0f, 100f), new Vector2(800f, 50f), 32f);
         (string Name, string Caption, Action Open)[] buttons =
         [
             ("PrivacyPolicyButton", "PRIVACY POLICY", links.OpenPrivacyPolicy),
@@ -110,11 +112,11 @@ public sealed class RewardsGarage
         ];
         for (int i = 0; i < buttons.Length; i++)
         {
-            Button(scene, buttons[i].Name, box.Object, buttons[i].Caption, TopCenter, new Vector2(0f, 180f + (i * 104f)), new Vector2(560f, 88f), buttons[i].Open, fontSize: 38f);
+            Button(scene, buttons[i].Name, box.Object, buttons[i].Caption, TopCenter, new Vector2(0f, 160f + (i * 100f)), new Vector2(560f, 88f), buttons[i].Open, fontSize: 38f);
         }
 
         // CLOSE stands apart from the five links, so it does not read as a sixth one.
-        Button(scene, "AboutClose", box.Object, "CLOSE", BottomCenter, new Vector2(0f, -30f), new Vector2(300f, 86f), panel.Hide, fontSize: 38f);
+        Button(scene, "AboutClose", box.Object, "CLOSE", BottomCenter, new Vector2(0f, -24f), new Vector2(300f, 86f), panel.Hide, fontSize: 38f);
         panel.Hide();
         return panel;
     }

@@ -185,8 +185,9 @@ public static class CarSelectionScene
     private static SceneObject BuildLevelPanel(Scene scene, SceneObject root, SelectLevelPanel levels)
     {
         var panel = FullScreen(scene, "LevelPanel", root, new Color(0f, 0f, 0f, 0.72f));
-        var box = Panel(scene, "LevelBox", panel.Object, Middle, Vector2.Zero, new Vector2(1320f, 820f), PanelColor, 28f);
-        Label(scene, "LevelTitle", box.Object, "CHOOSE A LEVEL", TopCenter, new Vector2(0f, 30f), new Vector2(900f, 80f), 58f);
+        // Below the garage's title panel (it ends 160 units down) in a 16:9 window, the shortest canvas.
+        var box = Panel(scene, "LevelBox", panel.Object, Middle, new Vector2(0f, 70f), new Vector2(1320f, 760f), PanelColor, 28f);
+        Label(scene, "LevelTitle", box.Object, "CHOOSE A LEVEL", TopCenter, new Vector2(0f, 24f), new Vector2(900f, 80f), 58f);
         Action[] load =
         [
             levels.LoadLevel1, levels.LoadLevel2, levels.LoadLevel3, levels.LoadLevel4, levels.LoadLevel5, levels.LoadLevel6,
@@ -197,7 +198,7 @@ public static class CarSelectionScene
         {
             int col = i % 4;
             int row = i / 4;
-            var offset = new Vector2(-465f + (col * 310f), -150f + (row * 200f));
+            var offset = new Vector2(-465f + (col * 310f), -160f + (row * 200f));
             var b = Button(scene, "Level" + (i + 1) + "Button", box.Object, "", Middle, offset, new Vector2(280f, 170f), load[i]);
             var caption = Label(scene, "Level" + (i + 1) + "Text", b.Object, "Level " + (i + 1), Middle, Vector2.Zero, new Vector2(260f, 80f), 46f);
             var lockImage = Panel(scene, "Level" + (i + 1) + "LockedImage", b.Object, Middle, Vector2.Zero, new Vector2(96f, 110f), Color.White, 0f);
@@ -249,7 +250,7 @@ public static class CarSelectionScene
         levels.Level11LockedImage = rows[10].Lock;
 
         // The way back takes the twelfth place of the grid.
-        Button(scene, "LevelBack", box.Object, "BACK", Middle, new Vector2(465f, 250f), new Vector2(280f, 170f), panel.Object.Hide, fontSize: 46f);
+        Button(scene, "LevelBack", box.Object, "BACK", Middle, new Vector2(465f, 240f), new Vector2(280f, 170f), panel.Object.Hide, fontSize: 46f);
         panel.Object.SetActive(false);
         return panel.Object;
     }

@@ -154,11 +154,12 @@ public static class GameplayScene
         var optionsButton = Button(scene, "OptionsButton", root, "Options", TopRight, new Vector2(-30f, 120f), new Vector2(220f, 72f), fontSize: 32f);
 
         // Level finished: the reward, the next level's button, and the way back.
-        var finished = Panel(scene, "LevelFinishedPanel", root, Middle, Vector2.Zero, new Vector2(760f, 520f), PanelColor).Object;
-        Label(scene, "LevelFinishedTitle", finished, "LEVEL COMPLETE", TopCenter, new Vector2(0f, 40f), new Vector2(680f, 80f), 60f);
-        Label(scene, "RewardText", finished, "+400$", TopCenter, new Vector2(0f, 130f), new Vector2(680f, 90f), 72f, TextAlign.Center, Accent);
-        clock.FinishTimeText = Label(scene, "FinishTimeText", finished, "", TopCenter, new Vector2(0f, 232f), new Vector2(680f, 56f), 40f);
-        clock.BestTimeText = Label(scene, "BestTimeText", finished, "", TopCenter, new Vector2(0f, 290f), new Vector2(680f, 50f), 34f, TextAlign.Center, new Color(1f, 1f, 1f, 0.75f));
+        // Between the rear-view mirror and the dashboard, which leave about 520 units in a 16:9 window.
+        var finished = Panel(scene, "LevelFinishedPanel", root, Middle, new Vector2(0f, 5f), new Vector2(760f, 460f), PanelColor).Object;
+        Label(scene, "LevelFinishedTitle", finished, "LEVEL COMPLETE", TopCenter, new Vector2(0f, 24f), new Vector2(680f, 80f), 60f);
+        Label(scene, "RewardText", finished, "+400$", TopCenter, new Vector2(0f, 104f), new Vector2(680f, 90f), 72f, TextAlign.Center, Accent);
+        clock.FinishTimeText = Label(scene, "FinishTimeText", finished, "", TopCenter, new Vector2(0f, 196f), new Vector2(680f, 56f), 40f);
+        clock.BestTimeText = Label(scene, "BestTimeText", finished, "", TopCenter, new Vector2(0f, 250f), new Vector2(680f, 50f), 34f, TextAlign.Center, new Color(1f, 1f, 1f, 0.75f));
         Action[] next =
         [
             controller.NextLevel_2, controller.NextLevel_3, controller.NextLevel_4, controller.NextLevel_5, controller.NextLevel_6,
@@ -168,13 +169,13 @@ public static class GameplayScene
         for (int i = 0; i < next.Length; i++)
         {
             int level = i + 2;
-            buttons[i] = Button(scene, $"NextLvlBut_{level}", finished, $"Level {level}", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), next[i], Accent, 40f).Object;
+            buttons[i] = Button(scene, $"NextLvlBut_{level}", finished, $"Level {level}", BottomCenter, new Vector2(170f, -30f), new Vector2(320f, 96f), next[i], Accent, 40f).Object;
             buttons[i].Hide();
         }
 
         (loader.NextLvlBut_2, loader.NextLvlBut_3, loader.NextLvlBut_4, loader.NextLvlBut_5, loader.NextLvlBut_6) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
         (loader.NextLvlBut_7, loader.NextLvlBut_8, loader.NextLvlBut_9, loader.NextLvlBut_10, loader.NextLvlBut_11) = (buttons[5], buttons[6], buttons[7], buttons[8], buttons[9]);
-        Button(scene, "FinishedGarageButton", finished, "Garage", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), controller.BackToGarage, fontSize: 40f);
+        Button(scene, "FinishedGarageButton", finished, "Garage", BottomCenter, new Vector2(-170f, -30f), new Vector2(320f, 96f), controller.BackToGarage, fontSize: 40f);
         finished.Hide();
         controller.LevelFinishedPanel = finished;
 

@@ -7,6 +7,9 @@ namespace Velotra.Game.Scenes;
 public static class UiKit
 {
     public static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.82f);
+
+    /// <summary>The box of a panel that opens over a screen to be read: nothing under it shows through.</summary>
+    public static readonly Color SolidPanelColor = new(0.06f, 0.07f, 0.09f, 1f);
     public static readonly Color Accent = new(1f, 0.62f, 0.1f);
     public static readonly Color ButtonColor = new(0.16f, 0.18f, 0.22f, 0.95f);
 

@@ -11,12 +11,16 @@ namespace Velotra.Game.Screen;
 public sealed class RearMirror : Component, ILateUpdate
 {
     private Camera? _camera;
+    private Image? _frameImage;
 
     /// <summary>Where the mirror's camera sits in the car's own axes: just behind the boot, so the car never fills the view.</summary>
     public Vector3 Seat { get; set; } = new(0f, 1.25f, -2.5f);
 
     /// <summary>The frame drawn round the mirror's picture, shown while the mirror is.</summary>
     public SceneObject? Frame { get; set; }
+
+    /// <summary>The width of the frame's housing round the picture, in canvas units.</summary>
+    public float FrameRim { get; set; }
 
     protected override void Awake() => _camera = GetComponent<Camera>();
 
@@ -40,8 +44,27 @@ public sealed class RearMirror : Component, ILateUpdate
             return;
         }
 
+        FitPictureToFrame();
         var back = -car.Forward;
         Object.SetPositionAndRotation(car.TransformPoint(Seat), Quaternion.Normalize(LookRotation(back, Vector3.UnitY)));
+    }
+
+    /// <summary>The camera draws inside the frame's housing, wherever the window's shape put the frame.</summary>
+    private void FitPictureToFrame()
+    {
+        var frame = _frameImage ??= Frame?.GetComponent<Image>();
+        var canvas = Engine.Ui.CanvasSize;
+        if (frame is null || frame.Rect.Width <= 2f * FrameRim || canvas.X <= 0f || canvas.Y <= 0f)
+        {
+            return;
+        }
+
+        var r = frame.Rect;
+        _camera!.Viewport = new Vector4(
+            (r.X + FrameRim) / canvas.X,
+            (r.Y + FrameRim) / canvas.Y,
+            (r.Width - (2f * FrameRim)) / canvas.X,
+            (r.Height - (2f * FrameRim)) / canvas.Y);
     }
 
     private static Quaternion LookRotation(Vector3 forward, Vector3 up)

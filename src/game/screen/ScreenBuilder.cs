@@ -117,11 +117,13 @@ public static class ScreenBuilder
         o.AddComponent<MirrorTheCam>().flipHorizontal = true;
         var rear = o.AddComponent<RearMirror>();
 
+        // The frame keeps its canvas size at every window shape and the picture follows the frame (RearMirror),
+        // so the mirror is the same shape in a 4:3 window as in a 16:9 one, where it fills MirrorViewport.
         var v = MirrorViewport;
         var frame = scene.Create("MirrorFrame", o).AddComponent<Image>();
-        frame.Anchor = new Vector2(v.X, v.Y);
-        frame.Pivot = Vector2.Zero;
-        frame.Offset = new Vector2(-5f, -5f);
+        frame.Anchor = new Vector2(v.X + (v.Z / 2f), v.Y);
+        frame.Pivot = new Vector2(0.5f, 0f);
+        frame.Offset = new Vector2(0f, -5f);
         frame.Size = new Vector2((v.Z * UiSystem.ReferenceWidth) + 10f, (v.W * UiSystem.ReferenceHeight) + 10f);
         frame.Color = Color.Clear;
         // A lighter rim outside the housing, so the mirror reads as one against a night sky too.
@@ -147,6 +149,7 @@ public static class ScreenBuilder
             bar.RaycastTarget = false;
         }
         rear.Frame = frame.Object;
+        rear.FrameRim = Bar;
         return o;
     }
 

@@ -1,39 +1,78 @@
 using Velotra.Game.Jobs;
 using Velotra.Game.Tests.Levels;
+using Velotra.Platform;
 using Xunit.Abstractions;
 
 namespace Velotra.Game.Tests.Jobs;
 
 public class JobCycleTests(ITestOutputHelper output)
 {
-    /// <summary>--drive-to: the car drives itself to each place of the city, then the player drives again.</summary>
-    [Theory]
-    [InlineData("hospital")]
-    [InlineData("carwash")]
-    [InlineData("dirt")]
-    [InlineData("fuel")]
-    [InlineData("camera80")]
-    [InlineData("camera140")]
-    [InlineData("camera200")]
-    [InlineData("park")]
-    [InlineData("windmill")]
-    public void The_car_drives_to_a_place_and_hands_the_controls_back(string place)
+    public static TheoryData<int, string> LevelsAndPlaces()
     {
-        using var host = GameplayHost.Start(1, 4);
+        var data = new TheoryData<int, string>();
+        foreach (int level in new[] { 1, 3, 4 })
+        {
+            foreach (var place in JobAutopilot.Places)
+            {
+                data.Add(level, place);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// --drive-to, asked for before the city loads: from each level's start the car drives itself to each
+    /// place round that level's barriers, never through its finish, and then the player drives again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelsAndPlaces))]
+    public void The_car_drives_to_a_place_round_the_level_and_hands_the_controls_back(int level, string place)
+    {
+        using var host = GameplayHost.Start(1, level, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, place));
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
-        pilot.Place = place;
-        Assert.True(JobAutopilot.Enable(host.Scene));
-        for (int seconds = 0; seconds < 300 && !pilot.HandedBack; seconds++)
+        var finished = host.Object("LevelFinishedPanel");
+        for (int seconds = 0; seconds < 150 && !pilot.HandedBack && !finished.ActiveSelf; seconds++)
         {
             host.Step(1f);
         }
 
-        Assert.True(pilot.HandedBack, $"the car did not reach {place}");
+        Assert.False(finished.ActiveSelf, $"the car crossed level {level}'s finish on its way to {place}");
+        Assert.True(pilot.HandedBack, $"the car did not reach {place} from level {level}");
         Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Levels.Autopilot>()!.Enabled);
+
+        // The car is handed over standing, but at speed short of a camera, to pass it at a speed of the player's own.
+        float speed = host.Scene.FindWithTag("Player")!.GetComponent<Velotra.Vehicles.VehicleController>()!.speed;
+        Assert.True(place.StartsWith("camera", StringComparison.Ordinal) ? speed > 20f : speed <= 1f, $"handed over at {speed:F0} km/h");
         if (place == "hospital")
         {
             Assert.True(host.Object("MissionsPanel1").ActiveInHierarchy || host.Object("MissionsPanel2").ActiveInHierarchy);
         }
+    }
+
+    /// <summary>A place the level's barriers close off: the car stays where it is, the log says why and the player drives.</summary>
+    [Fact]
+    public void A_place_the_level_closes_off_stops_the_drive_and_says_so()
+    {
+        var log = new MemoryLog();
+        using var host = GameplayHost.Start(1, 1, log: log, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "dirt"));
+
+        // The dirt road's one way in, from the highway, closed like a level's side street; the drive is asked again.
+        var pilot = host.Scene.FindFirst<JobAutopilot>()!;
+        pilot.Enabled = false;
+        var barrier = host.Scene.Create("Barrier_Test");
+        barrier.Position = Velotra.Game.Scenes.City.CityMap.World(88f, 22.45f, 0.55f);
+        barrier.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(17f, 1.1f, 0.5f);
+        var car = host.Scene.FindWithTag("Player")!;
+        var start = car.Position;
+        pilot.Enabled = true;
+        host.Step(10f);
+
+        Assert.True(pilot.Unreachable);
+        Assert.False(pilot.HandedBack);
+        Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Levels.Autopilot>()!.Enabled);
+        Assert.True(System.Numerics.Vector3.Distance(start, car.Position) < 3f, "the car drove off along the level's route");
+        Assert.Contains(log.Lines, l => l.Contains("drive-to dirt", StringComparison.Ordinal) && l.Contains("level 1", StringComparison.Ordinal));
     }
 
     /// <summary>The job autopilot drives in the real city: job point, panel, patient, pick-up, drop-off, reward.</summary>

@@ -5,14 +5,15 @@ namespace Velotra.Game.Tests.Levels;
 /// <summary>A headless game on a fresh in-memory profile, started in the city with a car and a level.</summary>
 internal static class GameplayHost
 {
-    public static GameHost Start(int car, int level, int cash = 0, int tutorial = 1)
+    public static GameHost Start(int car, int level, int cash = 0, int tutorial = 1, Action<Engine>? beforeStart = null, Log? log = null)
     {
-        var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        var host = VelotraGame.CreateHost(ProfileStore.InMemory(), log ?? new MemoryLog());
         var store = host.Engine.Store;
         store.WriteInt("carsel", car);
         store.WriteInt("loadlevel", level);
         store.WriteInt("Cash", cash);
         store.WriteInt("Tutorial_int", tutorial);
+        beforeStart?.Invoke(host.Engine);
         host.Start(VelotraGame.Gameplay);
 
         // Two frames: the scene's first frame starts its components, and the panels that are up only while

@@ -40,6 +40,39 @@ public class TutorialTests
     }
 
     [Fact]
+    public void A_first_run_the_autopilot_drives_shows_the_controls_without_waiting_for_ok()
+    {
+        using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        host.Engine.Store.WriteInt("carsel", 1);
+        host.Engine.Store.WriteInt("loadlevel", 1);
+        Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+        host.Start(VelotraGame.Gameplay);
+        host.StepFrames(2);
+        var panel = host.Object("ControlsPanel");
+        Assert.True(panel.ActiveSelf);
+        var car = Assert.Single(host.PlayerCars());
+        var from = car.Position;
+
+        // The car drives under the table, and the table goes by itself.
+        host.Step(3f);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.True(panel.ActiveSelf);
+        Assert.True(System.Numerics.Vector3.Distance(from, car.Position) > 10f, "the car waited under the table");
+        host.Step(2f);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1, host.Engine.Store.ReadInt("Tutorial_int"));
+
+        // F1 still opens it, and then it holds the game as for a player.
+        host.Key(Key.F1);
+        Assert.True(panel.ActiveSelf);
+        host.Step(5f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        host.Tap("ControlsOkButton");
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_marked_run_shows_no_controls()
     {
         using var host = GameplayHost.Start(1, 1, tutorial: 1);

@@ -168,3 +168,40 @@ public class SeasonTests
         Assert.Equal(Winter(s), Worn(s));
     }
 }
+
+public class HedgeSeasonTests
+{
+    [Fact]
+    public void The_hedge_round_the_city_wears_the_season_chosen_in_the_options()
+    {
+        using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        foreach (var (key, value) in (ReadOnlySpan<(string, int)>)[("carsel", 1), ("loadlevel", 1), ("Tutorial_int", 1), ("unlockwinter", 1)])
+        {
+            host.Engine.Store.WriteInt(key, value);
+        }
+
+        host.Start(VelotraGame.Gameplay);
+        host.StepFrames(2);
+        var seasons = host.Scene.FindFirst<ChangeSeasons>()!;
+        var renderers = new List<MeshRenderer>();
+        host.Scene.FindAll(renderers);
+
+        // The renderers that draw the top corners of the four hedges.
+        var hedges = new HashSet<MeshRenderer>();
+        foreach (var name in (string[])["Wall_North", "Wall_South", "Wall_West", "Wall_East"])
+        {
+            var wall = host.Object(name);
+            var half = wall.GetComponent<BoxCollider>()!.Size / 2f;
+            var corner = wall.Position + half;
+            var drawn = renderers.Where(r => r.Mesh is not null && r.Mesh.Vertices.Any(v => System.Numerics.Vector3.Distance(r.Object.TransformPoint(v), corner) < 0.01f)).ToList();
+            Assert.True(drawn.Count > 0, $"nothing draws {name}");
+            hedges.UnionWith(drawn);
+        }
+
+        host.Key(Key.Escape);
+        host.Tap("SetWinter");
+        Assert.All(hedges, r => Assert.Same(seasons.Bush_Winter, r.Material!.MainTexture));
+        host.Tap("SetSummer");
+        Assert.All(hedges, r => Assert.Same(seasons.Bush_Summer, r.Material!.MainTexture));
+    }
+}

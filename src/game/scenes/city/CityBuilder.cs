@@ -424,7 +424,10 @@ public static class CityBuilder
         {
             solids.Add(s);
             // A hedge: it keeps cars in without walling off the fields and hills beyond.
-            paint?.Painted.AddBox(s.Center, s.Size, null, Assets.Palette.Leaf, BoxFaces.All & ~BoxFaces.Bottom);
+            if (paint is not null)
+            {
+                Scenery.AddHedge(paint.Bush, s.Center, s.Size);
+            }
         }
     }
 
