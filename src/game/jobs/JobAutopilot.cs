@@ -32,6 +32,8 @@ public sealed class JobAutopilot : Component, IUpdate
     private List<CityBuilder.Solid>? _solids;
     private Stage _stage;
     private float _legTime;
+    private int _replans;
+    private bool _stopping;
     private float _waited;
     private float _stuckTime;
     private Vector3 _stuckFrom;
@@ -258,25 +260,63 @@ public sealed class JobAutopilot : Component, IUpdate
             "fuel" => Named("FuelStation1"),
             "camera80" => Named("SpeedCam80_1"),
             "camera140" => Named("SpeedCam140_1"),
-            "camera200" => Named("SpeedCam200_1"),
+            // The second 200 camera has the long run-up along the highway that the top speeds need.
+            "camera200" => Named("SpeedCam200_2"),
             "park" => Named("Ball"),
             "windmill" => Named("Windmill"),
             _ => null,
         };
-        float handBackWithin = place.StartsWith("camera", StringComparison.Ordinal) ? 70f : place is "park" ? 25f : place is "windmill" ? 60f : 3f;
-        bool there = target is null || Vector3.Distance(Flat(car.Position), Flat(target.Position)) < handBackWithin;
-
-        // Where the way ends short of the place (a camera past the level's finish) the end of the route is as far as it goes.
-        if (!there && !(pilot.Arrived && _legTime > 3f))
+        bool camera = place.StartsWith("camera", StringComparison.Ordinal);
+        float handBackWithin = place switch
         {
-            var (road, after) = WayIn(place, target!);
-            if (DriveTo(pilot, car, road, after))
+            "camera200" => 450f,
+            "camera140" => 150f,
+            "camera80" => 120f,
+            "windmill" => 60f,
+            "park" => 25f,
+            "dirt" => 15f,
+            "hospital" => 8f,
+            "fuel" => 6f,
+            _ => 3f,
+        };
+        bool washing = target?.GetComponent<CarWash>() is { Washing: true };
+        bool there = _stopping || washing || target is null || Vector3.Distance(Flat(car.Position), Flat(target.Position)) < handBackWithin;
+
+        // The player gets the car standing (the wash holds it still), except short of a camera, where they take it over at speed.
+        if (there && !camera && !washing && !Unreachable && car.GetComponent<VehicleController>() is { speed: > 1f })
+        {
+            if (!_stopping)
             {
-                return;
+                _stopping = true;
+                var forward = Flat(car.Forward);
+                var at = Flat(car.Position);
+                pilot.Follow([at, at + (forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) * 0.5f : Vector3.UnitZ * 0.5f)]);
+                pilot.Enabled = true;
             }
 
-            Engine.Log.Write($"drive-to {place}: no way there on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; the controls are the player's");
-            Unreachable = true;
+            return;
+        }
+
+        if (!there)
+        {
+            // A route that ended away from the place (pushed off it, or a camera past the level's finish) is
+            // planned again from where the car is, twice; then the car stops as near as it got.
+            bool endedShort = pilot.Arrived && _legTime > 3f;
+            if (!endedShort || ++_replans <= 2)
+            {
+                var (road, after, cap) = WayIn(place, target!);
+                if (DriveTo(pilot, car, road, after, cap))
+                {
+                    return;
+                }
+
+                Engine.Log.Write($"drive-to {place}: no way there on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; the controls are the player's");
+                Unreachable = true;
+            }
+            else
+            {
+                Engine.Log.Write($"drive-to {place}: stopped {Vector3.Distance(Flat(car.Position), Flat(target!.Position)):F0} m short of it, as near as the level's roads go; the controls are the player's");
+            }
         }
 
         pilot.Enabled = false;
@@ -284,8 +324,11 @@ public sealed class JobAutopilot : Component, IUpdate
         Enabled = false;
     }
 
-    /// <summary>Where the road part of the way to a place ends, and the points driven from there on.</summary>
-    private (Vector3 Road, Vector3[] After) WayIn(string place, SceneObject target)
+    /// <summary>
+    /// Where the road part of the way to a place ends, the points driven from there on, and the speed (km/h,
+    /// 0 for none) held from the road's end: walking pace through the wash's door, gently over grass.
+    /// </summary>
+    private (Vector3 Road, Vector3[] After, float Cap) WayIn(string place, SceneObject target)
     {
         switch (place)
         {
@@ -293,13 +336,15 @@ public sealed class JobAutopilot : Component, IUpdate
                 // The hall opens away from its back wall, onto the road tile in front of it.
                 var open = -Flat(hall.Forward);
                 open = open.LengthSquared() > 1e-4f ? Vector3.Normalize(open) : -Vector3.UnitZ;
-                return (hall.Position + (open * CityMap.Tile), [hall.Position + (open * 8f), target.Position]);
+                return (hall.Position + (open * CityMap.Tile), [hall.Position + (open * 8f), target.Position], 10f);
             case "park":
-                return AcrossOpenGround(target.Position, 0f);
+                var (lawnEdge, ball) = AcrossOpenGround(target.Position, 0f);
+                return (lawnEdge, ball, 25f);
             case "windmill":
-                return AcrossOpenGround(target.Position, 40f);
+                var (fieldEdge, view) = AcrossOpenGround(target.Position, 40f);
+                return (fieldEdge, view, 50f);
             default:
-                return (target.Position, []);
+                return (target.Position, [], 0f);
         }
     }
 
@@ -385,7 +430,7 @@ public sealed class JobAutopilot : Component, IUpdate
     /// Plans a route to a point when the leg starts, and again when it has taken too long or ended short;
     /// false when the level's barriers and finish leave no way there.
     /// </summary>
-    private bool DriveTo(Autopilot pilot, SceneObject car, Vector3 goal, Vector3[]? after = null)
+    private bool DriveTo(Autopilot pilot, SceneObject car, Vector3 goal, Vector3[]? after = null, float cap = 0f)
     {
         if (_legTime < LegTimeout && !(pilot.Arrived && _legTime > 3f))
         {
@@ -399,13 +444,21 @@ public sealed class JobAutopilot : Component, IUpdate
             return false;
         }
 
+        int roadEnd = route.Length - 1;
         if (after is { Length: > 0 })
         {
             route = [.. route, .. after];
         }
 
+        float[]? caps = null;
+        if (cap > 0f)
+        {
+            caps = new float[route.Length];
+            caps.AsSpan(roadEnd).Fill(cap);
+        }
+
         // The level autopilot is turned on only with a route of ours: on its own it would drive the level's.
-        pilot.Follow(route);
+        pilot.Follow(route, caps);
         pilot.Enabled = true;
         return true;
     }

@@ -137,9 +137,16 @@ public static class RoadPlanner
             points.Add(p);
         }
 
-        // A goal inside a closed tile (a camera just past the finish) is as near as the way goes.
-        if (closed is null || !closed.IsClosed(CityMap.TileOf(to)))
+        // A goal inside a closed tile (a camera just past the finish) is as near as the way goes. A goal
+        // inside the last tile is driven to straight, not by way of the tile's middle and back.
+        var toTile = CityMap.TileOf(to);
+        if (closed is null || !closed.IsClosed(toTile))
         {
+            if (toTile == goal.Value && points.Count > 2)
+            {
+                points.RemoveAt(points.Count - 1);
+            }
+
             points.Add(Flat(to));
         }
 

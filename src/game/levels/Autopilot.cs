@@ -73,10 +73,10 @@ public sealed class Autopilot : Component, IFixedUpdate
         Prepare();
     }
 
-    /// <summary>Drives another route from where the car is now, to a stop at its last point.</summary>
-    public void Follow(Vector3[] points)
+    /// <summary>Drives another route from where the car is now, to a stop at its last point; caps as in <see cref="LevelRoute.SpeedCaps"/>.</summary>
+    public void Follow(Vector3[] points, float[]? caps = null)
     {
-        _route = new LevelRoute { Points = points };
+        _route = new LevelRoute { Points = points, SpeedCaps = caps ?? [] };
         _segment = 0;
         _stuckFor = 0f;
         _reverseFor = 0f;
@@ -148,7 +148,8 @@ public sealed class Autopilot : Component, IFixedUpdate
         var input = default(DriveInput);
         if (Arrived)
         {
-            input.Brake = 1f;
+            // Brake to a stop, then hold it on the handbrake: the brake held at a standstill would reverse.
+            input.Brake = _controller.ForwardSpeed > 0.5f ? 1f : 0f;
             input.Handbrake = true;
             _controller.Input = input;
             return;

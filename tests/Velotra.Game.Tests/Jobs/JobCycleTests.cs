@@ -40,6 +40,10 @@ public class JobCycleTests(ITestOutputHelper output)
         Assert.False(finished.ActiveSelf, $"the car crossed level {level}'s finish on its way to {place}");
         Assert.True(pilot.HandedBack, $"the car did not reach {place} from level {level}");
         Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Levels.Autopilot>()!.Enabled);
+
+        // The car is handed over standing, but at speed short of a camera, to pass it at a speed of the player's own.
+        float speed = host.Scene.FindWithTag("Player")!.GetComponent<Velotra.Vehicles.VehicleController>()!.speed;
+        Assert.True(place.StartsWith("camera", StringComparison.Ordinal) ? speed > 20f : speed <= 1f, $"handed over at {speed:F0} km/h");
         if (place == "hospital")
         {
             Assert.True(host.Object("MissionsPanel1").ActiveInHierarchy || host.Object("MissionsPanel2").ActiveInHierarchy);
