@@ -106,6 +106,7 @@ public static class GarageMenuBuilder
         var help = host.AddComponent<ControlsHelp>();
         help.ShowOnFirstRun = false;
         help.HoldsTime = false;
+        help.EnterCloses = false;
 
         // On the modal layer, above every button the garage's other parts add to its canvas.
         var panel = FullScreen(scene, "GarageOptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f)).Object;
