@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -27,6 +28,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<InterpolateMotion> _movers = [];
     private readonly List<SceneObject> _movedStatics = [];
     private int _staticCount;
+    // Rays up to this long (m) are cast by trying the shapes in their box (see Raycast).
+    private const float ShortRay = 12f;
+
     private readonly List<Collider> _triggers = [];
 
     // Per trigger, in the order above: its box as last placed and whether it held nothing after the last step,
@@ -204,6 +208,15 @@ public sealed class PhysicsWorld : IDisposable
         if (_world is null)
         {
             return false;
+        }
+
+        if (maxDistance <= ShortRay)
+        {
+            // A short ray's box holds few shapes: trying each is cheaper than walking the tree along the ray,
+            // with the same hit.
+            bool any = false;
+            Raycast(new ReadOnlySpan<Vector3>(in origin), direction, maxDistance, MemoryMarshal.CreateSpan(ref hit, 1), MemoryMarshal.CreateSpan(ref any, 1), ignore);
+            return any;
         }
 
         _rayIgnore = ignore?.Body;
