@@ -299,7 +299,7 @@ public sealed class JobAutopilot : Component, IUpdate
         bool camera = place.StartsWith("camera", StringComparison.Ordinal);
         float handBackWithin = place switch
         {
-            "camera200" => 450f,
+            "camera200" => 320f,
             "camera140" => 150f,
             "camera80" => 120f,
             "windmill" => 60f,
@@ -310,8 +310,25 @@ public sealed class JobAutopilot : Component, IUpdate
             _ => 3f,
         };
         bool washing = target?.GetComponent<CarWash>() is { Washing: true };
-        bool there = _stopping || washing || target is null || Vector3.Distance(Flat(car.Position), Flat(target.Position)) < handBackWithin
-            || (place == "patient" && IsShown("PickPatientBut"));
+        float away = target is null ? 0f : Vector3.Distance(Flat(car.Position), Flat(target.Position));
+        bool there = _stopping || washing || target is null || away < handBackWithin || (place == "patient" && IsShown("PickPatientBut"));
+
+        // Short of a camera only on the last straight of the way to it, so the player's run-up is the road ahead.
+        if (camera && target is not null)
+        {
+            var way = pilot.Route;
+            float left = way is { Points.Length: >= 2 } ? way.Length - pilot.Progress : float.MaxValue;
+            var along = way is { Points.Length: >= 2 } ? Flat(way.Points[^1] - way.Points[^2]) : Vector3.Zero;
+            var heading = Flat(car.Forward);
+            // Settled on the line and heading along it closely enough that, held straight, the car is still on
+            // the road at the camera (6 m of drift); in any case 40 m short of it.
+            float drift = MathF.Cos(MathF.Atan2(6f, MathF.Max(left, 1f)));
+            bool lined = left < 40f || (along.LengthSquared() > 1e-2f && heading.LengthSquared() > 1e-4f
+                && Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(heading)) > drift
+                && Offset(Flat(car.Position), Flat(way!.Points[^2]), Flat(way.Points[^1])) < 2f);
+            there = pilot.Enabled && left < handBackWithin && left - away < 3f && lined;
+        }
+
 
         // The player gets the car standing (the wash holds it still), except short of a camera, where they take it over at speed.
         if (there && !camera && !washing && !Unreachable && car.GetComponent<VehicleController>() is { speed: > 1f })
@@ -452,6 +469,14 @@ public sealed class JobAutopilot : Component, IUpdate
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>How far a point lies from the line through a and b.</summary>
+    private static float Offset(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        return len2 < 1e-4f ? Vector3.Distance(p, a) : Vector3.Distance(p, a + (ab * (Vector3.Dot(p - a, ab) / len2)));
+    }
 
     /// <summary>One leg of a job; where the level leaves no way there the autopilot stops and says so.</summary>
     private void Drive(Autopilot pilot, SceneObject car, Vector3 goal, string what)
