@@ -16,6 +16,8 @@ internal sealed partial class PassTimes
 
     private readonly double[] _sums = new double[Names.Length];
     private long _last;
+    private double _mainCpu;
+    private double _processCpu;
     private int _frames;
 
     public void Start()
@@ -39,6 +41,8 @@ internal sealed partial class PassTimes
     {
         Array.Clear(_sums);
         _frames = 0;
+        _mainCpu = ThreadCpu();
+        _processCpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
     }
 
     public string Summary()
@@ -48,6 +52,12 @@ internal sealed partial class PassTimes
         {
             sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" {Names[i]} {_sums[i] / Math.Max(_frames, 1):F2}");
         }
+
+        // The main thread does the game, the vertex stage and the GL calls; the renderer's other threads
+        // rasterise. Processor time is steadier than wall time on a busy machine.
+        double main = ThreadCpu() - _mainCpu;
+        double all = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds - _processCpu;
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"; processor ms/frame: main thread {main / Math.Max(_frames, 1):F2} all threads {all / Math.Max(_frames, 1):F2}");
 
         return sb.ToString();
     }
@@ -65,4 +75,23 @@ internal sealed partial class PassTimes
 
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();
+
+    /// <summary>The calling thread's processor time in ms, or 0 where it cannot be read.</summary>
+    private static double ThreadCpu()
+    {
+        try
+        {
+            Span<long> ts = stackalloc long[2];
+            return clock_gettime(ThreadCpuClock, ref ts[0]) == 0 ? (ts[0] * 1e3) + (ts[1] / 1e6) : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    private const int ThreadCpuClock = 3;
+
+    [LibraryImport("libc")]
+    private static partial int clock_gettime(int clock, ref long timespec);
 }

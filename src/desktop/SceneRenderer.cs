@@ -55,6 +55,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
     private readonly float[] _lightScore = new float[Shaders.MaxLights];
+    private readonly Vector4[] _drawLightPos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] _drawLightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly LitProgram?[] _programs = new LitProgram?[Shaders.FormCount];
     private readonly List<PCamera> _insets = [];
@@ -74,6 +76,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _flare;
     private bool _shadowsAvailable;
     private PMaterial? _lastMaterial;
+    private LitProgram? _lastProgram;
+    private int _lightCount;
+    private int _lightsVersion;
     private bool _shadowsOn;
 
     public SceneRenderer(GpuCache gpu, FontCache fonts, Log log)
@@ -454,6 +459,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, _p.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _p.Unlit, 0, ShaderUniformDataType.Int);
         _lastMaterial = null;
+        UseLights(_p, (1u << _lightCount) - 1u);
 
         // DrawMesh unbinds its maps after each mesh: the batch needs the shadow map bound by hand.
         if (_shadowsOn)
@@ -486,6 +492,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[0].Color = Convert.ToRaylib(m.Color);
             _material.Maps[0].Texture = _gpu.Texture(m.MainTexture, mipmaps: true);
             var p = m.MainTexture is null ? _u : _p;
+            _lastProgram = p;
             if (!FloorShader)
             {
                 _material.Shader = p.Shader;
@@ -494,6 +501,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(p.Shader, p.Gloss, Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(p.Shader, p.Emission, Convert.Rgb(m.Emission), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(p.Shader, p.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        }
+
+        if (!FloorShader && _lightCount > 0)
+        {
+            UseLights(_lastProgram!, LightsReaching(item.Bounds));
         }
 
         Raylib.DrawMesh(item.Mesh.Mesh, _material, Convert.ToRaylib(item.World));
@@ -657,7 +669,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var item = new DrawItem(r, gpu, world, Vector3.DistanceSquared(eye, bounds.Center));
+            var item = new DrawItem(r, gpu, world, bounds, Vector3.DistanceSquared(eye, bounds.Center));
             (r.Material.Transparent ? _transparent : _opaque).Add(item);
             var center = (bounds.Min + bounds.Max) * 0.5f;
             var extent = (bounds.Max - bounds.Min) * 0.5f;
@@ -809,19 +821,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
             count = Math.Min(count + 1, max);
         }
 
-        SetInt(static p => p.LightCount, count);
-        if (count > 0)
+        _lightCount = count;
+        _lightsVersion++;
+        SetInt(static p => p.LightCount, 0);
+        _p.LightsVersion = _u.LightsVersion = _lightsVersion;
+        _p.LightMask = _u.LightMask = 0u;
+    }
+
+    /// <summary>The chosen lights whose reach touches a box, one bit each: the others light nothing in it.</summary>
+    private uint LightsReaching(in BoundingBox b)
+    {
+        uint mask = 0u;
+        for (int i = 0; i < _lightCount; i++)
         {
-            fixed (Vector4* p = _lightPos)
+            var l = _lightPos[i];
+            var at = new Vector3(l.X, l.Y, l.Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(at, b.Min, b.Max), at) < l.W * l.W)
             {
-                Raylib.SetShaderValueV(_p.Shader, _p.LightPos, p, ShaderUniformDataType.Vec4, count);
-                Raylib.SetShaderValueV(_u.Shader, _u.LightPos, p, ShaderUniformDataType.Vec4, count);
+                mask |= 1u << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>
+    /// Gives a program the chosen lights in <paramref name="mask"/>, unless it has them already. Each mesh
+    /// is shaded only with the lights that reach it, so the many meshes far from any lamp skip the light
+    /// loop in every vertex or pixel.
+    /// </summary>
+    private void UseLights(LitProgram p, uint mask)
+    {
+        if (p.LightsVersion == _lightsVersion && p.LightMask == mask)
+        {
+            return;
+        }
+
+        p.LightsVersion = _lightsVersion;
+        p.LightMask = mask;
+        int n = 0;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            if ((mask & (1u << i)) != 0)
+            {
+                _drawLightPos[n] = _lightPos[i];
+                _drawLightColor[n] = _lightColor[i];
+                n++;
+            }
+        }
+
+        Raylib.SetShaderValue(p.Shader, p.LightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            fixed (Vector4* pos = _drawLightPos)
+            {
+                Raylib.SetShaderValueV(p.Shader, p.LightPos, pos, ShaderUniformDataType.Vec4, n);
             }
 
-            fixed (Vector4* c = _lightColor)
+            fixed (Vector4* c = _drawLightColor)
             {
-                Raylib.SetShaderValueV(_p.Shader, _p.LightColor, c, ShaderUniformDataType.Vec4, count);
-                Raylib.SetShaderValueV(_u.Shader, _u.LightColor, c, ShaderUniformDataType.Vec4, count);
+                Raylib.SetShaderValueV(p.Shader, p.LightColor, c, ShaderUniformDataType.Vec4, n);
             }
         }
     }
@@ -887,6 +946,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int ShadowOn, ShadowTexel, ShadowOffset, LightCount, LightPos, LightColor;
         public readonly int Gloss, Emission, Unlit, LightVP, Mirrored, MatModel, MatNormal, ColDiffuse, ShadowMap;
 
+        /// <summary>Which of the chosen lights it has now (see UseLights), and of which choice.</summary>
+        public int LightsVersion = -1;
+        public uint LightMask;
+
         public LitProgram(Shader shader)
         {
             Shader = shader;
@@ -924,7 +987,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, float Distance);
+internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, BoundingBox Bounds, float Distance);
 
 /// <summary>
 /// Turns on depth comparison for the shadow map, so the shader's sampler2DShadow filters four comparisons

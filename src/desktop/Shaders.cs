@@ -6,10 +6,12 @@ namespace Velotra.Desktop;
 /// </summary>
 /// <remarks>
 /// Under software rendering the per-fragment work sets the frame's cost, so each quality level compiles
-/// only what it draws: low lights per vertex (the sun, ambient, two point lights, a highlight and fog) and
-/// samples one texture; medium lights per fragment with four point lights; high adds four more and the
-/// sun's shadow map with soft edges. The inset views (mirror, map) light per vertex by the sun and sky
-/// alone. Each form has a twin without the texture lookup for the many materials that have no texture.
+/// only what it draws: low lights per vertex (the sun, ambient, two point lights and fog, with the sun's
+/// highlight and the sky's sheen on clearly glossy materials only) and samples one texture; medium lights
+/// per fragment with four point lights; high adds four more and the sun's shadow map with soft edges. The
+/// inset views (mirror, map) light per vertex by the sun and sky alone. Each form has a twin without the
+/// texture lookup for the many materials that have no texture. A software renderer shades vertices on the
+/// drawing thread alone, so per-vertex work on the city's big merged meshes counts in full.
 /// </remarks>
 internal static class Shaders
 {
@@ -36,6 +38,7 @@ internal static class Shaders
         "#version 330\n#define MAX_LIGHTS " + Math.Max(LightsAt(form), 1) + "\n"
         + (form % Untextured == 2 ? "#define SHADOWS 1\n" : "")
         + (form % Untextured == InsetForm ? "#define PLAIN 1\n" : "")
+        + (form % Untextured == 0 ? "#define FEW_HIGHLIGHTS 1\n" : "")
         + (form >= Untextured ? "#define UNTEXTURED 1\n" : "");
 
     // Shared by both forms: the uniforms of the sun, sky, fog and point lights, and the soft roll-off of
@@ -82,7 +85,12 @@ internal static class Shaders
             specular = vec3(0.0);
         #ifndef PLAIN
             float power = exp2(10.0 * gloss + 1.0);
+        #ifdef FEW_HIGHLIGHTS
+            // Lit per vertex, a faint sheen barely shows, yet it costs every vertex of the walls and foliage.
+            bool shiny = gloss >= 0.3;
+        #else
             bool shiny = gloss > 0.001;
+        #endif
             if (shiny)
             {
                 vec3 h = normalize(l + v);
@@ -100,11 +108,13 @@ internal static class Shaders
                 att *= att;
                 vec3 ld = d / max(dist, 1e-4);
                 light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att;
+        #ifndef FEW_HIGHLIGHTS
                 if (shiny)
                 {
                     vec3 h = normalize(ld + v);
                     specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), power) * gloss * att;
                 }
+        #endif
             }
         #endif
         }

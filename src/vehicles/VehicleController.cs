@@ -82,6 +82,24 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     // Speed of the last step, for the skid sound.
     private float _heardSpeed;
 
+    // Parked and settled: the last step of the sleeping path left everything but the fuel as it found it, so
+    // while nothing that path reads changes, every step would do the same again. Such a step only burns the
+    // fuel, and the wheels, already shown, are not looked at again.
+    private bool _settled;
+    private bool _settledShown;
+    private bool _settledRunning;
+    private bool _settledEngine;
+    private bool _settledControl;
+    private DriveInput _settledInput;
+    private float _settledFuel;
+    private float _settledBurn;
+    private float _settledRate;
+    private float _settledTank;
+    private int _settledVersion;
+    private int _settledStatics;
+    [Copy(CopyRule.Clear)]
+    private AudioState? _audio;
+
     public VehicleStats Stats { get; set; } = new("Car", 1200f, 100f, 1f, 180f);
 
     /// <summary>Wheel centres at rest in the car's local axes (FL, FR, RL, RR); set by the factory.</summary>
@@ -164,6 +182,12 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
     internal VehicleSceneManager? RegisteredWith { get; set; }
 
+    /// <summary>Whether a settled parked car skips the steps that would change nothing (off only to compare).</summary>
+    internal bool SkipSettledSteps { get; set; } = true;
+
+    /// <summary>Parked and settled: its steps only burn fuel until something it reads changes.</summary>
+    internal bool Settled => _settled;
+
     public void StartEngine() => engineRunning = true;
 
     public void KillEngine() => engineRunning = false;
@@ -198,6 +222,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         _derivedFor = null;
         _haveLast = false;
         _wheelsShown = false;
+        _settled = false;
+        _audio = Engine.Audio;
     }
 
     protected override void Start()
@@ -228,6 +254,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         _engineSound?.Stop();
         _skidSound?.Stop();
         _haveLast = false;
+        _settled = false;
     }
 
     protected override void OnDestroy()
@@ -240,6 +267,21 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
     public void FixedUpdate()
     {
+        if (_settled)
+        {
+            if (StillSettled())
+            {
+                if (_settledRunning)
+                {
+                    fuelLevel = _settledFuel = MathF.Max(_settledFuel - _settledBurn, 0f);
+                }
+
+                return;
+            }
+
+            _settled = false;
+        }
+
         if (repairNow)
         {
             damage = 0f;
@@ -269,6 +311,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             return;
         }
 
+        var before = new StepState(this);
         var motion = ReadMotion(body);
         if (body.Teleports != _seenTeleports)
         {
@@ -295,6 +338,12 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
             EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out _);
             BurnFuel(pedals.Running, pedals.Throttle);
+            if (SkipSettledSteps && body.IsSleeping && new StepState(this).Equals(before)
+                && pedals.Running == (engineRunning && fuelLevel > 0f))
+            {
+                Settle(pedals);
+            }
+
             return;
         }
 
@@ -328,8 +377,47 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             return;
         }
 
-        UpdateWheelVisuals();
+        if (!_settled || !_settledShown)
+        {
+            UpdateWheelVisuals();
+            _settledShown = _settled;
+        }
+
         UpdateSounds(_heardSpeed);
+    }
+
+    private void Settle(in Pedals pedals)
+    {
+        _settled = true;
+        _settledShown = false;
+        _settledRunning = pedals.Running;
+        _settledEngine = engineRunning;
+        _settledControl = canControl;
+        _settledInput = Input;
+        _settledFuel = fuelLevel;
+        _settledBurn = pedals.Running ? FuelBurn(pedals.Throttle) : 0f;
+        _settledRate = FuelRate;
+        _settledTank = fuelTank;
+        _settledVersion = Object.TransformVersion;
+        _settledStatics = Scene.Physics.StaticsVersion;
+    }
+
+    /// <summary>
+    /// Nothing the sleeping path reads has changed since the car settled: still asleep where it was, on the
+    /// same unmoved ground, with the same input, engine, fuel and car.
+    /// </summary>
+    private bool StillSettled()
+    {
+        var body = _body!;
+        var input = Input;
+        return !repairNow && _derivedFor == Stats && !cruiseControl && body.IsSleeping && !body.IsKinematic
+            && body.Teleports == _seenTeleports && Object.TransformVersion == _settledVersion
+            && body.Velocity == _lastVelocity && Scene.Physics.StaticsVersion == _settledStatics
+            && canControl == _settledControl && engineRunning == _settledEngine
+            && fuelLevel == _settledFuel && (engineRunning && fuelLevel > 0f) == _settledRunning
+            && FuelRate == _settledRate && fuelTank == _settledTank
+            && input.Throttle == _settledInput.Throttle && input.Brake == _settledInput.Brake
+            && input.Steer == _settledInput.Steer && input.Handbrake == _settledInput.Handbrake;
     }
 
     /// <summary>Every wheel still stands on the static collider it stood on, unmoved and still there.</summary>
@@ -846,9 +934,15 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             return;
         }
 
+        fuelLevel = MathF.Max(fuelLevel - FuelBurn(throttle), 0f);
+    }
+
+    /// <summary>Litres the running engine burns in one step.</summary>
+    private float FuelBurn(float throttle)
+    {
         float load = 0.01f + (throttle * Rpm / MathF.Max(Stats.RedlineRpm, 1f));
         float rate = FuelRate > 0f ? FuelRate : MathF.Max(fuelTank, 1f) / 200f;
-        fuelLevel = MathF.Max(fuelLevel - (rate * load * Dt), 0f);
+        return rate * load * Dt;
     }
 
     private void TrackImpacts(Vector3 velocity, Vector3 position)
@@ -948,6 +1042,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
     private void UpdateSounds(float vAbs)
     {
+        // Read once for both sources: without a sound device neither is heard.
+        bool device = _audio is { DeviceReady: true };
         var engine = _engineSound;
         if (engine is not null)
         {
@@ -958,7 +1054,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
                     engine.Play();
                 }
 
-                if (engine.IsHeard)
+                if (device && engine.IsHeard)
                 {
                     engine.Pitch = Math.Clamp(Rpm / 1200f, 0.5f, 7.5f);
                     engine.Volume = 0.45f + (0.4f * Throttle);
@@ -976,7 +1072,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             return;
         }
 
-        if (!skid.IsHeard)
+        if (!device || !skid.IsHeard)
         {
             if (skid.IsPlaying)
             {
@@ -1005,6 +1101,47 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         {
             skid.Stop();
         }
+    }
+
+    /// <summary>What a step of the sleeping path can change, to tell whether it changed anything.</summary>
+    private readonly struct StepState
+    {
+        private readonly int _gear;
+        private readonly float _reverseTimer;
+        private readonly float _shiftTimer;
+        private readonly float _rpm;
+        private readonly float _throttle;
+        private readonly bool _braking;
+        private readonly bool _parking;
+        private readonly float _heardSpeed;
+        private readonly Vector3 _lastVelocity;
+        private readonly Vector3 _lastPosition;
+        private readonly bool _haveLast;
+        private readonly int _impacts;
+        private readonly int _knocks;
+
+        public StepState(VehicleController c)
+        {
+            _gear = c.Gear;
+            _reverseTimer = c._reverseTimer;
+            _shiftTimer = c._shiftTimer;
+            _rpm = c.Rpm;
+            _throttle = c.Throttle;
+            _braking = c.Braking;
+            _parking = c._parking;
+            _heardSpeed = c._heardSpeed;
+            _lastVelocity = c._lastVelocity;
+            _lastPosition = c._lastPosition;
+            _haveLast = c._haveLast;
+            _impacts = c.ImpactCount;
+            _knocks = c.KnockCount;
+        }
+
+        public bool Equals(in StepState o) =>
+            _gear == o._gear && _reverseTimer == o._reverseTimer && _shiftTimer == o._shiftTimer && _rpm == o._rpm
+            && _throttle == o._throttle && _braking == o._braking && _parking == o._parking && _heardSpeed == o._heardSpeed
+            && _lastVelocity == o._lastVelocity && _lastPosition == o._lastPosition && _haveLast == o._haveLast
+            && _impacts == o._impacts && _knocks == o._knocks;
     }
 
     /// <summary>The car's pose and motion at the start of a step.</summary>

@@ -92,9 +92,10 @@ public sealed class GameHost : IDisposable
             var fixedHooks = life.FixedUpdates.Snapshot();
             for (int i = 0; i < fixedHooks.Length; i++)
             {
-                if (((Component)fixedHooks[i]).Live)
+                ref readonly var hook = ref fixedHooks[i];
+                if (hook.Component.Live)
                 {
-                    fixedHooks[i].FixedUpdate();
+                    hook.Target.FixedUpdate();
                 }
             }
 
@@ -116,9 +117,10 @@ public sealed class GameHost : IDisposable
         var updates = life.Updates.Snapshot();
         for (int i = 0; i < updates.Length; i++)
         {
-            if (((Component)updates[i]).Live)
+            ref readonly var hook = ref updates[i];
+            if (hook.Component.Live)
             {
-                updates[i].Update();
+                hook.Target.Update();
             }
         }
 
@@ -127,9 +129,10 @@ public sealed class GameHost : IDisposable
         var late = life.LateUpdates.Snapshot();
         for (int i = 0; i < late.Length; i++)
         {
-            if (((Component)late[i]).Live)
+            ref readonly var hook = ref late[i];
+            if (hook.Component.Live)
             {
-                late[i].LateUpdate();
+                hook.Target.LateUpdate();
             }
         }
     }

@@ -161,67 +161,73 @@ internal sealed class Lifecycle
     {
         if (c is IFixedUpdate f)
         {
-            FixedUpdates.Add(f);
+            FixedUpdates.Add(c, f);
         }
 
         if (c is IUpdate u)
         {
-            Updates.Add(u);
+            Updates.Add(c, u);
         }
 
         if (c is ILateUpdate l)
         {
-            LateUpdates.Add(l);
+            LateUpdates.Add(c, l);
         }
     }
 
     private void Unregister(Component c)
     {
-        if (c is IFixedUpdate f)
+        if (c is IFixedUpdate)
         {
-            FixedUpdates.Remove(f);
+            FixedUpdates.Remove(c);
         }
 
-        if (c is IUpdate u)
+        if (c is IUpdate)
         {
-            Updates.Remove(u);
+            Updates.Remove(c);
         }
 
-        if (c is ILateUpdate l)
+        if (c is ILateUpdate)
         {
-            LateUpdates.Remove(l);
+            LateUpdates.Remove(c);
         }
     }
 }
 
 /// <summary>
 /// A list of hook targets that can change while it is walked: the walk sees a snapshot taken when the
-/// list last changed, so steady-state frames allocate nothing.
+/// list last changed, so steady-state frames allocate nothing. Each entry keeps its component beside the
+/// hook, so the walk checks it is live without a cast.
 /// </summary>
 internal sealed class HookList<T>
     where T : class
 {
-    private readonly List<T> _items = [];
-    private T[] _snapshot = [];
+    private readonly List<Hook<T>> _items = [];
+    private Hook<T>[] _snapshot = [];
     private bool _dirty;
 
     public int Count => _items.Count;
 
-    public void Add(T item)
+    public void Add(Component component, T hook)
     {
-        _items.Add(item);
+        _items.Add(new Hook<T>(component, hook));
         _dirty = true;
     }
 
-    public void Remove(T item)
+    public void Remove(Component component)
     {
-        if (_items.Remove(item))
+        for (int i = 0; i < _items.Count; i++)
         {
-            _dirty = true;
+            if (_items[i].Component == component)
+            {
+                _items.RemoveAt(i);
+                _dirty = true;
+                return;
+            }
         }
     }
 
-    public ReadOnlySpan<T> Snapshot()
+    public ReadOnlySpan<Hook<T>> Snapshot()
     {
         if (_dirty)
         {
@@ -231,4 +237,12 @@ internal sealed class HookList<T>
 
         return _snapshot;
     }
+}
+
+/// <summary>A component and its hook, one entry of a <see cref="HookList{T}"/>.</summary>
+internal readonly struct Hook<T>(Component component, T target)
+    where T : class
+{
+    public readonly Component Component = component;
+    public readonly T Target = target;
 }

@@ -21,6 +21,8 @@ public sealed class SceneObject
     private int _worldVersion = int.MinValue;
     private int _staticColliders;
     private int _staticBelow;
+    private int _triggerColliders;
+    private int _triggerBelow;
     private string _tag = "Untagged";
 
     internal SceneObject(Scene scene, string name)
@@ -79,7 +81,19 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Changes whenever the world transform may have changed; physics uses it to notice teleports.</summary>
-    public int TransformVersion => Parent is null ? _ownVersion : unchecked(_ownVersion + Parent.TransformVersion);
+    public int TransformVersion
+    {
+        get
+        {
+            int version = _ownVersion;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                version = unchecked(version + p._ownVersion);
+            }
+
+            return version;
+        }
+    }
 
     /// <summary>Static colliders on this object; when it or a parent moves, physics is told so their bodies follow.</summary>
     internal int StaticColliders
@@ -92,6 +106,21 @@ public sealed class SceneObject
             for (var o = this; o is not null; o = o.Parent)
             {
                 o._staticBelow += change;
+            }
+        }
+    }
+
+    /// <summary>Trigger volumes on this object; when it or a parent moves, physics places them again.</summary>
+    internal int TriggerColliders
+    {
+        get => _triggerColliders;
+        set
+        {
+            int change = value - _triggerColliders;
+            _triggerColliders = value;
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                o._triggerBelow += change;
             }
         }
     }
@@ -209,7 +238,13 @@ public sealed class SceneObject
         _ownVersion++;
         if (_staticBelow > 0)
         {
+            Scene.Physics.StaticsChanged();
             QueueMovedStatics();
+        }
+
+        if (_triggerBelow > 0)
+        {
+            Scene.Physics.TriggersChanged();
         }
     }
 
@@ -231,11 +266,12 @@ public sealed class SceneObject
         }
     }
 
-    private void AddStaticBelowToParents(int count)
+    private void AddBelowToParents(int statics, int triggers)
     {
         for (var p = Parent; p is not null; p = p.Parent)
         {
-            p._staticBelow += count;
+            p._staticBelow += statics;
+            p._triggerBelow += triggers;
         }
     }
 
@@ -260,7 +296,7 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         int version = TransformVersion;
-        AddStaticBelowToParents(-_staticBelow);
+        AddBelowToParents(-_staticBelow, -_triggerBelow);
         if (Parent is null)
         {
             Scene.RemoveRoot(this);
@@ -275,7 +311,7 @@ public sealed class SceneObject
 
         // Under another parent the version still only grows, so nothing takes the new pose for the old one.
         _ownVersion = unchecked(version - (parent?.TransformVersion ?? 0));
-        AddStaticBelowToParents(_staticBelow);
+        AddBelowToParents(_staticBelow, _triggerBelow);
         if (parent is null)
         {
             Scene.AddRoot(this);

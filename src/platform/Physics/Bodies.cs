@@ -354,6 +354,12 @@ public sealed class RigidBody : Component
     /// <summary>After the frame's steps: shows the object between its last two step poses.</summary>
     internal void ShowBlendedPose(float blend)
     {
+        // Resting where it was put: both step poses are the same and nothing is shown blended.
+        if (_restingPoseKept && !_showingBlend)
+        {
+            return;
+        }
+
         if (Body is null || _kinematic || !Interpolate || Object.TransformVersion != _syncedVersion)
         {
             return;

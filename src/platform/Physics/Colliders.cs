@@ -17,7 +17,15 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local axes.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get;
+        set
+        {
+            field = value;
+            Resized();
+        }
+    }
 
     public float Friction { get; set; } = 0.6f;
 
@@ -34,6 +42,15 @@ public abstract class Collider : Component
     internal OverlapSet Overlaps { get; } = new();
 
     internal abstract RigidBodyShape MakeShape();
+
+    /// <summary>A trigger volume changed size or centre: physics places it again.</summary>
+    protected void Resized()
+    {
+        if (IsTrigger && Object is not null)
+        {
+            Scene.Physics.TriggersChanged();
+        }
+    }
 
     /// <summary>The object's scale along its own axes, from its world matrix.</summary>
     protected Vector3 WorldScale()
@@ -168,7 +185,15 @@ public abstract class Collider : Component
 /// <summary>A box, sized in the object's local units (scaled by the object).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get;
+        set
+        {
+            field = value;
+            Resized();
+        }
+    } = Vector3.One;
 
     internal Vector3 WorldHalfExtents() => Size * WorldScale() * 0.5f;
 

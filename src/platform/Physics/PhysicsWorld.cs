@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -27,7 +28,16 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<InterpolateMotion> _movers = [];
     private readonly List<SceneObject> _movedStatics = [];
     private int _staticCount;
+    // Rays up to this long (m) are cast by trying the shapes in their box (see Raycast).
+    private const float ShortRay = 12f;
+
     private readonly List<Collider> _triggers = [];
+
+    // Per trigger, in the order above: its box as last placed and whether it held nothing after the last step,
+    // kept side by side so a step in which no volume moved tries each against what moved without visiting it.
+    private readonly List<JBoundingBox> _triggerBoxes = [];
+    private readonly List<bool> _triggerEmpty = [];
+    private bool _triggersChanged = true;
     private readonly List<IDynamicTreeProxy> _rayQuery = [];
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private World? _world;
@@ -65,6 +75,17 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     public int BodyCount => _bodies.Count + _staticCount;
+
+    /// <summary>
+    /// Grows whenever a static collider is added or removed or moves with its object: what stood on unmoved
+    /// scenery at one value still does while it stays the same.
+    /// </summary>
+    public int StaticsVersion { get; private set; }
+
+    internal void StaticsChanged() => StaticsVersion = unchecked(StaticsVersion + 1);
+
+    /// <summary>A trigger volume was added or removed, moved with its object, or resized.</summary>
+    internal void TriggersChanged() => _triggersChanged = true;
 
     internal void Step(float dt)
     {
@@ -108,9 +129,18 @@ public sealed class PhysicsWorld : IDisposable
 
         // What moved in this step: a volume that holds nothing and lies clear of it cannot have been entered.
         _moved = MovedBounds(out _anyMoved, out _movedExactly);
+        bool recheck = _triggersChanged;
+        _triggersChanged = false;
         for (int i = 0; i < _triggers.Count; i++)
         {
-            UpdateTrigger(_triggers[i]);
+            // With no volume moved or resized since the last step (nor by a handler in this one), each still
+            // stands where it was placed.
+            if (!recheck && !_triggersChanged && _triggerEmpty[i] && _movedExactly && (!_anyMoved || !Overlap(_triggerBoxes[i], _moved)))
+            {
+                continue;
+            }
+
+            UpdateTrigger(i);
         }
     }
 
@@ -178,6 +208,15 @@ public sealed class PhysicsWorld : IDisposable
         if (_world is null)
         {
             return false;
+        }
+
+        if (maxDistance <= ShortRay)
+        {
+            // A short ray's box holds few shapes: trying each is cheaper than walking the tree along the ray,
+            // with the same hit.
+            bool any = false;
+            Raycast(new ReadOnlySpan<Vector3>(in origin), direction, maxDistance, MemoryMarshal.CreateSpan(ref hit, 1), MemoryMarshal.CreateSpan(ref any, 1), ignore);
+            return any;
         }
 
         _rayIgnore = ignore?.Body;
@@ -281,22 +320,45 @@ public sealed class PhysicsWorld : IDisposable
     {
         _staticCount++;
         c.Object.StaticColliders++;
+        StaticsChanged();
     }
 
     internal void RemoveStatic(Collider c)
     {
         _staticCount--;
         c.Object.StaticColliders--;
+        StaticsChanged();
     }
 
     internal void StaticMoved(SceneObject o) => _movedStatics.Add(o);
 
-    internal void AddTrigger(Collider c) => _triggers.Add(c);
-
-    internal void RemoveTrigger(Collider c) => _triggers.Remove(c);
-
-    private void UpdateTrigger(Collider trigger)
+    internal void AddTrigger(Collider c)
     {
+        _triggers.Add(c);
+        _triggerBoxes.Add(default);
+        _triggerEmpty.Add(false);
+        c.Object.TriggerColliders++;
+        _triggersChanged = true;
+    }
+
+    internal void RemoveTrigger(Collider c)
+    {
+        int i = _triggers.IndexOf(c);
+        if (i < 0)
+        {
+            return;
+        }
+
+        _triggers.RemoveAt(i);
+        _triggerBoxes.RemoveAt(i);
+        _triggerEmpty.RemoveAt(i);
+        c.Object.TriggerColliders--;
+        _triggersChanged = true;
+    }
+
+    private void UpdateTrigger(int index)
+    {
+        var trigger = _triggers[index];
         var box = (BoxCollider)trigger;
         var sets = trigger.Overlaps;
         var o = trigger.Object;
@@ -311,6 +373,8 @@ public sealed class PhysicsWorld : IDisposable
         }
         else if (sets.Current.Count == 0 && _movedExactly && (!_anyMoved || !Overlap(sets.Box, _moved)))
         {
+            _triggerBoxes[index] = sets.Box;
+            _triggerEmpty[index] = true;
             return;
         }
 
@@ -360,6 +424,10 @@ public sealed class PhysicsWorld : IDisposable
 
         var previous = sets.Current;
         sets.Swap();
+
+        // Before the handlers, which may add or remove volumes.
+        _triggerBoxes[index] = volume;
+        _triggerEmpty[index] = current.Count == 0;
         for (int i = 0; i < previous.Count; i++)
         {
             if (!current.Contains(previous[i]))
@@ -426,6 +494,8 @@ public sealed class PhysicsWorld : IDisposable
         _movedStatics.Clear();
         _staticCount = 0;
         _triggers.Clear();
+        _triggerBoxes.Clear();
+        _triggerEmpty.Clear();
     }
 }
 

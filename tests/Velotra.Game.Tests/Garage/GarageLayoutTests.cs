@@ -16,6 +16,7 @@ public class GarageLayoutTests
     [InlineData(2, "TuningBut2")]
     [InlineData(1, "Select1")]
     [InlineData(1, "GarageOptionsButton")]
+    [InlineData(1, "TuningBut1 Select1")]
     public void Every_shown_widget_is_whole_on_every_page(int carPage, string? opener)
     {
         // Money enough for the reward's button to show with a fresh day.
@@ -25,9 +26,9 @@ public class GarageLayoutTests
             g.Host.Key(Key.Right);
         }
 
-        if (opener is not null)
+        foreach (var button in opener?.Split(' ') ?? [])
         {
-            g.Host.Tap(opener);
+            g.Host.Tap(button);
         }
 
         g.Host.StepFrames(1);

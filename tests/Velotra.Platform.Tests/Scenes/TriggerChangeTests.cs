@@ -12,6 +12,9 @@ public class TriggerChangeTests
     [InlineData("crate put in by code", "enter crate")]
     [InlineData("zone moved onto the crate", "enter crate")]
     [InlineData("zone grown over the crate", "enter crate")]
+    [InlineData("zone's centre moved onto the crate", "enter crate")]
+    [InlineData("zone carried onto the crate by its parent", "enter crate")]
+    [InlineData("zone moved onto the crate under another parent", "enter crate")]
     public void A_sleeping_body_outside_a_volume_is_found_when_either_moves(string change, string expected)
     {
         using var host = World(crateAt: new Vector3(10f, 0.5f, 0f));
@@ -25,6 +28,17 @@ public class TriggerChangeTests
                 break;
             case "zone moved onto the crate":
                 zone.Position = new Vector3(10f, 1f, 0f);
+                break;
+            case "zone's centre moved onto the crate":
+                zone.GetComponent<BoxCollider>()!.Center = new Vector3(10f, 0f, 0f);
+                break;
+            case "zone carried onto the crate by its parent":
+                zone.Parent!.Position = new Vector3(10f, 0f, 0f);
+                break;
+            case "zone moved onto the crate under another parent":
+                var rack = host.Scene.Create("rack");
+                rack.Position = new Vector3(10f, 0f, 0f);
+                zone.SetParent(rack);
                 break;
             default:
                 zone.GetComponent<BoxCollider>()!.Size = new Vector3(24f, 2f, 4f);
@@ -55,8 +69,8 @@ public class TriggerChangeTests
             var g = s.Create("ground");
             g.Position = new Vector3(0, -0.5f, 0);
             g.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
-            var zone = s.Create("zone");
-            zone.Position = new Vector3(0, 1, 0);
+            var zone = s.Create("zone", s.Create("holder"));
+            zone.LocalPosition = new Vector3(0, 1, 0);
             var box = zone.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = new Vector3(4, 2, 4);
