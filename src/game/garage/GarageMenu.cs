@@ -20,8 +20,8 @@ public sealed class GarageMenu : Component
     public SceneObject? SoundPage;
 
     /// <summary>
-    /// Panels that open over the garage's buttons (level list, tuning panel): drawn over every button added
-    /// after them, the first on top, as Back closes them.
+    /// Panels that open over the garage's buttons (daily reward, About, level list, tuning panel): drawn over
+    /// every button added after them, the first on top, as Back closes them.
     /// </summary>
     public List<SceneObject> OverButtons { get; } = [];
 

@@ -17,6 +17,8 @@ public class GarageLayoutTests
     [InlineData(1, "Select1")]
     [InlineData(1, "GarageOptionsButton")]
     [InlineData(1, "TuningBut1 Select1")]
+    [InlineData(1, "TuningBut1 FreeCashButton")]
+    [InlineData(1, "TuningBut1 AboutButton")]
     public void Every_shown_widget_is_whole_on_every_page(int carPage, string? opener)
     {
         // Money enough for the reward's button to show with a fresh day.
@@ -34,7 +36,7 @@ public class GarageLayoutTests
         g.Host.StepFrames(1);
         var ui = g.Host.Engine.Ui;
         ui.Layout(g.Scene, g.Host.Engine.Input.WindowSize);
-        var full = (string[])["LevelPanel", "GarageOptionsPanel"];
+        var full = (string[])["RewardCalendarPanel", "AboutPanel", "LevelPanel", "GarageOptionsPanel"];
         var cover = full.Select(g.Scene.Find).FirstOrDefault(o => o is { ActiveInHierarchy: true });
 
         var widgets = new List<Widget>();
