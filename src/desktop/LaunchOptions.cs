@@ -24,7 +24,8 @@ public sealed record LaunchOptions
           --autodrive          let the car drive itself
           --autodrive-jobs     let the car drive patient jobs by itself, one after another
           --drive-to PLACE     in the city, drive the car to PLACE by itself, then hand the controls back
-                               (hospital, carwash, dirt, fuel, camera80, camera140, camera200, park, windmill)
+                               (hospital, carwash, dirt, fuel, camera80, camera140, camera200, park, windmill;
+                               patient: to the hospital, and once a job is taken there, to its patient)
           --report-startup     print the times from process start to the loading screen and the first garage frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)

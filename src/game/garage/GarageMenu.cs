@@ -19,7 +19,10 @@ public sealed class GarageMenu : Component
 
     public SceneObject? SoundPage;
 
-    /// <summary>Panels that open over the garage's buttons (level list, tuning panel): drawn over every button added after them.</summary>
+    /// <summary>
+    /// Panels that open over the garage's buttons (daily reward, About, level list, tuning panel): drawn over
+    /// every button added after them, the first on top, as Back closes them.
+    /// </summary>
     public List<SceneObject> OverButtons { get; } = [];
 
     /// <summary>The menu whose loading covers stay over everything.</summary>
@@ -28,9 +31,9 @@ public sealed class GarageMenu : Component
     /// <summary>Parts built later (rewards, options, seasons) add buttons to the same canvas: the panels go after them, the covers last.</summary>
     protected override void Start()
     {
-        foreach (var panel in OverButtons)
+        for (int i = OverButtons.Count - 1; i >= 0; i--)
         {
-            ToFront(panel);
+            ToFront(OverButtons[i]);
         }
 
         ToFront(Menu?.BlackScreen);
@@ -103,6 +106,7 @@ public static class GarageMenuBuilder
         var help = host.AddComponent<ControlsHelp>();
         help.ShowOnFirstRun = false;
         help.HoldsTime = false;
+        help.EnterCloses = false;
 
         // On the modal layer, above every button the garage's other parts add to its canvas.
         var panel = FullScreen(scene, "GarageOptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f)).Object;

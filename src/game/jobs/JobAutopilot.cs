@@ -34,6 +34,8 @@ public sealed class JobAutopilot : Component, IUpdate
     private float _legTime;
     private int _replans;
     private bool _stopping;
+    private bool _waitingForJob;
+    private string? _leg;
     private float _waited;
     private float _stuckTime;
     private Vector3 _stuckFrom;
@@ -61,7 +63,7 @@ public sealed class JobAutopilot : Component, IUpdate
     private sealed record DrivesToPlace(string Place);
 
     /// <summary>The places the car can be driven to at the start (velotra --drive-to PLACE).</summary>
-    public static readonly IReadOnlyList<string> Places = ["hospital", "carwash", "dirt", "fuel", "camera80", "camera140", "camera200", "park", "windmill"];
+    public static readonly IReadOnlyList<string> Places = ["hospital", "patient", "carwash", "dirt", "fuel", "camera80", "camera140", "camera200", "park", "windmill"];
 
     /// <summary>Makes the next gameplay scenes drive the car to a place, then give the controls back.</summary>
     public static void DriveToFromNowOn(Engine engine, string place) => engine.Services.Register(new DrivesToPlace(place));
@@ -252,8 +254,36 @@ public sealed class JobAutopilot : Component, IUpdate
     /// </summary>
     private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
     {
+        // "patient": to the hospital, where the car waits, standing, for the player to take a job; then on
+        // to that job's patient.
+        bool toJobPoint = false;
+        if (place == "patient")
+        {
+            if (jobs.Current?.GetComponentInChildren<PickPatient>() is null)
+            {
+                if (_waitingForJob)
+                {
+                    return;
+                }
+
+                place = "hospital";
+                toJobPoint = true;
+            }
+        }
+
+        // A new leg (on from the hospital to the patient) starts afresh.
+        if (place != _leg)
+        {
+            _leg = place;
+            _waitingForJob = false;
+            _stopping = false;
+            _replans = 0;
+            _legTime = float.MaxValue;
+        }
+
         var target = place switch
         {
+            "patient" => jobs.Current?.GetComponentInChildren<PickPatient>()?.Object,
             "hospital" => jobs.HospitalPick,
             "carwash" => Named("CarWashBay"),
             "dirt" => Named("DirtZone"),
@@ -269,7 +299,7 @@ public sealed class JobAutopilot : Component, IUpdate
         bool camera = place.StartsWith("camera", StringComparison.Ordinal);
         float handBackWithin = place switch
         {
-            "camera200" => 450f,
+            "camera200" => 320f,
             "camera140" => 150f,
             "camera80" => 120f,
             "windmill" => 60f,
@@ -280,7 +310,25 @@ public sealed class JobAutopilot : Component, IUpdate
             _ => 3f,
         };
         bool washing = target?.GetComponent<CarWash>() is { Washing: true };
-        bool there = _stopping || washing || target is null || Vector3.Distance(Flat(car.Position), Flat(target.Position)) < handBackWithin;
+        float away = target is null ? 0f : Vector3.Distance(Flat(car.Position), Flat(target.Position));
+        bool there = _stopping || washing || target is null || away < handBackWithin || (place == "patient" && IsShown("PickPatientBut"));
+
+        // Short of a camera only on the last straight of the way to it, so the player's run-up is the road ahead.
+        if (camera && target is not null)
+        {
+            var way = pilot.Route;
+            float left = way is { Points.Length: >= 2 } ? way.Length - pilot.Progress : float.MaxValue;
+            var along = way is { Points.Length: >= 2 } ? Flat(way.Points[^1] - way.Points[^2]) : Vector3.Zero;
+            var heading = Flat(car.Forward);
+            // Settled on the line and heading along it closely enough that, held straight, the car is still on
+            // the road at the camera (6 m of drift); in any case 40 m short of it.
+            float drift = MathF.Cos(MathF.Atan2(6f, MathF.Max(left, 1f)));
+            bool lined = left < 40f || (along.LengthSquared() > 1e-2f && heading.LengthSquared() > 1e-4f
+                && Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(heading)) > drift
+                && Offset(Flat(car.Position), Flat(way!.Points[^2]), Flat(way.Points[^1])) < 2f);
+            there = pilot.Enabled && left < handBackWithin && left - away < 3f && lined;
+        }
+
 
         // The player gets the car standing (the wash holds it still), except short of a camera, where they take it over at speed.
         if (there && !camera && !washing && !Unreachable && car.GetComponent<VehicleController>() is { speed: > 1f })
@@ -320,6 +368,13 @@ public sealed class JobAutopilot : Component, IUpdate
         }
 
         pilot.Enabled = false;
+        if (toJobPoint && !Unreachable)
+        {
+            _waitingForJob = true;
+            _stopping = false;
+            return;
+        }
+
         HandedBack = !Unreachable;
         Enabled = false;
     }
@@ -337,6 +392,9 @@ public sealed class JobAutopilot : Component, IUpdate
                 var open = -Flat(hall.Forward);
                 open = open.LengthSquared() > 1e-4f ? Vector3.Normalize(open) : -Vector3.UnitZ;
                 return (hall.Position + (open * CityMap.Tile), [hall.Position + (open * 8f), target.Position], 10f);
+            case "patient":
+                // Slowly onto the pick-up pad, so that the car stops on it.
+                return (target.Position, [], 15f);
             case "park":
                 var (lawnEdge, ball) = AcrossOpenGround(target.Position, 0f);
                 return (lawnEdge, ball, 25f);
@@ -411,6 +469,14 @@ public sealed class JobAutopilot : Component, IUpdate
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>How far a point lies from the line through a and b.</summary>
+    private static float Offset(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        return len2 < 1e-4f ? Vector3.Distance(p, a) : Vector3.Distance(p, a + (ab * (Vector3.Dot(p - a, ab) / len2)));
+    }
 
     /// <summary>One leg of a job; where the level leaves no way there the autopilot stops and says so.</summary>
     private void Drive(Autopilot pilot, SceneObject car, Vector3 goal, string what)

@@ -8,7 +8,7 @@ namespace Velotra.Game.Levels;
 /// again at any time with F1 or from the options. On a first run that the autopilot drives, the table
 /// holds nothing and puts itself away after a few seconds.
 /// </summary>
-public sealed class ControlsHelp : Component, IUpdate
+public sealed class ControlsHelp : Component, IUpdate, ILateUpdate
 {
     public SceneObject? Panel;
 
@@ -17,6 +17,9 @@ public sealed class ControlsHelp : Component, IUpdate
 
     /// <summary>Whether the game holds still while the table is read (the city: the clock and the tank wait).</summary>
     public bool HoldsTime = true;
+
+    /// <summary>Whether Enter puts the table away (the city); the garage's focus ring presses its OK instead.</summary>
+    public bool EnterCloses = true;
 
     private float _timeBefore = 1f;
     private bool _holding;
@@ -65,6 +68,15 @@ public sealed class ControlsHelp : Component, IUpdate
         if (Engine.Input.KeyDown(Key.F1))
         {
             Toggle();
+        }
+    }
+
+    /// <summary>After the frame's updates, so the Enter that puts the table away presses nothing under it.</summary>
+    public void LateUpdate()
+    {
+        if (EnterCloses && IsOpen && Engine.Input.KeyDown(Key.Enter) && Engine.Ui.FocusedInput is null)
+        {
+            Close();
         }
     }
 

@@ -52,14 +52,18 @@ public sealed class RewardsGarage
         return new RewardsGarage(scene, canvas, calendar, links, aboutButton);
     }
 
-    /// <summary>The calendar and About panels, over everything built so far; Back (Esc, B) closes them first.</summary>
-    public void BuildPanels(List<SceneObject> closables)
+    /// <summary>
+    /// The calendar and About panels, over everything built so far; Back (Esc, B) closes them first. In
+    /// <paramref name="onTop"/>, the panels kept over the others (the first on top), they go first too.
+    /// </summary>
+    public void BuildPanels(List<SceneObject> closables, List<SceneObject>? onTop = null)
     {
         BuildCalendar(_scene, _canvas, _calendar);
         var about = BuildAbout(_scene, _canvas, _links);
         _aboutButton.OnClick(about.Show);
         closables.Insert(0, about);
         closables.Insert(0, _calendar.Panel!);
+        onTop?.InsertRange(0, [_calendar.Panel!, about]);
     }
 
     private static void BuildCalendar(Scene scene, SceneObject canvas, RewardCalendarPanel calendar)

@@ -159,7 +159,7 @@ public static class CarSelectionScene
 
         // Options, quit, the controls and keys: above the car pages, below the covers of the loading sequence.
         var garageMenu = GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
-        rewards.BuildPanels(garageMenu.Closables);
+        rewards.BuildPanels(garageMenu.Closables, garageMenu.OverButtons);
 
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);

@@ -175,15 +175,19 @@ public static class GameplayScene
 
         (loader.NextLvlBut_2, loader.NextLvlBut_3, loader.NextLvlBut_4, loader.NextLvlBut_5, loader.NextLvlBut_6) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
         (loader.NextLvlBut_7, loader.NextLvlBut_8, loader.NextLvlBut_9, loader.NextLvlBut_10, loader.NextLvlBut_11) = (buttons[5], buttons[6], buttons[7], buttons[8], buttons[9]);
-        Button(scene, "FinishedGarageButton", finished, "Garage", BottomCenter, new Vector2(-170f, -30f), new Vector2(320f, 96f), controller.BackToGarage, fontSize: 40f);
+        var finishedGarage = Button(scene, "FinishedGarageButton", finished, "Garage", BottomCenter, new Vector2(-170f, -30f), new Vector2(320f, 96f), controller.BackToGarage, fontSize: 40f);
+        var finishedKeys = finished.AddComponent<PanelKeys>();
+        finishedKeys.Buttons.AddRange(buttons.Select(b => b.GetComponent<Button>()!));
+        finishedKeys.Buttons.Add(finishedGarage);
         finished.Hide();
         controller.LevelFinishedPanel = finished;
 
         // Game over: try again or go back.
         var over = Panel(scene, "GameOverPanel", root, Middle, Vector2.Zero, new Vector2(760f, 440f), PanelColor).Object;
         Label(scene, "GameOverTitle", over, "GAME OVER", TopCenter, new Vector2(0f, 50f), new Vector2(680f, 90f), 72f, TextAlign.Center, new Color(1f, 0.35f, 0.3f));
-        Button(scene, "RestartButton", over, "Restart", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), controller.RestartLevel, Accent, 40f);
+        var restart = Button(scene, "RestartButton", over, "Restart", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), controller.RestartLevel, Accent, 40f);
         Button(scene, "GameOverGarageButton", over, "Garage", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), controller.BackToGarage, fontSize: 40f);
+        over.AddComponent<PanelKeys>().Buttons.Add(restart);
         over.Hide();
         controller.GameOverPanel = over;
 
@@ -198,6 +202,13 @@ public static class GameplayScene
 
         // First run and F1: the controls.
         ControlsHelpBuilder.Build(scene, help);
+
+        // While the game is held (the options, the pause), Tab and Enter work the panel on top as in the garage;
+        // Esc stays the options' own back key.
+        var nav = scene.Create("PanelNavigation").AddComponent<Garage.KeyboardNavigation>();
+        var time = scene.Engine.Time;
+        nav.Active = () => time.TimeScale <= 0f;
+        Garage.GarageMenuBuilder.BuildRing(scene, nav);
         return optionsButton;
     }
 }

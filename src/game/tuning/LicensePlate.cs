@@ -56,6 +56,13 @@ public sealed class LicensePlate : Component, IUpdate
     protected override void Start()
     {
         licensepl = Engine.Store.Read(Key);
+
+        // The field opens on the plate in use: Enter, Esc or SET on an untouched field keeps it.
+        if (user_input is not null && user_input.Value.Length == 0)
+        {
+            user_input.Value = licensepl;
+        }
+
         LicensePlateObj = Scene.FindWithTag(Tag);
         if (LicensePlateObj is not null)
         {

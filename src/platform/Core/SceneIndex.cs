@@ -10,6 +10,11 @@ internal sealed class SceneIndex
     private readonly Dictionary<Type, List<Component>> _byType = [];
     private readonly Dictionary<string, List<SceneObject>> _byTag = [];
 
+    // The lists above by a number per looked-up type, so a frame's lookups index an array, not a dictionary.
+    private List<Component>?[] _bySlot = [];
+    private readonly (string? Tag, List<SceneObject>? List)[] _recentTags = new (string?, List<SceneObject>?)[4];
+    private int _nextRecent;
+
     /// <summary>Set while a scene unloads: nothing will be looked up again, so removals are skipped.</summary>
     public bool Discarding { get; set; }
 
@@ -58,7 +63,7 @@ internal sealed class SceneIndex
     public T? First<T>()
         where T : Component
     {
-        if (_byType.TryGetValue(typeof(T), out var list))
+        if (ListOf<T>() is { } list)
         {
             for (int i = 0; i < list.Count; i++)
             {
@@ -75,13 +80,38 @@ internal sealed class SceneIndex
     public void All<T>(List<T> into)
         where T : Component
     {
-        if (_byType.TryGetValue(typeof(T), out var list))
+        if (ListOf<T>() is { } list)
         {
             for (int i = 0; i < list.Count; i++)
             {
                 into.Add((T)list[i]);
             }
         }
+    }
+
+    /// <summary>The list of a type, or null while none has been indexed (a type's list, once made, stays).</summary>
+    private List<Component>? ListOf<T>()
+        where T : Component
+    {
+        int slot = TypeSlot<T>.Number;
+        var slots = _bySlot;
+        if (slot < slots.Length && slots[slot] is { } known)
+        {
+            return known;
+        }
+
+        if (!_byType.TryGetValue(typeof(T), out var list))
+        {
+            return null;
+        }
+
+        if (slot >= slots.Length)
+        {
+            Array.Resize(ref _bySlot, Math.Max(slot + 1, slots.Length * 2));
+        }
+
+        _bySlot[slot] = list;
+        return list;
     }
 
     public void AddTag(SceneObject o)
@@ -122,8 +152,33 @@ internal sealed class SceneIndex
         }
     }
 
-    public SceneObject? FirstWithTag(string tag) =>
-        _byTag.TryGetValue(tag, out var list) && list.Count > 0 ? list[0] : null;
+    public SceneObject? FirstWithTag(string tag)
+    {
+        // Lookups name their tag with the same string every frame: the last few are known by reference,
+        // without hashing the text. A tag's list, once made, stays.
+        List<SceneObject>? list = null;
+        for (int i = 0; i < _recentTags.Length; i++)
+        {
+            if (ReferenceEquals(_recentTags[i].Tag, tag))
+            {
+                list = _recentTags[i].List;
+                break;
+            }
+        }
+
+        if (list is null)
+        {
+            if (!_byTag.TryGetValue(tag, out list))
+            {
+                return null;
+            }
+
+            _recentTags[_nextRecent] = (tag, list);
+            _nextRecent = (_nextRecent + 1) % _recentTags.Length;
+        }
+
+        return list.Count > 0 ? list[0] : null;
+    }
 
     private static Type[] ChainOf(Type type)
     {
@@ -145,4 +200,18 @@ internal sealed class SceneIndex
             return chain;
         }
     }
+}
+
+/// <summary>A number for each component type looked up, the same in every scene.</summary>
+internal static class TypeSlot<T>
+    where T : Component
+{
+    public static readonly int Number = TypeSlots.Next();
+}
+
+internal static class TypeSlots
+{
+    private static int _count;
+
+    public static int Next() => Interlocked.Increment(ref _count) - 1;
 }

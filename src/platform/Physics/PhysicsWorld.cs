@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -27,6 +28,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<InterpolateMotion> _movers = [];
     private readonly List<SceneObject> _movedStatics = [];
     private int _staticCount;
+    // Rays up to this long (m) are cast by trying the shapes in their box (see Raycast).
+    private const float ShortRay = 12f;
+
     private readonly List<Collider> _triggers = [];
 
     // Per trigger, in the order above: its box as last placed and whether it held nothing after the last step,
@@ -206,6 +210,15 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         }
 
+        if (maxDistance <= ShortRay)
+        {
+            // A short ray's box holds few shapes: trying each is cheaper than walking the tree along the ray,
+            // with the same hit.
+            bool any = false;
+            Raycast(new ReadOnlySpan<Vector3>(in origin), direction, maxDistance, MemoryMarshal.CreateSpan(ref hit, 1), MemoryMarshal.CreateSpan(ref any, 1), ignore);
+            return any;
+        }
+
         _rayIgnore = ignore?.Body;
         var dir = Vector3.Normalize(direction);
         bool found = _world.DynamicTree.RayCast(Convert.ToJ(origin), Convert.ToJ(dir), maxDistance, _rayFilter, null, out var proxy, out var normal, out float lambda);
@@ -272,7 +285,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
 
-            if (nearest is null || !_owners.TryGetValue(nearest, out var collider))
+            if (nearest is null || !TryOwner(nearest, out var collider))
             {
                 continue;
             }
@@ -294,6 +307,18 @@ public sealed class PhysicsWorld : IDisposable
     internal void RemoveShape(RigidBodyShape shape) => _owners.Remove(shape);
 
     internal Collider? OwnerOf(RigidBodyShape shape) => _owners.TryGetValue(shape, out var c) ? c : null;
+
+    private bool TryOwner(RigidBodyShape shape, out Collider collider)
+    {
+        // A static collider's body carries the collider itself, and its one shape while that is registered.
+        if (shape.RigidBody?.Tag is Collider c && ReferenceEquals(c.BodyShape, shape))
+        {
+            collider = c;
+            return true;
+        }
+
+        return _owners.TryGetValue(shape, out collider!);
+    }
 
     internal void AddBody(RigidBody b) => _bodies.Add(b);
 

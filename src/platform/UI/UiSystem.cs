@@ -12,8 +12,14 @@ public sealed class UiSystem
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
 
+    // More moved widgets than this in one frame and the whole layout is worked out again.
+    private const int MaxMoved = 8;
+
     private readonly List<Widget> _drawList = [];
     private readonly List<Canvas> _canvasOrder = [];
+
+    // Widgets whose placement alone changed since the last layout: only their subtrees are placed again.
+    private readonly List<Widget> _moved = new(MaxMoved);
     private readonly Dictionary<int, Button> _touchPresses = [];
     private Widget? _pointerTarget;
     private TextInput? _focused;
@@ -49,6 +55,28 @@ public sealed class UiSystem
 
     /// <summary>Asks for a new layout before the next hit test or draw.</summary>
     public void Invalidate() => _layoutDirty = true;
+
+    /// <summary>
+    /// A widget's anchor, pivot, offset, size, stretch or margin changed. Nothing else changed with it, so
+    /// only its subtree moves: one not in the layout (hidden) moves nothing until it is shown.
+    /// </summary>
+    internal void Moved(Widget w)
+    {
+        if (_layoutDirty || !InLayout(w) || _moved.Contains(w))
+        {
+            return;
+        }
+
+        if (_moved.Count == MaxMoved)
+        {
+            _layoutDirty = true;
+            return;
+        }
+
+        _moved.Add(w);
+    }
+
+    private bool InLayout(Widget w) => w.DrawOrder < _drawList.Count && _drawList[w.DrawOrder] == w;
 
     /// <summary>A widget started or stopped catching the pointer: the next frame tests the pointer again.</summary>
     internal void HitsChanged() => _hitKnown = false;
@@ -251,9 +279,13 @@ public sealed class UiSystem
     {
         if (!_layoutDirty && scene == _laidOut && windowSize == _laidOutSize)
         {
-            return;
+            if (_moved.Count == 0 || PlaceMoved())
+            {
+                return;
+            }
         }
 
+        _moved.Clear();
         _layoutDirty = false;
         _hitKnown = false;
         _hit = null;
@@ -285,6 +317,108 @@ public sealed class UiSystem
         for (int i = 0; i < _canvasOrder.Count; i++)
         {
             LayoutTree(_canvasOrder[i].Object, root);
+        }
+    }
+
+    /// <summary>
+    /// Places the moved widgets' subtrees again, each inside the rectangle the whole layout gives it: that of
+    /// the nearest laid-out widget above it, or its canvas. False (lay everything out) where that is unclear.
+    /// </summary>
+    private bool PlaceMoved()
+    {
+        for (int m = 0; m < _moved.Count; m++)
+        {
+            var o = _moved[m].Object;
+            if (!InLayout(_moved[m]) || IsCanvasRoot(o))
+            {
+                return false;
+            }
+
+            UiRect? outer = null;
+            int canvases = 0;
+            for (var a = o.Parent; a is not null; a = a.Parent)
+            {
+                if (outer is null && FirstWidget(a) is { } above)
+                {
+                    outer = above.Rect;
+                }
+
+                if (IsCanvasRoot(a))
+                {
+                    canvases++;
+                    outer ??= new UiRect(0f, 0f, CanvasSize.X, CanvasSize.Y);
+                }
+            }
+
+            if (canvases != 1 || outer is null)
+            {
+                return false;
+            }
+
+            PlaceTree(o, outer.Value);
+        }
+
+        _moved.Clear();
+        _hitKnown = false;
+        _hit = null;
+        LayoutCount++;
+        return true;
+    }
+
+    private bool IsCanvasRoot(SceneObject o)
+    {
+        for (int i = 0; i < _canvasOrder.Count; i++)
+        {
+            if (_canvasOrder[i].Object == o)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Widget? FirstWidget(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && w.Enabled)
+            {
+                return w;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>As <see cref="LayoutTree"/>, with the draw list and draw order kept.</summary>
+    private static void PlaceTree(SceneObject o, UiRect parent)
+    {
+        var rect = parent;
+        bool placed = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && w.Enabled)
+            {
+                if (!placed)
+                {
+                    rect = w.Layout(parent);
+                    placed = true;
+                }
+
+                w.Rect = rect;
+            }
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveSelf)
+            {
+                PlaceTree(children[i], rect);
+            }
         }
     }
 
@@ -328,6 +462,7 @@ public sealed class UiSystem
         _focused = null;
         _touchPresses.Clear();
         _drawList.Clear();
+        _moved.Clear();
         _laidOut = null;
         _layoutDirty = true;
     }

@@ -126,7 +126,10 @@ public abstract class Widget : Component
         if (!field.Equals(value))
         {
             field = value;
-            LayoutChanged(this);
+            if (Object is not null)
+            {
+                Engine.Ui.Moved(this);
+            }
         }
     }
 

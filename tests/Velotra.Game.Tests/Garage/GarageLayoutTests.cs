@@ -16,6 +16,9 @@ public class GarageLayoutTests
     [InlineData(2, "TuningBut2")]
     [InlineData(1, "Select1")]
     [InlineData(1, "GarageOptionsButton")]
+    [InlineData(1, "TuningBut1 Select1")]
+    [InlineData(1, "TuningBut1 FreeCashButton")]
+    [InlineData(1, "TuningBut1 AboutButton")]
     public void Every_shown_widget_is_whole_on_every_page(int carPage, string? opener)
     {
         // Money enough for the reward's button to show with a fresh day.
@@ -25,15 +28,15 @@ public class GarageLayoutTests
             g.Host.Key(Key.Right);
         }
 
-        if (opener is not null)
+        foreach (var button in opener?.Split(' ') ?? [])
         {
-            g.Host.Tap(opener);
+            g.Host.Tap(button);
         }
 
         g.Host.StepFrames(1);
         var ui = g.Host.Engine.Ui;
         ui.Layout(g.Scene, g.Host.Engine.Input.WindowSize);
-        var full = (string[])["LevelPanel", "GarageOptionsPanel"];
+        var full = (string[])["RewardCalendarPanel", "AboutPanel", "LevelPanel", "GarageOptionsPanel"];
         var cover = full.Select(g.Scene.Find).FirstOrDefault(o => o is { ActiveInHierarchy: true });
 
         var widgets = new List<Widget>();

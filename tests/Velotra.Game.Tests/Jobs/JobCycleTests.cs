@@ -32,9 +32,17 @@ public class JobCycleTests(ITestOutputHelper output)
         using var host = GameplayHost.Start(1, level, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, place));
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
         var finished = host.Object("LevelFinishedPanel");
+        bool tookJob = false;
         for (int seconds = 0; seconds < 150 && !pilot.HandedBack && !finished.ActiveSelf; seconds++)
         {
             host.Step(1f);
+
+            // On the way to a patient the car waits at the hospital until the player takes a job.
+            if (place == "patient" && !tookJob && host.Object("MissionsPanel1").ActiveInHierarchy)
+            {
+                host.Tap("Mission1But");
+                tookJob = true;
+            }
         }
 
         Assert.False(finished.ActiveSelf, $"the car crossed level {level}'s finish on its way to {place}");
@@ -44,6 +52,12 @@ public class JobCycleTests(ITestOutputHelper output)
         // The car is handed over standing, but at speed short of a camera, to pass it at a speed of the player's own.
         float speed = host.Scene.FindWithTag("Player")!.GetComponent<Velotra.Vehicles.VehicleController>()!.speed;
         Assert.True(place.StartsWith("camera", StringComparison.Ordinal) ? speed > 20f : speed <= 1f, $"handed over at {speed:F0} km/h");
+        if (place == "patient")
+        {
+            Assert.True(tookJob);
+            Assert.True(host.Object("PickPatientBut").ActiveInHierarchy);
+        }
+
         if (place == "hospital")
         {
             Assert.True(host.Object("MissionsPanel1").ActiveInHierarchy || host.Object("MissionsPanel2").ActiveInHierarchy);

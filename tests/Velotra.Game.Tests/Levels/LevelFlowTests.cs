@@ -106,6 +106,58 @@ public class LevelFlowTests
     }
 
     [Theory]
+    [InlineData(3, "Enter", 4)]
+    [InlineData(3, "B", 4)]
+    [InlineData(11, "Enter", -1)]
+    public void Enter_or_B_on_the_level_complete_panel_presses_the_next_level_or_else_the_garage(int level, string press, int next)
+    {
+        using var host = GameplayHost.Start(2, level);
+        DriveIntoFinish(host, level);
+
+        // Not while the options are over the panel: their keys come first.
+        host.Key(Key.Escape);
+        host.Key(Key.Enter);
+        Assert.True(host.Object("LevelFinishedPanel").ActiveSelf);
+        host.Key(Key.Escape);
+
+        if (press == "B")
+        {
+            host.Pad(PadButton.East);
+        }
+        else
+        {
+            host.Key(Key.Enter);
+        }
+
+        host.StepFrames(2);
+        if (next > 0)
+        {
+            Assert.Equal(next, host.Engine.Store.ReadInt("loadlevel"));
+            Assert.False(host.Object("LevelFinishedPanel").ActiveSelf);
+        }
+        else
+        {
+            Assert.Equal(VelotraGame.CarSelection, host.Scene.BuildIndex);
+        }
+    }
+
+    [Fact]
+    public void Enter_on_the_game_over_panel_restarts_the_level()
+    {
+        using var host = GameplayHost.Start(1, 2);
+        host.Step(0.5f);
+        Assert.Single(host.PlayerCars()).GetComponent<Velotra.Vehicles.VehicleController>()!.damage = 100f;
+        host.StepFrames(2);
+        Assert.True(host.Object("GameOverPanel").ActiveInHierarchy);
+
+        host.Key(Key.Enter);
+        host.StepFrames(2);
+        Assert.False(host.Object("GameOverPanel").ActiveSelf);
+        Assert.Equal(VelotraGame.Gameplay, host.Scene.BuildIndex);
+        Assert.Single(host.PlayerCars());
+    }
+
+    [Theory]
     [InlineData("fall")]
     [InlineData("wreck")]
     public void Falling_off_the_world_or_a_wreck_ends_the_level(string how)

@@ -30,6 +30,29 @@ public class ControlsHelpTests
     }
 
     [Fact]
+    public void Enter_puts_the_table_away_and_presses_nothing_under_it()
+    {
+        using var host = GameplayHost.Start(1, 3, tutorial: 0);
+        host.Step(1f);
+        Assert.True(host.Object("ControlsPanel").ActiveSelf);
+
+        host.Key(Key.Enter);
+        Assert.False(host.Object("ControlsPanel").ActiveSelf);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+
+        // Over the level complete panel, the Enter that closes the table leaves the next level's button alone.
+        var car = Assert.Single(host.PlayerCars());
+        var finish = host.Object("Finish_Lvl3");
+        car.GetComponent<RigidBody>()!.Teleport(finish.Position + new System.Numerics.Vector3(0f, 0.6f, 0f), finish.Rotation);
+        host.StepFrames(2);
+        host.Key(Key.F1);
+        host.Key(Key.Enter);
+        Assert.False(host.Object("ControlsPanel").ActiveSelf);
+        Assert.True(host.Object("LevelFinishedPanel").ActiveSelf);
+        Assert.Equal(3, host.Engine.Store.ReadInt("loadlevel"));
+    }
+
+    [Fact]
     public void The_table_shows_the_keys_the_settings_file_binds()
     {
         using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());

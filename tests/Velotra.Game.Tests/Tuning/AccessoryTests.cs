@@ -165,6 +165,33 @@ public class AccessoryTests
         Assert.Equal(["", ""], PlateTexts(s.Object("Car")));
     }
 
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("Escape")]
+    [InlineData("PlateSet")]
+    public void The_field_opens_on_the_stored_plate_so_leaving_it_or_SET_keeps_it(string leave)
+    {
+        using var s = Panel();
+        s.Store.WriteString("licensepl", "VELO 7");
+        s.Restart();
+        s.Press("TuningBut1");
+        Assert.Equal("VELO 7", s.Object("PlateInput").GetComponent<TextInput>()!.Value);
+
+        s.Tap("PlateInput");
+        if (Enum.TryParse<Key>(leave, out var key))
+        {
+            s.Host.Engine.Input.TapKey(key);
+            s.Frame();
+        }
+        else
+        {
+            s.Tap(leave);
+        }
+
+        Assert.Equal("VELO 7", s.Store.ReadString("licensepl"));
+        Assert.Equal(["VELO 7", "VELO 7"], PlateTexts(s.Object("Car")));
+    }
+
     /// <summary>Clicks the plate field, rubs out what it holds, types the text and presses Enter, as a player does.</summary>
     private static void TypePlate(Stage s, string text)
     {

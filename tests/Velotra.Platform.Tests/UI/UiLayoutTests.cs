@@ -22,6 +22,24 @@ public class UiLayoutTests
         Assert.Contains(ui.Host.Engine.Ui.DrawList, w => w is Text t && t.Value == "Changed text");
     }
 
+    [Fact]
+    public void A_moved_or_resized_widget_and_what_it_holds_stand_where_a_whole_layout_puts_them()
+    {
+        using var ui = new Fixture();
+        var engine = ui.Host.Engine;
+        ui.Target.Offset = new Vector2(640f, 300f);
+        ui.Target.Size = new Vector2(320f, 160f);
+        ui.Right.Offset = new Vector2(-50f, 500f);
+        ui.Cover.Size = new Vector2(10f, 10f);
+        ui.Host.StepFrames(1);
+        var placed = engine.Ui.DrawList.Select(w => (w.Object.Name, w.Rect, w.DrawOrder)).ToList();
+
+        engine.Ui.Invalidate();
+        ui.Host.StepFrames(1);
+        Assert.Equal(engine.Ui.DrawList.Select(w => (w.Object.Name, w.Rect, w.DrawOrder)).ToList(), placed);
+        Assert.Contains(placed, p => p.Name == "Label" && p.Rect == new UiRect(640f, 300f, 320f, 160f));
+    }
+
     public static TheoryData<string> Changes => ["moved", "window widened", "window shrunk", "cover hidden", "shown", "canvas raised", "cover lets the pointer through"];
 
     [Theory]
