@@ -55,7 +55,7 @@ public static class ScreenBuilder
         Button(scene, "ResumeButton", paused, "RESUME", Middle, new Vector2(0f, 60f), new Vector2(360f, 110f), controls.ResumeGame, Accent, 46f);
         paused.Hide();
         controls.PausePanel = paused;
-        dashboard.AddTopButton("PauseButton", "PAUSE").OnClick(controls.PauseGame);
+        controls.PauseButton = dashboard.AddTopButton("PauseButton", "PAUSE").OnClick(controls.PauseGame);
 
         var photo = host.AddComponent<PhotoMode>();
         photo.OptionsPanel = optionsPanel;

@@ -1,18 +1,22 @@
+using Velotra.Game.Levels;
 using Velotra.Platform;
 
 namespace Velotra.Game.Screen;
 
 /// <summary>
 /// The screen's switches: the frame counter key (F3) shows or hides the frame counter, the pause panel's buttons stop and restart
-/// game time, and the game pauses when the window loses the focus (an option, on by default).
+/// game time, and the game pauses when the window loses the focus (an option, on by default). Once the
+/// level is over (finished or lost) there is nothing to pause: its panel stays on top and PAUSE is greyed.
 /// </summary>
 public sealed class ScreenControls : Component, IUpdate
 {
     private bool _wasFocused = true;
+    private LevelController? _level;
 
     public SceneObject? FrameCounter;
     public SceneObject? PausePanel;
     public PauseScript? Pause;
+    public Button? PauseButton;
 
     /// <summary>Whether the frame counter is shown; the frame counter key and the option switch it.</summary>
     public bool FrameCounterOn
@@ -45,12 +49,15 @@ public sealed class ScreenControls : Component, IUpdate
 
     public bool IsPaused => PausePanel is { ActiveSelf: true };
 
+    /// <summary>The level-complete or game-over panel is up.</summary>
+    public bool LevelOver => _level is { } l && (l.LevelFinishedPanel is { ActiveInHierarchy: true } || l.GameOverPanel is { ActiveInHierarchy: true });
+
     public void ToggleFrameCounter() => FrameCounterOn = !FrameCounterOn;
 
     /// <summary>Stops game time and shows the pause panel.</summary>
     public void PauseGame()
     {
-        if (Pause is null)
+        if (Pause is null || LevelOver)
         {
             return;
         }
@@ -71,11 +78,20 @@ public sealed class ScreenControls : Component, IUpdate
         Pause.Resumed();
     }
 
-    protected override void Start() => Apply();
+    protected override void Start()
+    {
+        _level = Scene.FindFirst<LevelController>();
+        Apply();
+    }
 
     public void Update()
     {
         var input = Engine.Input;
+        if (PauseButton is not null)
+        {
+            PauseButton.Interactable = !LevelOver;
+        }
+
         if (Engine.Ui.FocusedInput is null && input.KeyDown(Engine.Settings.Keys.FrameCounter.Default))
         {
             ToggleFrameCounter();

@@ -182,6 +182,36 @@ public class PhotoAndPauseTests
     }
 
     [Theory]
+    [InlineData("finish", "LevelFinishedPanel")]
+    [InlineData("wreck", "GameOverPanel")]
+    public void Once_the_level_is_over_pause_is_greyed_and_nothing_covers_its_panel(string how, string panel)
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.Step(0.5f);
+        var car = Assert.Single(host.PlayerCars());
+        if (how == "finish")
+        {
+            var finish = host.Object("Finish_Lvl1");
+            car.GetComponent<RigidBody>()!.Teleport(finish.Position + new Vector3(0, 0.6f, 0), finish.Rotation);
+        }
+        else
+        {
+            car.GetComponent<VehicleController>()!.damage = 100f;
+        }
+
+        host.StepFrames(2);
+        Assert.True(host.Object(panel).ActiveInHierarchy);
+        Assert.False(host.Object("PauseButton").GetComponent<Button>()!.Interactable);
+
+        host.Tap("PauseButton");
+        Assert.False(host.Scene.Find("PausePanel")!.ActiveInHierarchy);
+        host.Engine.Input.WindowFocused = false;
+        host.StepFrames(2);
+        Assert.False(host.Scene.Find("PausePanel")!.ActiveInHierarchy);
+        Assert.True(host.Object(panel).ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(true, 0f)]
     [InlineData(false, 1f)]
     public void Losing_the_window_focus_pauses_when_the_option_is_on(bool option, float timeScale)
