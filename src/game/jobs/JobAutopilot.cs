@@ -399,7 +399,8 @@ public sealed class JobAutopilot : Component, IUpdate
                 var (lawnEdge, ball) = AcrossOpenGround(target.Position, 0f);
                 return (lawnEdge, ball, 25f);
             case "windmill":
-                var (fieldEdge, view) = AcrossOpenGround(target.Position, 40f);
+                // Stopped beside the line to it, so that the tower stands to one side of the view, clear of the mirror.
+                var (fieldEdge, view) = AcrossOpenGround(target.Position, 45f, 22f);
                 return (fieldEdge, view, 50f);
             default:
                 return (target.Position, [], 0f);
@@ -408,9 +409,10 @@ public sealed class JobAutopilot : Component, IUpdate
 
     /// <summary>
     /// From the nearest road tile with a clear straight line over the open ground (no building, tree or
-    /// wall within a car's width of it) to a point <paramref name="shortBy"/> metres short of the goal.
+    /// wall within a car's width of it) to a point <paramref name="shortBy"/> metres short of the goal and
+    /// <paramref name="aside"/> metres to one side of the line to it.
     /// </summary>
-    private (Vector3 Road, Vector3[] After) AcrossOpenGround(Vector3 goal, float shortBy)
+    private (Vector3 Road, Vector3[] After) AcrossOpenGround(Vector3 goal, float shortBy, float aside = 0f)
     {
         var map = CityMap.City;
         var solids = _solids ??= CityBuilder.Solids(map);
@@ -436,7 +438,8 @@ public sealed class JobAutopilot : Component, IUpdate
                 return (road, []);
             }
 
-            var stop = road + (Vector3.Normalize(flatGoal - road) * length);
+            var toGoal = Vector3.Normalize(flatGoal - road);
+            var stop = road + (toGoal * length) + (Vector3.Cross(Vector3.UnitY, toGoal) * aside);
             if (Clear(solids, road, stop, 2.5f))
             {
                 return (road, [stop]);
