@@ -36,6 +36,7 @@ public sealed class JobAutopilot : Component, IUpdate
     private bool _stopping;
     private bool _waitingForJob;
     private string? _leg;
+    private Queue<string> _then = [];
     private float _waited;
     private float _stuckTime;
     private Vector3 _stuckFrom;
@@ -94,7 +95,9 @@ public sealed class JobAutopilot : Component, IUpdate
     {
         if (Engine.Services.TryGet<DrivesToPlace>(out var to))
         {
-            Place = to.Place;
+            var stops = to.Place.Split(',');
+            Place = stops[0];
+            _then = new Queue<string>(stops[1..]);
         }
         else if (!Engine.Services.TryGet<DrivesFromNowOn>(out _))
         {
@@ -372,6 +375,14 @@ public sealed class JobAutopilot : Component, IUpdate
         {
             _waitingForJob = true;
             _stopping = false;
+            return;
+        }
+
+        // Several places are driven to one after another; the controls come back at the last.
+        if (!Unreachable && _then.Count > 0)
+        {
+            Place = _then.Dequeue();
+            _leg = null;
             return;
         }
 
