@@ -412,12 +412,33 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         var input = Input;
         return !repairNow && _derivedFor == Stats && !cruiseControl && body.IsSleeping && !body.IsKinematic
             && body.Teleports == _seenTeleports && Object.TransformVersion == _settledVersion
-            && body.Velocity == _lastVelocity && Scene.Physics.StaticsVersion == _settledStatics
+            && body.Velocity == _lastVelocity && GroundStillUnchanged()
             && canControl == _settledControl && engineRunning == _settledEngine
             && fuelLevel == _settledFuel && (engineRunning && fuelLevel > 0f) == _settledRunning
             && FuelRate == _settledRate && fuelTank == _settledTank
             && input.Throttle == _settledInput.Throttle && input.Brake == _settledInput.Brake
             && input.Steer == _settledInput.Steer && input.Handbrake == _settledInput.Handbrake;
+    }
+
+    /// <summary>
+    /// <see cref="GroundUnchanged"/>, asked again only when some static collider was added, removed or moved
+    /// since the car settled (a turning prop elsewhere need not wake it).
+    /// </summary>
+    private bool GroundStillUnchanged()
+    {
+        int statics = Scene.Physics.StaticsVersion;
+        if (statics == _settledStatics)
+        {
+            return true;
+        }
+
+        if (!GroundUnchanged())
+        {
+            return false;
+        }
+
+        _settledStatics = statics;
+        return true;
     }
 
     /// <summary>Every wheel still stands on the static collider it stood on, unmoved and still there.</summary>

@@ -64,6 +64,7 @@ public class ParkingTests
     [InlineData("fuel runs out while parked")]
     [InlineData("ground lowered")]
     [InlineData("teleported")]
+    [InlineData("scenery elsewhere moved")]
     public void A_settled_parked_car_goes_on_exactly_as_one_that_ran_every_step(string disturbance)
     {
         using var skipping = Lot(skip: true);
@@ -92,6 +93,9 @@ public class ParkingTests
             case "throttle":
                 Assert.True(parked.speed > 5f, $"speed {parked.speed}");
                 break;
+            case "scenery elsewhere moved":
+                Assert.True(parked.Settled, "still settled: its own ground did not move");
+                break;
         }
     }
 
@@ -101,6 +105,9 @@ public class ParkingTests
         {
             var striker = VehicleFactory.Build(s, "Striker", VehiclePresets.Hatchback, TestMeshes.Car("Striker"));
             striker.Position = new Vector3(0f, 0.4f, -9f);
+            var post = s.Create("Post");
+            post.Position = new Vector3(40f, 1f, 0f);
+            post.AddComponent<BoxCollider>();
         });
         w.Car.SkipSettledSteps = skip;
         Striker(w).SkipSettledSteps = skip;
@@ -128,6 +135,9 @@ public class ParkingTests
                 break;
             case "ground lowered":
                 w.Scene.Find("Ground")!.Position += new Vector3(0f, -0.3f, 0f);
+                break;
+            case "scenery elsewhere moved":
+                w.Scene.Find("Post")!.Position += new Vector3(0f, 0f, 3f);
                 break;
             case "teleported":
                 w.Body.Teleport(new Vector3(4f, 0.4f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));

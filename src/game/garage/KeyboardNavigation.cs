@@ -31,10 +31,20 @@ public sealed class KeyboardNavigation : Component, IUpdate
 
     public Button? Focused { get; private set; }
 
+    /// <summary>When set, the keys move the ring only while this says so; otherwise there is no ring.</summary>
+    public Func<bool>? Active;
+
     public void Update()
     {
         var input = Engine.Input;
         var ui = Engine.Ui;
+        if (Active is not null && !Active())
+        {
+            Focused = null;
+            _wasTyping = false;
+            PlaceRing();
+            return;
+        }
 
         // Keys typed into the plate field are text, and the Enter that ends the edit is not a press.
         bool typing = ui.FocusedInput is not null;

@@ -202,6 +202,13 @@ public static class GameplayScene
 
         // First run and F1: the controls.
         ControlsHelpBuilder.Build(scene, help);
+
+        // While the game is held (the options, the pause), Tab and Enter work the panel on top as in the garage;
+        // Esc stays the options' own back key.
+        var nav = scene.Create("PanelNavigation").AddComponent<Garage.KeyboardNavigation>();
+        var time = scene.Engine.Time;
+        nav.Active = () => time.TimeScale <= 0f;
+        Garage.GarageMenuBuilder.BuildRing(scene, nav);
         return optionsButton;
     }
 }

@@ -75,7 +75,7 @@ public sealed class ChoiceLooks : Component, IUpdate
 
             if (e.Label is { } t)
             {
-                t.Color = poor ? new Color(1f, 1f, 1f, 0.4f) : (e.Button is null ? e.Color : Color.White);
+                t.Color = poor ? new Color(1f, 1f, 1f, 0.4f) : e.LabelColor;
             }
 
             if (e.Mark is not null)
@@ -90,6 +90,9 @@ public sealed class ChoiceLooks : Component, IUpdate
         public Button? Button { get; } = button;
 
         public Text? Label { get; } = label;
+
+        /// <summary>The caption's own colour, given back when the price is in reach again.</summary>
+        public Color LabelColor { get; } = label?.Color ?? Color.White;
 
         public Func<bool>? Selected { get; } = selected;
 

@@ -110,7 +110,14 @@ public static class TuningPanelBuilder
         {
             int set = k;
             var b = Button(scene, prefix + k, parent, k.ToString(System.Globalization.CultureInfo.InvariantCulture), TopLeft, new Vector2(x + 30f + (k * 80f), y), new Vector2(68f, 64f), actions[k], fontSize: 30f);
-            BasicPaintShopBuilder.Swatch(b, Palette.Leds[k - 1]);
+            var swatch = Palette.Leds[k - 1];
+            BasicPaintShopBuilder.Swatch(b, swatch);
+            if ((0.2126f * swatch.R) + (0.7152f * swatch.G) + (0.0722f * swatch.B) > 0.5f && b.Object.GetComponent<Text>() is { } digit)
+            {
+                // White would vanish on the light greens and cyans.
+                digit.Color = new Color(0.08f, 0.08f, 0.1f);
+            }
+
             looks.AddChoice(b, () => store.Read(LedController.Key) == set);
         }
     }

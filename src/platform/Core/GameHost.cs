@@ -95,7 +95,7 @@ public sealed class GameHost : IDisposable
                 ref readonly var hook = ref fixedHooks[i];
                 if (hook.Component.Live)
                 {
-                    hook.Target.FixedUpdate();
+                    hook.Run();
                 }
             }
 
@@ -120,7 +120,7 @@ public sealed class GameHost : IDisposable
             ref readonly var hook = ref updates[i];
             if (hook.Component.Live)
             {
-                hook.Target.Update();
+                hook.Run();
             }
         }
 
@@ -132,7 +132,7 @@ public sealed class GameHost : IDisposable
             ref readonly var hook = ref late[i];
             if (hook.Component.Live)
             {
-                hook.Target.LateUpdate();
+                hook.Run();
             }
         }
     }

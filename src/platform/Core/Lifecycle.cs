@@ -161,17 +161,17 @@ internal sealed class Lifecycle
     {
         if (c is IFixedUpdate f)
         {
-            FixedUpdates.Add(c, f);
+            FixedUpdates.Add(c, f.FixedUpdate);
         }
 
         if (c is IUpdate u)
         {
-            Updates.Add(c, u);
+            Updates.Add(c, u.Update);
         }
 
         if (c is ILateUpdate l)
         {
-            LateUpdates.Add(c, l);
+            LateUpdates.Add(c, l.LateUpdate);
         }
     }
 
@@ -197,20 +197,21 @@ internal sealed class Lifecycle
 /// <summary>
 /// A list of hook targets that can change while it is walked: the walk sees a snapshot taken when the
 /// list last changed, so steady-state frames allocate nothing. Each entry keeps its component beside the
-/// hook, so the walk checks it is live without a cast.
+/// hook, so the walk checks it is live without a cast, and the hook as a delegate made once, which calls
+/// straight into the component where an interface call from one place to many types would be looked up.
 /// </summary>
 internal sealed class HookList<T>
     where T : class
 {
-    private readonly List<Hook<T>> _items = [];
-    private Hook<T>[] _snapshot = [];
+    private readonly List<Hook> _items = [];
+    private Hook[] _snapshot = [];
     private bool _dirty;
 
     public int Count => _items.Count;
 
-    public void Add(Component component, T hook)
+    public void Add(Component component, Action hook)
     {
-        _items.Add(new Hook<T>(component, hook));
+        _items.Add(new Hook(component, hook));
         _dirty = true;
     }
 
@@ -227,7 +228,7 @@ internal sealed class HookList<T>
         }
     }
 
-    public ReadOnlySpan<Hook<T>> Snapshot()
+    public ReadOnlySpan<Hook> Snapshot()
     {
         if (_dirty)
         {
@@ -240,9 +241,8 @@ internal sealed class HookList<T>
 }
 
 /// <summary>A component and its hook, one entry of a <see cref="HookList{T}"/>.</summary>
-internal readonly struct Hook<T>(Component component, T target)
-    where T : class
+internal readonly struct Hook(Component component, Action run)
 {
     public readonly Component Component = component;
-    public readonly T Target = target;
+    public readonly Action Run = run;
 }

@@ -12,6 +12,8 @@ internal sealed class SceneIndex
 
     // The lists above by a number per looked-up type, so a frame's lookups index an array, not a dictionary.
     private List<Component>?[] _bySlot = [];
+    private readonly (string? Tag, List<SceneObject>? List)[] _recentTags = new (string?, List<SceneObject>?)[4];
+    private int _nextRecent;
 
     /// <summary>Set while a scene unloads: nothing will be looked up again, so removals are skipped.</summary>
     public bool Discarding { get; set; }
@@ -150,8 +152,33 @@ internal sealed class SceneIndex
         }
     }
 
-    public SceneObject? FirstWithTag(string tag) =>
-        _byTag.TryGetValue(tag, out var list) && list.Count > 0 ? list[0] : null;
+    public SceneObject? FirstWithTag(string tag)
+    {
+        // Lookups name their tag with the same string every frame: the last few are known by reference,
+        // without hashing the text. A tag's list, once made, stays.
+        List<SceneObject>? list = null;
+        for (int i = 0; i < _recentTags.Length; i++)
+        {
+            if (ReferenceEquals(_recentTags[i].Tag, tag))
+            {
+                list = _recentTags[i].List;
+                break;
+            }
+        }
+
+        if (list is null)
+        {
+            if (!_byTag.TryGetValue(tag, out list))
+            {
+                return null;
+            }
+
+            _recentTags[_nextRecent] = (tag, list);
+            _nextRecent = (_nextRecent + 1) % _recentTags.Length;
+        }
+
+        return list.Count > 0 ? list[0] : null;
+    }
 
     private static Type[] ChainOf(Type type)
     {

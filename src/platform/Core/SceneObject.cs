@@ -19,6 +19,8 @@ public sealed class SceneObject
     // marks the whole subtree moved without walking it; the world matrix is kept with the version it is of.
     private int _ownVersion;
     private int _worldVersion = int.MinValue;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private int _rotationVersion = int.MinValue;
     private int _staticColliders;
     private int _staticBelow;
     private int _triggerColliders;
@@ -191,7 +193,23 @@ public sealed class SceneObject
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null)
+            {
+                return _localRotation;
+            }
+
+            // Kept with the transform version it is of, as the world matrix is.
+            int version = TransformVersion;
+            if (version != _rotationVersion)
+            {
+                _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+                _rotationVersion = version;
+            }
+
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 

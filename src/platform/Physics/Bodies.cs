@@ -27,6 +27,10 @@ public sealed class RigidBody : Component
     // Asleep since the last step, with its step poses already set to where it sleeps.
     private bool _restingPoseKept;
 
+    // What the Jitter2 body was last given (NaN: a new body, given nothing yet).
+    private bool _appliedGravity;
+    private (float Linear, float Angular) _appliedDamping = (float.NaN, float.NaN);
+
     [field: Copy(CopyRule.Clear)]
     internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
 
@@ -233,6 +237,7 @@ public sealed class RigidBody : Component
         var world = Scene.Physics.World;
         Body = world.CreateRigidBody();
         Body.Tag = this;
+        _appliedDamping = (float.NaN, float.NaN);
         _shapesDirty = true;
         _syncedVersion = -1;
         Scene.Physics.AddBody(this);
@@ -286,8 +291,14 @@ public sealed class RigidBody : Component
             PushPose();
         }
 
-        Body.AffectedByGravity = UseGravity;
-        Body.Damping = (LinearDamping, AngularDamping);
+        // Handed to the body only when they change (or the body is new), so a resting body's data is left alone.
+        if (UseGravity != _appliedGravity || LinearDamping != _appliedDamping.Linear || AngularDamping != _appliedDamping.Angular)
+        {
+            Body.AffectedByGravity = UseGravity;
+            Body.Damping = (LinearDamping, AngularDamping);
+            _appliedGravity = UseGravity;
+            _appliedDamping = (LinearDamping, AngularDamping);
+        }
     }
 
     /// <summary>Code moved the object since the last step, so its body was put at the new pose before this one.</summary>

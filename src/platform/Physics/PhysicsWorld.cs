@@ -285,7 +285,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
 
-            if (nearest is null || !_owners.TryGetValue(nearest, out var collider))
+            if (nearest is null || !TryOwner(nearest, out var collider))
             {
                 continue;
             }
@@ -307,6 +307,18 @@ public sealed class PhysicsWorld : IDisposable
     internal void RemoveShape(RigidBodyShape shape) => _owners.Remove(shape);
 
     internal Collider? OwnerOf(RigidBodyShape shape) => _owners.TryGetValue(shape, out var c) ? c : null;
+
+    private bool TryOwner(RigidBodyShape shape, out Collider collider)
+    {
+        // A static collider's body carries the collider itself, and its one shape while that is registered.
+        if (shape.RigidBody?.Tag is Collider c && ReferenceEquals(c.BodyShape, shape))
+        {
+            collider = c;
+            return true;
+        }
+
+        return _owners.TryGetValue(shape, out collider!);
+    }
 
     internal void AddBody(RigidBody b) => _bodies.Add(b);
 

@@ -179,6 +179,46 @@ public class OptionsMenuTests
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
+    [Fact]
+    public void Tab_and_Enter_work_the_options_and_the_ring_goes_with_them()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        var nav = host.Scene.FindFirst<Velotra.Game.Garage.KeyboardNavigation>()!;
+
+        // While driving, Tab moves nothing.
+        host.Key(Key.Tab);
+        Assert.Null(nav.Focused);
+
+        host.Key(Key.Escape);
+        for (int i = 0; i < 40 && nav.Focused?.Object.Name != "GraphicsHigh"; i++)
+        {
+            host.Key(Key.Tab);
+            Assert.True(nav.Focused is null || Within(nav.Focused.Object, host.Object("OptionsPanel")), nav.Focused?.Object.Name + " is not on the options");
+        }
+
+        host.Key(Key.Enter);
+        Assert.Equal(3, host.Engine.Store.ReadInt("graphics"));
+        Assert.True(host.Object("FocusRing1").GetComponent<Image>()!.Enabled);
+
+        host.Key(Key.Escape);
+        Assert.False(host.Object("OptionsPanel").ActiveSelf);
+        Assert.Null(nav.Focused);
+        Assert.False(host.Object("FocusRing1").GetComponent<Image>()!.Enabled);
+    }
+
+    private static bool Within(SceneObject? o, SceneObject ancestor)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     [Theory]
     [InlineData(Key.E)]
     [InlineData(Key.C)]

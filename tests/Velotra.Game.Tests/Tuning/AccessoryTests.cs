@@ -258,6 +258,27 @@ public class AccessoryTests
         Velotra.Game.Scenes.UiKit.Button(scene, "TuningBut1", canvas, "TUNING", Velotra.Game.Scenes.UiKit.BottomCenter, Vector2.Zero, new Vector2(200f, 80f), press.OpenCloseTuningCarPanel);
     });
 
+    [Fact]
+    public void Every_underglow_digit_stands_out_from_its_swatch()
+    {
+        using var s = Panel();
+        s.Press("TuningBut1");
+        for (int k = 1; k <= 5; k++)
+        {
+            var button = s.Object("TuningLed" + k);
+            var swatch = button.GetComponent<Button>()!.Color;
+            var digit = button.GetComponent<Text>()!.Color;
+            double ratio = (Luminance(swatch) + 0.05) / (Luminance(digit) + 0.05);
+            Assert.True(Math.Max(ratio, 1 / ratio) >= 3, $"digit {k}: contrast {Math.Max(ratio, 1 / ratio):0.0}");
+        }
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return (0.2126 * Linear(c.R)) + (0.7152 * Linear(c.G)) + (0.0722 * Linear(c.B));
+    }
+
     [Theory]
     [InlineData(0.1f, true)]
     [InlineData(0.15f, true)]
