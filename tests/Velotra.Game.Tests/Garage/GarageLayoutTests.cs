@@ -10,19 +10,21 @@ public class GarageLayoutTests
     [Theory]
     [InlineData(1, null)]
     [InlineData(2, null)]
+    [InlineData(2, null, true)]
     [InlineData(3, null)]
     [InlineData(4, null)]
     [InlineData(1, "TuningBut1")]
-    [InlineData(2, "TuningBut2")]
+    [InlineData(2, "TuningBut2", true)]
     [InlineData(1, "Select1")]
     [InlineData(1, "GarageOptionsButton")]
     [InlineData(1, "TuningBut1 Select1")]
     [InlineData(1, "TuningBut1 FreeCashButton")]
     [InlineData(1, "TuningBut1 AboutButton")]
-    public void Every_shown_widget_is_whole_on_every_page(int carPage, string? opener)
+    public void Every_shown_widget_is_whole_on_every_page(int carPage, string? opener, bool secondCarOwned = false)
     {
-        // Money enough for the reward's button to show with a fresh day.
-        using var g = new Garage(("Cash", 50_000));
+        // Money enough for the reward's button to show with a fresh day; the second car's page shows its
+        // lock and price until it is bought, its tuning button after.
+        using var g = new Garage(("Cash", 50_000), ("locked2", secondCarOwned ? 1 : 0));
         for (int page = 1; page < carPage; page++)
         {
             g.Host.Key(Key.Right);
@@ -30,6 +32,8 @@ public class GarageLayoutTests
 
         foreach (var button in opener?.Split(' ') ?? [])
         {
+            // A tap on a hidden or dead button opens nothing, and the page would be checked without its panel.
+            Assert.True(g.Scene.Find(button)?.GetComponent<Button>() is { IsActiveAndEnabled: true, Interactable: true }, $"{button} cannot be pressed on car page {carPage}");
             g.Host.Tap(button);
         }
 
