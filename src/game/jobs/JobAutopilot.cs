@@ -36,6 +36,7 @@ public sealed class JobAutopilot : Component, IUpdate
     private bool _stopping;
     private bool _waitingForJob;
     private string? _leg;
+    [Copy(CopyRule.Fresh)]
     private Queue<string> _then = [];
     private float _waited;
     private float _stuckTime;
@@ -306,7 +307,7 @@ public sealed class JobAutopilot : Component, IUpdate
             "camera140" => 150f,
             "camera80" => 120f,
             "windmill" => 60f,
-            "park" => 25f,
+            "park" => 2f,
             "dirt" => 15f,
             "hospital" => 8f,
             "fuel" => 6f,
@@ -314,7 +315,9 @@ public sealed class JobAutopilot : Component, IUpdate
         };
         bool washing = target?.GetComponent<CarWash>() is { Washing: true };
         float away = target is null ? 0f : Vector3.Distance(Flat(car.Position), Flat(target.Position));
-        bool there = _stopping || washing || target is null || away < handBackWithin || (place == "patient" && IsShown("PickPatientBut"));
+        // The ball counts as reached once the car has touched it and it rolls.
+        bool pushed = place == "park" && target?.GetComponent<RigidBody>() is { IsKinematic: false };
+        bool there = _stopping || washing || pushed || target is null || away < handBackWithin || (place == "patient" && IsShown("PickPatientBut"));
 
         // Short of a camera only on the last straight of the way to it, so the player's run-up is the road ahead.
         if (camera && target is not null)

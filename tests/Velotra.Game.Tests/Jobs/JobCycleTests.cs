@@ -58,6 +58,11 @@ public class JobCycleTests(ITestOutputHelper output)
             Assert.True(host.Object("PickPatientBut").ActiveInHierarchy);
         }
 
+        if (place == "park")
+        {
+            Assert.False(host.Object("Ball").GetComponent<RigidBody>()!.IsKinematic, "the car never touched the ball");
+        }
+
         if (place == "hospital")
         {
             Assert.True(host.Object("MissionsPanel1").ActiveInHierarchy || host.Object("MissionsPanel2").ActiveInHierarchy);
