@@ -34,12 +34,25 @@ public abstract class Component
 {
     private bool _enabled = true;
 
+    // The object's engine, kept from when the component is attached: an object never changes scene, nor a
+    // scene its engine, and components reach the engine many times a frame.
+    [Copy(CopyRule.Clear)]
+    private Engine? _engine;
+
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject Object { get; internal set; } = null!;
+    public SceneObject Object
+    {
+        get;
+        internal set
+        {
+            field = value;
+            _engine = value is null ? null : value.Scene.Engine;
+        }
+    } = null!;
 
     public Scene Scene => Object.Scene;
 
-    public Engine Engine => Object.Scene.Engine;
+    public Engine Engine => _engine ?? Object.Scene.Engine;
 
     public bool Enabled
     {
