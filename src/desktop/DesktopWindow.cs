@@ -22,6 +22,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly int? _quality;
     private readonly bool _uncapped;
     private int _shotCount;
+    private string? _note;
+    private long _noteShown;
     private Scene? _lastScene;
     private int _framesSinceSweep;
     private int _targetFps = -1;
@@ -193,7 +195,7 @@ public sealed class DesktopWindow : IDisposable
         {
             // Photo mode: the picture is saved before the interface is drawn over it.
             saved = Capture(keyShot);
-            engine.Log.Write(saved ? "screenshot saved to " + keyShot : "could not save the screenshot " + keyShot);
+            Saved(keyShot, saved);
             saved = true;
             capturePath = null;
             keyShot = null;
@@ -211,10 +213,13 @@ public sealed class DesktopWindow : IDisposable
             saved = Capture(capturePath);
             if (keyShot is not null)
             {
-                engine.Log.Write(saved ? "screenshot saved to " + keyShot : "could not save the screenshot " + keyShot);
+                Saved(keyShot, saved);
                 saved = true;
             }
         }
+
+        // Drawn after any capture, so the note is never in a saved picture.
+        DrawNote(w, h, engine.Ui.Scale);
 
         if (picture is not null)
         {
@@ -227,6 +232,35 @@ public sealed class DesktopWindow : IDisposable
         _host.EndFrame();
         FreeUnusedGpuCopies(engine.ActiveScene);
         return saved;
+    }
+
+    /// <summary>How long the note of a saved picture stays up, in seconds.</summary>
+    internal const double NoteSeconds = 2.0;
+
+    /// <summary>Logs a picture the screenshot key saved and tells the player on screen, where it went or that it failed.</summary>
+    private void Saved(string path, bool ok)
+    {
+        _host.Engine.Log.Write(ok ? "screenshot saved to " + path : "could not save the screenshot " + path);
+        _note = ok ? "Picture saved: " + Path.GetFileName(path) : "Could not save the picture";
+        _noteShown = Stopwatch.GetTimestamp();
+    }
+
+    private void DrawNote(int width, int height, float scale)
+    {
+        if (_note is null)
+        {
+            return;
+        }
+
+        // Real time, so it goes away while the game is paused or in photo mode too.
+        double age = Stopwatch.GetElapsedTime(_noteShown).TotalSeconds;
+        if (age >= NoteSeconds)
+        {
+            _note = null;
+            return;
+        }
+
+        _ui.DrawNote(_note, scale, width, height, (float)Math.Min(1.0, (NoteSeconds - age) / 0.3));
     }
 
     /// <summary>

@@ -16,6 +16,7 @@ internal sealed unsafe class UiRenderer
     private readonly FontCache _fonts;
     private readonly GpuCache _gpu;
     private readonly Dictionary<Widget, Utf8Label> _labels = [];
+    private readonly Utf8Label _note = new();
     private float[] _lineWidths = new float[8];
     private Scene? _scene;
 
@@ -74,6 +75,27 @@ internal sealed unsafe class UiRenderer
 
             Drawn++;
         }
+    }
+
+    /// <summary>
+    /// A short line on a plate low in the middle of the window, over everything else (the window's own notes,
+    /// such as a saved picture); <paramref name="opacity"/> fades it out.
+    /// </summary>
+    public void DrawNote(string text, float scale, int width, int height, float opacity)
+    {
+        if (_note.Set(text))
+        {
+            _fonts.Require(text);
+        }
+
+        float px = 32f * scale;
+        float textWidth = MeasureLines(_note, px);
+        float plateWidth = MathF.Min(textWidth + (56f * scale), width);
+        float plateHeight = px * 2f;
+        var plate = new Rectangle((width - plateWidth) * 0.5f, (height * 0.72f) - plateHeight, plateWidth, plateHeight);
+        byte a = (byte)(Math.Clamp(opacity, 0f, 1f) * 255f);
+        Raylib.DrawRectangleRounded(plate, 0.5f, Segments, new RColor((byte)15, (byte)18, (byte)23, (byte)(a * 0.9f)));
+        DrawText(_note, plate, px, TextAlign.Center, true, new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
     /// <summary>A button's caption fades with it while the button cannot be pressed, so it looks out of reach.</summary>
