@@ -25,7 +25,8 @@ public sealed record LaunchOptions
           --autodrive-jobs     let the car drive patient jobs by itself, one after another
           --drive-to PLACE     in the city, drive the car to PLACE by itself, then hand the controls back
                                (hospital, carwash, dirt, fuel, camera80, camera140, camera200, park, windmill;
-                               patient: to the hospital, and once a job is taken there, to its patient)
+                               patient: to the hospital, and once a job is taken there, to its patient;
+                               several joined by commas one after another, e.g. dirt,carwash)
           --report-startup     print the times from process start to the loading screen and the first garage frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
@@ -211,10 +212,13 @@ public sealed record LaunchOptions
                         return null;
                     }
 
-                    if (!Velotra.Game.Jobs.JobAutopilot.Places.Contains(place))
+                    foreach (var stop in place.Split(','))
                     {
-                        error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Jobs.JobAutopilot.Places)}, not '{place}'.";
-                        return null;
+                        if (!Velotra.Game.Jobs.JobAutopilot.Places.Contains(stop))
+                        {
+                            error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Jobs.JobAutopilot.Places)}, or several joined by commas, not '{stop}'.";
+                            return null;
+                        }
                     }
 
                     o = o with { DriveTo = place };

@@ -36,6 +36,8 @@ public sealed class JobAutopilot : Component, IUpdate
     private bool _stopping;
     private bool _waitingForJob;
     private string? _leg;
+    [Copy(CopyRule.Fresh)]
+    private Queue<string> _then = [];
     private float _waited;
     private float _stuckTime;
     private Vector3 _stuckFrom;
@@ -94,7 +96,9 @@ public sealed class JobAutopilot : Component, IUpdate
     {
         if (Engine.Services.TryGet<DrivesToPlace>(out var to))
         {
-            Place = to.Place;
+            var stops = to.Place.Split(',');
+            Place = stops[0];
+            _then = new Queue<string>(stops[1..]);
         }
         else if (!Engine.Services.TryGet<DrivesFromNowOn>(out _))
         {
@@ -303,7 +307,7 @@ public sealed class JobAutopilot : Component, IUpdate
             "camera140" => 150f,
             "camera80" => 120f,
             "windmill" => 60f,
-            "park" => 25f,
+            "park" => 2f,
             "dirt" => 15f,
             "hospital" => 8f,
             "fuel" => 6f,
@@ -311,7 +315,9 @@ public sealed class JobAutopilot : Component, IUpdate
         };
         bool washing = target?.GetComponent<CarWash>() is { Washing: true };
         float away = target is null ? 0f : Vector3.Distance(Flat(car.Position), Flat(target.Position));
-        bool there = _stopping || washing || target is null || away < handBackWithin || (place == "patient" && IsShown("PickPatientBut"));
+        // The ball counts as reached once the car has touched it and it rolls.
+        bool pushed = place == "park" && target?.GetComponent<RigidBody>() is { IsKinematic: false };
+        bool there = _stopping || washing || pushed || target is null || away < handBackWithin || (place == "patient" && IsShown("PickPatientBut"));
 
         // Short of a camera only on the last straight of the way to it, so the player's run-up is the road ahead.
         if (camera && target is not null)
@@ -375,6 +381,14 @@ public sealed class JobAutopilot : Component, IUpdate
             return;
         }
 
+        // Several places are driven to one after another; the controls come back at the last.
+        if (!Unreachable && _then.Count > 0)
+        {
+            Place = _then.Dequeue();
+            _leg = null;
+            return;
+        }
+
         HandedBack = !Unreachable;
         Enabled = false;
     }
@@ -399,7 +413,8 @@ public sealed class JobAutopilot : Component, IUpdate
                 var (lawnEdge, ball) = AcrossOpenGround(target.Position, 0f);
                 return (lawnEdge, ball, 25f);
             case "windmill":
-                var (fieldEdge, view) = AcrossOpenGround(target.Position, 40f);
+                // Stopped beside the line to it, so that the tower stands to one side of the view, clear of the mirror.
+                var (fieldEdge, view) = AcrossOpenGround(target.Position, 45f, 22f);
                 return (fieldEdge, view, 50f);
             default:
                 return (target.Position, [], 0f);
@@ -408,9 +423,10 @@ public sealed class JobAutopilot : Component, IUpdate
 
     /// <summary>
     /// From the nearest road tile with a clear straight line over the open ground (no building, tree or
-    /// wall within a car's width of it) to a point <paramref name="shortBy"/> metres short of the goal.
+    /// wall within a car's width of it) to a point <paramref name="shortBy"/> metres short of the goal and
+    /// <paramref name="aside"/> metres to one side of the line to it.
     /// </summary>
-    private (Vector3 Road, Vector3[] After) AcrossOpenGround(Vector3 goal, float shortBy)
+    private (Vector3 Road, Vector3[] After) AcrossOpenGround(Vector3 goal, float shortBy, float aside = 0f)
     {
         var map = CityMap.City;
         var solids = _solids ??= CityBuilder.Solids(map);
@@ -436,7 +452,8 @@ public sealed class JobAutopilot : Component, IUpdate
                 return (road, []);
             }
 
-            var stop = road + (Vector3.Normalize(flatGoal - road) * length);
+            var toGoal = Vector3.Normalize(flatGoal - road);
+            var stop = road + (toGoal * length) + (Vector3.Cross(Vector3.UnitY, toGoal) * aside);
             if (Clear(solids, road, stop, 2.5f))
             {
                 return (road, [stop]);

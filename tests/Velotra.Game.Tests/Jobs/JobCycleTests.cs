@@ -58,10 +58,37 @@ public class JobCycleTests(ITestOutputHelper output)
             Assert.True(host.Object("PickPatientBut").ActiveInHierarchy);
         }
 
+        if (place == "park")
+        {
+            Assert.False(host.Object("Ball").GetComponent<RigidBody>()!.IsKinematic, "the car never touched the ball");
+        }
+
         if (place == "hospital")
         {
             Assert.True(host.Object("MissionsPanel1").ActiveInHierarchy || host.Object("MissionsPanel2").ActiveInHierarchy);
         }
+    }
+
+    /// <summary>Places joined by commas are driven to in turn: through the dirt, then into the wash, which cleans the car.</summary>
+    [Fact]
+    public void The_car_drives_through_the_dirt_and_into_the_wash_and_comes_out_clean()
+    {
+        using var host = GameplayHost.Start(1, 4, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "dirt,carwash"));
+        var pilot = host.Scene.FindFirst<JobAutopilot>()!;
+        var body = host.Scene.FindFirst<CarGetsDirty>()!.RS3Mat!;
+        var wash = host.Object("CarWashBay").GetComponent<CarWash>()!;
+        bool dirty = false, washed = false;
+        for (int seconds = 0; seconds < 240 && !(pilot.HandedBack && washed && !wash.Washing); seconds++)
+        {
+            host.Step(1f);
+            dirty |= body.GetFloat(Material.Glossiness) == CarGetsDirty.DirtyGloss;
+            washed |= wash.Washing;
+        }
+
+        Assert.True(dirty, "the car never got dirty on the way");
+        Assert.True(washed, "the wash never held the car");
+        Assert.True(pilot.HandedBack);
+        Assert.Equal(CarGetsDirty.CleanGloss, body.GetFloat(Material.Glossiness));
     }
 
     /// <summary>A place the level's barriers close off: the car stays where it is, the log says why and the player drives.</summary>
