@@ -414,6 +414,7 @@ public static class CityLifeBuilder
         var frame = Panel(scene, "GPSFrame", canvas, TopLeft, new Vector2(GpsViewport.X * 1920f, GpsViewport.Y * 1080f), new Vector2(GpsViewport.Z * 1920f, GpsViewport.W * 1080f), Color.Clear, 6f);
         frame.Outline = new Color(1f, 1f, 1f, 0.8f);
         frame.RaycastTarget = false;
+        follow.Frame = frame.Object;
         Label(scene, "GPSLabel", frame.Object, "GPS", TopLeft, new Vector2(10f, 6f), new Vector2(100f, 40f), 30f, TextAlign.Left, Accent);
 
         // Hiding the map saves its drawing.
@@ -429,7 +430,7 @@ public static class CityLifeBuilder
         odometer.DistanceTravelledText = label.Object;
     }
 
-    /// <summary>Where the GPS inset draws, as fractions of the window: left, under the money and the odometer.</summary>
+    /// <summary>Where the GPS inset draws in a 16:9 window, as fractions of it: left, under the money and the odometer.</summary>
     public static readonly Vector4 GpsViewport = new(0.02f, 0.2f, 0.17f, 0.27f);
 
     // ---- gadgets ----

@@ -15,6 +15,9 @@ public sealed class FollowGPS : Component, ILateUpdate
     public float rotationDamping;
     public float heightDamping;
 
+    /// <summary>The frame drawn round the map; the camera draws exactly inside it at any window shape.</summary>
+    public SceneObject? Frame;
+
     private bool canupd;
 
     protected override void Awake() => canupd = true;
@@ -26,6 +29,7 @@ public sealed class FollowGPS : Component, ILateUpdate
             return;
         }
 
+        FitMapToFrame();
         target = Scene.FindWithTag(CityTags.Player);
         if (target is null)
         {
@@ -48,6 +52,24 @@ public sealed class FollowGPS : Component, ILateUpdate
         position.Y = currentHeight;
         Object.Position = position;
         Object.EulerAngles = new Vector3(90f, 0f, -targetAngles.Y);
+    }
+
+    /// <summary>
+    /// The frame keeps its canvas place when the window is not 16:9, so the viewport, a fraction of the window,
+    /// is taken from the frame's rectangle rather than fixed.
+    /// </summary>
+    private void FitMapToFrame()
+    {
+        var frame = Frame?.GetComponent<Image>();
+        var camera = GetComponent<Camera>();
+        var canvas = Engine.Ui.CanvasSize;
+        if (frame is null || camera is null || frame.Rect.Width <= 0f || canvas.X <= 0f || canvas.Y <= 0f)
+        {
+            return;
+        }
+
+        var r = frame.Rect;
+        camera.Viewport = new Vector4(r.X / canvas.X, r.Y / canvas.Y, r.Width / canvas.X, r.Height / canvas.Y);
     }
 
     /// <summary>Interpolates between two angles in degrees along the shorter way round.</summary>

@@ -51,6 +51,31 @@ public class TripAndGadgetTests
         Assert.True(camera.Viewport.Z < 1f && camera.Depth > s.Object("MainCamera").GetComponent<Camera>()!.Depth);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_gps_map_fills_its_frame_at_every_window_shape(int width, int height)
+    {
+        using var s = CityStage.Start();
+        s.Host.Engine.Input.WindowSize = new Vector2(width, height);
+        s.Host.StepFrames(2);
+        s.Host.Engine.Ui.Layout(s.Scene, s.Host.Engine.Input.WindowSize);
+        var v = s.Object("GPSCamera").GetComponent<Camera>()!.Viewport;
+        var canvas = s.Host.Engine.Ui.CanvasSize;
+        var frame = s.Object("GPSFrame").GetComponent<Image>()!.Rect;
+
+        Assert.Equal(frame.X, v.X * canvas.X, 1f);
+        Assert.Equal(frame.Y, v.Y * canvas.Y, 1f);
+        Assert.Equal(frame.Width, v.Z * canvas.X, 1f);
+        Assert.Equal(frame.Height, v.W * canvas.Y, 1f);
+
+        // The trip panel stays right under the map, and the map keeps its 16:9 shape.
+        var trip = s.Object("TripPanel").GetComponent<Image>()!.Rect;
+        Assert.InRange(trip.Y - (frame.Y + frame.Height), 0f, 10f);
+        Assert.Equal(0.17f * 1920f / (0.27f * 1080f), v.Z * width / (v.W * height), 2);
+    }
+
     [Fact]
     public void The_map_button_hides_the_gps_view_and_brings_it_back()
     {
