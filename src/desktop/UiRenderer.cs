@@ -98,9 +98,15 @@ internal sealed unsafe class UiRenderer
         DrawText(_note, plate, px, TextAlign.Center, true, new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
-    /// <summary>A button's caption fades with it while the button cannot be pressed, so it looks out of reach.</summary>
-    private static PColor CaptionColor(Text text) =>
-        text.Object.GetComponent<Button>() is { Interactable: false } ? text.Color.WithAlpha(text.Color.A * 0.45f) : text.Color;
+    /// <summary>
+    /// A button's caption (on the button or on a label inside it) fades with it while the button cannot be
+    /// pressed, so it looks out of reach.
+    /// </summary>
+    private static PColor CaptionColor(Text text)
+    {
+        var button = text.Object.GetComponent<Button>() ?? text.Object.Parent?.GetComponent<Button>();
+        return button is { Interactable: false } ? text.Color.WithAlpha(text.Color.A * 0.35f) : text.Color;
+    }
 
     private static Rectangle ToPixels(UiRect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
 

@@ -31,10 +31,10 @@ public sealed class ChoiceLooks : Component, IUpdate
         mark.Rounding = 3f;
         mark.RaycastTarget = false;
         mark.Enabled = false;
-        _entries.Add(new Entry(button, button.Object.GetComponent<Text>(), selected, 0, button.Color, button.Outline, mark));
+        _entries.Add(new Entry(button, null, selected, 0, button.Outline, mark));
     }
 
-    /// <summary>Dims a button (and its caption) while the balance is below its price; also one marked as a choice.</summary>
+    /// <summary>Greys a button (and its caption) out while the balance is below its price; also one marked as a choice.</summary>
     public void AddPrice(Button button, int price)
     {
         for (int i = 0; i < _entries.Count; i++)
@@ -46,11 +46,11 @@ public sealed class ChoiceLooks : Component, IUpdate
             }
         }
 
-        _entries.Add(new Entry(button, button.Object.GetComponent<Text>(), null, price, button.Color, button.Outline, null));
+        _entries.Add(new Entry(button, null, null, price, button.Outline, null));
     }
 
     /// <summary>Dims a price label while the balance is below it.</summary>
-    public void AddPrice(Text label, int price) => _entries.Add(new Entry(null, label, null, price, label.Color, Color.Clear, null));
+    public void AddPrice(Text label, int price) => _entries.Add(new Entry(null, label, null, price, Color.Clear, null));
 
     public void Update()
     {
@@ -69,11 +69,15 @@ public sealed class ChoiceLooks : Component, IUpdate
             e.State = state;
             if (e.Button is { } b)
             {
-                b.Color = poor ? e.Color.Scaled(0.45f).WithAlpha(e.Color.A * 0.7f) : e.Color;
+                // Out of reach it cannot be pressed: it is drawn greyed, with its caption, and takes no keyboard focus.
+                if (e.Price > 0)
+                {
+                    b.Interactable = !poor;
+                }
+
                 b.Outline = selected ? SelectedRim : e.Outline;
             }
-
-            if (e.Label is { } t)
+            else if (e.Label is { } t)
             {
                 t.Color = poor ? new Color(1f, 1f, 1f, 0.4f) : e.LabelColor;
             }
@@ -85,7 +89,7 @@ public sealed class ChoiceLooks : Component, IUpdate
         }
     }
 
-    private sealed class Entry(Button? button, Text? label, Func<bool>? selected, int price, Color color, Color outline, Image? mark)
+    private sealed class Entry(Button? button, Text? label, Func<bool>? selected, int price, Color outline, Image? mark)
     {
         public Button? Button { get; } = button;
 
@@ -97,8 +101,6 @@ public sealed class ChoiceLooks : Component, IUpdate
         public Func<bool>? Selected { get; } = selected;
 
         public int Price { get; set; } = price;
-
-        public Color Color { get; } = color;
 
         public Color Outline { get; } = outline;
 

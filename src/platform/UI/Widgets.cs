@@ -190,7 +190,8 @@ public sealed class Button : Image
 
     public Color PressedTint { get; set; } = new(0.75f, 0.75f, 0.75f);
 
-    public Color DisabledTint { get; set; } = new(0.5f, 0.5f, 0.5f, 0.8f);
+    /// <summary>Over a button that cannot be pressed: greyer and half see-through, so it reads as out of reach on any background.</summary>
+    public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.45f);
 
     public IReadOnlyList<Action> ClickBindings => _onClick;
 

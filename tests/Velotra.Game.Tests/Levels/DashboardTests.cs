@@ -27,14 +27,13 @@ public class DashboardTests
     }
 
     [Fact]
-    public void The_no_fuel_refill_looks_dimmed_without_the_money_and_refuses()
+    public void The_no_fuel_refill_is_greyed_out_without_the_money_and_refuses()
     {
         using var host = GameplayHost.Start(1, 2, cash: 40);
         Car(host).fuelLevel = 0.5f;
         host.StepFrames(2);
         var refill = host.Object("NoFuelRefillBut").GetComponent<Button>()!;
-        var restart = host.Object("NoFuelRestartButton").GetComponent<Button>()!;
-        Assert.NotEqual(restart.Color, refill.Color);
+        Assert.False(refill.Interactable);
 
         host.Tap("NoFuelRefillBut");
         Assert.True(host.Object("NoFuelPanel").ActiveInHierarchy);
@@ -42,7 +41,7 @@ public class DashboardTests
 
         host.Engine.Store.WriteInt("Cash", 140);
         host.StepFrames(1);
-        Assert.Equal(restart.Color, refill.Color);
+        Assert.True(refill.Interactable);
         host.Tap("NoFuelRefillBut");
         Assert.False(host.Object("NoFuelPanel").ActiveInHierarchy);
         Assert.Equal(40, host.Engine.Store.ReadInt("Cash"));

@@ -63,26 +63,46 @@ public class ChoiceLooksTests
     }
 
     [Fact]
-    public void What_the_player_cannot_afford_is_dimmed_and_pressing_it_changes_nothing()
+    public void What_the_player_cannot_afford_is_greyed_out_takes_no_focus_and_pressing_it_changes_nothing()
     {
         using var g = new Garage.Garage(("Cash", 999), ("carselview", 2));
         var buy = g.Host.Object("Locked2Buy").GetComponent<Button>()!;
         g.Host.StepFrames(1);
-        var dimmed = buy.Color;
+        Assert.False(buy.Interactable);
+        Assert.DoesNotContain("Locked2Buy", Tabbed(g.Host));
         g.Host.Tap("Locked2Buy");
         Assert.Equal(999, g.Store.ReadInt("Cash"));
         Assert.Equal(0, g.Store.ReadInt("locked2"));
 
-        // One more coin and it is bright again, and buys.
+        // One more coin and it can be pressed again, reached with Tab, and buys.
         g.Host.Scene.FindFirst<Velotra.Game.Profile.Cash>()!.Add500();
         g.Host.StepFrames(1);
-        Assert.True(buy.Color.R > dimmed.R + 0.2f, $"{buy.Color} against {dimmed}");
+        Assert.True(buy.Interactable);
+        Assert.Contains("Locked2Buy", Tabbed(g.Host));
         g.Host.Tap("Locked2Buy");
         Assert.Equal(1, g.Store.ReadInt("locked2"));
     }
 
+    /// <summary>The buttons the focus ring visits in one round of Tab presses.</summary>
+    private static HashSet<string> Tabbed(GameHost host)
+    {
+        var nav = host.Scene.FindFirst<Velotra.Game.Garage.KeyboardNavigation>()!;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.Key(Key.Tab);
+            if (nav.Focused is { } f && !seen.Add(f.Object.Name))
+            {
+                break;
+            }
+        }
+
+        Assert.NotEmpty(seen);
+        return seen;
+    }
+
     [Fact]
-    public void The_full_shop_marks_its_choices_and_dims_what_costs_more_than_the_balance()
+    public void The_full_shop_marks_its_choices_and_greys_out_what_costs_more_than_the_balance()
     {
         using var host = GameplayHost.Start(car: 1, level: 2, cash: 150);
         host.Tap("OptionsButton");
@@ -92,7 +112,7 @@ public class ChoiceLooksTests
         host.Tap("TuningBut");
         var blue = host.Object("Shop5_SetColorBlue_Car").GetComponent<Button>()!;
         host.StepFrames(1);
-        var bright = blue.Color;
+        Assert.True(blue.Interactable);
 
         host.Tap("Shop5_SetColorBlue_Car");
         host.Tap("Shop5_SetMatte");
@@ -102,8 +122,9 @@ public class ChoiceLooksTests
         Assert.True(Marked(host, "Shop5_SetMatte"));
         Assert.False(Marked(host, "Shop5_SetGlossy"));
 
-        // 50$ left: every paid choice is dimmed, and a press on one keeps the money.
-        Assert.True(blue.Color.R + blue.Color.G + blue.Color.B < bright.R + bright.G + bright.B);
+        // 50$ left: every paid choice is greyed out, and a press on one keeps the money.
+        Assert.False(blue.Interactable);
+        Assert.False(host.Object("Shop5_SetColorRed_Car").GetComponent<Button>()!.Interactable);
         host.Tap("Shop5_SetColorRed_Car");
         Assert.Equal(50, host.Engine.Store.ReadInt("Cash"));
         Assert.True(Marked(host, "Shop5_SetColorBlue_Car"));
