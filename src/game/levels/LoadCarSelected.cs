@@ -133,6 +133,13 @@ public sealed class LoadCarSelected : Component
         }
 
         LevelObjects(level)?.Show();
+        if (level != LastLevel)
+        {
+            // The last level has no object group, so its finish stands in the open; on any other level
+            // it would end that level at the far end of the highway.
+            Scene.Find($"Finish_Lvl{LastLevel}")?.Hide();
+        }
+
         var spawn = SpawnPoint(level);
         if (spawn is null)
         {

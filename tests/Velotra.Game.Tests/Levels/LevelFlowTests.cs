@@ -40,6 +40,20 @@ public class LevelFlowTests
         Assert.True(host.Object("NextLvlBut_4").ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(11, true)]
+    public void The_last_levels_finish_counts_on_the_last_level_only(int level, bool counts)
+    {
+        using var host = GameplayHost.Start(3, level, cash: 100);
+        host.Step(1f);
+        DriveIntoFinish(host, 11);
+
+        Assert.Equal(counts, host.Object("LevelFinishedPanel").ActiveSelf);
+        Assert.Equal(counts ? 500 : 100, host.Engine.Store.ReadInt("Cash"));
+        Assert.Equal(counts, host.Object("Finish_Lvl11").ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_next_level_button_unlocks_and_reloads_at_that_level_with_the_same_car()
     {
