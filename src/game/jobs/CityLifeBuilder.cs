@@ -535,7 +535,7 @@ public static class CityLifeBuilder
             Model(scene, "FloodMastModel", mast, m.FloodMast, m.Painted, Vector3.Zero);
             Model(scene, "FloodLensModel", mast, m.FloodLens, m.Glow, Vector3.Zero);
             var lamp = scene.Create("FloodLamp", mast);
-            lamp.LocalPosition = new Vector3(0, 12.2f, 0.6f);
+            lamp.LocalPosition = new Vector3(0, CityLifeModels.FloodHead, 0.6f);
             var light = lamp.AddComponent<Light>();
             light.Color = new Color(1f, 0.95f, 0.82f);
             light.Intensity = 3f;

@@ -126,12 +126,18 @@ public sealed class CityLifeModels
         });
         FloodMast = Build("FloodMast", b =>
         {
-            b.AddCylinder(new Vector3(0, 6f, 0), Vector3.UnitY, 0.15f, 12f, 8, Palette.Metal, capped: false);
-            b.AddBox(new Vector3(0, 12.2f, 0.2f), new Vector3(1.4f, 0.8f, 0.4f), null, Palette.DarkMetal);
+            b.AddCylinder(new Vector3(0, (FloodHead - 0.2f) / 2f, 0), Vector3.UnitY, 0.15f, FloodHead - 0.2f, 8, Palette.Metal, capped: false);
+            b.AddBox(new Vector3(0, FloodHead, 0.2f), new Vector3(1.4f, 0.8f, 0.4f), null, Palette.DarkMetal);
         });
         WashSpray = CitySounds.MakeWashSpray();
-        FloodLens = Build("FloodLens", b => b.AddBox(new Vector3(0, 12.2f, 0.42f), new Vector3(1.2f, 0.6f, 0.05f)));
+        FloodLens = Build("FloodLens", b => b.AddBox(new Vector3(0, FloodHead, 0.42f), new Vector3(1.2f, 0.6f, 0.05f)));
     }
+
+    /// <summary>
+    /// The height of the floodlight's head. Low enough that, seen from the car coming up the road towards it,
+    /// the lamp and its flare stand below the rear-view mirror rather than behind it.
+    /// </summary>
+    public const float FloodHead = 6.2f;
 
     public Material Painted { get; }
 

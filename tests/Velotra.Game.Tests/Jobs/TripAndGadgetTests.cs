@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Jobs;
+using Velotra.Game.Tests.Levels;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -220,4 +221,59 @@ public class TripAndGadgetTests
         using var s = CityStage.Start();
         Assert.True(s.Object("FloodLamp").GetComponent<Light>()!.LensFlare);
     }
+
+    [Fact]
+    public void The_floodlight_faces_the_car_coming_up_to_the_hospital_clear_of_the_mirror_and_buttons()
+    {
+        using var host = Levels.GameplayHost.Start(1, 4, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "hospital"));
+        var window = new Vector2(1280, 720);
+        host.Engine.Input.WindowSize = window;
+        var lamp = host.Object("FloodLamp");
+        var camera = host.Object("MainCamera").GetComponent<Camera>()!;
+        var widgets = new List<Widget>();
+        // Seconds in which the lamp turns to the camera from near enough that its flare is large, and no panel hides it.
+        float seen = 0f;
+        for (float t = 0f; t < 35f && seen < 1f; t += 0.05f)
+        {
+            host.Step(0.05f);
+            var eye = camera.Object.Position;
+            float facing = Vector3.Dot(lamp.Forward, Vector3.Normalize(eye - lamp.Position));
+            var clip = Vector4.Transform(new Vector4(lamp.Position, 1f), camera.WorldToCamera * camera.Projection(window.X / window.Y));
+            if (facing < 0.6f || clip.W <= 0f || Vector3.Distance(eye, lamp.Position) > 50f)
+            {
+                continue;
+            }
+
+            var ui = host.Engine.Ui;
+            ui.Layout(host.Scene, window);
+            var at = new Vector2((clip.X / clip.W) + 1f, 1f - (clip.Y / clip.W)) / 2f * ui.CanvasSize;
+            if (at.X < 0f || at.Y < 0f || at.X > ui.CanvasSize.X || at.Y > ui.CanvasSize.Y)
+            {
+                continue;
+            }
+
+            widgets.Clear();
+            foreach (var c in host.Scene.Canvases)
+            {
+                c.Object.GetComponentsInChildren(widgets);
+            }
+
+            bool covered = widgets.Exists(w => w.IsActiveAndEnabled && w.Rect.Width < ui.CanvasSize.X && Shows(w) && Contains(w.Rect, at));
+            if (!covered)
+            {
+                seen += 0.05f;
+            }
+        }
+
+        Assert.True(seen >= 1f, $"the lamp faced the camera in the open within 50 m for only {seen:F2} s");
+    }
+
+    private static bool Shows(Widget w) => w switch
+    {
+        Text t => t.Value.Length > 0,
+        Image i => i.Color.A > 0f || i.Outline.A > 0f || i.Texture is not null,
+        _ => true,
+    };
+
+    private static bool Contains(UiRect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
 }
