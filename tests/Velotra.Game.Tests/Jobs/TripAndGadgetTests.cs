@@ -185,10 +185,15 @@ public class TripAndGadgetTests
         Assert.Equal('T', Velotra.Game.Scenes.City.CityMap.City.At(col, row));
         var body = ball.GetComponent<RigidBody>()!;
         Assert.True(body.IsKinematic);
+        var start = ball.Position;
         s.Place(ball.Position + new Vector3(6f, 0, 0), -Vector3.UnitX, 25f);
         s.Step(1f);
         Assert.False(body.IsKinematic, $"car {s.Car.Position} ball {ball.Position}");
         Assert.True(Vector3.Distance(ball.Position, s.Car.Position) > 0.5f);
+
+        // Knocked at 25 km/h it rolls on ahead of the car for some metres.
+        s.Step(2f);
+        Assert.True(Vector3.Distance(ball.Position, start) > 4f, $"the ball rolled {Vector3.Distance(ball.Position, start):F1} m");
     }
 
     [Theory]
