@@ -1,3 +1,4 @@
+using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
@@ -6,18 +7,26 @@ namespace Velotra.Game.Jobs;
 
 /// <summary>
 /// Shows the cabin-light buttons in the first-person view and hides them back in the chase view ("cam").
-/// They are the car's: hidden while the player is on foot, back on getting in.
+/// They are the car's: hidden while the player is on foot, back on getting in, and put away once the level is
+/// over so they never lie over its panel.
 /// </summary>
 public sealed class Interior : Component, IUpdate
 {
     public SceneObject? CabinLightButtons;
 
     private bool _onFoot;
+    private LevelController? _level;
+
+    private bool LevelOver => _level is { } l
+        && (l.LevelFinishedPanel is { ActiveInHierarchy: true } || l.GameOverPanel is { ActiveInHierarchy: true });
+
+    protected override void Start() => _level = Scene.FindFirst<LevelController>();
 
     public void CheckInterior()
     {
-        if (_onFoot)
+        if (_onFoot || LevelOver)
         {
+            CabinLightButtons?.Hide();
             return;
         }
 
@@ -34,6 +43,16 @@ public sealed class Interior : Component, IUpdate
 
     public void Update()
     {
+        if (LevelOver)
+        {
+            if (CabinLightButtons is { ActiveSelf: true })
+            {
+                CabinLightButtons.Hide();
+            }
+
+            return;
+        }
+
         bool onFoot = Scene.FindFirst<EnterExitCharacter>() is { OnFoot: true };
         if (onFoot == _onFoot)
         {

@@ -107,6 +107,26 @@ public class TripAndGadgetTests
     }
 
     [Fact]
+    public void The_cabin_light_buttons_go_away_when_the_level_is_finished_and_stay_away()
+    {
+        using var s = CityStage.Start();
+        s.Tap(Key.C);
+        Assert.True(s.Shown("CabinLightButtons"));
+
+        var finish = s.Object("Finish_Lvl4");
+        s.Body.Teleport(finish.Position + new Vector3(0, 0.6f, 0), finish.Rotation);
+        s.Host.StepFrames(2);
+        Assert.True(s.Shown("LevelFinishedPanel"));
+        Assert.False(s.Shown("CabinLightButtons"));
+
+        // Changing the view under the panel brings nothing back over it.
+        s.Tap(Key.C);
+        s.Tap(Key.C);
+        s.Tap(Key.C);
+        Assert.False(s.Shown("CabinLightButtons"));
+    }
+
+    [Fact]
     public void The_cabin_light_buttons_show_from_the_first_person_view_until_back_in_the_chase_view()
     {
         using var s = CityStage.Start();
