@@ -311,7 +311,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             return;
         }
 
-        var before = new StepState(this);
+        var before = StepState.Of(this);
         var motion = ReadMotion(body);
         if (body.Teleports != _seenTeleports)
         {
@@ -338,7 +338,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
             EngineForce(pedals.Running, pedals.Throttle, motion.VLong, out _);
             BurnFuel(pedals.Running, pedals.Throttle);
-            if (SkipSettledSteps && body.IsSleeping && new StepState(this).Equals(before)
+            if (SkipSettledSteps && body.IsSleeping && StepState.Of(this) == before
                 && pedals.Running == (engineRunning && fuelLevel > 0f))
             {
                 Settle(pedals);
@@ -1125,44 +1125,13 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     }
 
     /// <summary>What a step of the sleeping path can change, to tell whether it changed anything.</summary>
-    private readonly struct StepState
+    private readonly record struct StepState(
+        int Gear, float ReverseTimer, float ShiftTimer, float Rpm, float Throttle, bool Braking, bool Parking,
+        float HeardSpeed, Vector3 LastVelocity, Vector3 LastPosition, bool HaveLast, int Impacts, int Knocks)
     {
-        private readonly int _gear;
-        private readonly float _reverseTimer;
-        private readonly float _shiftTimer;
-        private readonly float _rpm;
-        private readonly float _throttle;
-        private readonly bool _braking;
-        private readonly bool _parking;
-        private readonly float _heardSpeed;
-        private readonly Vector3 _lastVelocity;
-        private readonly Vector3 _lastPosition;
-        private readonly bool _haveLast;
-        private readonly int _impacts;
-        private readonly int _knocks;
-
-        public StepState(VehicleController c)
-        {
-            _gear = c.Gear;
-            _reverseTimer = c._reverseTimer;
-            _shiftTimer = c._shiftTimer;
-            _rpm = c.Rpm;
-            _throttle = c.Throttle;
-            _braking = c.Braking;
-            _parking = c._parking;
-            _heardSpeed = c._heardSpeed;
-            _lastVelocity = c._lastVelocity;
-            _lastPosition = c._lastPosition;
-            _haveLast = c._haveLast;
-            _impacts = c.ImpactCount;
-            _knocks = c.KnockCount;
-        }
-
-        public bool Equals(in StepState o) =>
-            _gear == o._gear && _reverseTimer == o._reverseTimer && _shiftTimer == o._shiftTimer && _rpm == o._rpm
-            && _throttle == o._throttle && _braking == o._braking && _parking == o._parking && _heardSpeed == o._heardSpeed
-            && _lastVelocity == o._lastVelocity && _lastPosition == o._lastPosition && _haveLast == o._haveLast
-            && _impacts == o._impacts && _knocks == o._knocks;
+        public static StepState Of(VehicleController c) => new(
+            c.Gear, c._reverseTimer, c._shiftTimer, c.Rpm, c.Throttle, c.Braking, c._parking,
+            c._heardSpeed, c._lastVelocity, c._lastPosition, c._haveLast, c.ImpactCount, c.KnockCount);
     }
 
     /// <summary>The car's pose and motion at the start of a step.</summary>

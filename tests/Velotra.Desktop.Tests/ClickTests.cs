@@ -15,22 +15,33 @@ internal sealed class SpaceWatcher : Component, IUpdate
 [Collection("Window")]
 public sealed partial class ClickTests
 {
-    [Theory]
-    [InlineData(0)]
-    [InlineData(3)]
-    public void A_click_presses_the_button_under_the_pointer_however_short(int framesHeld)
+    private sealed class Clicks
+    {
+        public int Count;
+    }
+
+    /// <summary>An engine whose one scene is a button filling the window, counting its clicks.</summary>
+    private static Engine WholeWindowButton(Clicks clicks)
     {
         var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
-        int clicks = 0;
         engine.Scenes.Register("Click", s =>
         {
             var canvas = s.Create("Canvas");
             canvas.AddComponent<Canvas>();
             var button = s.Create("Whole", canvas).AddComponent<Button>();
             button.Stretch = true;
-            button.OnClick(() => clicks++);
+            button.OnClick(() => clicks.Count++);
         });
-        using var on = OnScreen.Open(engine);
+        return engine;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_click_presses_the_button_under_the_pointer_however_short(int framesHeld)
+    {
+        var clicks = new Clicks();
+        using var on = OnScreen.Open(WholeWindowButton(clicks));
         for (int i = 0; i < 3; i++)
         {
             // Both edges reach the server before the window polls again when nothing is held in between.
@@ -40,7 +51,7 @@ public sealed partial class ClickTests
             Frames(on.Window, 5);
         }
 
-        Assert.Equal(3, clicks);
+        Assert.Equal(3, clicks.Count);
     }
 
     [Theory]
@@ -65,17 +76,8 @@ public sealed partial class ClickTests
     [Fact]
     public void Two_clicks_between_two_frames_count_two()
     {
-        var engine = new Engine(ProfileStore.InMemory(), new MemoryLog());
-        int clicks = 0;
-        engine.Scenes.Register("Click", s =>
-        {
-            var canvas = s.Create("Canvas");
-            canvas.AddComponent<Canvas>();
-            var button = s.Create("Whole", canvas).AddComponent<Button>();
-            button.Stretch = true;
-            button.OnClick(() => clicks++);
-        });
-        using var on = OnScreen.Open(engine);
+        var clicks = new Clicks();
+        using var on = OnScreen.Open(WholeWindowButton(clicks));
 
         // Press, release and press before the window polls (a slow frame), then the last release.
         on.Pointer.Button(down: true);
@@ -84,7 +86,7 @@ public sealed partial class ClickTests
         Frames(on.Window, 3);
         on.Pointer.Button(down: false);
         Frames(on.Window, 5);
-        Assert.Equal(2, clicks);
+        Assert.Equal(2, clicks.Count);
 
         // Two whole clicks in one frame.
         on.Pointer.Button(down: true);
@@ -92,7 +94,7 @@ public sealed partial class ClickTests
         on.Pointer.Button(down: true);
         on.Pointer.Button(down: false);
         Frames(on.Window, 5);
-        Assert.Equal(4, clicks);
+        Assert.Equal(4, clicks.Count);
     }
 
     [Fact]

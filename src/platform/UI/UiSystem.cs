@@ -316,7 +316,7 @@ public sealed class UiSystem
         }
         for (int i = 0; i < _canvasOrder.Count; i++)
         {
-            LayoutTree(_canvasOrder[i].Object, root);
+            LayoutTree(_canvasOrder[i].Object, root, _drawList);
         }
     }
 
@@ -355,7 +355,7 @@ public sealed class UiSystem
                 return false;
             }
 
-            PlaceTree(o, outer.Value);
+            LayoutTree(o, outer.Value, null);
         }
 
         _moved.Clear();
@@ -392,37 +392,11 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>As <see cref="LayoutTree"/>, with the draw list and draw order kept.</summary>
-    private static void PlaceTree(SceneObject o, UiRect parent)
-    {
-        var rect = parent;
-        bool placed = false;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Widget w && w.Enabled)
-            {
-                if (!placed)
-                {
-                    rect = w.Layout(parent);
-                    placed = true;
-                }
-
-                w.Rect = rect;
-            }
-        }
-
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].ActiveSelf)
-            {
-                PlaceTree(children[i], rect);
-            }
-        }
-    }
-
-    private void LayoutTree(SceneObject o, UiRect parent)
+    /// <summary>
+    /// Places an object's widgets and, below it, its subtree. With a draw list the widgets are also added to
+    /// it in draw order; without one (a moved subtree placed again) the list and orders are kept as they are.
+    /// </summary>
+    private static void LayoutTree(SceneObject o, UiRect parent, List<Widget>? drawList)
     {
         // The first widget of an object places it; the others on the same object (a button's caption)
         // share its rectangle.
@@ -440,8 +414,11 @@ public sealed class UiSystem
                 }
 
                 w.Rect = rect;
-                w.DrawOrder = _drawList.Count;
-                _drawList.Add(w);
+                if (drawList is not null)
+                {
+                    w.DrawOrder = drawList.Count;
+                    drawList.Add(w);
+                }
             }
         }
 
@@ -450,7 +427,7 @@ public sealed class UiSystem
         {
             if (children[i].ActiveSelf)
             {
-                LayoutTree(children[i], rect);
+                LayoutTree(children[i], rect, drawList);
             }
         }
     }
