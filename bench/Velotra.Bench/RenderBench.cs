@@ -12,7 +12,7 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Each figure is the better of two runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
+/// Each figure is the best of three runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
 /// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
 /// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
@@ -20,7 +20,7 @@ namespace Velotra.Bench;
 public static partial class RenderBench
 {
     private const int WarmUp = 150;
-    private const int Repeats = 2;
+    private const int Repeats = 3;
 
     private static double Mean(Match m) => double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
 
@@ -83,13 +83,16 @@ public static partial class RenderBench
 
                 for (int q = 0; q <= 2; q++)
                 {
+                    // Each level as a player gets it from the options menu: its preset also sets how far the
+                    // city's camera sees.
+                    PrepareProfile(profile, graphics: q + 1);
                     string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
                     if (press.Length > 0)
                     {
                         run = [.. run, "--press", press];
                     }
 
-                    // Each twice, in turns, keeping the better run of each: a shared machine slows runs at random.
+                    // Each three times, in turns, keeping the best run of each: a shared machine slows runs at random.
                     Match? m = null, f = null;
                     for (int rep = 0; rep < Repeats; rep++)
                     {
@@ -114,6 +117,8 @@ public static partial class RenderBench
                 return;
             }
 
+            // The default preset, as a new player's first start has it.
+            PrepareProfile(profile, graphics: 2);
             var runs = Enumerable.Range(0, 5).Select(_ => RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")).ToList();
             int loading = Median(runs.Select(o => LoadingLine().Match(o)));
             int garage = Median(runs.Select(o => GarageLine().Match(o)));
@@ -132,10 +137,18 @@ public static partial class RenderBench
         }
     }
 
-    /// <summary>Car 1 chosen for level 5, the first-run help seen: the city starts with the car driving.</summary>
-    private static void PrepareProfile(string path, int car = 1)
+    /// <summary>
+    /// Car 1 chosen for level 5, the first-run help seen: the city starts with the car driving; with
+    /// <paramref name="graphics"/>, that graphics preset chosen in the options (1 low, 2 medium, 3 high).
+    /// </summary>
+    private static void PrepareProfile(string path, int car = 1, int? graphics = null)
     {
         using var store = ProfileStore.Open(path, new MemoryLog());
+        if (graphics is int g)
+        {
+            store.Write(ProfileKeys.Graphics, g);
+        }
+
         store.Write(ProfileKeys.CarSel, car);
         store.Write(ProfileKeys.LoadLevel, 5);
         store.Write(ProfileKeys.TutorialInt, 1);

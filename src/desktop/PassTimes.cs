@@ -62,19 +62,7 @@ internal sealed partial class PassTimes
         return sb.ToString();
     }
 
-    private static void Finish()
-    {
-        try
-        {
-            glFinish();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glFinish();
+    private static void Finish() => Gl.Finish();
 
     /// <summary>The calling thread's processor time in ms, or 0 where it cannot be read.</summary>
     private static double ThreadCpu()

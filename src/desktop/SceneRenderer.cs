@@ -250,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
         Passes?.Mark(PassTimes.Scene);
         ReleaseUnusedTargets();
     }

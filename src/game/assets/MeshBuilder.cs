@@ -597,12 +597,62 @@ public sealed class MeshBuilder
         }
 
         var chunks = new List<Mesh>();
+        AddChunks(chunks, name, Enumerable.Range(0, _indices.Count / 3), NewRemap());
+        return chunks;
+    }
+
+    /// <summary>
+    /// Meshes by square cells of <paramref name="cellSize"/> on the ground (x, z), each triangle in the cell of
+    /// its centre, and each cell's in chunks as in <see cref="BuildChunks"/>. A renderer culls each cell on its
+    /// own, so what lies out of view costs nothing.
+    /// </summary>
+    public IReadOnlyList<Mesh> BuildCells(string name, float cellSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(cellSize);
+        var cells = new SortedDictionary<(int X, int Z), List<int>>();
+        for (int t = 0; t < _indices.Count / 3; t++)
+        {
+            var center = (_positions[_indices[3 * t]] + _positions[_indices[(3 * t) + 1]] + _positions[_indices[(3 * t) + 2]]) / 3f;
+            var key = ((int)MathF.Floor(center.X / cellSize), (int)MathF.Floor(center.Z / cellSize));
+            if (!cells.TryGetValue(key, out var triangles))
+            {
+                triangles = [];
+                cells[key] = triangles;
+            }
+
+            triangles.Add(t);
+        }
+
+        var meshes = new List<Mesh>();
+        var remap = NewRemap();
+        foreach (var ((x, z), triangles) in cells)
+        {
+            AddChunks(meshes, $"{name}@{x}_{z}", triangles, remap);
+        }
+
+        return meshes;
+    }
+
+    private int[] NewRemap()
+    {
         var remap = new int[_positions.Count];
         Array.Fill(remap, -1);
+        return remap;
+    }
+
+    /// <summary>
+    /// The given triangles as meshes of at most <see cref="MaxVertices"/> vertices each, named name#0, name#1...
+    /// <paramref name="remap"/> maps a vertex to its index in the chunk being filled (-1: not in it) and is
+    /// left all -1 again.
+    /// </summary>
+    private void AddChunks(List<Mesh> chunks, string name, IEnumerable<int> triangles, int[] remap)
+    {
+        int first = chunks.Count;
         var used = new List<int>();
         var chunkIndices = new List<ushort>();
-        for (int i = 0; i + 2 < _indices.Count; i += 3)
+        foreach (int t in triangles)
         {
+            int i = 3 * t;
             int fresh = 0;
             for (int k = 0; k < 3; k++)
             {
@@ -614,7 +664,7 @@ public sealed class MeshBuilder
 
             if (used.Count + fresh > MaxVertices)
             {
-                chunks.Add(Chunk($"{name}#{chunks.Count}", used, chunkIndices));
+                chunks.Add(Chunk($"{name}#{chunks.Count - first}", used, chunkIndices));
                 foreach (int v in used)
                 {
                     remap[v] = -1;
@@ -639,10 +689,13 @@ public sealed class MeshBuilder
 
         if (chunkIndices.Count > 0)
         {
-            chunks.Add(Chunk($"{name}#{chunks.Count}", used, chunkIndices));
+            chunks.Add(Chunk($"{name}#{chunks.Count - first}", used, chunkIndices));
         }
 
-        return chunks;
+        foreach (int v in used)
+        {
+            remap[v] = -1;
+        }
     }
 
     public void Clear()

@@ -34,13 +34,17 @@ public sealed class StaticMerge
     public void Add(Mesh mesh, in Matrix4x4 transform, Material material, Color? tint = null) =>
         For(material).AddMesh(mesh, transform, tint);
 
-    /// <summary>The merged meshes, each at most 65535 vertices, with the material to draw it with.</summary>
-    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name)
+    /// <summary>
+    /// The merged meshes, each at most 65535 vertices, with the material to draw it with; with a
+    /// <paramref name="cellSize"/>, split by square cells of the ground as well (<see cref="MeshBuilder.BuildCells"/>).
+    /// </summary>
+    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name, float? cellSize = null)
     {
         var result = new List<(Mesh, Material)>();
         foreach (var (material, builder) in _groups)
         {
-            foreach (var mesh in builder.BuildChunks($"{name}.{material.Name}"))
+            string meshName = $"{name}.{material.Name}";
+            foreach (var mesh in cellSize is float cell ? builder.BuildCells(meshName, cell) : builder.BuildChunks(meshName))
             {
                 result.Add((mesh, material));
             }

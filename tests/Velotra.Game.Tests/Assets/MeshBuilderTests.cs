@@ -118,6 +118,48 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Cells_put_each_triangle_in_the_cell_of_its_centre_and_lose_none()
+    {
+        const float Cell = 10f;
+        var b = new MeshBuilder();
+        // Boxes on both sides of cell edges, below zero, and one long wall across three cells.
+        foreach (var at in new[] { new Vector3(-0.2f, 0f, 0.2f), new Vector3(9.9f, 2f, -15f), new Vector3(-25f, 0f, 31f), new Vector3(4f, 0f, 4f) })
+        {
+            b.AddBox(at, new Vector3(0.6f, 1f, 0.6f));
+        }
+
+        b.AddBox(new Vector3(15f, 1f, 5f), new Vector3(30f, 2f, 0.5f));
+        // More vertices than one mesh can hold, all in one cell: that cell comes in chunks.
+        for (int i = 0; i < 3000; i++)
+        {
+            b.AddBox(new Vector3(100f + ((i % 50) * 0.15f), 0f, 100f + ((i / 50) * 0.15f)), new Vector3(0.1f, 0.1f, 0.1f));
+        }
+
+        var meshes = b.BuildCells("city", Cell);
+
+        Assert.Equal(b.TriangleCount, meshes.Sum(m => m.TriangleCount));
+        Assert.Equal(meshes.Count, meshes.Select(m => m.Name).Distinct().Count());
+        var cells = new HashSet<(int, int)>();
+        foreach (var m in meshes)
+        {
+            MeshChecks.Valid(m);
+            var keys = Enumerable.Range(0, m.TriangleCount).Select(t =>
+            {
+                var c = (m.Vertices[m.Indices[3 * t]] + m.Vertices[m.Indices[(3 * t) + 1]] + m.Vertices[m.Indices[(3 * t) + 2]]) / 3f;
+                return ((int)MathF.Floor(c.X / Cell), (int)MathF.Floor(c.Z / Cell));
+            }).Distinct().ToList();
+            Assert.Single(keys);
+            cells.Add(keys[0]);
+        }
+
+        Assert.Contains((-1, 0), cells);
+        Assert.Contains((0, 0), cells);
+        Assert.Contains((-3, 3), cells);
+        Assert.Contains((2, 0), cells);
+        Assert.True(meshes.Count(m => m.Name.StartsWith("city@10_10#", StringComparison.Ordinal)) >= 2);
+    }
+
+    [Fact]
     public void Static_merge_groups_by_material_and_places_each_piece()
     {
         var piece = new MeshBuilder();

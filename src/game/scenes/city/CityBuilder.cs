@@ -444,13 +444,13 @@ public static class CityBuilder
     private sealed record CityGeometry(List<(Mesh Mesh, Material Material)> Meshes, List<Solid> Solids);
 
     /// <summary>
-    /// The city's merges: one per district of <see cref="DistrictTiles"/> tiles square, so that the window
-    /// culls what is out of view and the options menu finds its largest pieces, plus one for what spans the
-    /// whole map (the grass under it, the walls round it).
+    /// The city's merges: one per district of <see cref="CityMap.PieceTiles"/> tiles square, so that the
+    /// window culls what is out of view and the options menu finds its largest pieces, plus one for what spans
+    /// the whole map (the grass under it, the walls round it).
     /// </summary>
     private sealed class Districts(CityLook look)
     {
-        private const int DistrictTiles = 21;
+        private const int DistrictTiles = CityMap.PieceTiles;
 
         private readonly Dictionary<(int, int), Painter> _districts = [];
 

@@ -24,6 +24,12 @@ namespace Velotra.Game.Scenes.City;
 public sealed class CityMap
 {
     public const float Tile = 20f;
+
+    /// <summary>
+    /// Tiles across the square pieces the city's static meshes are split into: the window culls each piece
+    /// on its own, and the software renderer shades every vertex of a piece it draws.
+    /// </summary>
+    public const int PieceTiles = 4;
     public const float GroundY = -40f;
 
     public const string Default = """

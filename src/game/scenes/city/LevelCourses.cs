@@ -20,6 +20,9 @@ public static class LevelCourses
     private const float SlalomSpeed = 38f;
     private const float RampSpeed = 55f;
 
+    // A course's props are split like the city's districts, so the window culls the parts out of view.
+    private const float CellSize = CityMap.PieceTiles * CityMap.Tile;
+
     public static IReadOnlyList<LevelPlan> Plans { get; } =
     [
         new(1, [(6, 20), (6, 16), (10, 16)]),
@@ -154,7 +157,7 @@ public static class LevelCourses
                 Course(scene, group, merge, look, map, plan);
                 if (merge is not null)
                 {
-                    meshes.Courses[plan.Level - 1] = merge.Build($"Lvl{plan.Level}");
+                    meshes.Courses[plan.Level - 1] = merge.Build($"Lvl{plan.Level}", CellSize);
                 }
 
                 StaticMerge.Place(scene, meshes.Courses[plan.Level - 1], group);

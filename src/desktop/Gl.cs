@@ -1,0 +1,54 @@
+using System.Runtime.InteropServices;
+
+namespace Velotra.Desktop;
+
+/// <summary>The two GL calls raylib does not wrap; where the GL library is not found by that name, both do nothing.</summary>
+internal static partial class Gl
+{
+    private static bool _missing;
+
+    /// <summary>
+    /// Hands the GL what it was given so far. A software renderer then rasterises it on its own threads
+    /// while this thread goes on (drawing the interface), instead of all of it after the frame is built.
+    /// </summary>
+    public static void Flush()
+    {
+        if (_missing)
+        {
+            return;
+        }
+
+        try
+        {
+            glFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+        }
+    }
+
+    /// <summary>Waits until the GL has finished everything it was given.</summary>
+    public static void Finish()
+    {
+        if (_missing)
+        {
+            return;
+        }
+
+        try
+        {
+            glFinish();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFlush();
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+}
