@@ -382,7 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
         _lastMaterial = null;
         BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
-        float nearest = Collect(scene, pos, forward);
+        float nearest = Collect(scene, pos, forward, lowDetail: scene.Engine.Quality.Level <= 0);
         near = FitNear(scene, pos, forward, near, nearest);
         SelectLights(scene, pos, maxLights);
         SetVec3(static p => p.ViewPos, pos);
@@ -642,7 +642,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Visible renderers into the opaque list (near first) and the transparent list (far first); returns
     /// the least depth along <paramref name="forward"/> of any of their bounds.
     /// </summary>
-    private float Collect(Scene scene, Vector3 eye, Vector3 forward)
+    private float Collect(Scene scene, Vector3 eye, Vector3 forward, bool lowDetail)
     {
         float nearest = float.MaxValue;
         var absForward = Vector3.Abs(forward);
@@ -665,7 +665,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var world = r.Object.LocalToWorld;
             var bounds = r.Mesh.Bounds.Transformed(world);
-            if (!InFrustum(bounds))
+            if (!InFrustum(bounds) || (lowDetail && GroundDistanceSquared(eye, bounds) > r.DetailDistance * r.DetailDistance))
             {
                 continue;
             }
@@ -680,6 +680,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectionsMarshal.AsSpan(_opaque).Sort(NearFirst);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
         return nearest;
+    }
+
+    /// <summary>Squared distance from <paramref name="eye"/> to the nearest point of <paramref name="b"/>, in x and z only.</summary>
+    private static float GroundDistanceSquared(Vector3 eye, in BoundingBox b)
+    {
+        float dx = MathF.Max(MathF.Max(b.Min.X - eye.X, eye.X - b.Max.X), 0f);
+        float dz = MathF.Max(MathF.Max(b.Min.Z - eye.Z, eye.Z - b.Max.Z), 0f);
+        return (dx * dx) + (dz * dz);
     }
 
     private void RenderShadowMap(Scene scene, PCamera main, Vector3 sunDir, int screenWidth, int screenHeight)

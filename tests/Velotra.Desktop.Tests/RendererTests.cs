@@ -235,6 +235,60 @@ public sealed class RendererTests
         }
     }
 
+    /// <summary>
+    /// A red board of small detail 100 m down the view: left out on low beyond its detail distance, drawn
+    /// within it and on the other presets, and still drawn on low by a map looking down on it from high up.
+    /// </summary>
+    [Fact]
+    public void Small_detail_is_left_out_far_away_on_low_only_and_stays_on_a_map_above_it()
+    {
+        using var screen = OpenScreen();
+
+        var mapAt = new Vector4(0.02f, 0.5f, 0.25f, 0.35f);
+        MeshRenderer? board = null;
+        using var host = FixtureScene.Host(scene =>
+        {
+            scene.Lighting.FogStart = 500f;
+            board = FixtureScene.Box(scene, "Detail", new Material("red", new Color(1f, 0f, 0f)) { Unlit = true }, new Vector3(0f, 8f, 100f), new Vector3(24f, 14f, 12f));
+            board.DetailDistance = 60f;
+        });
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        int Red(Picture p, int x0, int y0, int w, int h)
+        {
+            int n = 0;
+            for (int y = y0; y < y0 + h; y++)
+            {
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    var (r, g, b) = p[x, y];
+                    n += r > 200 && g < 60 && b < 60 ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+
+        int Whole(Picture p) => Red(p, 0, 0, Width, Height);
+
+        Assert.Equal(0, Whole(Render(window, host, 0, "detail-far-low")));
+        Assert.True(Whole(Render(window, host, 1, "detail-far-medium")) > 500, "the board is not drawn on medium");
+        board!.DetailDistance = 150f;
+        Assert.True(Whole(Render(window, host, 0, "detail-near-low")) > 500, "the board within its detail distance is not drawn on low");
+
+        board.DetailDistance = 60f;
+        var o = host.Scene.Create("MapCamera");
+        o.LocalPosition = new Vector3(0f, 120f, 100f);
+        o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var map = o.AddComponent<Camera>();
+        map.FieldOfView = 55f;
+        map.FarClip = 400f;
+        map.Viewport = mapAt;
+        map.Depth = 10;
+        var withMap = Render(window, host, 0, "detail-map-low");
+        int mx = (int)(mapAt.X * Width), my = (int)(mapAt.Y * Height), mw = (int)(mapAt.Z * Width), mh = (int)(mapAt.W * Height);
+        Assert.True(Red(withMap, mx, my, mw, mh) > 100, "the map above the board does not show it on low");
+    }
+
     private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 30;
 

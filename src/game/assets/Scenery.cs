@@ -50,12 +50,14 @@ public static class Scenery
 
     /// <summary>
     /// A block of <paramref name="size"/> (x, height, z), its walls into <see cref="SceneryMaterials.Facade"/>
-    /// (one window per bay and floor) and its roof, parapet and roof plant into Painted.
+    /// (one window per bay and floor) and its roof into Painted; its parapet and roof plant into
+    /// <paramref name="roofDetail"/> when given (small detail, drawn near only), else with the roof.
     /// </summary>
-    public static void AddBuilding(StaticMerge merge, SceneryMaterials materials, in Matrix4x4 at, Vector3 size, Color wallColor, float floorHeight = 3.2f, float bayWidth = 3f)
+    public static void AddBuilding(StaticMerge merge, SceneryMaterials materials, in Matrix4x4 at, Vector3 size, Color wallColor, float floorHeight = 3.2f, float bayWidth = 3f, MeshBuilder? roofDetail = null)
     {
         var walls = merge.For(materials.Facade);
         var roof = merge.For(materials.Painted);
+        var detail = roofDetail ?? roof;
         float hx = size.X * 0.5f, hz = size.Z * 0.5f, h = size.Y;
         float floors = MathF.Max(1f, MathF.Round(h / floorHeight));
         using (walls.At(at))
@@ -76,18 +78,22 @@ public static class Scenery
         using (roof.At(at))
         {
             roof.AddFace(new Vector3(0, h, 0), new Vector3(hx, 0, 0), new Vector3(0, 0, -hz), Palette.Roof);
+        }
+
+        using (detail.At(at))
+        {
             const float T = 0.25f;
             var parapet = wallColor.Scaled(0.85f);
-            roof.AddBox(new Vector3(0, h + 0.3f, hz - (T * 0.5f)), new Vector3(size.X, 0.6f, T), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
-            roof.AddBox(new Vector3(0, h + 0.3f, -hz + (T * 0.5f)), new Vector3(size.X, 0.6f, T), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
-            roof.AddBox(new Vector3(hx - (T * 0.5f), h + 0.3f, 0), new Vector3(T, 0.6f, size.Z - (2 * T)), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
-            roof.AddBox(new Vector3(-hx + (T * 0.5f), h + 0.3f, 0), new Vector3(T, 0.6f, size.Z - (2 * T)), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
+            detail.AddBox(new Vector3(0, h + 0.3f, hz - (T * 0.5f)), new Vector3(size.X, 0.6f, T), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
+            detail.AddBox(new Vector3(0, h + 0.3f, -hz + (T * 0.5f)), new Vector3(size.X, 0.6f, T), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
+            detail.AddBox(new Vector3(hx - (T * 0.5f), h + 0.3f, 0), new Vector3(T, 0.6f, size.Z - (2 * T)), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
+            detail.AddBox(new Vector3(-hx + (T * 0.5f), h + 0.3f, 0), new Vector3(T, 0.6f, size.Z - (2 * T)), null, parapet, BoxFaces.All & ~BoxFaces.Bottom);
 
             // Roof plant: a stair housing and a unit, placed by the footprint so neighbours differ.
             float seed = Noise.Hash((int)(size.X * 10), (int)(size.Z * 10), (int)h);
             var housing = new Vector3(Math.Min(3f, size.X * 0.3f), 2.2f, Math.Min(3f, size.Z * 0.3f));
-            roof.AddBox(new Vector3(hx * (seed - 0.5f), h + 1.1f, -hz * 0.35f), housing, null, Palette.Concrete, BoxFaces.All & ~BoxFaces.Bottom);
-            roof.AddBox(new Vector3(-hx * 0.4f, h + 0.5f, hz * (0.5f - seed)), new Vector3(1.6f, 1f, 1.2f), null, Palette.Metal, BoxFaces.All & ~BoxFaces.Bottom);
+            detail.AddBox(new Vector3(hx * (seed - 0.5f), h + 1.1f, -hz * 0.35f), housing, null, Palette.Concrete, BoxFaces.All & ~BoxFaces.Bottom);
+            detail.AddBox(new Vector3(-hx * 0.4f, h + 0.5f, hz * (0.5f - seed)), new Vector3(1.6f, 1f, 1.2f), null, Palette.Metal, BoxFaces.All & ~BoxFaces.Bottom);
         }
     }
 

@@ -15,6 +15,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Static scenery is merged at build and never moves; the renderer may skip its transform work.</summary>
     public bool Static { get; set; }
 
+    /// <summary>
+    /// Small detail (parapets, lamp posts, cones): at the low quality level it is left out for a camera that
+    /// stands farther than this from its bounds, measured along the ground, where it would show as a few
+    /// pixels. Along the ground, so a map looking down from high above still shows it.
+    /// </summary>
+    public float DetailDistance { get; set; } = float.PositiveInfinity;
+
     protected internal override void OnEnable() => Scene.Renderers.Add(this);
 
     protected internal override void OnDisable() => Scene.Renderers.Remove(this);

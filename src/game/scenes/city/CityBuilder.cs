@@ -37,6 +37,11 @@ public static class CityBuilder
             r.CastShadows = !look.IsGround(material);
         }
 
+        foreach (var r in StaticMerge.Place(scene, geometry.Details, drawn))
+        {
+            r.DetailDistance = CityMap.DetailDistance;
+        }
+
         AddColliders(scene, root, geometry.Solids);
         AddPlots(scene, root, map);
         Horizon.Build(scene, CityMap.World((map.Width - 1) / 2f, (map.Height - 1) / 2f), new Vector2(map.Width, map.Height) * (CityMap.Tile / 2f)).SetParent(root);
@@ -81,7 +86,8 @@ public static class CityBuilder
     {
         var districts = new Districts(look);
         var solids = Layout(map, districts);
-        return new CityGeometry(districts.Build(), solids);
+        var (meshes, details) = districts.Build();
+        return new CityGeometry(meshes, details, solids);
     }
 
     private static void AddColliders(Scene scene, SceneObject root, List<Solid> solids)
@@ -265,7 +271,7 @@ public static class CityBuilder
         if (paint is not null)
         {
             var wall = Assets.Palette.Walls[(h >> 10) % (uint)Assets.Palette.Walls.Length];
-            Scenery.AddBuilding(paint.Merge, paint.Materials, Matrix4x4.CreateTranslation(CityMap.World(c, r)), size, wall);
+            Scenery.AddBuilding(paint.Merge, paint.Materials, Matrix4x4.CreateTranslation(CityMap.World(c, r)), size, wall, roofDetail: paint.Detail);
         }
     }
 
@@ -324,7 +330,7 @@ public static class CityBuilder
         {
             if (LampAt(map, c, r, side, out var at))
             {
-                Scenery.AddStreetLamp(paint.Painted, paint.Glow, at, LampHeight);
+                Scenery.AddStreetLamp(paint.Detail, paint.Glow, at, LampHeight);
             }
         }
     }
@@ -441,7 +447,8 @@ public static class CityBuilder
     /// <summary>A static box of the city: a building, a tree trunk or a wall.</summary>
     public readonly record struct Solid(string Name, Vector3 Center, Vector3 Size, float Yaw = 0f);
 
-    private sealed record CityGeometry(List<(Mesh Mesh, Material Material)> Meshes, List<Solid> Solids);
+    /// <summary>The merged meshes, those of small detail apart (drawn near only on low), and the solids.</summary>
+    private sealed record CityGeometry(List<(Mesh Mesh, Material Material)> Meshes, List<(Mesh Mesh, Material Material)> Details, List<Solid> Solids);
 
     /// <summary>
     /// The city's merges: one per district of <see cref="CityMap.PieceTiles"/> tiles square, so that the
@@ -468,15 +475,17 @@ public static class CityBuilder
             return painter;
         }
 
-        public List<(Mesh Mesh, Material Material)> Build()
+        public (List<(Mesh Mesh, Material Material)> Meshes, List<(Mesh Mesh, Material Material)> Details) Build()
         {
             var meshes = new List<(Mesh Mesh, Material Material)>(Whole.Merge.Build("City"));
+            var details = new List<(Mesh Mesh, Material Material)>();
             foreach (var ((c, r), painter) in _districts)
             {
                 meshes.AddRange(painter.Merge.Build($"City_{c}_{r}"));
+                details.AddRange(painter.DetailMerge.Build($"City_{c}_{r}.Detail"));
             }
 
-            return meshes;
+            return (meshes, details);
         }
     }
 
@@ -485,9 +494,14 @@ public static class CityBuilder
     {
         public StaticMerge Merge { get; } = merge;
 
+        /// <summary>Small detail (parapets, roof plant, lamp posts), in a merge of its own: drawn near only on low.</summary>
+        public StaticMerge DetailMerge { get; } = new();
+
         public SceneryMaterials Materials { get; } = look.Scenery;
 
         public MeshBuilder Painted { get; } = merge.For(look.Scenery.Painted);
+
+        public MeshBuilder Detail => DetailMerge.For(look.Scenery.Painted);
 
         public MeshBuilder Glow { get; } = merge.For(look.Scenery.Glow);
 

@@ -30,6 +30,12 @@ public sealed class CityMap
     /// on its own, and the software renderer shades every vertex of a piece it draws.
     /// </summary>
     public const int PieceTiles = 4;
+
+    /// <summary>
+    /// Metres along the ground within which the small detail of the city and the courses is drawn on low:
+    /// beyond it a parapet or a cone is a pixel or two, yet its many small triangles cost as much as a wall.
+    /// </summary>
+    public const float DetailDistance = 150f;
     public const float GroundY = -40f;
 
     public const string Default = """

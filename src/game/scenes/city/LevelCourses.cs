@@ -154,13 +154,20 @@ public static class LevelCourses
             {
                 var group = scene.Create($"Lvl{plan.Level}_Objects", root);
                 var merge = make ? new StaticMerge() : null;
-                Course(scene, group, merge, look, map, plan);
-                if (merge is not null)
+                var detail = make ? new StaticMerge() : null;
+                Course(scene, group, merge, detail, look, map, plan);
+                if (merge is not null && detail is not null)
                 {
                     meshes.Courses[plan.Level - 1] = merge.Build($"Lvl{plan.Level}", CellSize);
+                    meshes.CourseDetails[plan.Level - 1] = detail.Build($"Lvl{plan.Level}.Detail", CellSize);
                 }
 
                 StaticMerge.Place(scene, meshes.Courses[plan.Level - 1], group);
+                foreach (var r in StaticMerge.Place(scene, meshes.CourseDetails[plan.Level - 1], group))
+                {
+                    r.DetailDistance = CityMap.DetailDistance;
+                }
+
                 group.Hide();
                 result.Groups[plan.Level - 1] = group;
                 finishParent = group;
@@ -177,11 +184,15 @@ public static class LevelCourses
         return result;
     }
 
-    /// <summary>A level's course: its colliders, and, with a merge to fill, its drawn props.</summary>
-    private static void Course(Scene scene, SceneObject group, StaticMerge? merge, CityLook look, CityMap map, LevelPlan plan)
+    /// <summary>
+    /// A level's course: its colliders, and, with merges to fill, its drawn props: the small ones (arrows,
+    /// cones) into <paramref name="detail"/>.
+    /// </summary>
+    private static void Course(Scene scene, SceneObject group, StaticMerge? merge, StaticMerge? detail, CityLook look, CityMap map, LevelPlan plan)
     {
         var path = plan.Path;
         var painted = merge?.For(look.Scenery.Painted);
+        var small = detail?.For(look.Scenery.Painted);
 
         // The start line, across the road three metres ahead of the start point.
         var s0 = Tile(path[0]);
@@ -200,24 +211,24 @@ public static class LevelCourses
             float len = Vector3.Distance(a, b);
 
             // Arrows on the road every 25 m, away from the turns.
-            for (float along = 12f; painted is not null && along < len - 10f; along += 25f)
+            for (float along = 12f; small is not null && along < len - 10f; along += 25f)
             {
-                Arrow(painted, a + (dir * along), dir);
+                Arrow(small, a + (dir * along), dir);
             }
 
-            if (plan.GateWidth > 0f && painted is not null)
+            if (plan.GateWidth > 0f && small is not null)
             {
                 for (float along = 30f; along < len - 20f; along += 55f)
                 {
                     var p = a + (dir * along);
-                    Scenery.AddTrafficCone(painted, Matrix4x4.CreateTranslation(p + (side * (plan.GateWidth / 2f))));
-                    Scenery.AddTrafficCone(painted, Matrix4x4.CreateTranslation(p - (side * (plan.GateWidth / 2f))));
+                    Scenery.AddTrafficCone(small, Matrix4x4.CreateTranslation(p + (side * (plan.GateWidth / 2f))));
+                    Scenery.AddTrafficCone(small, Matrix4x4.CreateTranslation(p - (side * (plan.GateWidth / 2f))));
                 }
             }
 
             foreach (var s in plan.Slaloms)
             {
-                if (painted is null || !OnSegment(a, b, Tile(s.From), out float from) || !OnSegment(a, b, Tile(s.To), out float to))
+                if (small is null || !OnSegment(a, b, Tile(s.From), out float from) || !OnSegment(a, b, Tile(s.To), out float to))
                 {
                     continue;
                 }
@@ -226,7 +237,7 @@ public static class LevelCourses
                 {
                     float along = from + ((to - from) * (k + 0.5f) / s.Cones);
                     float offset = (k % 2 == 0 ? 1f : -1f) * 2.4f;
-                    Scenery.AddTrafficCone(painted, Matrix4x4.CreateTranslation(a + (dir * along) + (side * offset)));
+                    Scenery.AddTrafficCone(small, Matrix4x4.CreateTranslation(a + (dir * along) + (side * offset)));
                 }
             }
 
@@ -481,6 +492,9 @@ public sealed record SpeedZone((float Col, float Row) From, (float Col, float Ro
 internal sealed class CourseMeshes
 {
     public IReadOnlyList<(Mesh Mesh, Material Material)>[] Courses { get; } = new IReadOnlyList<(Mesh, Material)>[LevelCourses.Levels];
+
+    /// <summary>Each course's small props, drawn near only on low.</summary>
+    public IReadOnlyList<(Mesh Mesh, Material Material)>[] CourseDetails { get; } = new IReadOnlyList<(Mesh, Material)>[LevelCourses.Levels];
 
     public IReadOnlyList<(Mesh Mesh, Material Material)>[] Finishes { get; } = new IReadOnlyList<(Mesh, Material)>[LevelCourses.Levels];
 }
