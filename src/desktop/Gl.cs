@@ -11,25 +11,12 @@ internal static partial class Gl
     /// Hands the GL what it was given so far. A software renderer then rasterises it on its own threads
     /// while this thread goes on (drawing the interface), instead of all of it after the frame is built.
     /// </summary>
-    public static void Flush()
-    {
-        if (_missing)
-        {
-            return;
-        }
-
-        try
-        {
-            glFlush();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _missing = true;
-        }
-    }
+    public static void Flush() => Call(glFlush);
 
     /// <summary>Waits until the GL has finished everything it was given.</summary>
-    public static void Finish()
+    public static void Finish() => Call(glFinish);
+
+    private static void Call(Action gl)
     {
         if (_missing)
         {
@@ -38,7 +25,7 @@ internal static partial class Gl
 
         try
         {
-            glFinish();
+            gl();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
