@@ -2,8 +2,9 @@ namespace Velotra.Desktop;
 
 /// <summary>
 /// Whether this machine can play sound at all. On Linux without a sound card or a sound server, the
-/// sound library still opens ALSA's null device, which never makes its thread wait: that thread then
-/// spins on a whole core for nothing, so the game does not open one.
+/// sound library may still open ALSA's null device (one set as the default), which never makes its thread
+/// wait: that thread then spins on a whole core for nothing, so the game does not open one. VELOTRA_SOUND=1
+/// opens it anyway, for tests that run the sound path on such a device.
 /// </summary>
 internal static class SoundHardware
 {
@@ -13,7 +14,7 @@ internal static class SoundHardware
     /// <summary>A sound server's socket, or a sound card listed by the kernel.</summary>
     public static bool Present(string? cards, Func<string, bool> exists, Func<string, string?> env)
     {
-        if (!string.IsNullOrEmpty(env("PULSE_SERVER")))
+        if (env("VELOTRA_SOUND") == "1" || !string.IsNullOrEmpty(env("PULSE_SERVER")))
         {
             return true;
         }

@@ -18,9 +18,11 @@ public class SoundHardwareTests
         Assert.Equal(present, SoundHardware.Present(cards, p => p == made, name => name == "XDG_RUNTIME_DIR" ? runtime : null));
     }
 
-    [Fact]
-    public void A_named_sound_server_counts_without_a_card()
+    [Theory]
+    [InlineData("PULSE_SERVER", "tcp:localhost")]
+    [InlineData("VELOTRA_SOUND", "1")]
+    public void A_named_sound_server_or_the_switch_counts_without_a_card(string variable, string value)
     {
-        Assert.True(SoundHardware.Present(null, _ => false, name => name == "PULSE_SERVER" ? "tcp:localhost" : null));
+        Assert.True(SoundHardware.Present(null, _ => false, name => name == variable ? value : null));
     }
 }
