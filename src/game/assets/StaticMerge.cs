@@ -57,8 +57,11 @@ public sealed class StaticMerge
     public IReadOnlyList<MeshRenderer> BuildInto(Scene scene, string name, SceneObject? parent = null, bool castShadows = true) =>
         Place(scene, Build(name), parent, castShadows);
 
-    /// <summary>Puts each of already merged meshes on its own static child object under <paramref name="parent"/>.</summary>
-    public static IReadOnlyList<MeshRenderer> Place(Scene scene, IReadOnlyList<(Mesh Mesh, Material Material)> meshes, SceneObject? parent = null, bool castShadows = true)
+    /// <summary>
+    /// Puts each of already merged meshes on its own static child object under <paramref name="parent"/>;
+    /// small detail gets its <see cref="MeshRenderer.DetailDistance"/>.
+    /// </summary>
+    public static IReadOnlyList<MeshRenderer> Place(Scene scene, IReadOnlyList<(Mesh Mesh, Material Material)> meshes, SceneObject? parent = null, bool castShadows = true, float detailDistance = float.PositiveInfinity)
     {
         var renderers = new List<MeshRenderer>();
         foreach (var (mesh, material) in meshes)
@@ -69,6 +72,7 @@ public sealed class StaticMerge
             r.Material = material;
             r.Static = true;
             r.CastShadows = castShadows;
+            r.DetailDistance = detailDistance;
             renderers.Add(r);
         }
 

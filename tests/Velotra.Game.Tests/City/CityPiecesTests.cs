@@ -9,24 +9,9 @@ public class CityPiecesTests
     public void The_city_and_the_level_courses_are_drawn_in_pieces_small_enough_to_cull()
     {
         using var host = GameplayHost.Start(car: 1, level: 5);
-        var pieces = new List<Mesh>();
-        var stack = new Stack<SceneObject>(host.Scene.Roots);
-        while (stack.Count > 0)
-        {
-            var o = stack.Pop();
-            foreach (var c in o.Components)
-            {
-                if (c is MeshRenderer { Mesh: { } mesh } && (mesh.Name.StartsWith("City_", StringComparison.Ordinal) || mesh.Name.StartsWith("Lvl", StringComparison.Ordinal)))
-                {
-                    pieces.Add(mesh);
-                }
-            }
-
-            foreach (var child in o.Children)
-            {
-                stack.Push(child);
-            }
-        }
+        var pieces = SceneReloadTests.Meshes(host.Scene)
+            .Where(m => m.Name.StartsWith("City_", StringComparison.Ordinal) || m.Name.StartsWith("Lvl", StringComparison.Ordinal))
+            .ToList();
 
         // A few blocks at most (one may hold a building standing out over its edge), never a whole quarter
         // of the city: the city's built-up part is 840 m across.

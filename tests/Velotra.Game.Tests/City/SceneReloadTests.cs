@@ -32,7 +32,7 @@ public class SceneReloadTests
     }
 
     /// <summary>Every mesh a renderer of the scene holds, shown or hidden.</summary>
-    private static HashSet<Mesh> Meshes(Scene scene)
+    internal static HashSet<Mesh> Meshes(Scene scene)
     {
         var found = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var stack = new Stack<SceneObject>(scene.Roots);

@@ -37,10 +37,7 @@ public static class CityBuilder
             r.CastShadows = !look.IsGround(material);
         }
 
-        foreach (var r in StaticMerge.Place(scene, geometry.Details, drawn))
-        {
-            r.DetailDistance = CityMap.DetailDistance;
-        }
+        StaticMerge.Place(scene, geometry.Details, drawn, detailDistance: CityMap.DetailDistance);
 
         AddColliders(scene, root, geometry.Solids);
         AddPlots(scene, root, map);
@@ -461,14 +458,14 @@ public static class CityBuilder
 
         private readonly Dictionary<(int, int), Painter> _districts = [];
 
-        public Painter Whole { get; } = new(new StaticMerge(), look);
+        public Painter Whole { get; } = new(new StaticMerge(), new StaticMerge(), look);
 
         public Painter At(int col, int row)
         {
             var key = (col / DistrictTiles, row / DistrictTiles);
             if (!_districts.TryGetValue(key, out var painter))
             {
-                painter = new Painter(new StaticMerge(), look);
+                painter = new Painter(new StaticMerge(), new StaticMerge(), look);
                 _districts[key] = painter;
             }
 
@@ -490,18 +487,18 @@ public static class CityBuilder
     }
 
     /// <summary>A merge the city's meshes are built into, with the builder of each of its materials.</summary>
-    private sealed class Painter(StaticMerge merge, CityLook look)
+    private sealed class Painter(StaticMerge merge, StaticMerge detail, CityLook look)
     {
         public StaticMerge Merge { get; } = merge;
 
         /// <summary>Small detail (parapets, roof plant, lamp posts), in a merge of its own: drawn near only on low.</summary>
-        public StaticMerge DetailMerge { get; } = new();
+        public StaticMerge DetailMerge { get; } = detail;
 
         public SceneryMaterials Materials { get; } = look.Scenery;
 
         public MeshBuilder Painted { get; } = merge.For(look.Scenery.Painted);
 
-        public MeshBuilder Detail => DetailMerge.For(look.Scenery.Painted);
+        public MeshBuilder Detail { get; } = detail.For(look.Scenery.Painted);
 
         public MeshBuilder Glow { get; } = merge.For(look.Scenery.Glow);
 

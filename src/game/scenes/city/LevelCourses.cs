@@ -163,10 +163,7 @@ public static class LevelCourses
                 }
 
                 StaticMerge.Place(scene, meshes.Courses[plan.Level - 1], group);
-                foreach (var r in StaticMerge.Place(scene, meshes.CourseDetails[plan.Level - 1], group))
-                {
-                    r.DetailDistance = CityMap.DetailDistance;
-                }
+                StaticMerge.Place(scene, meshes.CourseDetails[plan.Level - 1], group, detailDistance: CityMap.DetailDistance);
 
                 group.Hide();
                 result.Groups[plan.Level - 1] = group;
