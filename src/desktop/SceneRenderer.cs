@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velotra.Platform;
@@ -44,6 +45,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // PERF: cached delegates sorted over spans; List.Sort(IComparer) makes a new delegate at every call.
     private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+
+    // Low's opaque draws go by program, then material, then near first: a software renderer pays several
+    // microseconds to switch programs, more than low's cheap pixels gain from drawing near things first.
+    // The other forms draw near first: shaded per fragment, every pixel hidden by a nearer one saves more.
+    private static readonly Comparison<DrawItem> ByState = (a, b) =>
+        a.Variant != b.Variant ? a.Variant.CompareTo(b.Variant)
+        : a.MaterialKey != b.MaterialKey ? a.MaterialKey.CompareTo(b.MaterialKey)
+        : a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly GpuCache _gpu;
@@ -62,10 +71,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<PCamera> _insets = [];
     private readonly List<InsetTarget> _targets = [];
 
-    // The form drawing now and its twin without the texture lookup; uniforms of the frame and the camera
-    // go to both.
+    // The variants of the form drawing now (see Shaders.Variants), the full one first; uniforms of the
+    // frame and the camera go to all of them.
+    private readonly LitProgram[] _set = new LitProgram[Shaders.Variants];
     private LitProgram _p = null!;
-    private LitProgram _u = null!;
+    private int _form;
     private Shader _depth;
     private Shader _floor;
     private int _locFloorSun;
@@ -119,8 +129,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return p;
         }
 
-        p = new LitProgram(Raylib.LoadShaderFromMemory(Shaders.LitVertex(form), Shaders.LitFragment(form)));
-        _programs[form] = p;
+        // A variant that draws the same as another shares its program.
+        int canonical = Shaders.Canonical(form);
+        p = _programs[canonical] ?? new LitProgram(Raylib.LoadShaderFromMemory(Shaders.LitVertex(canonical), Shaders.LitFragment(canonical)));
+        _programs[form] = _programs[canonical] = p;
         if (form == 2 && _shadowFbo == 0)
         {
             CreateShadowMap();
@@ -255,10 +267,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ReleaseUnusedTargets();
     }
 
+    /// <summary>Makes a form's variants the ones drawing, compiling them the first time.</summary>
     private void Use(int form)
     {
-        _p = Program(form);
-        _u = Program(form + Shaders.Untextured);
+        _form = form;
+        for (int v = 0; v < Shaders.Variants; v++)
+        {
+            _set[v] = Program(form + (v * Shaders.Untextured));
+        }
+
+        _p = _set[0];
     }
 
     private void SetFrameUniforms(Vector3 sunDir, Vector3 sunLight, Vector3 ambient, SceneLighting lighting)
@@ -381,15 +399,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool mirrored = cam.InvertCulling || cam.ProjectionMatrix.M11 < 0f;
         bool invertCulling = cam.InvertCulling || scene.Engine.Render.InvertCulling;
         _lastMaterial = null;
+        _lastProgram = null;
+        foreach (var p in _set)
+        {
+            p.Material = null;
+        }
+
         BuildFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
+        SelectLights(scene, pos, maxLights);
         float nearest = Collect(scene, pos, forward, lowDetail: scene.Engine.Quality.Level <= 0);
         near = FitNear(scene, pos, forward, near, nearest);
-        SelectLights(scene, pos, maxLights);
         SetVec3(static p => p.ViewPos, pos);
         var lighting = scene.Lighting;
         var fogRange = fog ? new Vector2(MathF.Min(lighting.FogStart, far * 0.999f), far) : Vector2.Zero;
-        Raylib.SetShaderValue(_p.Shader, _p.FogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_u.Shader, _u.FogRange, fogRange, ShaderUniformDataType.Vec2);
+        foreach (var p in _set)
+        {
+            Raylib.SetShaderValue(p.Shader, p.FogRange, fogRange, ShaderUniformDataType.Vec2);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, w, h);
@@ -460,6 +486,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, _p.Emission, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _p.Unlit, 0, ShaderUniformDataType.Int);
         _lastMaterial = null;
+        _p.Material = null;
         UseLights(_p, (1u << _lightCount) - 1u);
 
         // DrawMesh unbinds its maps after each mesh: the batch needs the shadow map bound by hand.
@@ -492,21 +519,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lastMaterial = m;
             _material.Maps[0].Color = Convert.ToRaylib(m.Color);
             _material.Maps[0].Texture = _gpu.Texture(m.MainTexture, mipmaps: true);
-            var p = m.MainTexture is null ? _u : _p;
-            _lastProgram = p;
-            if (!FloorShader)
+        }
+
+        if (!FloorShader)
+        {
+            var p = _set[item.Variant];
+            if (p != _lastProgram)
             {
+                _lastProgram = p;
                 _material.Shader = p.Shader;
             }
 
-            Raylib.SetShaderValue(p.Shader, p.Gloss, Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(p.Shader, p.Emission, Convert.Rgb(m.Emission), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        }
+            if (p.Material != m)
+            {
+                p.Material = m;
+                Raylib.SetShaderValue(p.Shader, p.Gloss, Gloss(m), ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(p.Shader, p.Emission, Convert.Rgb(m.Emission), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(p.Shader, p.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            }
 
-        if (!FloorShader && _lightCount > 0)
-        {
-            UseLights(_lastProgram!, LightsReaching(item.Bounds));
+            // A program with the light loop takes this draw's lights, none included: it may still hold
+            // the last draw's.
+            if (_lightCount > 0)
+            {
+                UseLights(p, item.Lamps);
+            }
         }
 
         Raylib.DrawMesh(item.Mesh.Mesh, _material, Convert.ToRaylib(item.World));
@@ -670,17 +707,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var item = new DrawItem(r, gpu, world, bounds, Vector3.DistanceSquared(eye, bounds.Center));
+            // The variant that leaves out what this draw does not use: the texture lookup, the highlights,
+            // the point lights.
+            var m = r.Material;
+            uint lamps = _lightCount > 0 ? LightsReaching(bounds) : 0u;
+            int form = _form + (m.MainTexture is null ? Shaders.Untextured : 0) + (Shaders.Shiny(_form, Gloss(m)) ? 0 : Shaders.Matte) + (lamps == 0u ? Shaders.Unlamped : 0);
+            int variant = (Shaders.Canonical(form) - _form) / Shaders.Untextured;
+            var item = new DrawItem(r, gpu, world, bounds, Vector3.DistanceSquared(eye, bounds.Center), variant, lamps, RuntimeHelpers.GetHashCode(m));
             (r.Material.Transparent ? _transparent : _opaque).Add(item);
             var center = (bounds.Min + bounds.Max) * 0.5f;
             var extent = (bounds.Max - bounds.Min) * 0.5f;
             nearest = MathF.Min(nearest, Vector3.Dot(center - eye, forward) - Vector3.Dot(extent, absForward));
         }
 
-        CollectionsMarshal.AsSpan(_opaque).Sort(NearFirst);
+        CollectionsMarshal.AsSpan(_opaque).Sort(_form == 0 ? ByState : NearFirst);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
         return nearest;
     }
+
+    private static float Gloss(PMaterial m) => Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f);
 
     /// <summary>Squared distance from <paramref name="eye"/> to the nearest point of <paramref name="b"/>, in x and z only.</summary>
     private static float GroundDistanceSquared(Vector3 eye, in BoundingBox b)
@@ -754,8 +799,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
 
         var lightVP = Raymath.MatrixMultiply(view, proj);
-        Raylib.SetShaderValueMatrix(_p.Shader, _p.LightVP, lightVP);
-        Raylib.SetShaderValueMatrix(_u.Shader, _u.LightVP, lightVP);
+        foreach (var p in _set)
+        {
+            Raylib.SetShaderValueMatrix(p.Shader, p.LightVP, lightVP);
+        }
+
         SetFloat(static p => p.ShadowTexel, 1f / ShadowMapSize);
         SetFloat(static p => p.ShadowOffset, 1.5f * 2f * ShadowRadius / ShadowMapSize);
     }
@@ -833,8 +881,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightCount = count;
         _lightsVersion++;
         SetInt(static p => p.LightCount, 0);
-        _p.LightsVersion = _u.LightsVersion = _lightsVersion;
-        _p.LightMask = _u.LightMask = 0u;
+        foreach (var p in _set)
+        {
+            p.LightsVersion = _lightsVersion;
+            p.LightMask = 0u;
+        }
     }
 
     /// <summary>The chosen lights whose reach touches a box, one bit each: the others light nothing in it.</summary>
@@ -894,23 +945,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // Each sets the uniform in both programs of the pair drawing now (static lambdas: no allocation).
+    // Each sets the uniform in every variant drawing now (static lambdas: no allocation).
     private void SetVec3(Func<LitProgram, int> loc, Vector3 v)
     {
-        Raylib.SetShaderValue(_p.Shader, loc(_p), v, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_u.Shader, loc(_u), v, ShaderUniformDataType.Vec3);
+        foreach (var p in _set)
+        {
+            Raylib.SetShaderValue(p.Shader, loc(p), v, ShaderUniformDataType.Vec3);
+        }
     }
 
     private void SetFloat(Func<LitProgram, int> loc, float v)
     {
-        Raylib.SetShaderValue(_p.Shader, loc(_p), v, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_u.Shader, loc(_u), v, ShaderUniformDataType.Float);
+        foreach (var p in _set)
+        {
+            Raylib.SetShaderValue(p.Shader, loc(p), v, ShaderUniformDataType.Float);
+        }
     }
 
     private void SetInt(Func<LitProgram, int> loc, int v)
     {
-        Raylib.SetShaderValue(_p.Shader, loc(_p), v, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_u.Shader, loc(_u), v, ShaderUniformDataType.Int);
+        foreach (var p in _set)
+        {
+            Raylib.SetShaderValue(p.Shader, loc(p), v, ShaderUniformDataType.Int);
+        }
     }
 
     public void Dispose()
@@ -930,9 +987,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _targets.Clear();
         _material.Maps[ShadowMapIndex].Texture = default;
         _text.Dispose();
-        foreach (var p in _programs)
+        // Variants that share a program hold it under their own form too: each is unloaded once.
+        for (int i = 0; i < _programs.Length; i++)
         {
-            if (p is not null)
+            if (_programs[i] is { } p && Shaders.Canonical(i) == i)
             {
                 Raylib.UnloadShader(p.Shader);
             }
@@ -958,6 +1016,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Which of the chosen lights it has now (see UseLights), and of which choice.</summary>
         public int LightsVersion = -1;
         public uint LightMask;
+
+        // The material whose uniforms it holds, in this camera's pass.
+        public PMaterial? Material;
 
         public LitProgram(Shader shader)
         {
@@ -996,7 +1057,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, BoundingBox Bounds, float Distance);
+/// <summary>
+/// One mesh to draw: its program among the variants drawing (<see cref="Shaders.Variants"/>), the chosen
+/// lights that reach it, and its material's identity for grouping draws.
+/// </summary>
+internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, BoundingBox Bounds, float Distance, int Variant, uint Lamps, int MaterialKey);
 
 /// <summary>
 /// Turns on depth comparison for the shadow map, so the shader's sampler2DShadow filters four comparisons

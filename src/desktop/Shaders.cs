@@ -10,8 +10,10 @@ namespace Velotra.Desktop;
 /// highlight and the sky's sheen on clearly glossy materials only) and samples one texture; medium lights
 /// per fragment with four point lights; high adds four more and the sun's shadow map with soft edges. The
 /// inset views (mirror, map) light per vertex by the sun and sky alone. Each form has a twin without the
-/// texture lookup for the many materials that have no texture. A software renderer shades vertices on the
-/// drawing thread alone, so per-vertex work on the city's big merged meshes counts in full.
+/// texture lookup for the many materials that have no texture, and low has variants without highlights
+/// (matte materials) and without the point-light loop (meshes no lamp reaches): a software renderer runs
+/// both sides of a branch on masked lanes, so code a draw skips at run time still costs it. It also shades
+/// vertices on the drawing thread alone, so per-vertex work on the city's big merged meshes counts in full.
 /// </remarks>
 internal static class Shaders
 {
@@ -23,10 +25,34 @@ internal static class Shaders
     /// <summary>Added to a form: the same without the texture lookup, for materials that have no texture.</summary>
     public const int Untextured = 4;
 
-    public const int FormCount = 8;
+    /// <summary>Added to low's form: the same without highlights, for materials that show none (see <see cref="Shiny"/>).</summary>
+    public const int Matte = 8;
+
+    /// <summary>Added to low's form: the same without point lights, for meshes that no chosen light reaches.</summary>
+    public const int Unlamped = 16;
+
+    /// <summary>Each form with every combination of the three variants above.</summary>
+    public const int FormCount = 32;
+
+    /// <summary>The variants of one form: <c>form + (v * Untextured)</c> for v below this.</summary>
+    public const int Variants = FormCount / Untextured;
 
     /// <summary>Point lights shaded at each quality level (and in the inset form).</summary>
     public static int LightsAt(int form) => (form % Untextured) switch { 0 => 2, 1 => 4, 2 => MaxLights, _ => 0 };
+
+    /// <summary>
+    /// Whether a form draws highlights on a material of this gloss: lit per vertex on low, a faint sheen
+    /// barely shows, yet it costs every vertex of the walls and foliage. The shaders test the same.
+    /// </summary>
+    public static bool Shiny(int form, float gloss) => form % Untextured == 0 ? gloss >= 0.3f : gloss > 0.001f;
+
+    /// <summary>
+    /// The program a form draws with. Only low has matte and unlamped variants of its own: the inset form
+    /// has neither highlights nor point lights, and the software renderer compiles each program anew for
+    /// every texture and state it meets, which for the long per-fragment forms takes so long mid-drive
+    /// that their variants measured slower, not faster.
+    /// </summary>
+    public static int Canonical(int form) => form % Untextured == 0 ? form : form % Matte;
 
     public static string LitVertex(int form) => Header(form) + (PerVertex(form) ? VertexLitVertex : PixelLitVertex);
 
@@ -39,7 +65,9 @@ internal static class Shaders
         + (form % Untextured == 2 ? "#define SHADOWS 1\n" : "")
         + (form % Untextured == InsetForm ? "#define PLAIN 1\n" : "")
         + (form % Untextured == 0 ? "#define FEW_HIGHLIGHTS 1\n" : "")
-        + (form >= Untextured ? "#define UNTEXTURED 1\n" : "");
+        + ((form & Untextured) != 0 ? "#define UNTEXTURED 1\n" : "")
+        + ((form & Matte) != 0 ? "#define MATTE 1\n" : "")
+        + ((form & Unlamped) != 0 ? "#define NO_LAMPS 1\n" : "");
 
     // Shared by both forms: the uniforms of the sun, sky, fog and point lights, and the soft roll-off of
     // bright colours.
@@ -77,16 +105,16 @@ internal static class Shaders
         // Sun, sky and point lights on a surface: diffuse light into light, highlights into specular.
         void shade(vec3 p, vec3 n, out vec3 light, out vec3 specular, float sunVis)
         {
-            vec3 v = normalize(viewPos - p);
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
             // Hemisphere ambient: faces turned to the sky get a little more of it.
             light = ambient * (0.75 + 0.25 * n.y) + sunColor * ndl * sunVis;
             specular = vec3(0.0);
         #ifndef PLAIN
+        #ifndef MATTE
+            vec3 v = normalize(viewPos - p);
             float power = exp2(10.0 * gloss + 1.0);
         #ifdef FEW_HIGHLIGHTS
-            // Lit per vertex, a faint sheen barely shows, yet it costs every vertex of the walls and foliage.
             bool shiny = gloss >= 0.3;
         #else
             bool shiny = gloss > 0.001;
@@ -100,6 +128,8 @@ internal static class Shaders
                 float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
                 specular += skyColor * (0.04 + 0.96 * fresnel) * gloss * 0.6;
             }
+        #endif
+        #ifndef NO_LAMPS
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i].xyz - p;
@@ -108,7 +138,7 @@ internal static class Shaders
                 att *= att;
                 vec3 ld = d / max(dist, 1e-4);
                 light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att;
-        #ifndef FEW_HIGHLIGHTS
+        #if !defined(FEW_HIGHLIGHTS) && !defined(MATTE)
                 if (shiny)
                 {
                     vec3 h = normalize(ld + v);
@@ -116,6 +146,7 @@ internal static class Shaders
                 }
         #endif
             }
+        #endif
         #endif
         }
 

@@ -38,6 +38,26 @@ public sealed class RendererTests
         Assert.True(glossy.CountChanged(matte, 20, brighter: true) > 300, "glossy and matte surfaces look alike");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_lamp_lights_what_it_reaches_on_every_preset(int quality)
+    {
+        using var screen = OpenScreen();
+
+        using var host = FixtureScene.Host();
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        var lamp = host.Scene.Find("RedLamp")!.GetComponent<Light>()!;
+        var on = Render(window, host, quality, $"lamp-on-q{quality}");
+        lamp.Enabled = false;
+        var off = Render(window, host, quality, $"lamp-off-q{quality}");
+
+        // The floor, the glossy box and the ball round the red lamp.
+        int lit = on.CountChanged(off, 20, brighter: true);
+        Assert.True(lit > 400, $"the lamp lit {lit} pixels");
+    }
+
     [Fact]
     public void High_adds_the_suns_shadows()
     {
