@@ -74,7 +74,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The variants of the form drawing now (see Shaders.Variants), the full one first; uniforms of the
     // frame and the camera go to all of them.
     private readonly LitProgram[] _set = new LitProgram[Shaders.Variants];
-    private LitProgram _p = null!;
     private int _form;
     private Shader _depth;
     private Shader _floor;
@@ -267,6 +266,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ReleaseUnusedTargets();
     }
 
+    // The full variant of the form drawing now: the 3D texts use it.
+    private LitProgram _p => _set[0];
+
     /// <summary>Makes a form's variants the ones drawing, compiling them the first time.</summary>
     private void Use(int form)
     {
@@ -275,8 +277,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _set[v] = Program(form + (v * Shaders.Untextured));
         }
-
-        _p = _set[0];
     }
 
     private void SetFrameUniforms(Vector3 sunDir, Vector3 sunLight, Vector3 ambient, SceneLighting lighting)

@@ -48,9 +48,9 @@ internal static class Shaders
 
     /// <summary>
     /// The program a form draws with. Only low has matte and unlamped variants of its own: the inset form
-    /// has neither highlights nor point lights, and the software renderer compiles each program anew for
-    /// every texture and state it meets, which for the long per-fragment forms takes so long mid-drive
-    /// that their variants measured slower, not faster.
+    /// has neither highlights nor point lights, and variants of the long per-fragment forms measured
+    /// slower, not faster (the software renderer compiles each program anew for every texture and state
+    /// it meets, mid-drive).
     /// </summary>
     public static int Canonical(int form) => form % Untextured == 0 ? form : form % Matte;
 
