@@ -216,8 +216,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int maxLights = Shaders.LightsAt(quality);
         var sky = Convert.ToRaylib(lighting.Sky);
 
-        // Insets render into their own textures first (a framebuffer switch each), then the main view, then
-        // their pictures over it.
+        // Insets render into their own textures first (a framebuffer switch each), then their pictures go
+        // on the screen and the main view round them.
         // A small inset shows no more with per-pixel light, highlights or lamps than lit per vertex by the sun
         // and sky, which costs far less: its view often takes in more of the city than the main one.
         FindInsets(scene, main, screenWidth, screenHeight);
@@ -251,7 +251,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Passes?.Mark(PassTimes.Insets);
 
+        if (_insets.Count > 0)
+        {
+            PlaceInsets(screenWidth, screenHeight);
+        }
+
         DrawCamera(scene, main, screenWidth, screenHeight, maxLights, fog: true);
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+        Passes?.Mark(PassTimes.Scene);
+        ReleaseUnusedTargets();
+    }
+
+    /// <summary>
+    /// Puts the insets' pictures on the screen before the main view is drawn, at the nearest depth, so the
+    /// main view draws nothing under them. Put over the finished main view instead, reading the inset's
+    /// texture there cost the software renderer about 5 ms a frame on low (2 ms with the benchmark's
+    /// floor shader), as if the main view's rasterising then had to finish first; here it costs next to
+    /// nothing.
+    /// </summary>
+    private void PlaceInsets(int screenWidth, int screenHeight)
+    {
+        // rlgl's 2D drawing puts each quad at the far end of the depth range; this projection puts it at
+        // the near end.
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, screenWidth, screenHeight, 0, 1, -1));
+        Rlgl.EnableDepthTest();
         for (int i = 0; i < _insets.Count; i++)
         {
             var target = Target(_insets[i], screenWidth, screenHeight, out var rect);
@@ -261,9 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Gl.Flush();
-        Passes?.Mark(PassTimes.Scene);
-        ReleaseUnusedTargets();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(projection);
     }
 
     // The full variant of the form drawing now: the 3D texts use it.
