@@ -46,13 +46,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // PERF: cached delegates sorted over spans; List.Sort(IComparer) makes a new delegate at every call.
     private static readonly Comparison<DrawItem> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
-    // Low's opaque draws go by program, then material, then near first: a software renderer pays several
-    // microseconds to switch programs, more than low's cheap pixels gain from drawing near things first.
+    // Low's opaque draws go in runs of one program and material, near first within a run and the runs
+    // in the order of their nearest draws: a software renderer pays several microseconds to switch
+    // programs, more than low's cheap pixels gain from drawing every mesh near first, but pixels of a
+    // whole run hidden behind a nearer one (the view out of the showroom behind its walls) still cost.
     // The other forms draw near first: shaded per fragment, every pixel hidden by a nearer one saves more.
     private static readonly Comparison<DrawItem> ByState = (a, b) =>
         a.Variant != b.Variant ? a.Variant.CompareTo(b.Variant)
         : a.MaterialKey != b.MaterialKey ? a.MaterialKey.CompareTo(b.MaterialKey)
         : a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> ByRun = (a, b) =>
+        a.Run != b.Run ? a.Run.CompareTo(b.Run) : ByState(a, b);
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly GpuCache _gpu;
@@ -744,7 +748,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             nearest = MathF.Min(nearest, Vector3.Dot(center - eye, forward) - Vector3.Dot(extent, absForward));
         }
 
-        CollectionsMarshal.AsSpan(_opaque).Sort(_form == 0 ? ByState : NearFirst);
+        var opaque = CollectionsMarshal.AsSpan(_opaque);
+        if (_form == 0)
+        {
+            opaque.Sort(ByState);
+            for (int i = 0; i < opaque.Length;)
+            {
+                int end = i + 1;
+                while (end < opaque.Length && opaque[end].Variant == opaque[i].Variant && opaque[end].MaterialKey == opaque[i].MaterialKey)
+                {
+                    end++;
+                }
+
+                float run = opaque[i].Distance;
+                for (; i < end; i++)
+                {
+                    opaque[i] = opaque[i] with { Run = run };
+                }
+            }
+
+            opaque.Sort(ByRun);
+        }
+        else
+        {
+            opaque.Sort(NearFirst);
+        }
+
         CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
         return nearest;
     }
@@ -1085,7 +1114,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 /// One mesh to draw: its program among the variants drawing (<see cref="Shaders.Variants"/>), the chosen
 /// lights that reach it, and its material's identity for grouping draws.
 /// </summary>
-internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, BoundingBox Bounds, float Distance, int Variant, uint Lamps, int MaterialKey);
+internal readonly record struct DrawItem(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 World, BoundingBox Bounds, float Distance, int Variant, uint Lamps, int MaterialKey)
+{
+    /// <summary>Where the run of draws of its program and material goes in low's order: its nearest draw's distance.</summary>
+    public float Run { get; init; }
+}
 
 /// <summary>
 /// Turns on depth comparison for the shadow map, so the shader's sampler2DShadow filters four comparisons
