@@ -12,7 +12,7 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Each figure is the best of three runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
+/// Each figure is the best of five runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
 /// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
 /// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
@@ -20,7 +20,7 @@ namespace Velotra.Bench;
 public static partial class RenderBench
 {
     private const int WarmUp = 150;
-    private const int Repeats = 3;
+    private const int Repeats = 5;
 
     private static double Mean(Match m) => double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
 
@@ -92,7 +92,7 @@ public static partial class RenderBench
                         run = [.. run, "--press", press];
                     }
 
-                    // Each three times, in turns, keeping the best run of each: a shared machine slows runs at random.
+                    // Each five times, in turns, keeping the best run of each: a shared machine slows runs at random.
                     Match? m = null, f = null;
                     for (int rep = 0; rep < Repeats; rep++)
                     {

@@ -496,7 +496,8 @@ public sealed class DesktopWindow : IDisposable
 
 /// <summary>
 /// Frame times, draw calls and managed allocations of a run, summarised after a warm-up: the first 150
-/// frames (a third of a short run), while the JIT still recompiles the hot paths.
+/// frames (half of a short run), while the JIT still recompiles the hot paths and the renderer compiles
+/// its programs for states it meets for the first time.
 /// </summary>
 internal sealed class FrameReport(int capacity)
 {
@@ -518,7 +519,7 @@ internal sealed class FrameReport(int capacity)
 
     public string Summary()
     {
-        int warm = Math.Min(150, _count / 3);
+        int warm = Math.Min(150, _count / 2);
         int n = _count - warm;
         if (n <= 0)
         {
