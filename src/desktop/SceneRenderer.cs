@@ -704,7 +704,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Visible renderers into the opaque list (near first) and the transparent list (far first); returns
+    /// Visible renderers into the opaque list (near first, or on low in runs, see <see cref="ByState"/>) and
+    /// the transparent list (far first); returns
     /// the least depth along <paramref name="forward"/> of any of their bounds.
     /// </summary>
     private float Collect(Scene scene, Vector3 eye, Vector3 forward, bool lowDetail)
@@ -751,23 +752,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var opaque = CollectionsMarshal.AsSpan(_opaque);
         if (_form == 0)
         {
-            opaque.Sort(ByState);
-            for (int i = 0; i < opaque.Length;)
-            {
-                int end = i + 1;
-                while (end < opaque.Length && opaque[end].Variant == opaque[i].Variant && opaque[end].MaterialKey == opaque[i].MaterialKey)
-                {
-                    end++;
-                }
-
-                float run = opaque[i].Distance;
-                for (; i < end; i++)
-                {
-                    opaque[i] = opaque[i] with { Run = run };
-                }
-            }
-
-            opaque.Sort(ByRun);
+            SortInRuns(opaque);
         }
         else
         {
@@ -776,6 +761,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
         return nearest;
+    }
+
+    /// <summary>Low's order: runs of one program and material, each near first, the runs by their nearest draw.</summary>
+    private static void SortInRuns(Span<DrawItem> items)
+    {
+        items.Sort(ByState);
+        for (int i = 0; i < items.Length;)
+        {
+            // Sorted by state, a run starts with its nearest draw.
+            var first = items[i];
+            for (; i < items.Length && items[i].Variant == first.Variant && items[i].MaterialKey == first.MaterialKey; i++)
+            {
+                items[i] = items[i] with { Run = first.Distance };
+            }
+        }
+
+        items.Sort(ByRun);
     }
 
     private static float Gloss(PMaterial m) => Math.Clamp(m.GetFloat(PMaterial.Glossiness), 0f, 1f);
