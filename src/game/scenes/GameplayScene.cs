@@ -5,6 +5,7 @@ using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
+using Velotra.Game.Traffic;
 using Velotra.Game.Tuning;
 using Velotra.Game.World;
 using Velotra.Platform;
@@ -108,6 +109,7 @@ public static class GameplayScene
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
         WorldBuilder.BuildGameplay(scene, assets, map);
+        TrafficBuilder.Build(scene, assets, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);
     }

@@ -19,6 +19,7 @@ public sealed class GameSettings
         Keys = new KeySettings(this);
         Ads = new AdSettings(this);
         Links = new LinkSettings(this);
+        Traffic = new TrafficSettings(this);
     }
 
     public AudioSettings Audio { get; }
@@ -30,6 +31,8 @@ public sealed class GameSettings
     public AdSettings Ads { get; }
 
     public LinkSettings Links { get; }
+
+    public TrafficSettings Traffic { get; }
 
     /// <summary>Every setting, in the order of the file.</summary>
     public IReadOnlyList<Setting> All => _all;
@@ -390,4 +393,57 @@ public sealed class LinkSettings
     public string Instagram { get => _instagram.Value; set => _instagram.Value = value; }
 
     public string YouTube { get => _youTube.Value; set => _youTube.Value = value; }
+}
+
+/// <summary>How busy the city's streets are, and the seed of the traffic's choices (0: a new one each load).</summary>
+public sealed class TrafficSettings
+{
+    /// <summary>The densities, quietest first, as the file and the command line spell them.</summary>
+    public static readonly IReadOnlyList<string> Densities = ["off", "light", "normal", "busy"];
+
+    private readonly TextSetting _density;
+    private readonly IntSetting _seed;
+
+    internal TrafficSettings(GameSettings s)
+    {
+        _density = s.Add(new TextSetting("Traffic", "Density", "normal", CheckDensity));
+        _seed = s.Add(new IntSetting("Traffic", "Seed", 0, 0, int.MaxValue));
+    }
+
+    /// <summary>"off", "light", "normal" or "busy".</summary>
+    public string Density { get => _density.Value; set => _density.Value = value; }
+
+    /// <summary>0 to 3, off to busy.</summary>
+    public int DensityLevel
+    {
+        get
+        {
+            for (int i = 0; i < Densities.Count; i++)
+            {
+                if (string.Equals(Densities[i], _density.Value, StringComparison.OrdinalIgnoreCase))
+                {
+                    return i;
+                }
+            }
+
+            return 2;
+        }
+
+        set => _density.Value = Densities[Math.Clamp(value, 0, Densities.Count - 1)];
+    }
+
+    public int Seed { get => _seed.Value; set => _seed.Value = value; }
+
+    private static string? CheckDensity(string value)
+    {
+        foreach (var d in Densities)
+        {
+            if (string.Equals(d, value, StringComparison.OrdinalIgnoreCase))
+            {
+                return null;
+            }
+        }
+
+        return "not one of off, light, normal and busy";
+    }
 }
