@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Scenes.City;
+using Velotra.Platform;
 
 namespace Velotra.Game.Traffic;
 
@@ -17,6 +18,7 @@ public enum Turn
 /// One drivable path on the ground: a lane between two junctions, or a way through a junction from one
 /// lane to the next. Points lie on the ground; the path is walked by distance from its start.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class LanePath
 {
     private readonly Vector3[] _points;
@@ -94,6 +96,7 @@ public sealed class LanePath
 }
 
 /// <summary>A junction of the lane graph: a tile where roads meet, turn or end.</summary>
+[Copy(CopyRule.Share)]
 public sealed record LaneJunction(int Id, int Col, int Row, bool Lit, int Arms)
 {
     public Vector3 Center => CityMap.World(Col, Row);
@@ -105,6 +108,7 @@ public sealed record LaneJunction(int Id, int Col, int Row, bool Lit, int Arms)
 /// behind the zebra crossing where the junction has lights); ways through the junction join each lane to
 /// the lanes it may turn into.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class LaneGraph
 {
     /// <summary>Distance of a street lane's middle from the road's centre line.</summary>

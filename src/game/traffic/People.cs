@@ -23,7 +23,10 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
     private readonly List<int> _streets = [];
     private LaneGraph _graph = null!;
+    [Copy(CopyRule.Fresh)]
     private Random _random = new(1);
+    [Copy(CopyRule.Fresh)]
+    private Random _lookPick = new(2);
     private Walker[] _walkers = [];
     private SceneObject[] _objects = [];
     private MeshRenderer[] _renderers = [];
@@ -56,45 +59,19 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
     public SceneObject PersonObject(int i) => _objects[i];
 
-    public static void Build(Scene scene, LaneGraph graph, SceneObject root, int seed, int wanted, int pool)
+    public static People Build(Scene scene, LaneGraph graph, SceneObject root, int seed)
     {
         var o = scene.Create("People", root);
         var people = o.AddComponent<People>();
-        var meshes = PersonMeshes(scene.Engine);
-        var material = Material(scene.Engine);
-        var objects = new SceneObject[pool];
-        var pick = new Random(seed ^ 0x5bd1e995);
-        for (int i = 0; i < pool; i++)
-        {
-            var p = scene.Create($"Person_{i}", o);
-            var r = p.AddComponent<MeshRenderer>();
-            r.Mesh = meshes[pick.Next(meshes.Length)];
-            r.Material = material;
-            r.CastShadows = false;
-            r.DetailDistance = 120f;
-            p.Hide();
-            objects[i] = p;
-        }
-
-        people.Setup(graph, seed, objects);
-        people.Wanted = wanted;
+        people.Setup(graph, seed);
+        return people;
     }
 
-    public void Setup(LaneGraph graph, int seed, SceneObject[] objects)
+    public void Setup(LaneGraph graph, int seed)
     {
         _graph = graph;
         _random = new Random(seed ^ 0x2545f491);
-        _objects = objects;
-        _walkers = new Walker[objects.Length];
-        _renderers = new MeshRenderer[objects.Length];
-        for (int i = 0; i < objects.Length; i++)
-        {
-            _renderers[i] = objects[i].GetComponent<MeshRenderer>()!;
-            _walkers[i].Edge = -1;
-            _walkers[i].Route = new Vector3[4];
-            _walkers[i].Pace = 1.2f + (0.4f * (float)_random.NextDouble());
-        }
-
+        _lookPick = new Random(seed ^ 0x5bd1e995);
         _streets.Clear();
         foreach (var p in graph.Paths)
         {
@@ -102,6 +79,37 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             {
                 _streets.Add(p.Id);
             }
+        }
+    }
+
+    /// <summary>Makes the pool hold at least <paramref name="size"/> people (hidden until they walk).</summary>
+    public void EnsurePool(int size)
+    {
+        int old = _walkers.Length;
+        if (size <= old)
+        {
+            return;
+        }
+
+        var meshes = PersonMeshes(Engine);
+        var material = Material(Engine);
+        Array.Resize(ref _walkers, size);
+        Array.Resize(ref _objects, size);
+        Array.Resize(ref _renderers, size);
+        for (int i = old; i < size; i++)
+        {
+            var p = Scene.Create($"Person_{i}", Object);
+            var r = p.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[_lookPick.Next(meshes.Length)];
+            r.Material = material;
+            r.CastShadows = false;
+            r.DetailDistance = 120f;
+            p.Hide();
+            _objects[i] = p;
+            _renderers[i] = r;
+            _walkers[i].Edge = -1;
+            _walkers[i].Route = new Vector3[4];
+            _walkers[i].Pace = 1.2f + (0.4f * (float)_lookPick.NextDouble());
         }
     }
 

@@ -17,8 +17,6 @@ public static class TrafficBuilder
     /// <summary>People on the pavements at each density, off to busy.</summary>
     public static readonly int[] PeopleAt = [0, 20, 50, 110];
 
-    private const float HeadHeight = 3.4f;
-
     public static TrafficSystem Build(Scene scene, GameAssets assets, CityMap map)
     {
         var settings = scene.Engine.Settings.Traffic;
@@ -29,36 +27,26 @@ public static class TrafficBuilder
             seed = 1;
         }
 
-        var graph = LaneGraph.Build(map);
+        var city = scene.Engine.Services.GetOrAdd(() => new TrafficCity(LaneGraph.Build(map)));
+        var graph = city.Graph;
         var root = scene.Create("Traffic");
         var models = TrafficModels.For(scene.Engine, assets);
-        Lights(scene, assets, graph, root);
+        Lights(scene, assets, city, root);
+        People.Build(scene, graph, root, seed);
 
-        // The pool holds the busiest density's cars, so the density can change while the city is driven.
-        int pool = level == 0 ? 0 : CarsAt[^1];
-        var cars = new SceneObject[pool];
-        var looks = new TrafficCarLook[pool];
-        var pick = new Random(seed);
-        for (int i = 0; i < pool; i++)
-        {
-            var look = models.Variants[pick.Next(models.Variants.Count)];
-            looks[i] = look;
-            cars[i] = Car(scene, models, look, root, i);
-        }
-
+        // The pools are filled when the density is first read, and grow if the options ask for more.
         var system = root.AddComponent<TrafficSystem>();
-        system.Setup(graph, seed, cars, looks);
-        system.Wanted = CarsAt[level];
+        system.Setup(graph, seed, models, root);
         if (level > 0)
         {
             scene.Engine.Log.Write($"traffic: {settings.Density}, seed {seed}");
         }
 
-        People.Build(scene, graph, root, seed, PeopleAt[level], pool > 0 ? PeopleAt[^1] : 0);
         return system;
     }
 
-    private static SceneObject Car(Scene scene, TrafficModels models, TrafficCarLook look, SceneObject root, int i)
+    /// <summary>One pooled traffic car, hidden: its merged model, a kinematic body that no trigger volume sees, and its lamps.</summary>
+    internal static SceneObject Car(Scene scene, TrafficModels models, TrafficCarLook look, SceneObject root, int i)
     {
         var car = scene.Create($"TrafficCar_{i}", root);
         car.Tag = TrafficSystem.CarTag;
@@ -88,12 +76,55 @@ public static class TrafficBuilder
         r.Enabled = false;
     }
 
-    /// <summary>
-    /// At each lit junction: a pole at the near right corner of each way in, its head facing the cars that
-    /// come, and a zebra crossing over each arm behind the stop line.
-    /// </summary>
-    private static void Lights(Scene scene, GameAssets assets, LaneGraph graph, SceneObject root)
+    /// <summary>The lit junctions' poles, lamps and crossings in the scene, lamps driven by <see cref="TrafficLights"/>.</summary>
+    private static void Lights(Scene scene, GameAssets assets, TrafficCity city, SceneObject root)
     {
+        if (city.Poles is null)
+        {
+            return;
+        }
+
+        var lights = scene.Create("TrafficLights", root);
+        Renderer(scene, lights, "TrafficLightPoles", city.Poles, assets.Scenery.Painted, true);
+        Renderer(scene, lights, "ZebraCrossings", city.Zebras!, assets.Scenery.Crossing, false);
+        var shown = lights.AddComponent<TrafficLights>();
+        var renderers = new MeshRenderer[6];
+        string[] names = ["Red", "Amber", "Green"];
+        for (int k = 0; k < 6; k++)
+        {
+            renderers[k] = Renderer(scene, lights, $"TrafficLamps{names[k % 3]}{k / 3}", city.Lamps[k], city.Dark, false);
+        }
+
+        shown.Lamps = renderers;
+        shown.Lit = city.Lit;
+        shown.Dark = city.Dark;
+    }
+
+    private static MeshRenderer Renderer(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, bool shadows)
+    {
+        var o = scene.Create(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = shadows;
+        r.Static = true;
+        return r;
+    }
+}
+
+/// <summary>
+/// What the traffic needs of the city that never changes: the lane graph and the meshes of the lit
+/// junctions (at each, a pole at the near right corner of each way in, its head facing the cars that come,
+/// and a zebra crossing over each arm behind the stop line). Made once per program.
+/// </summary>
+[Copy(CopyRule.Share)]
+public sealed class TrafficCity
+{
+    private const float HeadHeight = 3.4f;
+
+    public TrafficCity(LaneGraph graph)
+    {
+        Graph = graph;
         var poles = new MeshBuilder();
         var zebras = new MeshBuilder();
         var lamps = new MeshBuilder[6];
@@ -142,42 +173,37 @@ public static class TrafficBuilder
             }
         }
 
+        Lamps = new Mesh[6];
         if (lit == 0)
         {
             return;
         }
 
-        var lights = scene.Create("TrafficLights", root);
-        Renderer(scene, lights, "TrafficLightPoles", poles.Build("TrafficLightPoles"), assets.Scenery.Painted, true);
-        Renderer(scene, lights, "ZebraCrossings", zebras.Build("ZebraCrossings"), assets.Scenery.Crossing, false);
-        var dark = new Material("TrafficLampDark", new Color(0.06f, 0.06f, 0.06f));
-        Material[] on =
-        [
-            new("TrafficLampRed", new Color(1f, 0.1f, 0.08f)) { Emission = new Color(1f, 0.12f, 0.08f), Unlit = true },
-            new("TrafficLampAmber", new Color(1f, 0.65f, 0.05f)) { Emission = new Color(1f, 0.6f, 0.05f), Unlit = true },
-            new("TrafficLampGreen", new Color(0.15f, 1f, 0.35f)) { Emission = new Color(0.12f, 1f, 0.35f), Unlit = true },
-        ];
-        var shown = lights.AddComponent<TrafficLights>();
-        var renderers = new MeshRenderer[6];
-        string[] names = ["Red", "Amber", "Green"];
+        Poles = poles.Build("TrafficLightPoles");
+        Zebras = zebras.Build("ZebraCrossings");
         for (int k = 0; k < 6; k++)
         {
-            renderers[k] = Renderer(scene, lights, $"TrafficLamps{names[k % 3]}{k / 3}", lamps[k].Build($"TrafficLamps{k}"), dark, false);
+            Lamps[k] = lamps[k].Build($"TrafficLamps{k}");
         }
-
-        shown.Lamps = renderers;
-        shown.Lit = on;
-        shown.Dark = dark;
     }
 
-    private static MeshRenderer Renderer(Scene scene, SceneObject parent, string name, Mesh mesh, Material material, bool shadows)
-    {
-        var o = scene.Create(name, parent);
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.CastShadows = shadows;
-        r.Static = true;
-        return r;
-    }
+    public LaneGraph Graph { get; }
+
+    /// <summary>Null when the map has no junction with lights.</summary>
+    public Mesh? Poles { get; }
+
+    public Mesh? Zebras { get; }
+
+    /// <summary>Red, amber and green lamps of signal group 0, then of group 1.</summary>
+    public Mesh[] Lamps { get; }
+
+    public Material Dark { get; } = new("TrafficLampDark", new Color(0.06f, 0.06f, 0.06f));
+
+    /// <summary>Lit red, amber and green.</summary>
+    public Material[] Lit { get; } =
+    [
+        new("TrafficLampRed", new Color(1f, 0.1f, 0.08f)) { Emission = new Color(1f, 0.12f, 0.08f), Unlit = true },
+        new("TrafficLampAmber", new Color(1f, 0.65f, 0.05f)) { Emission = new Color(1f, 0.6f, 0.05f), Unlit = true },
+        new("TrafficLampGreen", new Color(0.15f, 1f, 0.35f)) { Emission = new Color(0.12f, 1f, 0.35f), Unlit = true },
+    ];
 }

@@ -10,6 +10,7 @@ namespace Velotra.Game.Traffic;
 /// of a few dozen triangles for the distance, and the lamps that light on a car that brakes or stands hazard.
 /// Made once per program and shared by every load of the city.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class TrafficModels
 {
     /// <summary>Beyond this (m) from the camera a car is drawn with its box model.</summary>
@@ -112,6 +113,7 @@ public sealed class TrafficModels
 }
 
 /// <summary>One traffic car's meshes, and the box it collides with (car axes, origin at axle height).</summary>
+[Copy(CopyRule.Share)]
 public sealed record TrafficCarLook(Mesh Near, Mesh Far, Mesh BrakeLamps, Mesh HazardLamps, Vector3 BodySize, Vector3 BodyCenter, float WheelRadius)
 {
     public float Length => BodySize.Z;

@@ -1,3 +1,5 @@
+using Velotra.Platform;
+
 namespace Velotra.Game.Traffic;
 
 public enum SignalState
@@ -12,6 +14,7 @@ public enum SignalState
 /// take turns, green, amber, then red with a moment when both are red so the junction clears. The lit
 /// junctions run one plan together, so a street of lights reads as one wave.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class TrafficSignals
 {
     public const float Green = 14f;

@@ -38,7 +38,13 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private readonly CarFollowing _model = CarFollowing.Town;
     private readonly List<BoxCollider> _triggers = [];
     private LaneGraph _graph = null!;
+    [Copy(CopyRule.Fresh)]
     private Random _random = new(1);
+    [Copy(CopyRule.Fresh)]
+    private Random _lookPick = new(2);
+    private TrafficModels? _models;
+    private SceneObject? _root;
+    private string? _density;
     private Car[] _cars = [];
     private SceneObject[] _objects = [];
     private MeshRenderer[] _bodies = [];
@@ -75,34 +81,56 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     public int PoolSize => _cars.Length;
 
-    /// <summary>Hands the system its lanes, its seed and the pooled car objects (hidden, one look each).</summary>
-    public void Setup(LaneGraph graph, int seed, SceneObject[] objects, TrafficCarLook[] looks)
+    /// <summary>Hands the system its lanes, its seed, the cars' looks and the object the pooled cars go under.</summary>
+    public void Setup(LaneGraph graph, int seed, TrafficModels models, SceneObject root)
     {
         _graph = graph;
-        Seed = seed;
-        _random = new Random(seed);
-        Signals = new TrafficSignals((float)(_random.NextDouble() * TrafficSignals.Cycle));
-        _objects = objects;
-        _looks = looks;
-        _cars = new Car[objects.Length];
-        _bodies = new MeshRenderer[objects.Length];
-        _brakes = new MeshRenderer[objects.Length];
-        _hazards = new MeshRenderer[objects.Length];
-        for (int i = 0; i < objects.Length; i++)
+        foreach (var p in graph.Paths)
         {
-            _bodies[i] = objects[i].GetComponent<MeshRenderer>()!;
-            _brakes[i] = objects[i].FindChild("BrakeLamps")!.GetComponent<MeshRenderer>()!;
-            _hazards[i] = objects[i].FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
-            _cars[i].Path = -1;
-            _cars[i].Mood = 0.9f + (0.2f * (float)_random.NextDouble());
+            // The graph is the program's; what the last level closed is not this one's.
+            p.Closed = false;
         }
 
+        Seed = seed;
+        _random = new Random(seed);
+        _lookPick = new Random(seed ^ 0x68e31da4);
+        _models = models;
+        _root = root;
+        Signals = new TrafficSignals((float)(_random.NextDouble() * TrafficSignals.Cycle));
         int paths = graph.Paths.Count;
         _bucketStart = new int[paths + 1];
         _bucketCount = new int[paths];
-        _bucket = new int[objects.Length];
         _occupants = new int[graph.Junctions.Count];
         _occupantFrom = new int[graph.Junctions.Count];
+    }
+
+    /// <summary>Makes the pool hold at least <paramref name="size"/> cars (hidden until they take to the road).</summary>
+    public void EnsurePool(int size)
+    {
+        int old = _cars.Length;
+        if (size <= old || _models is null || _root is null)
+        {
+            return;
+        }
+
+        Array.Resize(ref _cars, size);
+        Array.Resize(ref _objects, size);
+        Array.Resize(ref _bodies, size);
+        Array.Resize(ref _brakes, size);
+        Array.Resize(ref _hazards, size);
+        Array.Resize(ref _looks, size);
+        _bucket = new int[size];
+        for (int i = old; i < size; i++)
+        {
+            var look = _models.Variants[_lookPick.Next(_models.Variants.Count)];
+            _looks[i] = look;
+            _objects[i] = TrafficBuilder.Car(Scene, _models, look, _root, i);
+            _bodies[i] = _objects[i].GetComponent<MeshRenderer>()!;
+            _brakes[i] = _objects[i].FindChild("BrakeLamps")!.GetComponent<MeshRenderer>()!;
+            _hazards[i] = _objects[i].FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
+            _cars[i].Path = -1;
+            _cars[i].Mood = 0.9f + (0.2f * (float)_lookPick.NextDouble());
+        }
     }
 
     /// <summary>Where car <paramref name="i"/> of the pool is: its path, distance along it and speed (m/s); path -1 when it is not on the roads.</summary>
@@ -187,6 +215,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     public void FixedUpdate()
     {
+        FollowDensity();
         if (_cars.Length == 0)
         {
             return;
@@ -273,6 +302,27 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             {
                 _hazards[i].Enabled = hazards;
             }
+        }
+    }
+
+    /// <summary>The density of the settings, as the options change it: the number of cars wanted, and of people.</summary>
+    private void FollowDensity()
+    {
+        var settings = Engine.Settings.Traffic;
+        if (ReferenceEquals(settings.Density, _density))
+        {
+            return;
+        }
+
+        _density = settings.Density;
+        int level = settings.DensityLevel;
+        Wanted = TrafficBuilder.CarsAt[level];
+        EnsurePool(Wanted);
+        var people = Scene.FindFirst<People>();
+        if (people is not null)
+        {
+            people.Wanted = TrafficBuilder.PeopleAt[level];
+            people.EnsurePool(people.Wanted);
         }
     }
 

@@ -434,6 +434,35 @@ public sealed class TrafficSettings
 
     public int Seed { get => _seed.Value; set => _seed.Value = value; }
 
+    /// <summary>
+    /// Takes the command line's density and seed for this run (null: not given). A value that cannot be used
+    /// is named in a log line and the default is used instead: a typo never stops the game.
+    /// </summary>
+    public void FromCommandLine(string? density, string? seed, Log log)
+    {
+        if (density is not null)
+        {
+            if (CheckDensity(density) is { } why)
+            {
+                _density.Reset();
+                log.Write($"--traffic '{density}' is {why}; using the default {_density.Default}");
+            }
+            else
+            {
+                _density.Value = density.ToLowerInvariant();
+            }
+        }
+
+        if (seed is not null)
+        {
+            if (!_seed.TryLoad(seed, out var why))
+            {
+                _seed.Reset();
+                log.Write($"--traffic-seed '{seed}' is {why}; using the default {_seed.Default} (a new seed each drive)");
+            }
+        }
+    }
+
     private static string? CheckDensity(string value)
     {
         foreach (var d in Densities)
