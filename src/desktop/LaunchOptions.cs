@@ -214,9 +214,9 @@ public sealed record LaunchOptions
 
                     foreach (var stop in place.Split(','))
                     {
-                        if (!Velotra.Game.Jobs.JobAutopilot.Places.Contains(stop))
+                        if (!Velotra.Game.Autodrive.JobAutopilot.Places.Contains(stop))
                         {
-                            error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Jobs.JobAutopilot.Places)}, or several joined by commas, not '{stop}'.";
+                            error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Autodrive.JobAutopilot.Places)}, or several joined by commas, not '{stop}'.";
                             return null;
                         }
                     }
