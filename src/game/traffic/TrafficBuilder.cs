@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Assets;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 
 namespace Velotra.Game.Traffic;
