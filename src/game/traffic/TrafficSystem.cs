@@ -168,7 +168,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         for (int i = 0; i < _cars.Length; i++)
         {
             ref var c = ref _cars[i];
-            if (c.Path < 0)
+
+            // A car that stands waiting for the player's car is no obstacle to it: one of the two must go first.
+            if (c.Path < 0 || (c.YieldsToPlayer && c.V < 1f))
             {
                 continue;
             }
@@ -656,7 +658,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         {
             // Slow in time for a slower way on (a turn).
             var next = _graph.Paths[c.Next];
-            float reach = MathF.Sqrt((next.Speed * next.Speed) + (2f * _model.ComfortableBraking * MathF.Max(remaining, 0f)));
+            float reach = MathF.Sqrt((next.Speed * next.Speed) + (1.2f * _model.ComfortableBraking * MathF.Max(remaining - 2f, 0f)));
             desired = MathF.Min(desired, MathF.Max(reach, next.Speed));
         }
 
@@ -698,7 +700,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             }
         }
 
+        float before = gap;
         PlayerAhead(ref c, look, ref gap, ref leaderV);
+        c.YieldsToPlayer = gap < before;
         _people ??= Scene.FindFirst<People>();
         if (_people is not null)
         {
@@ -728,6 +732,12 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         else
         {
             a = gap == float.MaxValue ? _model.Free(c.V, desired) : _model.Follow(c.V, desired, gap, leaderV);
+
+            // Over the speed wanted (a slower way ahead): the model eases off only gently, so brake to it.
+            if (c.V > desired)
+            {
+                a = MathF.Max(MathF.Min(a, -2f * (c.V - desired)), -CarFollowing.MaxBraking);
+            }
         }
 
         c.Braking = a < -1f || (c.V < 0.5f && gap < 8f);
@@ -921,6 +931,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         public float Waited;
         public float Mood;
         public bool Braking;
+        public bool YieldsToPlayer;
         public Vector3 Position;
         public Vector3 Heading;
         public Vector3 LastPosition;
