@@ -138,6 +138,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     public bool IsActive(int i) => _cars[i].Path >= 0;
 
+    /// <summary>How far car <paramref name="i"/> has moved over towards the kerb from its lane's middle (m).</summary>
+    public float LateralOf(int i) => _cars[i].Lateral;
+
     /// <summary>Whether car <paramref name="i"/> stands with its hazards on after a knock.</summary>
     public bool HasHazards(int i) => _cars[i].Hazard > 0f;
 
@@ -408,7 +411,10 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         int wanted = Math.Min(Wanted, _cars.Length);
         if (ActiveCount < wanted)
         {
-            TrySpawn(nearPlayerOk: false, unseenOnly: true);
+            // A few tries a step: most of the roads lie in view ahead of the camera.
+            for (int tries = 0; tries < 6 && !TrySpawn(nearPlayerOk: false, unseenOnly: true); tries++)
+            {
+            }
         }
         else if (ActiveCount > wanted)
         {
@@ -721,7 +727,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             desired = MathF.Min(desired, 15f / 3.6f);
         }
 
-        c.Lateral += Math.Clamp(lateralTarget - c.Lateral, -1.2f * Dt, 1.2f * Dt);
+        // Over to the kerb and back as a driver steers it: quicker the faster the car goes.
+        float sideways = MathF.Min(0.4f + (0.15f * c.V), 1.5f) * Dt;
+        c.Lateral += Math.Clamp(lateralTarget - c.Lateral, -sideways, sideways);
 
         float a;
         if (c.Hazard > 0f)

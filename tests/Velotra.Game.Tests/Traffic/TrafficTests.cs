@@ -272,5 +272,220 @@ public class TrafficTests
         Assert.True(store.ReadInt("Cash") >= cash + 800);
     }
 
+    [Fact]
+    public void A_car_the_player_runs_into_stops_with_its_hazards_on_then_drives_on()
+    {
+        using var host = City();
+        var traffic = host.Scene.FindFirst<TrafficSystem>()!;
+        int target = WaitForCarAtRed(host, traffic);
+        var (position, heading, _, length, _) = traffic.Body(target);
+        var player = host.Scene.FindWithTag("Player")!;
+        var controller = player.GetComponent<VehicleController>()!;
+        Place(player, position - (heading * (length + 6f)), heading, 30f);
+        host.Step(1f);
+
+        Assert.True(traffic.HasHazards(target), "the car that was hit shows no hazards");
+        Assert.True(controller.ImpactCount > 0 || controller.damage > 0f, "the player's car took no knock");
+        Assert.True(traffic.CarObject(target).FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!.Enabled || Blinks(host, traffic, target));
+
+        // Out of its way, it waits out its hazards, then goes on when the road lets it.
+        Place(player, position - (heading * 60f) + (LaneGraph.RightOf(heading) * -7f), heading);
+        var (path, distance, _) = traffic.StateOf(target);
+        host.Step(TrafficSystem.HazardSeconds + TrafficSignals.Cycle);
+        Assert.False(traffic.HasHazards(target));
+        Assert.NotEqual((path, distance), (traffic.StateOf(target).Path, traffic.StateOf(target).Distance));
+    }
+
+    [Fact]
+    public void With_the_siren_on_the_car_ahead_moves_over_and_slows_until_passed_and_without_it_stays_in_lane()
+    {
+        using var host = City();
+        var traffic = host.Scene.FindFirst<TrafficSystem>()!;
+        var manager = host.Scene.FindFirst<VehicleSceneManager>()!;
+        var old = host.Scene.FindWithTag("Player")!;
+
+        // The ambulance, its siren on.
+        manager.Spawn(4, old.Position, old.Rotation, true, true, true);
+        old.Destroy();
+        host.Step(0.1f);
+        var ambulance = host.Scene.FindWithTag("Player")!;
+        var siren = ambulance.GetComponentInChildren<PoliceSiren>()!;
+
+        int target = MovingCarOnAStreet(host, traffic);
+        var (position, heading, _, _, _) = traffic.Body(target);
+        Place(ambulance, position - (heading * 15f) - (LaneGraph.RightOf(heading) * LaneGraph.StreetLane), heading);
+        host.Step(0.5f);
+        Assert.True(traffic.LateralOf(target) < 0.1f, "moved over with no siren");
+
+        siren.SetSiren(true);
+        host.Step(2.5f);
+        Assert.True(traffic.LateralOf(target) > 1.2f, $"moved over only {traffic.LateralOf(target):F1} m");
+        Assert.True(traffic.StateOf(target).Speed < 20f / 3.6f, $"still at {traffic.StateOf(target).Speed * 3.6f:F0} km/h");
+
+        // Passed (the ambulance put ahead of it), it goes back to its lane.
+        (position, heading, _, _, _) = traffic.Body(target);
+        Place(ambulance, position + (heading * 25f) - (LaneGraph.RightOf(heading) * LaneGraph.StreetLane), heading);
+        host.Step(5f);
+        Assert.True(traffic.LateralOf(target) < 0.1f);
+    }
+
+    [Fact]
+    public void People_cross_only_on_their_walk_signal_and_one_a_car_touches_falls_and_gets_up()
+    {
+        using var host = City();
+        var people = host.Scene.FindFirst<People>()!;
+        var signals = host.Scene.FindFirst<TrafficSystem>()!.Signals;
+        Assert.Equal(TrafficBuilder.PeopleAt[2], people.ActiveCount);
+        var before = new People.Stage[people.PoolSize];
+        int crossings = 0;
+        for (int step = 0; step < 60 * 60; step++)
+        {
+            for (int i = 0; i < people.PoolSize; i++)
+            {
+                before[i] = people.StageOf(i);
+            }
+
+            host.StepFrames(1);
+            for (int i = 0; i < people.PoolSize; i++)
+            {
+                if (people.StageOf(i) == People.Stage.Crossing && before[i] is People.Stage.Walking or People.Stage.Waiting)
+                {
+                    crossings++;
+                    Assert.True(signals.Walk(people.CrossingGroupOf(i)), $"person {i} stepped out against the light");
+                }
+            }
+        }
+
+        Assert.True(crossings > 0, "nobody crossed in a minute");
+
+        // Someone walking, and the player's car driven at them too close to step aside.
+        int who = Enumerable.Range(0, people.PoolSize).First(i => people.IsActive(i) && people.StageOf(i) == People.Stage.Walking);
+        var person = people.PersonObject(who);
+        var (at, walking) = people.PoseOf(who);
+        int falls = people.FallsOf(who);
+        var player = host.Scene.FindWithTag("Player")!;
+
+        // Head on along the pavement, a little to the road's side, clear of the buildings.
+        var towards = at + (walking * 3.5f) + (LaneGraph.RightOf(walking) * -0.8f);
+        Place(player, towards, -walking, 20f);
+        host.Step(0.5f);
+        Assert.Equal(falls + 1, people.FallsOf(who));
+        Assert.Equal(People.Stage.Down, people.StageOf(who));
+        Assert.True(Vector3.Dot(person.Up, Vector3.UnitY) < 0.5f, "not lying down");
+
+        Place(player, at - (LaneGraph.RightOf(walking) * 30f), walking);
+        host.Step(People.DownSeconds + 0.5f);
+        Assert.NotEqual(People.Stage.Down, people.StageOf(who));
+        Assert.True(Vector3.Dot(person.Up, Vector3.UnitY) > 0.99f, "not back on their feet");
+    }
+
+    [Fact]
+    public void The_options_traffic_row_changes_the_density_at_once_and_cars_leave_only_out_of_sight()
+    {
+        using var host = City();
+        var traffic = host.Scene.FindFirst<TrafficSystem>()!;
+        host.Step(0.5f);
+        Assert.Equal(TrafficBuilder.CarsAt[2], traffic.ActiveCount);
+        var camera = host.Scene.MainCamera!.Object;
+        var seen = Enumerable.Range(0, traffic.PoolSize)
+            .Where(i => traffic.IsActive(i) && Vector3.Distance(traffic.CarObject(i).Position, camera.Position) < TrafficSystem.UnseenDistance)
+            .ToList();
+
+        host.Tap("OptionsButton");
+        var caption = host.Object("TrafficDensity").GetComponent<Text>()!;
+        Assert.Equal("TRAFFIC: NORMAL", caption.Value);
+        host.Tap("TrafficDensity");
+        Assert.Equal("TRAFFIC: BUSY", caption.Value);
+        host.Tap("TrafficDensity");
+        Assert.Equal("TRAFFIC: OFF", caption.Value);
+        Assert.Equal("off", host.Engine.Settings.Traffic.Density);
+        host.Tap("OptionsResume");
+        host.Step(3f);
+
+        // Those behind the camera go at once; those in view only once they drive out of it.
+        Assert.InRange(traffic.ActiveCount, 1, TrafficBuilder.CarsAt[2] - 20);
+        foreach (int i in seen)
+        {
+            Assert.True(traffic.IsActive(i), $"car {i}, near the camera, vanished");
+        }
+
+        host.Tap("OptionsButton");
+        host.Tap("TrafficDensity");
+        host.Tap("TrafficDensity");
+        host.Tap("TrafficDensity");
+        Assert.Equal("busy", host.Engine.Settings.Traffic.Density);
+        host.Tap("OptionsResume");
+        host.Step(20f);
+        Assert.Equal(TrafficBuilder.CarsAt[3], traffic.ActiveCount);
+    }
+
+    private static bool Blinks(GameHost host, TrafficSystem traffic, int i)
+    {
+        var lamps = traffic.CarObject(i).FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
+        for (int f = 0; f < 30; f++)
+        {
+            host.StepFrames(1);
+            if (lamps.Enabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A car standing at a light that has just turned red, away from the player's car.</summary>
+    private static int WaitForCarAtRed(GameHost host, TrafficSystem traffic)
+    {
+        for (int step = 0; step < 60 * 60; step++)
+        {
+            host.StepFrames(1);
+            for (int i = 0; i < traffic.PoolSize; i++)
+            {
+                var (path, _, speed) = traffic.StateOf(i);
+                if (path < 0 || speed > 0.01f)
+                {
+                    continue;
+                }
+
+                var lane = traffic.Graph.Paths[path];
+                if (lane.SignalGroup >= 0 && traffic.Signals.State(lane.SignalGroup) == SignalState.Red && traffic.Signals.UntilChange(lane.SignalGroup) > 10f
+                    && lane.Length - traffic.StateOf(i).Distance < 8f)
+                {
+                    return i;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no car stood at a red light in a minute");
+    }
+
+    /// <summary>A car on a street lane at speed, well before its end.</summary>
+    private static int MovingCarOnAStreet(GameHost host, TrafficSystem traffic)
+    {
+        for (int step = 0; step < 60 * 60; step++)
+        {
+            host.StepFrames(1);
+            for (int i = 0; i < traffic.PoolSize; i++)
+            {
+                var (path, distance, speed) = traffic.StateOf(i);
+                if (path >= 0 && speed > 8f && traffic.Graph.Paths[path] is { Junction: < 0, Highway: false } lane && lane.Length - distance > 45f && distance > 5f)
+                {
+                    return i;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no car drove a street in a minute");
+    }
+
+    private static void Place(SceneObject car, Vector3 ground, Vector3 facing, float kmh = 0f)
+    {
+        var body = car.GetComponent<RigidBody>()!;
+        body.IsKinematic = false;
+        body.Teleport(new Vector3(ground.X, -39.35f, ground.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(facing.X, facing.Z)));
+        body.Velocity = Vector3.Normalize(facing) * (kmh / 3.6f);
+    }
+
     private static Vector3 Direction(LanePath p) => Vector3.Normalize(p.Points[^1] - p.Points[0]);
 }
