@@ -22,6 +22,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private const float Radius = 0.35f;
 
     private readonly List<int> _streets = [];
+
+    // Those on the way over a road this step: the only ones a traffic car can meet.
+    private readonly List<int> _crossing = [];
     private LaneGraph _graph = null!;
     [Copy(CopyRule.Fresh)]
     private Random _random = new(1);
@@ -124,9 +127,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     {
         float best = float.MaxValue;
         var right = LaneGraph.RightOf(heading);
-        for (int i = 0; i < _walkers.Length; i++)
+        for (int k = 0; k < _crossing.Count; k++)
         {
-            ref var w = ref _walkers[i];
+            ref var w = ref _walkers[_crossing[k]];
             if (w.Stage != Stage.Crossing)
             {
                 continue;
@@ -193,11 +196,20 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         }
 
         var signals = _traffic?.Signals;
+        _crossing.Clear();
         for (int i = 0; i < _walkers.Length; i++)
         {
             if (_walkers[i].Edge >= 0)
             {
                 Walk(ref _walkers[i], signals);
+                if (_walkers[i].Edge < 0)
+                {
+                    _objects[i].Hide();
+                }
+                else if (_walkers[i].CrossGroup >= 0)
+                {
+                    _crossing.Add(i);
+                }
             }
         }
     }
@@ -413,7 +425,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
         if (next < 0)
         {
+            // No street on from here at all (there is always the way back on a street of the map): gone.
             w.Edge = -1;
+            ActiveCount--;
             return;
         }
 
@@ -440,7 +454,10 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private void StepAside(ref Walker w)
     {
         float push = 0f;
-        if (_traffic is not null)
+
+        // PERF: traffic keeps to the road, and the pavement lies clear of every lane and turn: only someone on
+        // the way over a road can meet a traffic car. The player's car goes anywhere.
+        if (_traffic is not null && w.CrossGroup >= 0)
         {
             for (int i = 0; i < _traffic.PoolSize; i++)
             {
@@ -499,7 +516,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private bool Touched(ref Walker w)
     {
         bool hit = false;
-        if (_traffic is not null)
+        if (_traffic is not null && w.CrossGroup >= 0)
         {
             for (int i = 0; i < _traffic.PoolSize && !hit; i++)
             {

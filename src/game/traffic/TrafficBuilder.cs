@@ -45,25 +45,32 @@ public static class TrafficBuilder
         return system;
     }
 
-    /// <summary>One pooled traffic car, hidden: its merged model, a kinematic body that no trigger volume sees, and its lamps.</summary>
-    internal static SceneObject Car(Scene scene, TrafficModels models, TrafficCarLook look, SceneObject root, int i)
+    /// <summary>
+    /// One pooled traffic car, hidden: its merged model with its lamps, and apart from it the kinematic body
+    /// that no trigger volume sees, which follows the car only while it is near the player.
+    /// </summary>
+    internal static (SceneObject Car, SceneObject Body) Car(Scene scene, TrafficModels models, TrafficCarLook look, SceneObject root, int i)
     {
         var car = scene.Create($"TrafficCar_{i}", root);
         car.Tag = TrafficSystem.CarTag;
         var body = car.AddComponent<MeshRenderer>();
         body.Mesh = look.Near;
         body.Material = models.Paint;
-        var rigid = car.AddComponent<RigidBody>();
-        rigid.Mass = 1300f;
-        rigid.IsKinematic = true;
-        rigid.EntersTriggers = false;
-        var box = car.AddComponent<BoxCollider>();
-        box.Size = look.BodySize;
-        box.Center = look.BodyCenter;
         Lamp(scene, car, "BrakeLamps", look.BrakeLamps, models.BrakeLamp);
         Lamp(scene, car, "HazardLamps", look.HazardLamps, models.Hazard);
         car.Hide();
-        return car;
+
+        var solid = scene.Create($"TrafficCarBody_{i}", root);
+        solid.Tag = TrafficSystem.CarTag;
+        var rigid = solid.AddComponent<RigidBody>();
+        rigid.Mass = 1300f;
+        rigid.IsKinematic = true;
+        rigid.EntersTriggers = false;
+        var box = solid.AddComponent<BoxCollider>();
+        box.Size = look.BodySize;
+        box.Center = look.BodyCenter;
+        solid.Hide();
+        return (car, solid);
     }
 
     private static void Lamp(Scene scene, SceneObject car, string name, Mesh mesh, Material material)

@@ -22,6 +22,12 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// <summary>Seconds a car that was hit stands with its hazards on.</summary>
     public const float HazardSeconds = 5f;
 
+    /// <summary>
+    /// Within this distance (m) of the player's car a traffic car's body follows it each step; beyond, the body
+    /// is parked out of the world, so far cars cost physics nothing.
+    /// </summary>
+    public const float PhysicsReach = 120f;
+
     /// <summary>With the player's siren on, cars this far ahead of it (m) move over and slow.</summary>
     public const float SirenReach = 60f;
 
@@ -47,6 +53,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private string? _density;
     private Car[] _cars = [];
     private SceneObject[] _objects = [];
+    private SceneObject[] _solids = [];
+    private bool[] _solidNear = [];
     private MeshRenderer[] _bodies = [];
     private MeshRenderer[] _brakes = [];
     private MeshRenderer[] _hazards = [];
@@ -80,6 +88,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     public int ActiveCount { get; private set; }
 
     public int PoolSize => _cars.Length;
+
+    /// <summary>What the last <see cref="SafeSpeed"/> kept a gap to: a car of the pool, -2 a red light, -1 nothing.</summary>
+    public int HeldBy { get; private set; } = -1;
 
     /// <summary>Hands the system its lanes, its seed, the cars' looks and the object the pooled cars go under.</summary>
     public void Setup(LaneGraph graph, int seed, TrafficModels models, SceneObject root)
@@ -115,6 +126,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
         Array.Resize(ref _cars, size);
         Array.Resize(ref _objects, size);
+        Array.Resize(ref _solids, size);
+        Array.Resize(ref _solidNear, size);
         Array.Resize(ref _bodies, size);
         Array.Resize(ref _brakes, size);
         Array.Resize(ref _hazards, size);
@@ -124,7 +137,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         {
             var look = _models.Variants[_lookPick.Next(_models.Variants.Count)];
             _looks[i] = look;
-            _objects[i] = TrafficBuilder.Car(Scene, _models, look, _root, i);
+            (_objects[i], _solids[i]) = TrafficBuilder.Car(Scene, _models, look, _root, i);
             _bodies[i] = _objects[i].GetComponent<MeshRenderer>()!;
             _brakes[i] = _objects[i].FindChild("BrakeLamps")!.GetComponent<MeshRenderer>()!;
             _hazards[i] = _objects[i].FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
@@ -145,6 +158,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     public bool HasHazards(int i) => _cars[i].Hazard > 0f;
 
     public SceneObject CarObject(int i) => _objects[i];
+
+    /// <summary>The object that holds car <paramref name="i"/>'s kinematic body and collider.</summary>
+    public SceneObject BodyObject(int i) => _solids[i];
 
     /// <summary>Where car <paramref name="i"/> stands on the ground, its heading, speed (m/s) and size.</summary>
     public (Vector3 Position, Vector3 Heading, float Speed, float Length, float Width) Body(int i) =>
@@ -168,6 +184,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         float v = speedKmh / 3.6f;
         float look = 25f + (v * 3f);
         float nearest = float.MaxValue, leaderV = 0f;
+        HeldBy = -1;
         for (int i = 0; i < _cars.Length; i++)
         {
             ref var c = ref _cars[i];
@@ -195,16 +212,18 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             if (gap < nearest)
             {
                 nearest = gap;
+                HeldBy = i;
                 leaderV = MathF.Max(0f, c.V * Vector3.Dot(c.Heading, heading));
             }
         }
 
         // A red or amber light ahead on the street this car drives along.
-        float stop = RedLightAhead(position, heading, look);
+        float stop = RedLightAhead(position, heading, look, v);
         if (stop < nearest)
         {
             nearest = stop;
             leaderV = 0f;
+            HeldBy = -2;
         }
 
         if (nearest == float.MaxValue)
@@ -258,7 +277,10 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 c.LastPosition = c.Position;
                 c.LastHeading = c.Heading;
                 Pose(ref c, _looks[i]);
-                _objects[i].SetPositionAndRotation(c.Position + (Vector3.UnitY * (_looks[i].WheelRadius + 0.03f)), Yaw(c.Heading));
+                var pose = c.Position + (Vector3.UnitY * (_looks[i].WheelRadius + 0.03f));
+                var yaw = Yaw(c.Heading);
+                _objects[i].SetPositionAndRotation(pose, yaw);
+                PlaceSolid(i, pose, yaw);
                 Knocks(i);
             }
         }
@@ -329,6 +351,25 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             people.Wanted = TrafficBuilder.PeopleAt[level];
             people.EnsurePool(people.Wanted);
         }
+    }
+
+    // Where the bodies of far cars wait: deep under the city, where nothing comes.
+    private static readonly Vector3 Parking = new(0f, CityMap.GroundY - 500f, 0f);
+
+    /// <summary>A near car's body goes where the car is; a far car's is parked once, then left alone.</summary>
+    private void PlaceSolid(int i, Vector3 pose, Quaternion yaw)
+    {
+        bool near = _player is not null && Vector3.DistanceSquared(pose with { Y = CityMap.GroundY }, _playerPos) < PhysicsReach * PhysicsReach;
+        if (near)
+        {
+            _solids[i].SetPositionAndRotation(pose, yaw);
+        }
+        else if (_solidNear[i])
+        {
+            _solids[i].SetPositionAndRotation(Parking, Quaternion.Identity);
+        }
+
+        _solidNear[i] = near;
     }
 
     private static Quaternion Yaw(Vector3 heading) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
@@ -473,6 +514,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         c.S = s;
         c.V = path.Speed * 0.6f;
         c.Hazard = 0f;
+        c.Touching = false;
         c.Lateral = 0f;
         c.Waited = 0f;
         c.Next = Choose(path);
@@ -481,6 +523,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         c.LastHeading = c.Heading;
         _objects[free].SetPositionAndRotation(c.Position + (Vector3.UnitY * (_looks[free].WheelRadius + 0.03f)), Yaw(c.Heading));
         _objects[free].Show();
+        _solidNear[free] = false;
+        _solids[free].SetPositionAndRotation(Parking, Quaternion.Identity);
+        _solids[free].Show();
         _brakes[free].Enabled = false;
         _hazards[free].Enabled = false;
         ActiveCount++;
@@ -498,6 +543,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
         c.Path = -1;
         _objects[i].Hide();
+        _solids[i].Hide();
         ActiveCount--;
     }
 
@@ -848,15 +894,17 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// <summary>The player's car touching this one: it stops with its hazards on.</summary>
     private void Knocks(int i)
     {
+        ref var c = ref _cars[i];
         if (_player is null)
         {
+            c.Touching = false;
             return;
         }
 
-        ref var c = ref _cars[i];
         var rel = _playerPos - c.Position;
         if (rel.LengthSquared() > 8f * 8f)
         {
+            c.Touching = false;
             return;
         }
 
@@ -867,10 +915,14 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         // The player's car as a box of about 2 by 4.6 m, turned any way: its half-diagonal reaches 1.4 to 2.5 m.
         float reachAlong = (look.Length / 2f) + Reach(_playerHeading, c.Heading, 2.3f, 1f);
         float reachSide = (look.Width / 2f) + Reach(_playerHeading, LaneGraph.RightOf(c.Heading), 2.3f, 1f);
-        if (along < reachAlong + 0.15f && side < reachSide + 0.15f)
+        // A knock starts the hazards; staying against the car does not hold them on for ever.
+        bool touching = along < reachAlong + 0.15f && side < reachSide + 0.15f;
+        if (touching && !c.Touching)
         {
             c.Hazard = HazardSeconds;
         }
+
+        c.Touching = touching;
     }
 
     private static float Reach(Vector3 heading, Vector3 axis, float halfLength, float halfWidth)
@@ -888,12 +940,18 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         c.Position = p + (LaneGraph.RightOf(d) * c.Lateral);
     }
 
-    /// <summary>The distance to the stop line of a red or amber light on the lane a point is on, heading its way; MaxValue when none is near.</summary>
-    private float RedLightAhead(Vector3 position, Vector3 heading, float look)
+    /// <summary>
+    /// The distance to the stop line of a red light ahead of a car at a point, heading its way (or of an amber
+    /// it can stop for at <paramref name="speed"/> m/s); MaxValue when none is near.
+    /// </summary>
+    private float RedLightAhead(Vector3 position, Vector3 heading, float look, float speed)
     {
         float best = float.MaxValue;
-        foreach (var j in _graph.Junctions)
+        // PERF: by index; a foreach over the read-only list would box its enumerator on every call.
+        var junctions = _graph.Junctions;
+        for (int k = 0; k < junctions.Count; k++)
         {
+            var j = junctions[k];
             if (!j.Lit)
             {
                 continue;
@@ -918,8 +976,11 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 continue;
             }
 
+            // Amber stops a car only where it can still stop short of the line.
             int group = MathF.Abs(heading.Z) > MathF.Abs(heading.X) ? 0 : 1;
-            if (Signals.State(group) != SignalState.Green && toLine < best)
+            var state = Signals.State(group);
+            bool stop = state == SignalState.Red || (state == SignalState.Amber && toLine > speed * speed / (2f * 5f));
+            if (stop && toLine < best)
             {
                 best = toLine;
             }
@@ -940,6 +1001,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         public float Mood;
         public bool Braking;
         public bool YieldsToPlayer;
+        public bool Touching;
         public Vector3 Position;
         public Vector3 Heading;
         public Vector3 LastPosition;
