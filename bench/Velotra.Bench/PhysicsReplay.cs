@@ -103,11 +103,16 @@ internal sealed class PhysicsReplay
             }
         }
 
+        // As the game does, only what moved is put at its new pose (a far car's body stays where it is parked).
         var poses = _movedSteps[_next];
+        var before = _movedSteps[(_next + _movedSteps.Length - 1) % _movedSteps.Length];
         for (int i = 0; i < poses.Length; i++)
         {
-            _moved[i].Position = poses[i].Position;
-            _moved[i].Orientation = poses[i].Orientation;
+            if (restart || poses[i] != before[i])
+            {
+                _moved[i].Position = poses[i].Position;
+                _moved[i].Orientation = poses[i].Orientation;
+            }
         }
 
         _world.Step(GameTime.FixedDeltaTime, false);

@@ -353,8 +353,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         }
     }
 
-    // Where the bodies of far cars wait: deep under the city, where nothing comes.
-    private static readonly Vector3 Parking = new(0f, CityMap.GroundY - 500f, 0f);
+    // Where the bodies of far cars wait: deep under the city, where nothing comes, each on a spot of its own
+    // (bodies stacked on one spot would each find all the others in the broad phase whenever one moves).
+    private static Vector3 Parking(int i) => new((i % 32) * 10f, CityMap.GroundY - 500f, (i / 32) * 10f);
 
     /// <summary>A near car's body goes where the car is; a far car's is parked once, then left alone.</summary>
     private void PlaceSolid(int i, Vector3 pose, Quaternion yaw)
@@ -366,7 +367,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         }
         else if (_solidNear[i])
         {
-            _solids[i].SetPositionAndRotation(Parking, Quaternion.Identity);
+            _solids[i].SetPositionAndRotation(Parking(i), Quaternion.Identity);
         }
 
         _solidNear[i] = near;
@@ -524,7 +525,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         _objects[free].SetPositionAndRotation(c.Position + (Vector3.UnitY * (_looks[free].WheelRadius + 0.03f)), Yaw(c.Heading));
         _objects[free].Show();
         _solidNear[free] = false;
-        _solids[free].SetPositionAndRotation(Parking, Quaternion.Identity);
+        _solids[free].SetPositionAndRotation(Parking(free), Quaternion.Identity);
         _solids[free].Show();
         _brakes[free].Enabled = false;
         _hazards[free].Enabled = false;
