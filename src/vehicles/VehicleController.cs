@@ -119,6 +119,16 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     /// <summary>Whether the driver's input reaches the car. Without control the car brakes to a stop.</summary>
     public bool canControl { get; set; } = true;
 
+    /// <summary>
+    /// The front wheels' angle in degrees that full steer gives at this speed (m/s): speed-sensitive steering
+    /// leaves a fraction of the lock at motorway speed, so a driver asking for an angle divides by this.
+    /// </summary>
+    public float SteerLockAt(float speed)
+    {
+        var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
+        return _derivedFor is null ? Steering.SpeedLock(Stats, behavior, speed) : Steering.Lock(Stats, behavior, speed, _chassis.WheelBase);
+    }
+
     /// <summary>The driver's commands, read at every physics step.</summary>
     public DriveInput Input { get; set; }
 
