@@ -35,7 +35,7 @@ internal static class DriveBench
             float handbrake = Handbrake(model, out bool rearLocked);
             float skidpad = Skidpad(model);
             var (lean, lifted, upright) = Fishhook(model);
-            Console.WriteLine(string.Create(inv, $"| {stats.Name} | {accel:0.0} s | {stop:0.0} m | {table:0.0} m ({(stop / table) - 1f:+0%;-0%}) | {turnBraking:0} / {turnCoasting:0} deg ({turnBraking / MathF.Max(turnCoasting, 1f):0%}) | {handbrake:0} deg{(rearLocked ? "" : ", rear free")} | {skidpad:0.00} g | {lean:0.0} deg | {(lifted ? "yes" : "no")} | {(upright ? "yes" : "ROLLED")} |"));
+            Console.WriteLine(string.Create(inv, $"| {stats.Name} | {accel:0.0} s | {stop:0.0} m | {table:0.0} m ({(stop / table) - 1f:+0%;-0%;0%}) | {turnBraking:0} / {turnCoasting:0} deg ({turnBraking / MathF.Max(turnCoasting, 1f):0%}) | {handbrake:0} deg{(rearLocked ? "" : ", rear free")} | {skidpad:0.00} g | {lean:0.0} deg | {(lifted ? "yes" : "no")} | {(upright ? "yes" : "ROLLED")} |"));
         }
 
         Console.WriteLine();
@@ -263,7 +263,7 @@ internal static class DriveBench
         return best;
     }
 
-    /// <summary>At 80 km/h, the stick full left for 0.5 s and then full right for 2 s, throttle off.</summary>
+    /// <summary>At 80 km/h, the stick full left for 0.7 s and then full right for 2 s, throttle off.</summary>
     private static (float Lean, bool Lifted, bool Upright) Fishhook(CarModel model)
     {
         using var d = new Drive(model);
@@ -273,12 +273,13 @@ internal static class DriveBench
         bool upright = true;
         for (int i = 0; i < 60 * 5; i++)
         {
-            d.Input.SetAxis(PadAxis.LeftX, i < 30 ? -1f : i < 150 ? 1f : 0f);
+            d.Input.SetAxis(PadAxis.LeftX, i < 42 ? -1f : i < 162 ? 1f : 0f);
             d.Host.Frame(1f / 60f);
             lean = MathF.Max(lean, MathF.Abs(d.Roll));
             foreach (var w in d.Car.Wheels)
             {
-                lifted |= !w.Grounded;
+                // Unloaded: the tyre has left the road (the spring hangs free).
+                lifted |= !w.Grounded || w.Load <= 0f;
             }
 
             upright &= Vector3.Dot(d.Car.Object.Up, Vector3.UnitY) > 0.3f;
