@@ -2,6 +2,7 @@ using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
+using Velotra.Game.Navigation;
 using Velotra.Game.Profile;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
@@ -107,6 +108,7 @@ public static class GameplayScene
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
+        NavigationBuilder.Build(scene, canvas);
         WorldBuilder.BuildGameplay(scene, assets, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);
