@@ -38,7 +38,9 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        clock.currentTimeOfDay = scene.Engine.Services.TryGet<StrongBox>(out var start) ? start.Value : StartTimeOfDay;
+        bool chosen = scene.Engine.Services.TryGet<StrongBox>(out var start);
+        clock.currentTimeOfDay = chosen ? start!.Value : StartTimeOfDay;
+        DayLength.Build(scene, root, clock, chosen);
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
@@ -56,6 +58,7 @@ public static class WorldBuilder
             look.StreetLamps.Add(light);
         }
 
+        look.LitAtNight.Add(NightLights.For(scene.Engine, map).Place(scene));
         DressHorizon(scene, assets, root);
         return clock;
     }
