@@ -1,6 +1,5 @@
-using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 
 namespace Velotra.Game.Navigation;

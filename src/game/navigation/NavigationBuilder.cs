@@ -1,7 +1,7 @@
 using System.Numerics;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Levels;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Navigation;
 
@@ -72,7 +72,7 @@ public static class NavigationBuilder
         guide.CarMarker = car;
 
         // Every finish gets its map icon (under the line's height on the map) and a beam lit while it is the goal.
-        for (int level = 1; level <= LevelCourses.Levels; level++)
+        for (int level = 1; level <= LoadCarSelected.LastLevel; level++)
         {
             if (scene.Find($"Finish_Lvl{level}") is not { } finish)
             {

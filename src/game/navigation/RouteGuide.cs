@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 
 namespace Velotra.Game.Navigation;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Assets;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 using Canvas = Velotra.Game.Assets.Canvas;
 
@@ -22,7 +22,7 @@ public sealed class NightLights
     /// <summary>About one window in this many is lit.</summary>
     private const uint LitOneIn = 7;
 
-    private NightLights(CityMap map)
+    private NightLights(IReadOnlyList<Vector3> lenses, IReadOnlyList<(Vector3 Centre, Vector3 Size)> buildings)
     {
         var pool = new Material("LampPool", new Color(1f, 0.8f, 0.5f, 1f)) { Transparent = true, Unlit = true };
         pool.SetTexture(Material.MainTex, PoolTexture());
@@ -30,7 +30,6 @@ public sealed class NightLights
 
         var merge = new StaticMerge();
         var pools = merge.For(pool);
-        var lenses = CityBuilder.LampLenses(map);
         foreach (var lens in lenses)
         {
             // On the ground under the lens, a hair above the road and the pavement so neither hides it.
@@ -40,12 +39,9 @@ public sealed class NightLights
 
         Lamps = lenses.Count;
         var windows = merge.For(window);
-        foreach (var s in CityBuilder.Solids(map))
+        foreach (var (centre, size) in buildings)
         {
-            if (s.Name.StartsWith("Building_", StringComparison.Ordinal))
-            {
-                Windows += LightWindows(windows, s.Center, s.Size);
-            }
+            Windows += LightWindows(windows, centre, size);
         }
 
         Meshes = merge.Build("NightLights", CellSize);
@@ -58,7 +54,10 @@ public sealed class NightLights
 
     public int Windows { get; }
 
-    public static NightLights For(Engine engine, CityMap map) => engine.Services.GetOrAdd(() => new NightLights(map));
+    /// <param name="lenses">Where the street lamps' lenses hang.</param>
+    /// <param name="buildings">The centre and size of each building with a window facade.</param>
+    public static NightLights For(Engine engine, IReadOnlyList<Vector3> lenses, IReadOnlyList<(Vector3 Centre, Vector3 Size)> buildings) =>
+        engine.Services.GetOrAdd(() => new NightLights(lenses, buildings));
 
     /// <summary>The night's pieces under a parent, hidden until the lamps come on.</summary>
     public SceneObject Place(Scene scene)
