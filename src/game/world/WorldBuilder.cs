@@ -30,7 +30,8 @@ public static class WorldBuilder
 
     /// <param name="lampLenses">Where the street lamps' lenses are, for their lights.</param>
     /// <param name="markChoice">Marks a season button of the options as the choice in effect while the condition holds.</param>
-    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice)
+    /// <param name="buildings">The centre and size of each building, for the windows lit at night.</param>
+    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice, IReadOnlyList<(Vector3 Centre, Vector3 Size)>? buildings = null)
     {
         SeasonsBuilder.BuildOptions(scene, assets, markChoice);
         var root = scene.Create("World");
@@ -40,7 +41,9 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        clock.currentTimeOfDay = scene.Engine.Services.TryGet<StrongBox>(out var start) ? start.Value : StartTimeOfDay;
+        bool chosen = scene.Engine.Services.TryGet<StrongBox>(out var start);
+        clock.currentTimeOfDay = chosen ? start!.Value : StartTimeOfDay;
+        DayLength.Build(scene, root, clock, chosen);
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
@@ -58,6 +61,7 @@ public static class WorldBuilder
             look.StreetLamps.Add(light);
         }
 
+        look.LitAtNight.Add(NightLights.For(scene.Engine, lampLenses, buildings ?? []).Place(scene));
         DressHorizon(scene, assets, root);
         return clock;
     }

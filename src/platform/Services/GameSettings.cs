@@ -16,6 +16,7 @@ public sealed class GameSettings
     {
         Audio = new AudioSettings(this);
         Screen = new ScreenSettings(this);
+        Graphics = new GraphicsSettings(this);
         Keys = new KeySettings(this);
         Ads = new AdSettings(this);
         Links = new LinkSettings(this);
@@ -24,6 +25,8 @@ public sealed class GameSettings
     public AudioSettings Audio { get; }
 
     public ScreenSettings Screen { get; }
+
+    public GraphicsSettings Graphics { get; }
 
     public KeySettings Keys { get; }
 
@@ -271,6 +274,43 @@ public sealed class ScreenSettings
     public int Height { get => _height.Value; set => _height.Value = value; }
 
     public bool Fullscreen { get => _fullscreen.Value; set => _fullscreen.Value = value; }
+}
+
+/// <summary>What the city's look keeps beside the graphics preset (which the profile keeps): the length of its day.</summary>
+public sealed class GraphicsSettings
+{
+    public const int DefaultDayLength = 120;
+    public const int ShortestDay = 120;
+    public const int LongestDay = 20 * 60;
+
+    /// <summary>The word that holds the sun at noon instead of a length in seconds.</summary>
+    public const string Noon = "noon";
+
+    private readonly TextSetting _dayLength;
+
+    internal GraphicsSettings(GameSettings s) =>
+        _dayLength = s.Add(new TextSetting("Graphics", "DayLength", DefaultDayLength.ToString(System.Globalization.CultureInfo.InvariantCulture), CheckDayLength));
+
+    /// <summary>Seconds of game time in one day, or 0 while the sun is held at noon; set values are clamped into range.</summary>
+    public int DayLengthSeconds
+    {
+        get => string.Equals(_dayLength.Value, Noon, StringComparison.OrdinalIgnoreCase) ? 0 : int.Parse(_dayLength.Value, System.Globalization.CultureInfo.InvariantCulture);
+        set => _dayLength.Value = value <= 0 ? Noon : Math.Clamp(value, ShortestDay, LongestDay).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool HoldsNoon => DayLengthSeconds == 0;
+
+    private static string? CheckDayLength(string text)
+    {
+        if (string.Equals(text, Noon, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds) && seconds is >= ShortestDay and <= LongestDay
+            ? null
+            : $"not {ShortestDay} to {LongestDay} seconds or '{Noon}'";
+    }
 }
 
 /// <summary>Keyboard bindings by action. A new action is one more line here.</summary>
