@@ -51,6 +51,7 @@ public static class Program
         }
 
         var settings = GameSettings.Load(settingsPath, log);
+        settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
         // The command line wins over the settings file for this run.
         options = options with
         {

@@ -20,6 +20,7 @@ public sealed class GameSettings
         Keys = new KeySettings(this);
         Ads = new AdSettings(this);
         Links = new LinkSettings(this);
+        Traffic = new TrafficSettings(this);
     }
 
     public AudioSettings Audio { get; }
@@ -33,6 +34,8 @@ public sealed class GameSettings
     public AdSettings Ads { get; }
 
     public LinkSettings Links { get; }
+
+    public TrafficSettings Traffic { get; }
 
     /// <summary>Every setting, in the order of the file.</summary>
     public IReadOnlyList<Setting> All => _all;
@@ -430,4 +433,86 @@ public sealed class LinkSettings
     public string Instagram { get => _instagram.Value; set => _instagram.Value = value; }
 
     public string YouTube { get => _youTube.Value; set => _youTube.Value = value; }
+}
+
+/// <summary>How busy the city's streets are, and the seed of the traffic's choices (0: a new one each load).</summary>
+public sealed class TrafficSettings
+{
+    /// <summary>The densities, quietest first, as the file and the command line spell them.</summary>
+    public static readonly IReadOnlyList<string> Densities = ["off", "light", "normal", "busy"];
+
+    private readonly TextSetting _density;
+    private readonly IntSetting _seed;
+
+    internal TrafficSettings(GameSettings s)
+    {
+        _density = s.Add(new TextSetting("Traffic", "Density", "normal", CheckDensity));
+        _seed = s.Add(new IntSetting("Traffic", "Seed", 0, 0, int.MaxValue));
+    }
+
+    /// <summary>"off", "light", "normal" or "busy".</summary>
+    public string Density { get => _density.Value; set => _density.Value = value; }
+
+    /// <summary>0 to 3, off to busy.</summary>
+    public int DensityLevel
+    {
+        get
+        {
+            for (int i = 0; i < Densities.Count; i++)
+            {
+                if (string.Equals(Densities[i], _density.Value, StringComparison.OrdinalIgnoreCase))
+                {
+                    return i;
+                }
+            }
+
+            return 2;
+        }
+
+        set => _density.Value = Densities[Math.Clamp(value, 0, Densities.Count - 1)];
+    }
+
+    public int Seed { get => _seed.Value; set => _seed.Value = value; }
+
+    /// <summary>
+    /// Takes the command line's density and seed for this run (null: not given). A value that cannot be used
+    /// is named in a log line and the default is used instead: a typo never stops the game.
+    /// </summary>
+    public void FromCommandLine(string? density, string? seed, Log log)
+    {
+        if (density is not null)
+        {
+            if (CheckDensity(density) is { } why)
+            {
+                _density.Reset();
+                log.Write($"--traffic '{density}' is {why}; using the default {_density.Default}");
+            }
+            else
+            {
+                _density.Value = density.ToLowerInvariant();
+            }
+        }
+
+        if (seed is not null)
+        {
+            if (!_seed.TryLoad(seed, out var why))
+            {
+                _seed.Reset();
+                log.Write($"--traffic-seed '{seed}' is {why}; using the default {_seed.Default} (a new seed each drive)");
+            }
+        }
+    }
+
+    private static string? CheckDensity(string value)
+    {
+        foreach (var d in Densities)
+        {
+            if (string.Equals(d, value, StringComparison.OrdinalIgnoreCase))
+            {
+                return null;
+            }
+        }
+
+        return "not one of off, light, normal and busy";
+    }
 }
