@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
+    ["trace"] = Velotra.Bench.VehicleTrace.Run,
     ["scene"] = args =>
     {
         Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);

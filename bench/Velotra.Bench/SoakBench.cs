@@ -42,7 +42,7 @@ internal static class SoakBench
         try
         {
             using var host = VelotraGame.CreateHost(ProfileStore.Open(Path.Combine(folder, "profile.db"), log), log);
-            GameplayScene.AutodriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
             var store = host.Engine.Store;
             int car = 1, level = 1;
             store.WriteInt("Tutorial_int", 1);

@@ -118,6 +118,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Widgets drawn in the last frame.</summary>
     public int WidgetsDrawn => _ui.Drawn;
 
+    /// <summary>Game time each frame advances by, whatever its real time; null takes the real time.</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Where F12 saves pictures of the window; null turns F12 off.</summary>
     public string? ScreenshotFolder { get; set; }
 
@@ -174,7 +177,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         engine.Audio.DeviceReady = _audio.Ready;
-        _host.Update(Raylib.GetFrameTime());
+        _host.Update(FixedFrameTime ?? Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
         passes?.Mark(PassTimes.Update);
 
@@ -388,6 +391,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         build.GetAwaiter().GetResult();
+        window.FixedFrameTime = options.FixedStep ? 1f / 60f : null;
         window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
         int frames = options.Frames;
         var report = options.ReportFrames && frames > 0 ? new FrameReport(frames) : null;

@@ -29,6 +29,7 @@ public sealed record LaunchOptions
                                several joined by commas one after another, e.g. dirt,carwash)
           --report-startup     print the times from process start to the loading screen and the first garage frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
+          --fixed-step         advance the game by 1/60 s every frame, whatever the frame took (benchmarks)
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
           --time-of-day T      start the city's day at T (0 midnight, 0.25 sunrise, 0.5 noon, 0.75 sunset)
           --fuel F             start each drive in the city with the tank at F (0 empty, 1 full)
@@ -77,6 +78,9 @@ public sealed record LaunchOptions
 
     public bool ReportFrames { get; init; }
 
+    /// <summary>Each frame advances the game by 1/60 s, so runs of different speed show the same frames.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Buttons to press by object name, one every <see cref="PressInterval"/> frames (demos and checks).</summary>
     public IReadOnlyList<string> Presses { get; init; } = [];
 
@@ -124,6 +128,9 @@ public sealed record LaunchOptions
                     break;
                 case "--report-frames":
                     o = o with { ReportFrames = true };
+                    break;
+                case "--fixed-step":
+                    o = o with { FixedStep = true };
                     break;
                 case "--profile":
                     if (!TryValue(args, ref i, out var path, out error))
@@ -214,9 +221,9 @@ public sealed record LaunchOptions
 
                     foreach (var stop in place.Split(','))
                     {
-                        if (!Velotra.Game.Jobs.JobAutopilot.Places.Contains(stop))
+                        if (!Velotra.Game.Autodrive.JobAutopilot.Places.Contains(stop))
                         {
-                            error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Jobs.JobAutopilot.Places)}, or several joined by commas, not '{stop}'.";
+                            error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Autodrive.JobAutopilot.Places)}, or several joined by commas, not '{stop}'.";
                             return null;
                         }
                     }

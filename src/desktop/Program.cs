@@ -97,7 +97,7 @@ public static class Program
 
         if (options.AutoDrive)
         {
-            Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
         }
 
         if (options.TimeOfDay is float timeOfDay)
@@ -112,12 +112,12 @@ public static class Program
 
         if (options.DriveTo is string place)
         {
-            Velotra.Game.Jobs.JobAutopilot.DriveToFromNowOn(host.Engine, place);
+            Velotra.Game.Autodrive.JobAutopilot.DriveToFromNowOn(host.Engine, place);
         }
 
         if (options.AutoDriveJobs)
         {
-            Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
         }
 
         if (options.Headless)

@@ -1,4 +1,5 @@
 using Velotra.Game.Assets;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game;
@@ -6,8 +7,8 @@ namespace Velotra.Game;
 /// <summary>Puts the game together: the engine, the program-wide assets and the scene build list.</summary>
 public static class VelotraGame
 {
-    public const int CarSelection = 0;
-    public const int Gameplay = 1;
+    public const int CarSelection = SceneNumbers.CarSelection;
+    public const int Gameplay = SceneNumbers.Gameplay;
 
     /// <summary>A host with both scenes registered and nothing loaded yet; call Start(CarSelection).</summary>
     /// <param name="prepareAssets">Make the textures, meshes and sounds on worker threads at once, while the
@@ -16,6 +17,7 @@ public static class VelotraGame
     public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false)
     {
         var engine = new Engine(store, log, clock, settings);
+        Autodrive.AutodriveAddOns.Install(engine);
         var assets = new GameAssets();
         if (prepareAssets)
         {

@@ -1,5 +1,5 @@
-using Velotra.Game.Levels;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -15,12 +15,11 @@ public sealed class Interior : Component, IUpdate
     public SceneObject? CabinLightButtons;
 
     private bool _onFoot;
-    private LevelController? _level;
+    private LevelState? _level;
 
-    private bool LevelOver => _level is { } l
-        && (l.LevelFinishedPanel is { ActiveInHierarchy: true } || l.GameOverPanel is { ActiveInHierarchy: true });
+    private bool LevelOver => _level is { LevelOver: true };
 
-    protected override void Start() => _level = Scene.FindFirst<LevelController>();
+    protected override void Start() => _level = Scene.FindFirst<LevelState>();
 
     public void CheckInterior()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -151,7 +152,7 @@ public sealed class OptionsMenu : Component
 
     public void RestartScene() => Engine.Scenes.LoadScene(Scene.BuildIndex);
 
-    public void BackMainMenu() => Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+    public void BackMainMenu() => Engine.Scenes.LoadScene(SceneNumbers.CarSelection);
 
     public void Quit() => Engine.Quit();
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Screen;
 
@@ -99,7 +100,7 @@ public sealed class OptionsScreen : Component, IUpdate
     public void ShowControls()
     {
         Close();
-        Scene.FindFirst<Levels.ControlsHelp>()?.Open();
+        Scene.FindFirst<ControlsHelp>()?.Open();
     }
 
     /// <summary>Highlights a button while its choice is the one in effect.</summary>
@@ -115,7 +116,7 @@ public sealed class OptionsScreen : Component, IUpdate
         {
             back = false;
         }
-        else if (!IsOpen && back && Scene.FindFirst<Levels.ControlsHelp>() is { IsOpen: true } help)
+        else if (!IsOpen && back && Scene.FindFirst<ControlsHelp>() is { IsOpen: true } help)
         {
             // The controls table is on top: back closes it alone.
             help.Close();

@@ -1,6 +1,6 @@
 using Velotra.Game.Profile;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Tuning;
 

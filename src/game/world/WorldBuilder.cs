@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Assets;
-using Velotra.Game.Scenes;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.World;
@@ -28,9 +28,11 @@ public static class WorldBuilder
         SeasonsBuilder.BuildGarage(scene, assets, canvas);
     }
 
-    public static TimeController BuildGameplay(Scene scene, GameAssets assets, CityMap map)
+    /// <param name="lampLenses">Where the street lamps' lenses are, for their lights.</param>
+    /// <param name="markChoice">Marks a season button of the options as the choice in effect while the condition holds.</param>
+    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice)
     {
-        SeasonsBuilder.BuildOptions(scene, assets);
+        SeasonsBuilder.BuildOptions(scene, assets, markChoice);
         var root = scene.Create("World");
         var sun = scene.Find(Sunlight.ObjectName)?.GetComponent<Light>()
             ?? throw new InvalidOperationException("The city has no sun to turn.");
@@ -43,7 +45,7 @@ public static class WorldBuilder
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
         var lamps = scene.Create("StreetLampLights", root);
-        var lenses = CityBuilder.LampLenses(map);
+        var lenses = lampLenses;
         for (int i = 0; i < lenses.Count; i++)
         {
             var o = scene.Create("StreetLampLight", lamps);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
-namespace Velotra.Game.Profile;
+namespace Velotra.Game.Ui;
 
 /// <summary>
 /// A strip at the top of the screen, shown while the profile cannot save (a read-only run, a folder that

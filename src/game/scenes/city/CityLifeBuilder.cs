@@ -1,14 +1,16 @@
 using System.Numerics;
 using Velotra.Game.Assets;
+using Velotra.Game.Jobs;
 using Velotra.Game.Profile;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
 using Velotra.Game.Tuning;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 using Palette = Velotra.Game.Assets.Palette;
 
-namespace Velotra.Game.Jobs;
+namespace Velotra.Game.Scenes.City;
 
 /// <summary>
 /// Builds what the player does in the city besides the levels: the hospital's patient jobs, the speed
@@ -44,7 +46,7 @@ public static class CityLifeBuilder
         Gadgets(scene, canvas);
         Props(scene, models, map, root);
         canvas.AddComponent<CityControls>();
-        root.AddComponent<JobAutopilot>();
+        SceneAddOns.Attach(root, SceneAddOns.CityLife);
         root.AddComponent<StartingFuel>();
     }
 
@@ -134,12 +136,12 @@ public static class CityLifeBuilder
         var dbl = Button(scene, "Dblbut", reward, "DOUBLE IT", BottomCenter, new Vector2(-170f, -50f), new Vector2(320f, 96f), panel.DoubleIt, Accent, 40f);
         dbl.Object.Hide();
         (panel.RewardText, panel.Dblbut) = (rewardText.Object, dbl.Object);
-        Rewards.RewardsCity.AddDoubleReward(reward, rewardText.Object, panel);
+        panel.Doubler = Rewards.RewardsCity.AddDoubleReward(reward, rewardText.Object, panel.Dblbut).Double_Mission1;
         Button(scene, "MissionRewardOk", reward, "OK  (Enter)", BottomCenter, new Vector2(170f, -50f), new Vector2(320f, 96f), panel.Close, fontSize: 40f);
 
         // The panel is active while the scene loads (its components start under the load cover) and put away
         // a moment later; the drop-off launches it again.
-        var launcher = controllerObject.AddComponent<Screen.ActivateRew>();
+        var launcher = controllerObject.AddComponent<ActivateRew>();
         launcher.RewPanel = reward;
         dropOff.Reward = launcher;
     }

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game.Levels;
+namespace Velotra.Game.Autodrive;
 
 /// <summary>
 /// Drives the player's car along the level's route with the car's own controls: pure-pursuit steering
@@ -47,6 +48,14 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     /// <summary>True once the car has passed the route's last point.</summary>
     public bool Arrived { get; private set; }
+
+    /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
+    public static void DriveFromNowOn(Engine engine) => engine.Services.Register(new FromNowOn());
+
+    /// <summary>Whether the engine's cities drive themselves from the start.</summary>
+    public static bool DrivesFromNowOn(Engine engine) => engine.Services.TryGet<FromNowOn>(out _);
+
+    private sealed class FromNowOn;
 
     /// <summary>Turns the scene's autopilot on; false when the scene has none.</summary>
     public static bool Enable(Scene scene)

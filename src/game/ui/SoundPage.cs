@@ -1,8 +1,8 @@
 using System.Numerics;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
-namespace Velotra.Game.Screen;
+namespace Velotra.Game.Ui;
 
 /// <summary>
 /// The sound page of the options: master, effects and engine volume and mute, applied at once and kept in

@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game.Screen;
+namespace Velotra.Game.Ui;
 
 // The game's given name, all lower case.
 #pragma warning disable CS8981

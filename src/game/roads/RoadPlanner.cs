@@ -1,7 +1,6 @@
 using System.Numerics;
-using Velotra.Game.Scenes.City;
 
-namespace Velotra.Game.Jobs;
+namespace Velotra.Game.Roads;
 
 /// <summary>
 /// What a level closes off on the roads: tiles a car must not enter (the finish, which would end the drive)

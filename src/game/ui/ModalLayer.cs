@@ -1,7 +1,7 @@
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
-namespace Velotra.Game.Screen;
+namespace Velotra.Game.Ui;
 
 /// <summary>
 /// The canvas of the panels that take over the screen (options, the controls table): above the driving

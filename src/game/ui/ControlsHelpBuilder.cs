@@ -1,9 +1,8 @@
 using System.Numerics;
-using Velotra.Game.Levels;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
-namespace Velotra.Game.Screen;
+namespace Velotra.Game.Ui;
 
 /// <summary>The controls panel: a table of what each key and gamepad button does, in lined-up columns.</summary>
 public static class ControlsHelpBuilder

@@ -3,7 +3,7 @@ using Velotra.Game.Assets;
 using Velotra.Platform;
 using Canvas = Velotra.Game.Assets.Canvas;
 
-namespace Velotra.Game.World;
+namespace Velotra.Game.Assets;
 
 /// <summary>
 /// The summer and winter textures of the five materials that carry the world's season: road, grass, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Platform;
 
-namespace Velotra.Game.Scenes;
+namespace Velotra.Game.Ui;
 
 /// <summary>Small builders for the game's screen widgets, so scene builders read as a layout.</summary>
 public static class UiKit

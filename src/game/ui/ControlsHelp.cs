@@ -1,7 +1,7 @@
 using Velotra.Game.Profile;
 using Velotra.Platform;
 
-namespace Velotra.Game.Levels;
+namespace Velotra.Game.Ui;
 
 /// <summary>
 /// The controls panel: shown on the first run, while the tutorial marker is still unwritten, and opened
@@ -24,6 +24,9 @@ public sealed class ControlsHelp : Component, IUpdate, ILateUpdate
     private float _timeBefore = 1f;
     private bool _holding;
 
+    /// <summary>Whether the car drives itself at the moment; set by what drives it.</summary>
+    public Func<bool>? DrivingItself;
+
     public bool IsOpen => Panel is { ActiveSelf: true };
 
     // The city's first moments run on the scaled clock (the load cover, the panels put away while it
@@ -35,7 +38,7 @@ public sealed class ControlsHelp : Component, IUpdate, ILateUpdate
 
     protected override void Start()
     {
-        if (ShowOnFirstRun && Engine.Store.Read(Tutorial.Key) == 0 && Panel is not null)
+        if (ShowOnFirstRun && Engine.Store.Read(ProfileKeys.TutorialInt) == 0 && Panel is not null)
         {
             Panel.Show();
             StartSequence(HoldWhileRead());
@@ -50,7 +53,7 @@ public sealed class ControlsHelp : Component, IUpdate, ILateUpdate
             yield break;
         }
 
-        if (Scene.FindFirst<Autopilot>() is not { Enabled: true })
+        if (DrivingItself?.Invoke() != true)
         {
             Hold();
             yield break;

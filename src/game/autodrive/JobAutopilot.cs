@@ -1,12 +1,14 @@
+using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
+using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using Quaternion = System.Numerics.Quaternion;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Velotra.Game.Jobs;
+namespace Velotra.Game.Autodrive;
 
 /// <summary>
 /// Drives patient jobs by itself (velotra --autodrive-jobs): to the hospital's job point, takes the first

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Platform;
 
-namespace Velotra.Game.Scenes;
+namespace Velotra.Game.Ui;
 
 /// <summary>The scene's sun: a directional light on an object named "Sun", shining along its forward.</summary>
 public static class Sunlight

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velotra.Game.Scenes.City;
+namespace Velotra.Game.Roads;
 
 /// <summary>
 /// The city as a grid of 20 m tiles, one character each. Column 0 is the west edge, row 0 the north edge;
