@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game.Screen;
+namespace Velotra.Game.Ui;
 
 /// <summary>One line of the controls table whose key or gamepad button the player may move.</summary>
 /// <remarks>Shared by a copy of the table, whose rows would still name the first table's cells: the table is built once per scene and never copied.</remarks>
