@@ -18,6 +18,7 @@ public sealed class GameSettings
         Screen = new ScreenSettings(this);
         Graphics = new GraphicsSettings(this);
         Keys = new KeySettings(this);
+        Pad = new PadSettings(this);
         Ads = new AdSettings(this);
         Links = new LinkSettings(this);
         Traffic = new TrafficSettings(this);
@@ -31,6 +32,8 @@ public sealed class GameSettings
 
     public KeySettings Keys { get; }
 
+    public PadSettings Pad { get; }
+
     public AdSettings Ads { get; }
 
     public LinkSettings Links { get; }
@@ -43,17 +46,19 @@ public sealed class GameSettings
     /// <summary>The file that <see cref="Save"/> writes, or null for settings kept in memory (tests, benches).</summary>
     public string? FilePath { get; private set; }
 
-    /// <summary>$XDG_CONFIG_HOME/velotra/settings.ini, else ~/.config/velotra/settings.ini.</summary>
-    public static string DefaultPath()
-    {
-        var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        // XDG base directory rules: a relative path here is to be ignored.
-        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
-        {
-            configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        }
+    /// <summary>settings.ini in the player's config folder (<see cref="UserFolders.Config"/>): $XDG_CONFIG_HOME/velotra, else ~/.config/velotra; %APPDATA%\Velotra on Windows. "" when no home folder is known.</summary>
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
 
-        return Path.Combine(configHome, "velotra", "settings.ini");
+    internal static string DefaultPath(Func<string, string?> environment, bool windows)
+    {
+        try
+        {
+            return ProfileStore.JoinFor(windows, UserFolders.Config(environment, windows), "settings.ini");
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
     }
 
     /// <summary>
@@ -364,6 +369,34 @@ public sealed class KeySettings
     public KeySetting Fullscreen { get; }
 
     public KeySetting Screenshot { get; }
+
+    /// <summary>Counts the changes made while the game runs, so a hint that names a key knows when to read it again.</summary>
+    public int Revision { get; private set; }
+
+    public void Changed() => Revision++;
+}
+
+/// <summary>Gamepad buttons by action, for the actions a player may move; the sticks, triggers and the rest stay fixed.</summary>
+public sealed class PadSettings
+{
+    internal PadSettings(GameSettings s)
+    {
+        Handbrake = s.Add(new PadSetting("Pad", "Handbrake", PadButton.South));
+        Camera = s.Add(new PadSetting("Pad", "Camera", PadButton.Back));
+        Reset = s.Add(new PadSetting("Pad", "Reset", PadButton.West));
+        EnterExit = s.Add(new PadSetting("Pad", "EnterExit", PadButton.North));
+        PhotoMode = s.Add(new PadSetting("Pad", "PhotoMode", PadButton.RightStick));
+    }
+
+    public PadSetting Handbrake { get; }
+
+    public PadSetting Camera { get; }
+
+    public PadSetting Reset { get; }
+
+    public PadSetting EnterExit { get; }
+
+    public PadSetting PhotoMode { get; }
 }
 
 /// <summary>The rewarded-video service: the game's identifier with it, its test flag, and a switch that makes every load fail.</summary>
