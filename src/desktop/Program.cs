@@ -77,7 +77,7 @@ public static class Program
             try
             {
                 int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
-                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, quality >= 2);
+                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, DesktopWindow.Multisampled(quality));
             }
             catch (WindowUnavailableException e)
             {
