@@ -12,6 +12,9 @@ public sealed class GameSettings
 {
     private readonly List<Setting> _all = [];
 
+    // Why the file at the path is neither read nor written, when it is not a settings file at all.
+    private string? _refused;
+
     public GameSettings()
     {
         Audio = new AudioSettings(this);
@@ -67,11 +70,43 @@ public sealed class GameSettings
     /// </summary>
     public static GameSettings Load(string path, Log log)
     {
-        var settings = new GameSettings { FilePath = Path.GetFullPath(path) };
+        var settings = new GameSettings();
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            settings._refused = $"'{Printable(path)}' is not a file name ({e.Message})";
+            log.Write($"settings: {settings._refused}; using the defaults, and changes last until the game closes");
+            return settings;
+        }
+
+        // Only a regular file of a sane size is read: a FIFO would block the start for ever, a device or a
+        // huge file would fill the memory. What is not read is not written over either.
+        var facts = FileFacts.Of(fullPath);
+        string? problem = facts.Kind switch
+        {
+            FileKind.Folder => "a folder",
+            FileKind.Special => "not a regular file (a device, a FIFO or a socket)",
+            FileKind.Unresolvable => "not reachable (a loop of symbolic links, or a folder on the way that cannot be searched)",
+            FileKind.Regular when facts.Size > MaxFileBytes => $"{facts.Size} bytes, far more than a settings file holds",
+            _ when Path.GetDirectoryName(fullPath) is null || Path.EndsInDirectorySeparator(path) => "a folder",
+            _ => null,
+        };
+        settings.FilePath = fullPath;
+        if (problem is not null)
+        {
+            settings._refused = $"{fullPath} is {problem}";
+            log.Write($"settings: {settings._refused}; using the defaults, and changes last until the game closes");
+            return settings;
+        }
+
         string text;
         try
         {
-            if (!File.Exists(settings.FilePath))
+            if (facts.Kind == FileKind.Missing)
             {
                 if (settings.TrySave(log))
                 {
@@ -81,7 +116,7 @@ public sealed class GameSettings
                 return settings;
             }
 
-            text = File.ReadAllText(settings.FilePath);
+            text = ReadCapped(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -91,6 +126,24 @@ public sealed class GameSettings
 
         settings.Parse(text, log);
         return settings;
+    }
+
+    /// <summary>The largest settings file that is read; a real one is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    // The file may have grown or changed kind since it was looked at: read no more than the cap either way.
+    private static string ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxFileBytes + 1];
+        int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read > MaxFileBytes)
+        {
+            throw new IOException($"it grew past {MaxFileBytes} bytes while being read");
+        }
+
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, read), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Takes the values of a settings text; see the class summary for what is done with faults.</summary>
@@ -188,6 +241,12 @@ public sealed class GameSettings
     /// <summary>Writes every value to <see cref="FilePath"/> (nothing for settings in memory); false, with a log line, when it cannot.</summary>
     public bool TrySave(Log log)
     {
+        if (_refused is not null)
+        {
+            log.Write($"settings: not saved, {_refused}; changes last until the game closes");
+            return false;
+        }
+
         if (FilePath is null)
         {
             return true;
@@ -204,8 +263,21 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            DeleteLeftover(temp);
             log.Write($"settings: cannot write {FilePath} ({e.Message}); changes last until the game closes");
             return false;
+        }
+    }
+
+    private static void DeleteLeftover(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It could not be written where it was to be deleted from either.
         }
     }
 
