@@ -59,7 +59,7 @@ public sealed class PlayerDriveInput : Component, IUpdate, IStepDriver
         bool held = Engine.Time.TimeScale <= 0f;
         Scene.FindFirst<DrivingDashboard>()?.Refresh();
 
-        if (!held && ((keys && input.KeyDown(Key.C)) || input.PadDown(PadButton.Back) || input.PadDown(PadButton.DpadUp)))
+        if (!held && ((keys && input.KeyDown(Key.C)) || input.PadDown(Engine.Settings.Pad.Camera.Value) || input.PadDown(PadButton.DpadUp)))
         {
             PlayerVehicle.Camera(Scene)?.ChangeCamera();
         }
@@ -97,7 +97,7 @@ public sealed class PlayerDriveInput : Component, IUpdate, IStepDriver
             return;
         }
 
-        if (!held && ((keys && input.KeyDown(Key.R)) || input.PadDown(PadButton.West)))
+        if (!held && ((keys && input.KeyDown(Key.R)) || input.PadDown(Engine.Settings.Pad.Reset.Value)))
         {
             ResetVehicle();
         }
@@ -125,7 +125,7 @@ public sealed class PlayerDriveInput : Component, IUpdate, IStepDriver
 
         float throttle = keys && (input.KeyHeld(Key.W) || input.KeyHeld(Key.Up)) ? 1f : 0f;
         float brake = keys && (input.KeyHeld(Key.S) || input.KeyHeld(Key.Down)) ? 1f : 0f;
-        bool handbrake = (keys && input.KeyHeld(Key.Space)) || input.PadHeld(PadButton.South) || input.PadHeld(PadButton.RightShoulder);
+        bool handbrake = (keys && input.KeyHeld(Key.Space)) || input.PadHeld(Engine.Settings.Pad.Handbrake.Value) || input.PadHeld(PadButton.RightShoulder);
         throttle = MathF.Max(throttle, input.Axis(PadAxis.RightTrigger));
         brake = MathF.Max(brake, input.Axis(PadAxis.LeftTrigger));
         float steer = _digitalSteer + stick;

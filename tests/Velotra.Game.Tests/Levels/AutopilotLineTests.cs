@@ -12,8 +12,8 @@ public class AutopilotLineTests
     public void On_the_highway_the_autopilot_holds_its_heading_within_2_degrees_of_the_road()
     {
         using var host = GameplayHost.Start(1, 9);
-        Assert.True(Scenes.GameplayScene.EnableAutodrive(host.Scene));
-        var pilot = host.Object("LevelFlow").GetComponent<Game.Levels.Autopilot>()!;
+        Assert.True(Autodrive.Autopilot.Enable(host.Scene));
+        var pilot = host.Object("LevelFlow").GetComponent<Autodrive.Autopilot>()!;
         var car = host.Scene.FindWithTag("Player")!;
         var controller = car.GetComponent<Vehicles.VehicleController>()!;
         float worst = 0f;
