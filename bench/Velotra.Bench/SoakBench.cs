@@ -42,7 +42,7 @@ internal static class SoakBench
         try
         {
             using var host = VelotraGame.CreateHost(ProfileStore.Open(Path.Combine(folder, "profile.db"), log), log);
-            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
+            host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
             var store = host.Engine.Store;
             int car = 1, level = 1;
             store.WriteInt("Tutorial_int", 1);

@@ -14,9 +14,10 @@ public static class VelotraGame
     /// <param name="prepareAssets">Make the textures, meshes and sounds on worker threads at once, while the
     /// caller opens its window (the game does; tests leave it off and make only what they use).</param>
     /// <param name="settings">The settings file's values; null keeps the defaults in memory (tests).</param>
-    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false)
+    /// <param name="launch">The choices the run starts with (the command line's); null for none.</param>
+    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false, GameLaunch? launch = null)
     {
-        var engine = new Engine(store, log, clock, settings);
+        var engine = new Engine(store, log, clock, settings) { Launch = launch };
         Autodrive.AutodriveAddOns.Install(engine);
         var assets = new GameAssets();
         if (prepareAssets)

@@ -7,7 +7,7 @@ public static class DesktopServices
 {
     public static void Register(Engine engine)
     {
-        engine.Services.Register<LinkOpener>(new DesktopLinkOpener(engine.Log));
+        engine.Services.Register<LinkOpener>(new DesktopLinkOpener(engine.Log), replace: true);
         engine.Services.Get<LocalNotifications>().Desktop = new DesktopNotifier(engine.Log);
     }
 }

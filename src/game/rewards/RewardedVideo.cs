@@ -8,6 +8,7 @@ namespace Velotra.Game.Rewards;
 /// show completes, whatever its completion state. Any failure ends the exchange silently; the button stays
 /// usable. Nothing is held between the callbacks.
 /// </summary>
+[NeedsService(typeof(AdService))]
 public abstract class RewardedVideo : Component, IAdLoadListener, IAdShowListener
 {
     private string gameId = "";

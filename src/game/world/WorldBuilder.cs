@@ -12,15 +12,6 @@ public static class WorldBuilder
     /// <summary>Where a new city load starts its day: mid-morning, so the drive begins in daylight.</summary>
     public const float StartTimeOfDay = 0.3f;
 
-    /// <summary>Makes every city this engine loads from now on start its day at a time of day (velotra --time-of-day).</summary>
-    public static void StartDaysAt(Engine engine, float timeOfDay) =>
-        engine.Services.Register(new StrongBox(Math.Clamp(timeOfDay, 0f, 1f)));
-
-    private sealed class StrongBox(float value)
-    {
-        public float Value { get; } = value;
-    }
-
     /// <summary>The garage's season box.</summary>
     public static void BuildGarage(Scene scene, GameAssets assets)
     {
@@ -40,7 +31,7 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        clock.currentTimeOfDay = scene.Engine.Services.TryGet<StrongBox>(out var start) ? start.Value : StartTimeOfDay;
+        clock.currentTimeOfDay = GameLaunch.Of(scene.Engine).TimeOfDay ?? StartTimeOfDay;
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
@@ -65,7 +56,7 @@ public static class WorldBuilder
     /// <summary>The land beyond the city follows the season of the shared grass.</summary>
     private static void DressHorizon(Scene scene, GameAssets assets, SceneObject root)
     {
-        if (!scene.Engine.Services.TryGet<Horizon>(out var horizon) || scene.Find("Horizon") is not { } land)
+        if (!scene.Engine.Cache.TryGet<Horizon>(out var horizon) || scene.Find("Horizon") is not { } land)
         {
             return;
         }

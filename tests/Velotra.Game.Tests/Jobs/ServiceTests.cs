@@ -154,7 +154,7 @@ public class ServiceTests
         var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
         using (host)
         {
-            StartingFuel.FillTanksTo(host.Engine, 0.03f);
+            host.Engine.Launch = new Ui.GameLaunch { Fuel = 0.03f };
             host.Engine.Store.WriteInt("carsel", 1);
             host.Engine.Store.WriteInt("loadlevel", 4);
             host.Engine.Store.WriteInt("Cash", 300);

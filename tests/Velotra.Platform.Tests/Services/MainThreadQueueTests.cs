@@ -54,7 +54,7 @@ public class MainThreadQueueTests
     }
 
     [Fact]
-    public void Services_are_per_engine_and_a_registration_replaces_the_earlier_one()
+    public void Services_are_per_engine_and_a_second_registration_replaces_the_first_only_when_asked_to()
     {
         var a = new Engine(ProfileStore.InMemory(), new MemoryLog());
         var b = new Engine(ProfileStore.InMemory(), new MemoryLog());
@@ -65,8 +65,18 @@ public class MainThreadQueueTests
         Assert.Throws<InvalidOperationException>(() => b.Services.Get<List<int>>());
 
         var second = new List<int>();
-        a.Services.Register(second);
+        var refused = Assert.Throws<InvalidOperationException>(() => a.Services.Register(second));
+        Assert.Contains("List`1 is already registered", refused.Message);
+        Assert.Same(first, a.Services.Get<List<int>>());
+
+        a.Services.Register(second, replace: true);
         Assert.Same(second, a.Services.Get<List<int>>());
         Assert.Same(second, a.Services.GetOrAdd(() => new List<int>()));
+
+        // Caches are kept apart from the services.
+        Assert.False(a.Cache.TryGet<List<int>>(out _));
+        var kept = a.Cache.GetOrAdd(() => new List<int>());
+        Assert.Same(kept, a.Cache.GetOrAdd(() => new List<int>()));
+        Assert.Same(second, a.Services.Get<List<int>>());
     }
 }
