@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Rewards;

@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game.Rewards;
+namespace Velotra.Game.Ui;
 
 /// <summary>
 /// The rewarded-video exchange that every video grant follows: initialise the ad service when the scene
