@@ -13,6 +13,7 @@ public sealed class Engine
         Clock = clock ?? TimeProvider.System;
         Settings = settings ?? new GameSettings();
         Scenes = new SceneManager(this);
+        MainThread = new MainThreadQueue(Log);
         LocalServices.RegisterHeadless(this);
     }
 
@@ -31,7 +32,7 @@ public sealed class Engine
     public LaunchChoices? Launch { get; set; }
 
     /// <summary>Callbacks from other threads, run on the main thread at the start of the next frame.</summary>
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
 
     public Log Log { get; }
 

@@ -54,6 +54,31 @@ public class MainThreadQueueTests
     }
 
     [Fact]
+    public void A_throwing_callback_is_logged_and_the_rest_of_the_queue_and_the_frame_run()
+    {
+        var journal = new List<string>();
+        using var host = TestGame.Start(scene =>
+        {
+            var probe = scene.Create("Probe").AddComponent<Probe>();
+            probe.Journal = journal;
+            probe.Id = "p";
+        });
+        host.Frame(1f / 60f);
+        var queue = host.Engine.MainThread;
+        queue.Post(() => journal.Add("first"));
+        queue.Post(() => throw new InvalidOperationException("the video service went away"));
+        queue.Post(() => journal.Add("third"));
+
+        journal.Clear();
+        host.Frame(1f / 60f);
+
+        Assert.Equal(["first", "third"], journal.Take(2));
+        Assert.Contains("p.Update", journal);
+        Assert.Contains(((MemoryLog)host.Engine.Log).Lines, l => l.Contains("the video service went away", StringComparison.Ordinal));
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
     public void Services_are_per_engine_and_a_second_registration_replaces_the_first_only_when_asked_to()
     {
         var a = new Engine(ProfileStore.InMemory(), new MemoryLog());
