@@ -87,38 +87,21 @@ public static class Program
             }
         }
 
-        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true);
+        var launch = new Velotra.Game.Ui.GameLaunch
+        {
+            Autodrive = options.AutoDrive,
+            AutodriveJobs = options.AutoDriveJobs,
+            DriveTo = options.DriveTo,
+            Fuel = options.Fuel,
+            TimeOfDay = options.TimeOfDay,
+        };
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch);
         using var stop = QuitOnSignals(host.Engine, log);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {
             DesktopWindow.CloseUnused();
             errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
             return 2;
-        }
-
-        if (options.AutoDrive)
-        {
-            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
-        }
-
-        if (options.TimeOfDay is float timeOfDay)
-        {
-            Velotra.Game.World.WorldBuilder.StartDaysAt(host.Engine, timeOfDay);
-        }
-
-        if (options.Fuel is float fuel)
-        {
-            Velotra.Game.Jobs.StartingFuel.FillTanksTo(host.Engine, fuel);
-        }
-
-        if (options.DriveTo is string place)
-        {
-            Velotra.Game.Autodrive.JobAutopilot.DriveToFromNowOn(host.Engine, place);
-        }
-
-        if (options.AutoDriveJobs)
-        {
-            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
         }
 
         if (options.Headless)

@@ -11,6 +11,8 @@ namespace Velotra.Game.Autodrive;
 /// towards a point ahead on the route, a target speed that slows for corners ahead, the brake when too fast,
 /// and a short reverse when the car is stuck. Built disabled; <see cref="Enable"/> turns it on.
 /// </summary>
+// Its controls are the car's input for the same physics step.
+[UpdatesBefore(typeof(VehicleController))]
 public sealed class Autopilot : Component, IFixedUpdate
 {
     /// <summary>Top speed the autopilot aims for on a straight without a cap, in km/h.</summary>
@@ -45,14 +47,6 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     /// <summary>True once the car has passed the route's last point.</summary>
     public bool Arrived { get; private set; }
-
-    /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
-    public static void DriveFromNowOn(Engine engine) => engine.Services.Register(new FromNowOn());
-
-    /// <summary>Whether the engine's cities drive themselves from the start.</summary>
-    public static bool DrivesFromNowOn(Engine engine) => engine.Services.TryGet<FromNowOn>(out _);
-
-    private sealed class FromNowOn;
 
     /// <summary>Turns the scene's autopilot on; false when the scene has none.</summary>
     public static bool Enable(Scene scene)

@@ -3,6 +3,7 @@ using Velotra.Platform;
 namespace Velotra.Game.Rewards;
 
 /// <summary>At every start of its scene, schedules a reminder for a day later to come back to the game.</summary>
+[NeedsService(typeof(LocalNotifications))]
 public sealed class MobileNotifications : Component
 {
     public const string ChannelId = "default_channel";
