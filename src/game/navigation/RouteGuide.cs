@@ -68,9 +68,17 @@ public sealed class RouteGuide : Component, ILateUpdate
 
     public MeshRenderer? DropOffBeam;
 
+    [Copy(CopyRule.Fresh)]
     private readonly RoutePath _path = new();
+
+    [Copy(CopyRule.Share)]
     private NavigationModels? _models;
+
+    // Found again from the copy's own scene when it first plans.
+    [Copy(CopyRule.Clear)]
     private RoadClosures? _levelClosed;
+
+    [Copy(CopyRule.Clear)]
     private RoadClosures? _jobClosed;
     private SceneObject? _goalObject;
     private Vector3 _goalAt;
