@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["store"] = Velotra.Bench.StoreBench.Run,
     ["render"] = Velotra.Bench.RenderBench.Run,
     ["soak"] = Velotra.Bench.SoakBench.Run,
+    ["launch"] = Velotra.Bench.LaunchBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

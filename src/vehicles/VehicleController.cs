@@ -119,8 +119,26 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     /// <summary>Whether the driver's input reaches the car. Without control the car brakes to a stop.</summary>
     public bool canControl { get; set; } = true;
 
-    /// <summary>The driver's commands, written by the input side every frame.</summary>
+    /// <summary>
+    /// The front wheels' angle in degrees that full steer gives at this speed (m/s): speed-sensitive steering
+    /// leaves a fraction of the lock at motorway speed, so a driver asking for an angle divides by this.
+    /// </summary>
+    public float SteerLockAt(float speed)
+    {
+        var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
+        return _derivedFor is null ? Steering.SpeedLock(Stats, behavior, speed) : Steering.Lock(Stats, behavior, speed, _chassis.WheelBase);
+    }
+
+    /// <summary>The driver's commands, read at every physics step.</summary>
     public DriveInput Input { get; set; }
+
+    /// <summary>Asked for <see cref="Input"/> at the start of each step (the player's controls, a replay).</summary>
+    [field: Copy(CopyRule.Clear)]
+    public IStepDriver? StepDriver { get; set; }
+
+    /// <summary>Told the input each step used, once it is set (a recording of the run).</summary>
+    [field: Copy(CopyRule.Clear)]
+    public IStepInputLog? InputLog { get; set; }
 
     /// <summary>
     /// How fast the steering follows its input, in full locks per second. The touch-button sensitivity of
@@ -220,6 +238,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
     public void FixedUpdate()
     {
+        StepDriver?.BeforeStep(this);
+        InputLog?.Add(Input);
         if (_settled)
         {
             if (StillSettled())

@@ -77,6 +77,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _text.Prepare(scene);
         var lighting = scene.Lighting;
         Raylib.ClearBackground(Convert.ToRaylib(lighting.Sky));
+        Passes?.Mark(PassTimes.Clear);
         var main = scene.MainCamera;
         if (main is null || screenWidth <= 0 || screenHeight <= 0)
         {

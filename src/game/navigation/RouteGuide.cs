@@ -68,13 +68,13 @@ public sealed class RouteGuide : Component, ILateUpdate
 
     public MeshRenderer? DropOffBeam;
 
+    // A copy plans its own way.
     [Copy(CopyRule.Fresh)]
     private readonly RoutePath _path = new();
 
-    [Copy(CopyRule.Share)]
     private NavigationModels? _models;
 
-    // Found again from the copy's own scene when it first plans.
+    // Closures are worked out again from the copy's own scene when it plans.
     [Copy(CopyRule.Clear)]
     private RoadClosures? _levelClosed;
 

@@ -7,6 +7,7 @@ using Velotra.Game.Profile;
 using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
+using Velotra.Game.Traffic;
 using Velotra.Game.Tuning;
 using Velotra.Game.Ui;
 using Velotra.Game.World;
@@ -111,6 +112,7 @@ public static class GameplayScene
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
         NavigationBuilder.Build(scene, canvas);
         WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null, CityBuilder.Buildings(map));
+        TrafficBuilder.Build(scene, assets, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);
     }

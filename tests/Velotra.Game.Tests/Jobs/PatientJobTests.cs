@@ -48,7 +48,7 @@ public class PatientJobTests
         Assert.False(s.Shown("HospitalPick"));
         var patient = s.Scene.FindWithTag("Patient")!;
         Assert.NotNull(s.Scene.FindWithTag("PatientIcon"));
-        Assert.True(Vector3.Distance(CityLifeBuilder.KerbOf(Velotra.Game.Roads.CityMap.City, CityLifeBuilder.PatientTiles[2]).Road, patient.Position) < 12f);
+        Assert.True(Vector3.Distance(Velotra.Game.Jobs.CityPieces.KerbOf(Velotra.Game.Roads.CityMap.City, Velotra.Game.Jobs.PatientJobsBuilder.PatientTiles[2]).Road, patient.Position) < 12f);
 
         // At the patient the pick-up button shows, and goes when the car drives off.
         var pickUp = s.Scene.FindFirst<PickPatient>()!.Object;
