@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
     ["trace"] = Velotra.Bench.VehicleTrace.Run,
+    ["drive"] = Velotra.Bench.DriveBench.Run,
     ["scene"] = args =>
     {
         Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);
