@@ -91,7 +91,7 @@ public static class CityLifeBuilder
         Model(scene, "DropOffPad", drop, m.Pad, m.DropMarker, Vector3.Zero, scale: padSize);
         var arrow = Model(scene, "DropOffArrow", drop, m.Arrow, m.DropMarker, new Vector3(0, 4f, 0));
         arrow.AddComponent<Rotate>();
-        Model(scene, "DropOffIcon", drop, m.DropIcon, m.Painted, new Vector3(0, 14f, 0));
+        Marker(Model(scene, "DropOffIcon", drop, m.DropIcon, m.Painted, new Vector3(0, 14f, 0)), m.DropIcon, m.DropIconSafe);
         var dropZone = scene.Create("DropOffZone", drop);
         Trigger(dropZone, new Vector3(padSize.X, 4f, padSize.Z));
         var dropOff = dropZone.AddComponent<PatientDropOff>();
@@ -193,7 +193,9 @@ public static class CityLifeBuilder
         var icon = scene.Create($"PatientIcon{n}", job);
         icon.Tag = CityTags.PatientIcon;
         icon.Position = road + (kerb * 6f) + new Vector3(0, 14f, 0);
-        Model(scene, "PatientIconDisc", icon, m.Icon, m.Painted, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
+        var disc = Model(scene, "PatientIconDisc", icon, m.Icon, m.Painted, Vector3.Zero);
+        disc.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Marker(disc, m.Icon, m.IconSafe);
 
         var pickUp = scene.Create($"PickUp{n}", job);
         pickUp.Position = road + (kerb * 5f);
@@ -231,8 +233,10 @@ public static class CityLifeBuilder
     private static void SpeedCameras(Scene scene, CityLifeModels m, CityMap map, SceneObject root, SceneObject canvas)
     {
         var cashText = Label(scene, "SpeedCashText", canvas, "", TopCenter, new Vector2(0f, 320f), new Vector2(800f, 110f), 90f, TextAlign.Center, Good).Object;
+        cashText.AddComponent<HudColor>().Role = HudRole.Good;
         cashText.Hide();
         var tooSlow = Label(scene, "TooSlowText", canvas, "TOO SLOW!", TopCenter, new Vector2(0f, 320f), new Vector2(800f, 110f), 80f, TextAlign.Center, Bad).Object;
+        tooSlow.AddComponent<HudColor>().Role = HudRole.Danger;
         tooSlow.Hide();
         var parent = scene.Create("SpeedCameras", root);
 
@@ -601,6 +605,14 @@ public static class CityLifeBuilder
         var o = scene.Create(name, parent);
         o.LocalPosition = local;
         o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>A GPS marker that follows the palette the player chose.</summary>
+    private static void Marker(SceneObject o, Mesh standard, Mesh colorBlind)
+    {
+        var marker = o.AddComponent<HudMesh>();
+        marker.Standard = standard;
+        marker.ColorBlind = colorBlind;
     }
 
     private static SceneObject Model(Scene scene, string name, SceneObject parent, Mesh mesh, Material material, Vector3 local, Quaternion? rotation = null, Vector3? scale = null)
