@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["firstloads"] = Velotra.Bench.FirstLoadsBench.Run,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
+    ["trace"] = Velotra.Bench.VehicleTrace.Run,
     ["scene"] = args =>
     {
         Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);
@@ -14,6 +15,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["store"] = Velotra.Bench.StoreBench.Run,
     ["render"] = Velotra.Bench.RenderBench.Run,
     ["soak"] = Velotra.Bench.SoakBench.Run,
+    ["launch"] = Velotra.Bench.LaunchBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

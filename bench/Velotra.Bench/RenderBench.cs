@@ -179,7 +179,7 @@ public static partial class RenderBench
         store.Write(ProfileKeys.LoadLevel, 5);
         store.Write(ProfileKeys.TutorialInt, 1);
         using var host = Velotra.Game.VelotraGame.CreateHost(store, new MemoryLog());
-        Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+        Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
         using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720, hidden: true);
         host.Start(0);
         Run(window, 60);
