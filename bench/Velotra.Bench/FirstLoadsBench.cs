@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velotra.Game;
-using Velotra.Game.Scenes;
 using Velotra.Platform;
 
 namespace Velotra.Bench;
@@ -25,7 +24,7 @@ public static class FirstLoadsBench
     private static GameHost Load()
     {
         var host = Hosts.Create(2, 6);
-        GameplayScene.AutodriveFromNowOn(host.Engine);
+        Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
         host.Start(VelotraGame.Gameplay);
         host.StepFrames(Warm);
         return host;
