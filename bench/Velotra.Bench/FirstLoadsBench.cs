@@ -33,13 +33,14 @@ public static class FirstLoadsBench
     public static void Run(string[] args)
     {
         int loads = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 6;
-        Console.WriteLine("load  frame us  step us  x step");
+        Console.WriteLine("load  frame us  step us  x step  B/frame");
         for (int load = 1; load <= loads; load++)
         {
             // The drive is the same in every load: one load is timed, the next records its physics.
-            double frame;
+            double frame, allocated;
             using (var host = Load())
             {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long t = Stopwatch.GetTimestamp();
                 for (int i = 0; i < Frames; i++)
                 {
@@ -47,6 +48,7 @@ public static class FirstLoadsBench
                 }
 
                 frame = Stopwatch.GetElapsedTime(t).TotalMicroseconds / Frames;
+                allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)Frames;
             }
 
             double step = double.MaxValue;
@@ -66,7 +68,7 @@ public static class FirstLoadsBench
                 }
             }
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{load,4}  {frame,8:F2}  {step,7:F2}  {frame / step,6:F2}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{load,4}  {frame,8:F2}  {step,7:F2}  {frame / step,6:F2}  {allocated,7:F0}"));
         }
     }
 }
