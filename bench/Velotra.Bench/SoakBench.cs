@@ -52,7 +52,7 @@ internal static class SoakBench
         try
         {
             using var host = VelotraGame.CreateHost(ProfileStore.Open(Path.Combine(folder, "profile.db"), log), log);
-            GameplayScene.AutodriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
             var store = host.Engine.Store;
             int car = 1, level = 1;
             store.WriteInt("Tutorial_int", 1);
@@ -185,7 +185,7 @@ internal static class SoakBench
             store.WriteInt("carsel", 1);
             store.WriteInt("loadlevel", 1);
             using var host = VelotraGame.CreateHost(store, log);
-            Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
             Velotra.Desktop.Services.DesktopServices.Register(host.Engine);
             using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720);
             host.Start(VelotraGame.Gameplay);
@@ -196,7 +196,7 @@ internal static class SoakBench
             var times = new List<double>(60 * 60 * 10);
             double nextRow = rowMinutes;
             int jobs = 0;
-            Velotra.Game.Jobs.JobAutopilot? pilot = null;
+            Velotra.Game.Autodrive.JobAutopilot? pilot = null;
             while (wall.Elapsed.TotalMinutes < minutes && !window.CloseRequested)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -204,7 +204,7 @@ internal static class SoakBench
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 
                 // Each gameplay scene has its own autopilot, counting from 0: add up what each delivered.
-                var now = host.Scene.FindFirst<Velotra.Game.Jobs.JobAutopilot>();
+                var now = host.Scene.FindFirst<Velotra.Game.Autodrive.JobAutopilot>();
                 if (now != pilot)
                 {
                     jobs += pilot?.Delivered ?? 0;
