@@ -54,11 +54,15 @@ public sealed class ProfileStore : IDisposable
 
     internal static ProfileStore Open(string path, Log log, TimeProvider clock, bool readOnly = false, Action<string>? afterRename = null)
     {
-        var fullPath = Path.GetFullPath(path);
-        if (Path.EndsInDirectorySeparator(path) || Path.GetDirectoryName(fullPath) is null)
+        var givenPath = Path.GetFullPath(path);
+        if (Path.EndsInDirectorySeparator(path) || Path.GetDirectoryName(givenPath) is null)
         {
             throw new ArgumentException($"'{path}' names a folder, not a profile file", nameof(path));
         }
+
+        // SQLite opens the file a link points to and keeps its -wal beside that file: so the lock, the checks
+        // and a move-aside all work on the real file, and a second name for it finds it in use.
+        var fullPath = RealPath(givenPath);
 
         var entries = new Dictionary<string, ProfileEntry>();
         FileStream? fileLock = null;
@@ -71,7 +75,7 @@ public sealed class ProfileStore : IDisposable
                 return new ProfileStore(entries, fullPath, "this run is read-only");
             }
 
-            fileLock = Lock(fullPath, log);
+            fileLock = Lock(fullPath, givenPath, log);
             var fresh = ProfileFile.Load(fullPath, log, clock, entries, readOnly: false, afterRename);
             var connection = ProfileFile.Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
             return new ProfileStore(entries, fullPath, fileLock, connection, fresh, log);
@@ -152,7 +156,7 @@ public sealed class ProfileStore : IDisposable
     /// Takes the lock file beside the profile for the life of the store, so two games never write one profile.
     /// Returns null when the folder cannot hold one (then nothing can be written there either).
     /// </summary>
-    private static FileStream? Lock(string path, Log log)
+    private static FileStream? Lock(string path, string givenPath, Log log)
     {
         var lockPath = path + ".lock";
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -163,13 +167,73 @@ public sealed class ProfileStore : IDisposable
         }
         catch (IOException) when (File.Exists(lockPath) && IsLocked(lockPath))
         {
-            throw new ProfileInUseException(path, lockPath);
+            throw new ProfileInUseException(givenPath, lockPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"profile: cannot create {lockPath} ({e.Message})");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The path with every symbolic link on the way resolved, as SQLite resolves it; the file itself need not
+    /// exist yet. A loop of links is left as given (opening it fails, and says so).
+    /// </summary>
+    internal static string RealPath(string fullPath)
+    {
+        var root = Path.GetPathRoot(fullPath) ?? "/";
+        var pending = new Stack<string>(fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse());
+        var current = root;
+        int links = 0;
+        while (pending.TryPop(out var part))
+        {
+            if (part == ".")
+            {
+                continue;
+            }
+
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+
+            var next = Path.Combine(current, part);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                target = null;
+            }
+
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+
+            // SQLite gives up after 100 links too.
+            if (++links > 100)
+            {
+                return fullPath;
+            }
+
+            foreach (var step in target.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse())
+            {
+                pending.Push(step);
+            }
+
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target) ?? root;
+            }
+        }
+
+        return current;
     }
 
     private static bool IsLocked(string lockPath)
