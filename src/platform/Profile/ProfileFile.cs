@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
 namespace Velotra.Platform;
@@ -327,10 +328,13 @@ internal static class ProfileFile
     }
 
     /// <summary>
-    /// Renames SQLite's files beside the profile, then (unless <paramref name="sidecarsOnly"/>) the profile
-    /// itself, to a name no file has yet; returns that name. The side files go first: a kill in between
-    /// leaves the profile where the next start finds it and moves it aside again, and nothing behind under
-    /// the profile's name that a fresh profile would take for its own.
+    /// Moves SQLite's files beside the profile and (unless <paramref name="sidecarsOnly"/>) the profile itself
+    /// to a name no file has yet; returns that name. The whole set gets its new name before any file loses
+    /// its old one: each file is given a second link under the new name (a copy where the file system has no
+    /// links), the profile last; then the old names go, the profile first. So whatever moment a kill comes,
+    /// the profile and its -wal stay together: all under the old name, which the next start moves aside
+    /// again, or all under the new one, with at most side files left beside a missing profile, which the next
+    /// start moves aside as such.
     /// </summary>
     private static string MoveAside(string path, TimeProvider clock, bool sidecarsOnly, Action<string>? afterRename)
     {
@@ -342,22 +346,55 @@ internal static class ProfileFile
             {
                 continue;
             }
-            foreach (var sidecar in Sidecars)
+
+            var present = Sidecars.Where(s => File.Exists(path + s)).ToArray();
+            foreach (var sidecar in present)
             {
-                if (File.Exists(path + sidecar))
-                {
-                    File.Move(path + sidecar, target + sidecar, overwrite: false);
-                    afterRename?.Invoke(target + sidecar);
-                }
+                Keep(path + sidecar, target + sidecar);
+                afterRename?.Invoke(target + sidecar);
             }
+
             if (!sidecarsOnly)
             {
-                File.Move(path, target, overwrite: false);
+                Keep(path, target);
                 afterRename?.Invoke(target);
+                File.Delete(path);
+                afterRename?.Invoke(path);
             }
+
+            foreach (var sidecar in present)
+            {
+                File.Delete(path + sidecar);
+                afterRename?.Invoke(path + sidecar);
+            }
+
             return target;
         }
     }
+
+    /// <summary>Gives <paramref name="from"/> the second name <paramref name="to"/>, or copies it there where links cannot be made.</summary>
+    private static void Keep(string from, string to)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                if (link(from, to) == 0)
+                {
+                    return;
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No C library to ask: copy.
+            }
+        }
+
+        File.Copy(from, to, overwrite: false);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
     internal static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {

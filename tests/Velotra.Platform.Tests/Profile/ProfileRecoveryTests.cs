@@ -168,6 +168,66 @@ public sealed class ProfileRecoveryTests : IDisposable
         Assert.Contains(kept, k => k.SequenceEqual(wal));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void WhateverMomentAKillComesTheCopyKeptAsideOpensWithEveryRowOfItsWal(int killAt)
+    {
+        // Another program's database at the profile's place, open, its 50 rows still in its -wal only.
+        var other = Path.Combine(_folder.Root, "other.db");
+        using (var connection = _folder.Connect(other))
+        {
+            ProfileFolder.Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE scores (name TEXT, points INTEGER)");
+            for (var i = 0; i < 50; i++)
+            {
+                ProfileFolder.Execute(connection, $"INSERT INTO scores VALUES ('player {i}', {i})");
+            }
+
+            foreach (var sidecar in new[] { "", "-wal", "-shm" })
+            {
+                File.Copy(other + sidecar, ProfilePath + sidecar);
+            }
+        }
+
+        var steps = 0;
+        try
+        {
+            using var killed = ProfileStore.Open(ProfilePath, new MemoryLog(), TimeProvider.System, afterRename: _ =>
+            {
+                if (++steps == killAt)
+                {
+                    throw new IOException("killed");
+                }
+            });
+        }
+        catch (IOException)
+        {
+            // The process died there.
+        }
+
+        using (var store = ProfileStore.Open(ProfilePath, new MemoryLog()))
+        {
+            store.WriteInt("Cash", 5);
+            Assert.True(store.Flush());
+        }
+
+        var kept = Directory.GetFiles(_folder.Data, "profile.db.unreadable-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(kept);
+        foreach (var copy in kept)
+        {
+            using var connection = _folder.Connect(copy);
+            Assert.Equal(50L, ProfileFolder.Scalar(connection, "SELECT count(*) FROM scores"));
+        }
+
+        using var reopened = ProfileStore.Open(ProfilePath, new MemoryLog());
+        Assert.Equal(5, reopened.ReadInt("Cash"));
+    }
+
     // The database of some other program, switched to WAL, with a change still in its -wal.
     private byte[] OtherDatabasesWal()
     {
