@@ -16,6 +16,9 @@ public sealed class ProfileStore : IDisposable
     private volatile string? _saveProblem;
     private bool _disposed;
 
+    // The keys (as "key=value" lines) whose too large integers this profile has already reported; null for none.
+    private List<string>? _outOfRangeSaid;
+
     private ProfileStore(Dictionary<string, ProfileEntry> entries, string? filePath, string? saveProblem, FileStream? fileLock = null)
     {
         _entries = entries;
@@ -70,15 +73,27 @@ public sealed class ProfileStore : IDisposable
         {
             if (readOnly)
             {
-                ProfileFile.Load(fullPath, log, clock, entries, readOnly: true);
+                ProfileFile.Load(fullPath, log, clock, entries, readOnly: true, out _);
                 log.Write($"profile: {fullPath} is open read-only; this run's progress will not be saved");
                 return new ProfileStore(entries, fullPath, "this run is read-only");
             }
 
             fileLock = Lock(fullPath, givenPath, log);
-            var fresh = ProfileFile.Load(fullPath, log, clock, entries, readOnly: false, afterRename);
+            var fresh = ProfileFile.Load(fullPath, log, clock, entries, readOnly: false, out var outOfRangeNote, afterRename);
             var connection = ProfileFile.Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
-            return new ProfileStore(entries, fullPath, fileLock, connection, fresh, log);
+            var store = new ProfileStore(entries, fullPath, fileLock, connection, fresh, log);
+            if (outOfRangeNote is not null)
+            {
+                store.WriteString(ProfileFile.OutOfRangeNoteKey, outOfRangeNote);
+            }
+
+            var noted = store.ReadString(ProfileFile.OutOfRangeNoteKey);
+            if (noted.Length > 0)
+            {
+                store._outOfRangeSaid = [.. noted.Split('\n')];
+            }
+
+            return store;
         }
         catch (Exception e) when (e is (SqliteException or IOException or UnauthorizedAccessException) and not ProfileInUseException)
         {
@@ -149,6 +164,14 @@ public sealed class ProfileStore : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out _) = entry;
         _writer?.Enqueue(key, entry);
+        if (_outOfRangeSaid is not null && _outOfRangeSaid.RemoveAll(line => line.StartsWith(key + "=", StringComparison.Ordinal)) > 0)
+        {
+            // The game has written the key: a value too large stored there again is said again.
+            var rest = string.Join('\n', _outOfRangeSaid);
+            _outOfRangeSaid = _outOfRangeSaid.Count > 0 ? _outOfRangeSaid : null;
+            Write(ProfileFile.OutOfRangeNoteKey, ProfileEntry.FromString(rest));
+        }
+
         Written?.Invoke(key);
     }
 

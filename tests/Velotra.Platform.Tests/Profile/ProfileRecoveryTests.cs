@@ -55,7 +55,7 @@ public sealed class ProfileRecoveryTests : IDisposable
     [InlineData(1L << 40)]
     [InlineData(-(1L << 40))]
     [InlineData((long)int.MaxValue + 1)]
-    public void AnIntegerTooLargeForItsKeyReadsAsZeroAndStaysInTheFile(long stored)
+    public void AnIntegerTooLargeForItsKeyReadsAsZeroStaysInTheFileAndIsSaidOnce(long stored)
     {
         _folder.MakeProfile(("Cash", 700), ("level2unlocked", 1));
         using (var connection = _folder.Connect())
@@ -74,9 +74,39 @@ public sealed class ProfileRecoveryTests : IDisposable
 
         Assert.Contains("\"Cash\"", Assert.Single(log.Lines));
         Assert.Empty(_folder.OtherFiles());
-        using var check = _folder.Connect();
-        Assert.Equal(stored, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'Cash'"));
-        Assert.Equal(1L, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'level3unlocked'"));
+        using (var check = _folder.Connect())
+        {
+            Assert.Equal(stored, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'Cash'"));
+            Assert.Equal(1L, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'level3unlocked'"));
+        }
+
+        // The next starts say nothing more about it...
+        var again = new MemoryLog();
+        for (var start = 0; start < 2; start++)
+        {
+            using var store = ProfileStore.Open(ProfilePath, again);
+            Assert.Equal(0, store.ReadInt("Cash"));
+        }
+
+        Assert.Empty(again.Lines);
+
+        // ...until a value that does not fit is stored there again, once the game has written the key.
+        using (var store = ProfileStore.Open(ProfilePath, again))
+        {
+            store.WriteInt("Cash", 5);
+        }
+
+        using (var connection = _folder.Connect())
+        {
+            ProfileFolder.Execute(connection, $"UPDATE entries SET ival = {stored} WHERE key = 'Cash'");
+        }
+
+        using (var store = ProfileStore.Open(ProfilePath, again))
+        {
+            Assert.Equal(0, store.ReadInt("Cash"));
+        }
+
+        Assert.Contains("\"Cash\"", Assert.Single(again.Lines));
     }
 
     [Fact]
