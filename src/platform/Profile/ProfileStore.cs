@@ -134,7 +134,8 @@ public sealed class ProfileStore : IDisposable
 
     public void WriteFloat(string key, float value) => Write(key, ProfileEntry.FromFloat(value));
 
-    public void WriteString(string key, string value) => Write(key, ProfileEntry.FromString(value));
+    /// <summary>Stores the text as the file can keep it (<see cref="WellFormedText"/>), so it reads back the same now and after a restart.</summary>
+    public void WriteString(string key, string value) => Write(key, ProfileEntry.FromString(WellFormedText.Of(value)));
 
     /// <summary>
     /// Makes everything written so far durable. Returns true once it is committed and synced to disk; false

@@ -13,6 +13,23 @@ public sealed class ProfileStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    // Escaped (\\uXXXX) because test data with a lone surrogate would not survive the test runner's own encoding.
+    [Theory]
+    [InlineData(@"A\uD83DB", "AB")]
+    [InlineData(@"\uDE00x\uD83D", "x")]
+    [InlineData(@"\uD83D\uDE97 VEL", "\uD83D\uDE97 VEL")]
+    public void AStoredTextReadsBackTheSameNowAndAfterARestart(string written, string read)
+    {
+        using (var store = ProfileStore.Open(ProfilePath, new MemoryLog()))
+        {
+            store.WriteString("licensepl", System.Text.RegularExpressions.Regex.Unescape(written));
+            Assert.Equal(read, store.ReadString("licensepl"));
+        }
+
+        using var again = ProfileStore.Open(ProfilePath, new MemoryLog());
+        Assert.Equal(read, again.ReadString("licensepl"));
+    }
+
     [Theory]
     [InlineData("a link to the file")]
     [InlineData("a link to the folder")]
