@@ -11,6 +11,7 @@ namespace Velotra.Game.Navigation;
 /// What the way to the goal is drawn with, made once per program: the route line's pieces, the map icons
 /// and their edge pointer, the goal beams, and the screen arrow turned to each of its directions.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class NavigationModels
 {
     /// <summary>Directions the screen arrow is drawn in, clockwise from straight up.</summary>

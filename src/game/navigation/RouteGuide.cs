@@ -68,9 +68,14 @@ public sealed class RouteGuide : Component, ILateUpdate
 
     public MeshRenderer? DropOffBeam;
 
+    // A copy plans its own way.
+    [Copy(CopyRule.Fresh)]
     private readonly RoutePath _path = new();
     private NavigationModels? _models;
+    // Closures are worked out again from the copy's own scene when it starts.
+    [Copy(CopyRule.Clear)]
     private RoadClosures? _levelClosed;
+    [Copy(CopyRule.Clear)]
     private RoadClosures? _jobClosed;
     private SceneObject? _goalObject;
     private Vector3 _goalAt;
