@@ -24,7 +24,7 @@ public static class FirstLoadsBench
     private static GameHost Load()
     {
         var host = Hosts.Create(2, 6);
-        Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
+        host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
         host.Start(VelotraGame.Gameplay);
         host.StepFrames(Warm);
         return host;
