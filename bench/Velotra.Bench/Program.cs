@@ -2,6 +2,7 @@
 var benches = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
+    ["firstloads"] = Velotra.Bench.FirstLoadsBench.Run,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
     ["vehicleloop"] = _ =>

@@ -52,7 +52,7 @@ internal static class SoakBench
         try
         {
             using var host = VelotraGame.CreateHost(ProfileStore.Open(Path.Combine(folder, "profile.db"), log), log);
-            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
+            host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
             var store = host.Engine.Store;
             int car = 1, level = 1;
             store.WriteInt("Tutorial_int", 1);
@@ -185,7 +185,7 @@ internal static class SoakBench
             store.WriteInt("carsel", 1);
             store.WriteInt("loadlevel", 1);
             using var host = VelotraGame.CreateHost(store, log);
-            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
+            host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { AutodriveJobs = true };
             Velotra.Desktop.Services.DesktopServices.Register(host.Engine);
             using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720);
             host.Start(VelotraGame.Gameplay);
