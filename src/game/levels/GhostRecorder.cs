@@ -9,6 +9,8 @@ namespace Velotra.Game.Levels;
 /// few steps, from the car's first step to the finish. At the finish the run is kept in the profile when it
 /// is the first or the fastest of this level with this car. Taking another car ends the recording.
 /// </summary>
+// Before the cars: it takes note of the player's car ahead of the car's first step.
+[UpdatesBefore(typeof(VehicleController))]
 public sealed class GhostRecorder : Component, IFixedUpdate, IStepInputLog
 {
     private readonly List<DriveInput> _inputs = new(6000);
@@ -54,7 +56,7 @@ public sealed class GhostRecorder : Component, IFixedUpdate, IStepInputLog
 
         if (_car is null && _player.Controller is { } controller)
         {
-            // Attached before the car's first step: the car was added to the scene after this component.
+            // Attached before the car's first step, as this runs before the cars.
             _car = controller;
             _car.InputLog = this;
         }
