@@ -8,9 +8,25 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>The painted textures kept in the user's cache folder, or none when no home folder is known.</summary>
+    private static Velotra.Game.Assets.TextureCache? TextureCache()
+    {
+        try
+        {
+            bool windows = OperatingSystem.IsWindows();
+            var folder = UserFolders.Cache(Environment.GetEnvironmentVariable, windows);
+            return new Velotra.Game.Assets.TextureCache(windows ? folder + "\\textures" : Path.Combine(folder, "textures"), Log.Console);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The whole program: 0 done, 1 could not run (no display, no home folder, profile in use), 2 bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        StartupTrace.Mark("runtime started");
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -22,6 +38,14 @@ public static class Program
         {
             output.Write(LaunchOptions.Usage);
             return 0;
+        }
+
+        // The textures, meshes and sounds are the longest part of a start: their worker threads begin now,
+        // while the settings and profile are read and the window opens.
+        var assets = new Velotra.Game.Assets.GameAssets(TextureCache());
+        if (!options.Headless)
+        {
+            _ = assets.PrepareInBackground();
         }
 
         string profilePath;
@@ -51,6 +75,7 @@ public static class Program
         }
 
         var settings = GameSettings.Load(settingsPath, log);
+        StartupTrace.Mark("settings read");
         // The command line wins over the settings file for this run.
         options = options with
         {
@@ -70,6 +95,7 @@ public static class Program
             return 1;
         }
 
+        StartupTrace.Mark("profile opened");
         if (!options.Headless)
         {
             // The window opens and shows its loading screen first, while the game is created and built.
@@ -86,7 +112,9 @@ public static class Program
             }
         }
 
-        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true);
+        StartupTrace.Mark("window open, loading screen shown");
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, assets: assets);
+        StartupTrace.Mark("game created");
         using var stop = QuitOnSignals(host.Engine, log);
         if (options.Scene >= host.Engine.Scenes.SceneCount)
         {

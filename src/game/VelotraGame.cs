@@ -14,11 +14,12 @@ public static class VelotraGame
     /// <param name="prepareAssets">Make the textures, meshes and sounds on worker threads at once, while the
     /// caller opens its window (the game does; tests leave it off and make only what they use).</param>
     /// <param name="settings">The settings file's values; null keeps the defaults in memory (tests).</param>
-    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false)
+    /// <param name="assets">Assets made already (the window starts making them before anything else); null makes new ones.</param>
+    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false, GameAssets? assets = null)
     {
         var engine = new Engine(store, log, clock, settings);
         Autodrive.AutodriveAddOns.Install(engine);
-        var assets = new GameAssets();
+        assets ??= new GameAssets();
         if (prepareAssets)
         {
             _ = assets.PrepareInBackground();
