@@ -33,6 +33,8 @@ public sealed record LaunchOptions
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
           --time-of-day T      start the city's day at T (0 midnight, 0.25 sunrise, 0.5 noon, 0.75 sunset)
           --fuel F             start each drive in the city with the tank at F (0 empty, 1 full)
+          --traffic D          traffic in the city: off, light, normal or busy (default: the settings file's)
+          --traffic-seed N     the seed of the traffic's turns, so a drive can be run again (0: a new one each drive)
 
         """;
 
@@ -88,6 +90,12 @@ public sealed record LaunchOptions
 
     /// <summary>Where the city's day starts, 0 to 1; null keeps the city's own morning.</summary>
     public float? TimeOfDay { get; init; }
+
+    /// <summary>The traffic density asked for, as typed (checked where the settings take it); null keeps the settings file's.</summary>
+    public string? Traffic { get; init; }
+
+    /// <summary>The traffic's seed as typed; null keeps the settings file's.</summary>
+    public string? TrafficSeed { get; init; }
 
     /// <summary>How full the tank is when a drive in the city starts, 0 to 1; null keeps a full tank.</summary>
     public float? Fuel { get; init; }
@@ -198,6 +206,14 @@ public sealed record LaunchOptions
                     }
 
                     o = o with { TimeOfDay = t };
+                    break;
+                case "--traffic" or "--traffic-seed":
+                    if (!TryValue(args, ref i, out var traffic, out error))
+                    {
+                        return null;
+                    }
+
+                    o = a == "--traffic" ? o with { Traffic = traffic } : o with { TrafficSeed = traffic };
                     break;
                 case "--fuel":
                     if (!TryValue(args, ref i, out var fuel, out error))

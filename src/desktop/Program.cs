@@ -8,12 +8,19 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>The painted textures kept in the user's cache folder, or none when no home folder is known.</summary>
+    /// <summary>The painted textures kept in the user's cache folder, or none when there is no home folder.</summary>
     private static Velotra.Game.Assets.TextureCache? TextureCache()
     {
         try
         {
             bool windows = OperatingSystem.IsWindows();
+            var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (!windows && !(cacheHome is { Length: > 0 } && Path.IsPathRooted(cacheHome)) && !Directory.Exists(Environment.GetEnvironmentVariable("HOME")))
+            {
+                // Never make up a home folder for a cache: without one the textures are painted each start.
+                return null;
+            }
+
             var folder = UserFolders.Cache(Environment.GetEnvironmentVariable, windows);
             return new Velotra.Game.Assets.TextureCache(windows ? folder + "\\textures" : Path.Combine(folder, "textures"), Log.Console);
         }
@@ -40,6 +47,27 @@ public static class Program
             return 0;
         }
 
+        // The whole command line is checked before anything is written.
+        if (options.Scene >= VelotraGame.SceneCount)
+        {
+            errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {VelotraGame.SceneCount}.");
+            return 2;
+        }
+
+        if (UserFolders.Problem(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), options.ProfilePath is null, options.SettingsPath is null, Directory.Exists) is string noHome)
+        {
+            errors.WriteLine("velotra: " + noHome);
+            return 1;
+        }
+
+        var profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
+
+        if (!options.Headless && DisplayCheck.Problem() is string noWindow)
+        {
+            errors.WriteLine("velotra: " + noWindow);
+            return 1;
+        }
+
         // The textures, meshes and sounds are the longest part of a start: their worker threads begin now,
         // while the settings and profile are read and the window opens.
         var assets = new Velotra.Game.Assets.GameAssets(TextureCache());
@@ -48,33 +76,10 @@ public static class Program
             _ = assets.PrepareInBackground();
         }
 
-        string profilePath;
-        try
-        {
-            profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
-        }
-        catch (InvalidOperationException e)
-        {
-            errors.WriteLine("velotra: " + e.Message);
-            return 1;
-        }
-
-        if (!options.Headless && DisplayCheck.Problem() is string noWindow)
-        {
-            errors.WriteLine("velotra: " + noWindow);
-            return 1;
-        }
-
         var log = Log.Console;
         var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
-        if (options.SettingsPath is null && !Path.IsPathRooted(settingsPath))
-        {
-            // With no home folder the default would land under the working folder.
-            errors.WriteLine("velotra: no place for the settings file: HOME is unset and XDG_CONFIG_HOME is not set. Set HOME, or choose a file with --settings PATH.");
-            return 1;
-        }
-
         var settings = GameSettings.Load(settingsPath, log);
+        settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
         StartupTrace.Mark("settings read");
         // The command line wins over the settings file for this run.
         options = options with
@@ -102,7 +107,7 @@ public static class Program
             try
             {
                 int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
-                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, quality >= 2);
+                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, DesktopWindow.Multisampled(quality));
             }
             catch (WindowUnavailableException e)
             {
@@ -113,40 +118,17 @@ public static class Program
         }
 
         StartupTrace.Mark("window open, loading screen shown");
-        using var host = VelotraGame.CreateHost(store, log, settings: settings, assets: assets);
+        var launch = new Velotra.Game.Ui.GameLaunch
+        {
+            Autodrive = options.AutoDrive,
+            AutodriveJobs = options.AutoDriveJobs,
+            DriveTo = options.DriveTo,
+            Fuel = options.Fuel,
+            TimeOfDay = options.TimeOfDay,
+        };
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, launch: launch, assets: assets);
         StartupTrace.Mark("game created");
         using var stop = QuitOnSignals(host.Engine, log);
-        if (options.Scene >= host.Engine.Scenes.SceneCount)
-        {
-            DesktopWindow.CloseUnused();
-            errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
-            return 2;
-        }
-
-        if (options.AutoDrive)
-        {
-            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
-        }
-
-        if (options.TimeOfDay is float timeOfDay)
-        {
-            Velotra.Game.World.WorldBuilder.StartDaysAt(host.Engine, timeOfDay);
-        }
-
-        if (options.Fuel is float fuel)
-        {
-            Velotra.Game.Jobs.StartingFuel.FillTanksTo(host.Engine, fuel);
-        }
-
-        if (options.DriveTo is string place)
-        {
-            Velotra.Game.Autodrive.JobAutopilot.DriveToFromNowOn(host.Engine, place);
-        }
-
-        if (options.AutoDriveJobs)
-        {
-            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
-        }
 
         if (options.Headless)
         {

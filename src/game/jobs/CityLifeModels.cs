@@ -204,7 +204,7 @@ public sealed class CityLifeModels
     public SoundClip WashSpray { get; }
 
     /// <summary>The models over the engine's assets, made on first use and kept by the engine.</summary>
-    public static CityLifeModels For(Engine engine, GameAssets assets) => engine.Services.GetOrAdd(() => new CityLifeModels(assets));
+    public static CityLifeModels For(Engine engine, GameAssets assets) => engine.Cache.GetOrAdd(() => new CityLifeModels(assets));
 
     private static Mesh Build(string name, Action<MeshBuilder> draw)
     {

@@ -200,6 +200,16 @@ public static class OptionsScreenBuilder
         screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
         screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
 
+        // The traffic density, on the free half of the season row: each press takes the next, off to busy.
+        var traffic = scene.Engine.Settings.Traffic;
+        string[] densities = ["TRAFFIC: OFF", "TRAFFIC: LIGHT", "TRAFFIC: NORMAL", "TRAFFIC: BUSY"];
+        var density = Button(scene, "TrafficDensity", b, densities[traffic.DensityLevel], TopLeft, new Vector2(520f + (2 * 235f), 660f), new Vector2(450f, 84f), fontSize: 34f);
+        density.OnClick(() =>
+        {
+            menu.SetTraffic((traffic.DensityLevel + 1) % densities.Length);
+            density.GetComponent<Text>()!.Value = densities[traffic.DensityLevel];
+        });
+
         // Beside the title, clear of the rows below.
         Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);
         Button(scene, "OptionsSound", b, "SOUND", TopRight, new Vector2(-40f, 30f), new Vector2(230f, 72f), screen.ShowSound, fontSize: 32f);

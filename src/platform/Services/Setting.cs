@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Velotra.Platform;
 
@@ -58,41 +59,49 @@ public sealed class BoolSetting(string section, string name, bool fallback) : Se
     public override void Reset() => Value = Default;
 }
 
-/// <summary>A number within [Min, Max]; a value set in code is clamped into the range.</summary>
-public sealed class FloatSetting : Setting
+/// <summary>A number within [Min, Max]; a value set in code is clamped into the range, a value that is no number (NaN) goes back to the default.</summary>
+public abstract class NumberSetting<T> : Setting
+    where T : struct, INumber<T>
 {
-    private float _value;
+    private readonly NumberStyles _styles;
+    private readonly string _malformed;
+    private T _value;
 
-    public FloatSetting(string section, string name, float fallback, float min, float max)
+    /// <param name="styles">What a stored text may hold.</param>
+    /// <param name="malformed">What the log says of a text that is no such number.</param>
+    protected NumberSetting(string section, string name, T fallback, T min, T max, NumberStyles styles, string malformed)
         : base(section, name)
     {
         Min = min;
         Max = max;
         Default = fallback;
         _value = fallback;
+        _styles = styles;
+        _malformed = malformed;
     }
 
-    public float Min { get; }
+    public T Min { get; }
 
-    public float Max { get; }
+    public T Max { get; }
 
-    public float Default { get; }
+    public T Default { get; }
 
-    public float Value
+    public T Value
     {
         get => _value;
-        set => _value = float.IsFinite(value) ? Math.Clamp(value, Min, Max) : Default;
+        set => _value = T.IsFinite(value) ? T.Clamp(value, Min, Max) : Default;
     }
 
-    public override string Text => _value.ToString("R", CultureInfo.InvariantCulture);
+    // The shortest text that reads back as the same number.
+    public override string Text => _value.ToString(null, CultureInfo.InvariantCulture);
 
-    public override string DefaultText => Default.ToString("R", CultureInfo.InvariantCulture);
+    public override string DefaultText => Default.ToString(null, CultureInfo.InvariantCulture);
 
     public override bool TryLoad(string text, out string why)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+        if (!T.TryParse(text, _styles, CultureInfo.InvariantCulture, out T v) || !T.IsFinite(v))
         {
-            why = "not a number";
+            why = _malformed;
             return false;
         }
 
@@ -110,57 +119,13 @@ public sealed class FloatSetting : Setting
     public override void Reset() => _value = Default;
 }
 
-/// <summary>A whole number within [Min, Max]; a value set in code is clamped into the range.</summary>
-public sealed class IntSetting : Setting
-{
-    private int _value;
+/// <summary>A number within [Min, Max].</summary>
+public sealed class FloatSetting(string section, string name, float fallback, float min, float max)
+    : NumberSetting<float>(section, name, fallback, min, max, NumberStyles.Float, "not a number");
 
-    public IntSetting(string section, string name, int fallback, int min, int max)
-        : base(section, name)
-    {
-        Min = min;
-        Max = max;
-        Default = fallback;
-        _value = fallback;
-    }
-
-    public int Min { get; }
-
-    public int Max { get; }
-
-    public int Default { get; }
-
-    public int Value
-    {
-        get => _value;
-        set => _value = Math.Clamp(value, Min, Max);
-    }
-
-    public override string Text => _value.ToString(CultureInfo.InvariantCulture);
-
-    public override string DefaultText => Default.ToString(CultureInfo.InvariantCulture);
-
-    public override bool TryLoad(string text, out string why)
-    {
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-        {
-            why = "not a whole number";
-            return false;
-        }
-
-        if (v < Min || v > Max)
-        {
-            why = string.Create(CultureInfo.InvariantCulture, $"outside {Min} to {Max}");
-            return false;
-        }
-
-        why = "";
-        _value = v;
-        return true;
-    }
-
-    public override void Reset() => _value = Default;
-}
+/// <summary>A whole number within [Min, Max].</summary>
+public sealed class IntSetting(string section, string name, int fallback, int min, int max)
+    : NumberSetting<int>(section, name, fallback, min, max, NumberStyles.AllowLeadingSign, "not a whole number");
 
 /// <summary>A text that a check accepts (an identifier, a web address). Setting a rejected text in code throws.</summary>
 public sealed class TextSetting : Setting

@@ -30,7 +30,7 @@ public class JobCycleTests(ITestOutputHelper output)
     [MemberData(nameof(LevelsAndPlaces))]
     public void The_car_drives_to_a_place_round_the_level_and_hands_the_controls_back(int level, string place)
     {
-        using var host = GameplayHost.Start(1, level, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, place));
+        using var host = GameplayHost.Start(1, level, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = place });
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
         var finished = host.Object("LevelFinishedPanel");
         bool tookJob = false;
@@ -74,7 +74,7 @@ public class JobCycleTests(ITestOutputHelper output)
     [Fact]
     public void The_car_drives_through_the_dirt_and_into_the_wash_and_comes_out_clean()
     {
-        using var host = GameplayHost.Start(1, 4, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "dirt,carwash"));
+        using var host = GameplayHost.Start(1, 4, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "dirt,carwash" });
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
         var body = host.Scene.FindFirst<CarGetsDirty>()!.RS3Mat!;
         var wash = host.Object("CarWashBay").GetComponent<CarWash>()!;
@@ -97,7 +97,7 @@ public class JobCycleTests(ITestOutputHelper output)
     public void A_place_the_level_closes_off_stops_the_drive_and_says_so()
     {
         var log = new MemoryLog();
-        using var host = GameplayHost.Start(1, 1, log: log, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "dirt"));
+        using var host = GameplayHost.Start(1, 1, log: log, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "dirt" });
 
         // The dirt road's one way in, from the highway, closed like a level's side street; the drive is asked again.
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;

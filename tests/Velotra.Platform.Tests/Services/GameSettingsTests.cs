@@ -77,6 +77,9 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("Ads", "GameId", "id; rm -rf /", "not made of")]
     [InlineData("Links", "Facebook", "javascript:alert(1)", "not an absolute http")]
     [InlineData("Links", "PrivacyPolicy", "file:///etc/passwd", "not an absolute http")]
+    [InlineData("Traffic", "Density", "gridlock", "not one of off, light, normal and busy")]
+    [InlineData("Traffic", "Seed", "-3", "outside")]
+    [InlineData("Traffic", "Seed", "99999999999", "not a whole number")]
     public void A_bad_value_falls_back_to_its_default_with_a_log_line_naming_it_and_the_rest_still_loads(string section, string name, string value, string why)
     {
         GameSettings.Load(FilePath, new MemoryLog());
@@ -97,6 +100,27 @@ public sealed class GameSettingsTests : IDisposable
         if (name != "Master")
         {
             Assert.Equal(0.5f, settings.Audio.Master);
+        }
+    }
+
+    [Theory]
+    [InlineData("busy", "12", "busy", 12, 0)]
+    [InlineData("LIGHT", null, "light", 0, 0)]
+    [InlineData("jammed", "7", "normal", 7, 1)]
+    [InlineData(null, "-1", "normal", 0, 1)]
+    [InlineData("off", "seven", "off", 0, 1)]
+    public void The_command_lines_traffic_and_seed_win_for_the_run_and_a_bad_one_is_named_and_defaulted(string? density, string? seed, string wantDensity, int wantSeed, int logLines)
+    {
+        var settings = new GameSettings();
+        var log = new MemoryLog();
+        settings.Traffic.FromCommandLine(density, seed, log);
+        Assert.Equal(wantDensity, settings.Traffic.Density);
+        Assert.Equal(wantSeed, settings.Traffic.Seed);
+        Assert.Equal(logLines, log.Lines.Count);
+        if (logLines > 0)
+        {
+            Assert.Contains(density is "jammed" ? "--traffic 'jammed'" : "--traffic-seed", log.Lines[0], StringComparison.Ordinal);
+            Assert.Contains("default", log.Lines[0], StringComparison.Ordinal);
         }
     }
 
@@ -128,6 +152,87 @@ public sealed class GameSettingsTests : IDisposable
         Assert.All(settings.All, s => Assert.True(s.IsDefault, s.Name));
         Assert.NotEmpty(log.Lines);
         Assert.False(settings.TrySave(log));
+    }
+
+    [Theory]
+    [InlineData("empty name")]
+    [InlineData("root")]
+    [InlineData("device")]
+    [InlineData("link to a device")]
+    [InlineData("fifo")]
+    [InlineData("huge file")]
+    [InlineData("link loop")]
+    public async Task Only_a_regular_file_of_sane_size_is_read_and_anything_else_gives_the_defaults_at_once(string what)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        string path = what switch
+        {
+            "empty name" => "",
+            "root" => "/",
+            "device" => "/dev/zero",
+            _ => FilePath,
+        };
+        switch (what)
+        {
+            case "link to a device":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "huge file":
+                // Sparse: three gigabytes on paper, nothing on the disk.
+                using (var huge = new FileStream(FilePath, FileMode.CreateNew))
+                {
+                    huge.SetLength(3L << 30);
+                }
+
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(FilePath, FilePath + ".2");
+                File.CreateSymbolicLink(FilePath + ".2", FilePath);
+                break;
+        }
+
+        var log = new MemoryLog();
+        // A FIFO would block the open for ever: the load runs aside and must come back.
+        var settings = await Task.Run(() => GameSettings.Load(path, log)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.All(settings.All, s => Assert.True(s.IsDefault, s.Name));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("using the defaults", line, StringComparison.Ordinal);
+        if (path.Length > 0)
+        {
+            Assert.Contains(Path.GetFullPath(path), line, StringComparison.Ordinal);
+        }
+
+        // What was not read is not written over either.
+        var before = Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!).Order().ToArray();
+        Assert.False(settings.TrySave(log));
+        Assert.Equal(before, Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!).Order().ToArray());
+        if (what == "link to a device")
+        {
+            Assert.Equal("/dev/zero", new FileInfo(FilePath).LinkTarget);
+        }
+    }
+
+    [Fact]
+    public void A_failed_save_leaves_nothing_beside_the_file()
+    {
+        var settings = GameSettings.Load(FilePath, new MemoryLog());
+        File.Delete(FilePath);
+        // A folder has taken the file's place: the new text is written beside it, but cannot replace it.
+        Directory.CreateDirectory(FilePath);
+        var log = new MemoryLog();
+
+        Assert.False(settings.TrySave(log));
+
+        Assert.Contains(log.Lines, l => l.Contains("cannot write", StringComparison.Ordinal));
+        Assert.Equal([FilePath], Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
     }
 
     [Fact]
