@@ -51,6 +51,7 @@ public static class Program
         }
 
         var settings = GameSettings.Load(settingsPath, log);
+        settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
         // The command line wins over the settings file for this run.
         options = options with
         {
@@ -76,7 +77,7 @@ public static class Program
             try
             {
                 int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
-                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, quality >= 2);
+                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, DesktopWindow.Multisampled(quality));
             }
             catch (WindowUnavailableException e)
             {

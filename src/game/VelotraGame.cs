@@ -13,10 +13,17 @@ public static class VelotraGame
     /// <summary>A host with both scenes registered and nothing loaded yet; call Start(CarSelection).</summary>
     /// <param name="prepareAssets">Make the textures, meshes and sounds on worker threads at once, while the
     /// caller opens its window (the game does; tests leave it off and make only what they use).</param>
-    /// <param name="settings">The settings file's values; null keeps the defaults in memory (tests).</param>
+    /// <param name="settings">The settings file's values; null keeps the defaults in memory (tests), with the
+    /// streets empty of traffic, so a test drives alone unless it asks for traffic.</param>
     /// <param name="launch">The choices the run starts with (the command line's); null for none.</param>
     public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false, GameLaunch? launch = null)
     {
+        if (settings is null)
+        {
+            settings = new GameSettings();
+            settings.Traffic.DensityLevel = 0;
+        }
+
         var engine = new Engine(store, log, clock, settings) { Launch = launch };
         Autodrive.AutodriveAddOns.Install(engine);
         var assets = new GameAssets();

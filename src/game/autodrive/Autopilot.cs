@@ -23,9 +23,6 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     public float Wheelbase = 2.6f;
 
-    /// <summary>The steering angle that full steer gives, in radians.</summary>
-    public float MaxSteerAngle = 0.61f;
-
     /// <summary>Speed kept for the last stretch, so the car rolls into the finish.</summary>
     public float ArrivalSpeed = 30f;
 
@@ -196,7 +193,8 @@ public sealed class Autopilot : Component, IFixedUpdate
 
         float ld = MathF.Max(toTarget.Length(), 1f);
         float wheelAngle = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / ld);
-        input.Steer = Math.Clamp(wheelAngle / MaxSteerAngle, -1f, 1f);
+        float lockAngle = MathF.Max(_controller.SteerLockAt(speed / 3.6f), 0.5f) * (MathF.PI / 180f);
+        input.Steer = Math.Clamp(wheelAngle / lockAngle, -1f, 1f);
 
         // Pure pursuit steers by the sine of the angle, next to nothing for a target behind the car: turn
         // round on full lock instead, the way the car already turns (the angle's sign flips frame by frame there).

@@ -2,10 +2,12 @@ using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
+using Velotra.Game.Navigation;
 using Velotra.Game.Profile;
 using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
+using Velotra.Game.Traffic;
 using Velotra.Game.Tuning;
 using Velotra.Game.Ui;
 using Velotra.Game.World;
@@ -108,7 +110,9 @@ public static class GameplayScene
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
-        WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null);
+        NavigationBuilder.Build(scene, canvas);
+        WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null, CityBuilder.Buildings(map));
+        TrafficBuilder.Build(scene, assets, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);
     }

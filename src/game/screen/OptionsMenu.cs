@@ -122,6 +122,13 @@ public sealed class OptionsMenu : Component
 
     public void SetQuality(int index) => Engine.Quality.Level = index;
 
+    /// <summary>The city's traffic density, 0 off to 3 busy, kept in the settings file; the streets follow at once.</summary>
+    public void SetTraffic(int level)
+    {
+        Engine.Settings.Traffic.DensityLevel = level;
+        Engine.Settings.TrySave(Engine.Log);
+    }
+
     public void SetGyroSensitivity()
     {
         var slider = SliderGyro?.GetComponent<Slider>();

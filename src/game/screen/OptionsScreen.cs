@@ -197,6 +197,15 @@ public static class OptionsScreenBuilder
         screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
         screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
 
+        Row(scene, b, "Traffic", 660f);
+        var traffic = scene.Engine.Settings.Traffic;
+        string[] densities = ["OFF", "LIGHT", "NORMAL", "BUSY"];
+        for (int k = 0; k < densities.Length; k++)
+        {
+            int level = k;
+            screen.Mark(Choice(scene, b, "Traffic" + TrafficSettings.Densities[k], densities[k], k, 660f, () => menu.SetTraffic(level)), () => traffic.DensityLevel == level);
+        }
+
         // Beside the title, clear of the rows below.
         Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);
         Button(scene, "OptionsSound", b, "SOUND", TopRight, new Vector2(-40f, 30f), new Vector2(230f, 72f), screen.ShowSound, fontSize: 32f);

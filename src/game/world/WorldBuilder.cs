@@ -21,7 +21,8 @@ public static class WorldBuilder
 
     /// <param name="lampLenses">Where the street lamps' lenses are, for their lights.</param>
     /// <param name="markChoice">Marks a season button of the options as the choice in effect while the condition holds.</param>
-    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice)
+    /// <param name="buildings">The centre and size of each building, for the windows lit at night.</param>
+    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice, IReadOnlyList<(Vector3 Centre, Vector3 Size)>? buildings = null)
     {
         SeasonsBuilder.BuildOptions(scene, assets, markChoice);
         var root = scene.Create("World");
@@ -31,7 +32,9 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
+        bool chosen = GameLaunch.Of(scene.Engine).TimeOfDay is not null;
         clock.currentTimeOfDay = GameLaunch.Of(scene.Engine).TimeOfDay ?? StartTimeOfDay;
+        DayLength.Build(scene, root, clock, chosen);
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
@@ -49,6 +52,7 @@ public static class WorldBuilder
             look.StreetLamps.Add(light);
         }
 
+        look.LitAtNight.Add(NightLights.For(scene.Engine, lampLenses, buildings ?? []).Place(scene));
         DressHorizon(scene, assets, root);
         return clock;
     }
