@@ -191,7 +191,8 @@ internal static class SoakBench
             host.Start(VelotraGame.Gameplay);
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak window: {minutes:0.#} minutes of the job autopilot at 1280x720, {Environment.ProcessorCount} cores, rows every {rowMinutes:0} minutes"));
-            Console.WriteLine("minute  RSS MB  heap MB  frames  mean ms  p95 ms  max ms  cash $  jobs  exceptions  log lines");
+            // Frame times follow the machine's load: the row gives the load average it was taken under.
+            Console.WriteLine("minute  RSS MB  heap MB  frames  mean ms  p95 ms  max ms  cash $  jobs  exceptions  log lines  load");
             var wall = Stopwatch.StartNew();
             var times = new List<double>(60 * 60 * 10);
             double nextRow = rowMinutes;
@@ -215,7 +216,7 @@ internal static class SoakBench
                 {
                     var (heap, rss) = Memory();
                     times.Sort();
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMinutes,6:F1}  {Mb(rss),6}  {Mb(heap),7}  {times.Count,6}  {times.Average(),7:F2}  {times[(int)(times.Count * 0.95)],6:F2}  {times[^1],6:F1}  {store.ReadInt("Cash"),6}  {jobs + (pilot?.Delivered ?? 0),4}  {exceptions,10}  {log.Lines.Count,9}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMinutes,6:F1}  {Mb(rss),6}  {Mb(heap),7}  {times.Count,6}  {times.Average(),7:F2}  {times[(int)(times.Count * 0.95)],6:F2}  {times[^1],6:F1}  {store.ReadInt("Cash"),6}  {jobs + (pilot?.Delivered ?? 0),4}  {exceptions,10}  {log.Lines.Count,9}  {Load(),4}"));
                     times.Clear();
                     nextRow += rowMinutes;
                 }
@@ -231,6 +232,18 @@ internal static class SoakBench
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
         }
     }
 
