@@ -74,7 +74,7 @@ public sealed class GameSettings
         string fullPath;
         try
         {
-            fullPath = Path.GetFullPath(path);
+            fullPath = path.Trim().Length == 0 ? throw new ArgumentException("an empty name") : Path.GetFullPath(path);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
