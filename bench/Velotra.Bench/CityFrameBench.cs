@@ -90,7 +90,7 @@ public class CityFrameBench
         _host = Hosts.Create(Car, Level);
         _host.Engine.Settings.Traffic.DensityLevel = Traffic;
         _host.Engine.Settings.Traffic.Seed = 1;
-        Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(_host.Engine);
+        _host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
         _host.Start(VelotraGame.Gameplay);
         _host.StepFrames(1);
         if (ExtraCars > 0)

@@ -3,9 +3,30 @@ var benches = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
     ["traffic"] = Velotra.Bench.Bdn.Run<Velotra.Bench.TrafficFrameBench>,
+    ["firstloads"] = Velotra.Bench.FirstLoadsBench.Run,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
+    ["vehicleloop"] = _ =>
+    {
+        // The vehicle bench's step in a plain loop for a profiler (perf record), without the statistics.
+        var b = new Velotra.Bench.VehicleBench();
+        b.Setup();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int round = 0; round < 10; round++)
+        {
+            clock.Restart();
+            for (int i = 0; i < 2_000_000; i++)
+            {
+                b.ModelStep();
+            }
+
+            Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1e3 / 2_000_000:0.000} us per step");
+        }
+
+        b.Cleanup();
+    },
     ["trace"] = Velotra.Bench.VehicleTrace.Run,
+    ["drive"] = Velotra.Bench.DriveBench.Run,
     ["scene"] = args =>
     {
         Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);
@@ -15,6 +36,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["store"] = Velotra.Bench.StoreBench.Run,
     ["render"] = Velotra.Bench.RenderBench.Run,
     ["soak"] = Velotra.Bench.SoakBench.Run,
+    ["launch"] = Velotra.Bench.LaunchBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -43,7 +43,7 @@ public sealed class DesktopWindow : IDisposable
         var log = host.Engine.Log;
         if (!Raylib.IsWindowReady())
         {
-            Open(width, height, hidden, fullscreen, (startQuality ?? quality ?? StoredQuality(host.Engine.Store)) >= 2);
+            Open(width, height, hidden, fullscreen, Multisampled(startQuality ?? quality ?? StoredQuality(host.Engine.Store)));
         }
 
         _gpu = new GpuCache();
@@ -66,6 +66,16 @@ public sealed class DesktopWindow : IDisposable
         _ => 1,
     };
 
+    /// <summary>
+    /// Whether a window opened at this quality level multisamples: medium and high smooth the stair-steps of
+    /// roof lines and kerbs with 4x multisampling, low goes without (under software rendering it costs a
+    /// good part of the frame).
+    /// </summary>
+    internal static bool Multisampled(int quality) => quality >= 1;
+
+    /// <summary>Whether the open window was opened with multisampling (see <see cref="Multisampled"/>).</summary>
+    internal static bool OpenedMultisampled { get; private set; }
+
     /// <summary>When the first frame, the loading screen, was presented.</summary>
     public static DateTime FirstFrameShown { get; private set; }
 
@@ -76,13 +86,15 @@ public sealed class DesktopWindow : IDisposable
     public static void Open(int width, int height, bool hidden, bool fullscreen, bool multisampling)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling is fixed when the window opens, and costs more than twice the frame under software
-        // rendering: it comes with the high preset chosen at start (held by --quality, else the stored one).
+        // Multisampling is fixed when the window opens: it comes with the preset chosen at start (held by
+        // --quality, else the stored one), see Multisampled.
         var flags = ConfigFlags.ResizableWindow;
         if (multisampling)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
+
+        OpenedMultisampled = multisampling;
 
         if (hidden)
         {
@@ -352,7 +364,11 @@ public sealed class DesktopWindow : IDisposable
 
         // Opening the window and building the first scene are the two longest steps before the first
         // frame; the build touches no graphics and nothing else runs the engine meanwhile, so they overlap.
-        var build = Task.Run(() => host.Start(options.Scene));
+        var build = Task.Run(() =>
+        {
+            host.Start(options.Scene);
+            StartupTrace.Mark("first scene built (worker thread)");
+        });
         DesktopWindow window;
         try
         {
@@ -365,6 +381,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         using var _ = window;
+        StartupTrace.Mark("shaders, fonts and sound device made");
         // The window is open before the first scene is built: a loading screen is shown at once and kept
         // up, so the player sees the game start instead of an empty window.
         long loadingStart = Stopwatch.GetTimestamp();
@@ -391,6 +408,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         build.GetAwaiter().GetResult();
+        StartupTrace.Mark("loading screen left");
         window.FixedFrameTime = options.FixedStep ? 1f / 60f : null;
         window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
         int frames = options.Frames;
@@ -426,6 +444,8 @@ public sealed class DesktopWindow : IDisposable
             if (i == 0 && options.ReportStartup)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first garage frame after {SinceStart():F0} ms"));
+                StartupTrace.Mark("first garage frame presented");
+                output.Write(StartupTrace.Summary());
             }
         }
 

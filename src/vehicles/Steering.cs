@@ -32,6 +32,16 @@ public sealed class Steering
     }
 
     /// <summary>
+    /// The lock full steer gives at this speed (m/s) while the car is not sliding, in degrees: the speed's
+    /// lock, or less where the tyres could not use more.
+    /// </summary>
+    public static float Lock(VehicleStats car, DriveBehavior behavior, float speed, float wheelBase)
+    {
+        float gripTurn = MathF.Atan(wheelBase * car.Grip * Gravity * 1.2f / MathF.Max(speed * speed, 1f));
+        return MathF.Min(SpeedLock(car, behavior, speed), (gripTurn + behavior.PeakSlip) * (180f / MathF.PI));
+    }
+
+    /// <summary>
     /// Moves the rack towards <paramref name="input"/> by <paramref name="step"/> (quicker back towards the
     /// centre) and sets the wheel angles for the car's motion. Returns the tangent of the mean angle.
     /// </summary>

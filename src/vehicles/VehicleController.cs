@@ -119,8 +119,26 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
     /// <summary>Whether the driver's input reaches the car. Without control the car brakes to a stop.</summary>
     public bool canControl { get; set; } = true;
 
-    /// <summary>The driver's commands, written by the input side every frame.</summary>
+    /// <summary>
+    /// The front wheels' angle in degrees that full steer gives at this speed (m/s): speed-sensitive steering
+    /// leaves a fraction of the lock at motorway speed, so a driver asking for an angle divides by this.
+    /// </summary>
+    public float SteerLockAt(float speed)
+    {
+        var behavior = _settings?.Behavior ?? DriveBehaviors.Grip;
+        return _derivedFor is null ? Steering.SpeedLock(Stats, behavior, speed) : Steering.Lock(Stats, behavior, speed, _chassis.WheelBase);
+    }
+
+    /// <summary>The driver's commands, read at every physics step.</summary>
     public DriveInput Input { get; set; }
+
+    /// <summary>Asked for <see cref="Input"/> at the start of each step (the player's controls, a replay).</summary>
+    [field: Copy(CopyRule.Clear)]
+    public IStepDriver? StepDriver { get; set; }
+
+    /// <summary>Told the input each step used, once it is set (a recording of the run).</summary>
+    [field: Copy(CopyRule.Clear)]
+    public IStepInputLog? InputLog { get; set; }
 
     /// <summary>
     /// How fast the steering follows its input, in full locks per second. The touch-button sensitivity of
@@ -220,6 +238,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
 
     public void FixedUpdate()
     {
+        StepDriver?.BeforeStep(this);
+        InputLog?.Add(Input);
         if (_settled)
         {
             if (StillSettled())
@@ -321,7 +341,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         // body's velocity at once, and reading it back wheel by wheel would feed one wheel's push to the next.
         motion.CentreOfMass = body.Position + Vector3.Transform(body.CenterOfMassOffset, motion.Rotation);
         motion.Spin = body.AngularVelocity;
-        int grounded = _chassis.Cast(Scene.Physics, body, in motion);
+        int grounded = _chassis.Cast(Scene.Physics, body, Scene.FindFirst<VehicleSceneManager>()?.Ground, in motion);
         _chassis.Tyres(body, Stats, behavior, in pedals, driveForce, engineBrake, in motion);
         _chassis.Aerodynamics(body, grounded, in motion);
         float yaw = StabilityControl.Yaw(motion.Spin, motion.Up);

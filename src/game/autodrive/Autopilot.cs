@@ -12,6 +12,8 @@ namespace Velotra.Game.Autodrive;
 /// towards a point ahead on the route, a target speed that slows for corners ahead, the brake when too fast,
 /// and a short reverse when the car is stuck. Built disabled; <see cref="Enable"/> turns it on.
 /// </summary>
+// Its controls are the car's input for the same physics step.
+[UpdatesBefore(typeof(VehicleController))]
 public sealed class Autopilot : Component, IFixedUpdate
 {
     /// <summary>Top speed the autopilot aims for on a straight without a cap, in km/h.</summary>
@@ -21,9 +23,6 @@ public sealed class Autopilot : Component, IFixedUpdate
     public float BrakingDecel = 4f;
 
     public float Wheelbase = 2.6f;
-
-    /// <summary>The steering angle that full steer gives, in radians.</summary>
-    public float MaxSteerAngle = 0.61f;
 
     /// <summary>Speed kept for the last stretch, so the car rolls into the finish.</summary>
     public float ArrivalSpeed = 30f;
@@ -53,14 +52,6 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     /// <summary>Slowed or stopped by the traffic ahead or a red light at the last step: waiting, not stuck.</summary>
     public bool HeldByTraffic { get; private set; }
-
-    /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
-    public static void DriveFromNowOn(Engine engine) => engine.Services.Register(new FromNowOn());
-
-    /// <summary>Whether the engine's cities drive themselves from the start.</summary>
-    public static bool DrivesFromNowOn(Engine engine) => engine.Services.TryGet<FromNowOn>(out _);
-
-    private sealed class FromNowOn;
 
     /// <summary>Turns the scene's autopilot on; false when the scene has none.</summary>
     public static bool Enable(Scene scene)
@@ -207,7 +198,8 @@ public sealed class Autopilot : Component, IFixedUpdate
 
         float ld = MathF.Max(toTarget.Length(), 1f);
         float wheelAngle = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / ld);
-        input.Steer = Math.Clamp(wheelAngle / MaxSteerAngle, -1f, 1f);
+        float lockAngle = MathF.Max(_controller.SteerLockAt(speed / 3.6f), 0.5f) * (MathF.PI / 180f);
+        input.Steer = Math.Clamp(wheelAngle / lockAngle, -1f, 1f);
 
         // Pure pursuit steers by the sine of the angle, next to nothing for a target behind the car: turn
         // round on full lock instead, the way the car already turns (the angle's sign flips frame by frame there).

@@ -198,6 +198,7 @@ public static class CarSelectionScene
             levels.LoadLevel7, levels.LoadLevel8, levels.LoadLevel9, levels.LoadLevel10, levels.LoadLevel11,
         ];
         var rows = new (SceneObject Button, SceneObject Caption, SceneObject Lock)[11];
+        var bests = panel.Object.AddComponent<LevelBestTimes>();
         for (int i = 0; i < 11; i++)
         {
             int col = i % 4;
@@ -206,6 +207,7 @@ public static class CarSelectionScene
             var b = Button(scene, "Level" + (i + 1) + "Button", box.Object, "", Middle, offset, new Vector2(280f, 170f), load[i]);
             var caption = Label(scene, "Level" + (i + 1) + "Text", b.Object, "Level " + (i + 1), Middle, Vector2.Zero, new Vector2(260f, 80f), 46f);
             var lockImage = Panel(scene, "Level" + (i + 1) + "LockedImage", b.Object, Middle, Vector2.Zero, new Vector2(96f, 110f), Color.White, 0f);
+            bests.Times.Add(Label(scene, "Level" + (i + 1) + "BestText", b.Object, "", BottomCenter, new Vector2(0f, -8f), new Vector2(260f, 36f), 28f, TextAlign.Center, Accent));
             lockImage.Texture = GarageCars.PadlockTexture;
             lockImage.RaycastTarget = false;
             if (i > 0)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
+using Velotra.Game.Navigation;
 using Velotra.Game.Profile;
 using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
@@ -45,6 +46,7 @@ public static class GameplayScene
         var managerObject = scene.Create("VehicleSceneManager");
         var manager = managerObject.AddComponent<VehicleSceneManager>();
         manager.Templates.AddRange(veh);
+        manager.Ground = new CityGround(map, scene.Engine);
         var driver = managerObject.AddComponent<PlayerDriveInput>();
         driver.NearestRoadPoint = p => CityBuilder.NearestRoad(map, p);
         var roadSpots = new RoadSpots(map);
@@ -64,6 +66,9 @@ public static class GameplayScene
         flow.AddComponent<GameOverWatch>();
         var help = flow.AddComponent<ControlsHelp>();
         var clock = flow.AddComponent<LevelClock>();
+        var ghost = scene.Create("GhostCar").AddComponent<GhostCar>();
+        ghost.Recorder = flow.AddComponent<GhostRecorder>();
+        ghost.Visuals = k => k is >= 1 and <= GameCars.Count ? assets.Car(k).Visual : null;
         SceneAddOns.Attach(flow, SceneAddOns.LevelFlow);
 
         loader.Veh1 = veh[0];
@@ -109,7 +114,8 @@ public static class GameplayScene
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
-        WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null);
+        NavigationBuilder.Build(scene, canvas);
+        WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null, CityBuilder.Buildings(map));
         TrafficBuilder.Build(scene, assets, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);

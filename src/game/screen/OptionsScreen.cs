@@ -149,6 +149,9 @@ public sealed class OptionsScreen : Component, IUpdate
 /// <summary>Builds the options panel of the city and wires it to its <see cref="OptionsMenu"/>.</summary>
 public static class OptionsScreenBuilder
 {
+    /// <summary>The options' box, and the pages that open over it.</summary>
+    private static readonly Vector2 BoxSize = new(1500f, 1000f);
+
     /// <param name="openButton">The on-screen button that opens the panel.</param>
     /// <param name="camera">The object whose camera's far clip follows the graphics preset.</param>
     /// <param name="mapObjects">Ten objects with renderers whose shadows follow the preset.</param>
@@ -175,7 +178,7 @@ public static class OptionsScreenBuilder
         // Full screen on the modal layer: nothing added to the driving screen later draws over it or takes its clicks.
         var panel = FullScreen(scene, "OptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f));
         screen.Panel = panel.Object;
-        var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, new Vector2(1500f, 900f), PanelColor, 28f);
+        var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, BoxSize, PanelColor, 28f);
         var b = box.Object;
         Label(scene, "OptionsTitle", b, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
 
@@ -215,6 +218,8 @@ public static class OptionsScreenBuilder
         menu.SliderGyro = SliderAt(scene, b, "SliderGyro", 480f, settings.gyroSensitivity, menu.SetGyroSensitivity);
         Row(scene, b, "Button sensitivity", 570f);
         menu.SliderButton = SliderAt(scene, b, "SliderButton", 570f, settings.UIButtonSensitivity, menu.SetButtonsSensitivity);
+        // Below the season's row, which the seasons add at 660.
+        ReadabilityOptions.Build(scene, b, 70f, 760f);
 
         var actions = new (string Name, string Caption, Action Act)[]
         {
@@ -231,14 +236,14 @@ public static class OptionsScreenBuilder
         }
 
         screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen, vehicleNames ?? []);
-        screen.SoundPage = SoundPageBuilder.Build(scene, b, new Vector2(1500f, 900f));
+        screen.SoundPage = SoundPageBuilder.Build(scene, b, BoxSize);
         panel.Object.SetActive(false);
         return menu;
     }
 
     private static SceneObject BuildVehiclesPage(Scene scene, SceneObject box, OptionsMenu menu, OptionsScreen screen, IReadOnlyList<string> names)
     {
-        var page = Panel(scene, "VehiclesPage", box, Middle, Vector2.Zero, new Vector2(1500f, 900f), new Color(0.06f, 0.07f, 0.09f, 1f), 28f);
+        var page = Panel(scene, "VehiclesPage", box, Middle, Vector2.Zero, BoxSize, new Color(0.06f, 0.07f, 0.09f, 1f), 28f);
         Label(scene, "VehiclesTitle", page.Object, "VEHICLES", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
         var list = page.Object.AddComponent<VehicleList>();
         list.Menu = menu;

@@ -69,7 +69,9 @@ public static class ScreenBuilder
         // On a plate of its own: the hint sits over whatever the photo shows, a white line on the road included.
         var hint = Panel(scene, "PhotoHintPlate", back, TopCenter, new Vector2(0f, -58f), new Vector2(620f, 48f), PanelColor, 12f);
         hint.RaycastTarget = false;
-        Label(scene, "PhotoHint", hint.Object, "drag to turn, wheel to zoom, F12 saves", Middle, Vector2.Zero, new Vector2(600f, 44f), 30f);
+        var photoHint = Label(scene, "PhotoHint", hint.Object, "", Middle, Vector2.Zero, new Vector2(600f, 44f), 30f).Object.AddComponent<KeyHint>();
+        photoHint.Format = "drag to turn, wheel to zoom, {0} saves";
+        photoHint.Binding = k => k.Screenshot;
         back.Hide();
         photo.BackButton = back;
         dashboard.AddTopButton("PhotoButton", "PHOTO").OnClick(photo.EnterPhotoMode);
@@ -83,8 +85,8 @@ public static class ScreenBuilder
     }
 
     /// <summary>
-    /// The frame counter toggle at the end of the graphics row and the pause on focus loss at the end of the
-    /// driving row: each row has a free place there, and the season row keeps to the seasons.
+    /// The frame counter toggle at the end of the graphics row, and the ghost car and the pause on focus loss
+    /// at the end of the driving row: each row has free places there, and the season row keeps to the seasons.
     /// </summary>
     private static void OptionsToggles(Scene scene, ScreenControls controls)
     {
@@ -100,6 +102,9 @@ public static class ScreenBuilder
         options.Mark(fps, () => controls.FrameCounterOn);
         var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), DrivingRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
         options.Mark(autoPause, () => controls.PauseOnFocusLoss);
+        var graphics = scene.Engine.Settings.Graphics;
+        var ghost = Button(scene, "GhostToggle", box, "GHOST", TopLeft, new Vector2(520f + (2 * 235f), DrivingRowY), size, () => graphics.Ghost = !graphics.Ghost, fontSize: 34f);
+        options.Mark(ghost, () => graphics.Ghost);
     }
 
     // The options panel's graphics and driving rows.

@@ -23,7 +23,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
     private readonly List<int> _streets = [];
 
-    // Those on the way over a road this step: the only ones a traffic car can meet.
+    // Those on a zebra this step: the only ones a traffic car can meet.
     private readonly List<int> _crossing = [];
     private LaneGraph _graph = null!;
     [Copy(CopyRule.Fresh)]
@@ -33,6 +33,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private Walker[] _walkers = [];
     private SceneObject[] _objects = [];
     private MeshRenderer[] _renderers = [];
+    private Mesh[] _meshes = [];
     private TrafficSystem? _traffic;
     private SceneObject? _player;
     private VehicleController? _playerController;
@@ -105,11 +106,14 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         Array.Resize(ref _walkers, size);
         Array.Resize(ref _objects, size);
         Array.Resize(ref _renderers, size);
+        Array.Resize(ref _meshes, size);
         for (int i = old; i < size; i++)
         {
-            var p = Scene.Create($"Person_{i}", Object);
+            // PERF: a root, so its pose is written without a parent's inverse.
+            var p = Scene.Create($"Person_{i}");
             var r = p.AddComponent<MeshRenderer>();
             r.Mesh = meshes[_lookPick.Next(meshes.Length)];
+            _meshes[i] = r.Mesh;
             r.Material = material;
             r.CastShadows = false;
             r.DetailDistance = 120f;
@@ -206,7 +210,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
                 {
                     _objects[i].Hide();
                 }
-                else if (_walkers[i].CrossGroup >= 0)
+                else if (_walkers[i].Stage == Stage.Crossing)
                 {
                     _crossing.Add(i);
                 }
@@ -226,9 +230,11 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             }
 
             bool near = Vector3.DistanceSquared(w.Position, eye) < 180f * 180f;
-            if (_renderers[i].Enabled != near)
+            // PERF: out of sight by losing the mesh, not by leaving the scene's renderer list.
+            var mesh = near ? _meshes[i] : null;
+            if (_renderers[i].Mesh != mesh)
             {
-                _renderers[i].Enabled = near;
+                _renderers[i].Mesh = mesh;
             }
 
             if (!near)
@@ -413,6 +419,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
             // The road crossed runs along the right-hand way, so its cars are that group's.
             w.CrossGroup = MathF.Abs(right.Z) > MathF.Abs(right.X) ? 0 : 1;
+            w.CrossJunction = junction.Id;
             w.Stage = Stage.Walking;
             return;
         }
@@ -457,15 +464,13 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
         // PERF: traffic keeps to the road, and the pavement lies clear of every lane and turn: only someone on
         // the way over a road can meet a traffic car. The player's car goes anywhere.
-        if (_traffic is not null && w.CrossGroup >= 0)
+        if (_traffic is not null && OnTheRoad(w))
         {
-            for (int i = 0; i < _traffic.PoolSize; i++)
+            int j = w.CrossJunction;
+            for (int k = 0; k < _traffic.CarsAtJunction(j); k++)
             {
-                if (_traffic.IsActive(i))
-                {
-                    var (pos, heading, speed, _, _) = _traffic.Body(i);
-                    push = Threat(w, pos, heading, speed, push);
-                }
+                var (pos, heading, speed, _, _) = _traffic.Body(_traffic.CarAtJunction(j, k));
+                push = Threat(w, pos, heading, speed, push);
             }
         }
 
@@ -516,15 +521,13 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private bool Touched(ref Walker w)
     {
         bool hit = false;
-        if (_traffic is not null && w.CrossGroup >= 0)
+        if (_traffic is not null && OnTheRoad(w))
         {
-            for (int i = 0; i < _traffic.PoolSize && !hit; i++)
+            int j = w.CrossJunction;
+            for (int k = 0; k < _traffic.CarsAtJunction(j) && !hit; k++)
             {
-                if (_traffic.IsActive(i))
-                {
-                    var (pos, heading, speed, length, width) = _traffic.Body(i);
-                    hit = speed > 0.5f && Inside(w.Position, pos, heading, length, width);
-                }
+                var (pos, heading, speed, length, width) = _traffic.Body(_traffic.CarAtJunction(j, k));
+                hit = speed > 0.5f && Inside(w.Position, pos, heading, length, width);
             }
         }
 
@@ -545,6 +548,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         return true;
     }
 
+    /// <summary>On a zebra (or lying on one): where a traffic car, there only on the junction's ways, can meet them.</summary>
+    private static bool OnTheRoad(in Walker w) => w.CrossGroup >= 0 && w.Index == 2 && w.Stage is Stage.Crossing or Stage.Down;
+
     private static bool Inside(Vector3 p, Vector3 carPos, Vector3 heading, float length, float width)
     {
         var rel = p - carPos;
@@ -558,9 +564,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             && MathF.Abs(Vector3.Dot(rel, LaneGraph.RightOf(heading))) < (width / 2f) + Radius;
     }
 
-    private static Material Material(Engine engine) => engine.Services.GetOrAdd(() => new PersonMaterial()).Material;
+    private static Material Material(Engine engine) => engine.Cache.GetOrAdd(() => new PersonMaterial()).Material;
 
-    private static Mesh[] PersonMeshes(Engine engine) => engine.Services.GetOrAdd(() => new PersonLooks()).Meshes;
+    private static Mesh[] PersonMeshes(Engine engine) => engine.Cache.GetOrAdd(() => new PersonLooks()).Meshes;
 
     private struct Walker
     {
@@ -569,6 +575,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         public int Index;
         public int Count;
         public int CrossGroup;
+        public int CrossJunction;
         public int Falls;
         public Stage Stage;
         public float Pace;

@@ -27,7 +27,7 @@ public static class TrafficBuilder
             seed = 1;
         }
 
-        var city = scene.Engine.Services.GetOrAdd(() => new TrafficCity(LaneGraph.Build(map)));
+        var city = scene.Engine.Cache.GetOrAdd(() => new TrafficCity(LaneGraph.Build(map)));
         var graph = city.Graph;
         var root = scene.Create("Traffic");
         var models = TrafficModels.For(scene.Engine, assets);
@@ -49,18 +49,19 @@ public static class TrafficBuilder
     /// One pooled traffic car, hidden: its merged model with its lamps, and apart from it the kinematic body
     /// that no trigger volume sees, which follows the car only while it is near the player.
     /// </summary>
-    internal static (SceneObject Car, SceneObject Body) Car(Scene scene, TrafficModels models, TrafficCarLook look, SceneObject root, int i)
+    internal static (SceneObject Car, SceneObject Body) Car(Scene scene, TrafficModels models, TrafficCarLook look, int i)
     {
-        var car = scene.Create($"TrafficCar_{i}", root);
+        // PERF: roots, not children of the traffic's object: a root's pose is written without a parent's inverse.
+        var car = scene.Create($"TrafficCar_{i}");
         car.Tag = TrafficSystem.CarTag;
         var body = car.AddComponent<MeshRenderer>();
         body.Mesh = look.Near;
         body.Material = models.Paint;
-        Lamp(scene, car, "BrakeLamps", look.BrakeLamps, models.BrakeLamp);
-        Lamp(scene, car, "HazardLamps", look.HazardLamps, models.Hazard);
+        Lamp(scene, car, "BrakeLamps", models.BrakeLamp);
+        Lamp(scene, car, "HazardLamps", models.Hazard);
         car.Hide();
 
-        var solid = scene.Create($"TrafficCarBody_{i}", root);
+        var solid = scene.Create($"TrafficCarBody_{i}");
         solid.Tag = TrafficSystem.CarTag;
         var rigid = solid.AddComponent<RigidBody>();
         rigid.Mass = 1300f;
@@ -73,14 +74,13 @@ public static class TrafficBuilder
         return (car, solid);
     }
 
-    private static void Lamp(Scene scene, SceneObject car, string name, Mesh mesh, Material material)
+    /// <summary>Lamps unlit, without a mesh until the car brakes or stands hazard.</summary>
+    private static void Lamp(Scene scene, SceneObject car, string name, Material material)
     {
         var lamps = scene.Create(name, car);
         var r = lamps.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
         r.Material = material;
         r.CastShadows = false;
-        r.Enabled = false;
     }
 
     /// <summary>The lit junctions' poles, lamps and crossings in the scene, lamps driven by <see cref="TrafficLights"/>.</summary>

@@ -44,6 +44,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private readonly CarFollowing _model = CarFollowing.Town;
     private readonly List<BoxCollider> _triggers = [];
     private LaneGraph _graph = null!;
+
+    // PERF: the graph's paths as an array, indexed without an interface call.
+    private LanePath[] _paths = [];
     [Copy(CopyRule.Fresh)]
     private Random _random = new(1);
     [Copy(CopyRule.Fresh)]
@@ -63,6 +66,11 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private int[] _bucketCount = [];
     private int[] _bucket = [];
     private int[] _occupants = [];
+
+    // Per junction, the cars on its ways or at its stop lines: those that can meet someone on its zebras.
+    private int[] _atJunctionStart = [];
+    private int[] _atJunctionCount = [];
+    private int[] _atJunction = [];
     private int[] _occupantFrom = [];
     private bool _placed;
     private SceneObject? _player;
@@ -96,6 +104,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     public void Setup(LaneGraph graph, int seed, TrafficModels models, SceneObject root)
     {
         _graph = graph;
+        _paths = [.. graph.Paths];
         foreach (var p in graph.Paths)
         {
             // The graph is the program's; what the last level closed is not this one's.
@@ -112,6 +121,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         _bucketStart = new int[paths + 1];
         _bucketCount = new int[paths];
         _occupants = new int[graph.Junctions.Count];
+        _atJunctionStart = new int[graph.Junctions.Count + 1];
+        _atJunctionCount = new int[graph.Junctions.Count];
         _occupantFrom = new int[graph.Junctions.Count];
     }
 
@@ -133,11 +144,12 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         Array.Resize(ref _hazards, size);
         Array.Resize(ref _looks, size);
         _bucket = new int[size];
+        _atJunction = new int[size];
         for (int i = old; i < size; i++)
         {
             var look = _models.Variants[_lookPick.Next(_models.Variants.Count)];
             _looks[i] = look;
-            (_objects[i], _solids[i]) = TrafficBuilder.Car(Scene, _models, look, _root, i);
+            (_objects[i], _solids[i]) = TrafficBuilder.Car(Scene, _models, look, i);
             _bodies[i] = _objects[i].GetComponent<MeshRenderer>()!;
             _brakes[i] = _objects[i].FindChild("BrakeLamps")!.GetComponent<MeshRenderer>()!;
             _hazards[i] = _objects[i].FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
@@ -277,10 +289,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 c.LastPosition = c.Position;
                 c.LastHeading = c.Heading;
                 Pose(ref c, _looks[i]);
-                var pose = c.Position + (Vector3.UnitY * (_looks[i].WheelRadius + 0.03f));
-                var yaw = Yaw(c.Heading);
-                _objects[i].SetPositionAndRotation(pose, yaw);
-                PlaceSolid(i, pose, yaw);
+                // The model is placed once a frame, between the last two steps; the body at the step's pose.
+                PlaceSolid(i, c.Position + (Vector3.UnitY * (_looks[i].WheelRadius + 0.03f)), c.Heading);
                 Knocks(i);
             }
         }
@@ -319,15 +329,19 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
             bool near = d2 < Out * Out;
             bool brakes = near && (c.Braking || (c.V < 0.3f && c.Hazard <= 0f));
-            if (_brakes[i].Enabled != brakes)
+            // PERF: a lamp goes out by losing its mesh; switching its renderer off would take it out of the
+            // scene's renderer list and put it back, a walk of the list each time.
+            var brakeMesh = brakes ? _looks[i].BrakeLamps : null;
+            if (_brakes[i].Mesh != brakeMesh)
             {
-                _brakes[i].Enabled = brakes;
+                _brakes[i].Mesh = brakeMesh;
             }
 
             bool hazards = c.Hazard > 0f && blink;
-            if (_hazards[i].Enabled != hazards)
+            var hazardMesh = hazards ? _looks[i].HazardLamps : null;
+            if (_hazards[i].Mesh != hazardMesh)
             {
-                _hazards[i].Enabled = hazards;
+                _hazards[i].Mesh = hazardMesh;
             }
         }
     }
@@ -358,12 +372,12 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private static Vector3 Parking(int i) => new((i % 32) * 10f, CityMap.GroundY - 500f, (i / 32) * 10f);
 
     /// <summary>A near car's body goes where the car is; a far car's is parked once, then left alone.</summary>
-    private void PlaceSolid(int i, Vector3 pose, Quaternion yaw)
+    private void PlaceSolid(int i, Vector3 pose, Vector3 heading)
     {
         bool near = _player is not null && Vector3.DistanceSquared(pose with { Y = CityMap.GroundY }, _playerPos) < PhysicsReach * PhysicsReach;
         if (near)
         {
-            _solids[i].SetPositionAndRotation(pose, yaw);
+            _solids[i].SetPositionAndRotation(pose, Yaw(heading));
         }
         else if (_solidNear[i])
         {
@@ -488,7 +502,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             return false;
         }
 
-        var path = _graph.Paths[_random.Next(_graph.Paths.Count)];
+        var path = _paths[_random.Next(_graph.Paths.Count)];
         if (path.Junction >= 0 || path.Closed || path.Length < 12f)
         {
             return false;
@@ -527,8 +541,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         _solidNear[free] = false;
         _solids[free].SetPositionAndRotation(Parking(free), Quaternion.Identity);
         _solids[free].Show();
-        _brakes[free].Enabled = false;
-        _hazards[free].Enabled = false;
+        _brakes[free].Mesh = null;
+        _hazards[free].Mesh = null;
         ActiveCount++;
         return true;
     }
@@ -536,7 +550,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private void Remove(int i)
     {
         ref var c = ref _cars[i];
-        var path = _graph.Paths[c.Path];
+        var path = _paths[c.Path];
         if (path.Junction >= 0)
         {
             _occupants[path.Junction]--;
@@ -612,13 +626,13 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         float total = 0f;
         for (int k = 0; k < next.Length; k++)
         {
-            total += Weight(_graph.Paths[next[k]]);
+            total += Weight(_paths[next[k]]);
         }
 
         float pick = (float)_random.NextDouble() * total;
         for (int k = 0; k < next.Length; k++)
         {
-            float w = Weight(_graph.Paths[next[k]]);
+            float w = Weight(_paths[next[k]]);
             if (pick < w)
             {
                 return next[k];
@@ -632,7 +646,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     private float Weight(LanePath through)
     {
-        bool closed = through.Next.Length > 0 && _graph.Paths[through.Next[0]].Closed;
+        bool closed = through.Next.Length > 0 && _paths[through.Next[0]].Closed;
         float w = through.Turn switch
         {
             Turn.Straight => 2f,
@@ -642,9 +656,47 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         return closed ? w * 0.0001f : w;
     }
 
-    /// <summary>Sorts the cars into per-path lists ordered by distance along the path, for the leader search.</summary>
+    /// <summary>How many cars are on junction <paramref name="junction"/>'s ways or at its stop lines this step.</summary>
+    public int CarsAtJunction(int junction) => _atJunctionCount[junction];
+
+    /// <summary>The <paramref name="k"/>-th of them, a car of the pool.</summary>
+    public int CarAtJunction(int junction, int k) => _atJunction[_atJunctionStart[junction] + k];
+
+    private int JunctionOf(in Car c)
+    {
+        var p = _paths[c.Path];
+        return p.Junction >= 0 ? p.Junction : p.Length - c.S < 8f ? p.EndJunction : -1;
+    }
+
+    /// <summary>Sorts the cars into per-path lists ordered by distance along the path, for the leader search, and by junction.</summary>
     private void Bucket()
     {
+        Array.Clear(_atJunctionCount);
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (_cars[i].Path >= 0 && JunctionOf(_cars[i]) is var j and >= 0)
+            {
+                _atJunctionCount[j]++;
+            }
+        }
+
+        int total = 0;
+        for (int j = 0; j < _atJunctionCount.Length; j++)
+        {
+            _atJunctionStart[j] = total;
+            total += _atJunctionCount[j];
+            _atJunctionCount[j] = 0;
+        }
+
+        _atJunctionStart[^1] = total;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (_cars[i].Path >= 0 && JunctionOf(_cars[i]) is var j and >= 0)
+            {
+                _atJunction[_atJunctionStart[j] + _atJunctionCount[j]++] = i;
+            }
+        }
+
         Array.Clear(_bucketCount);
         for (int i = 0; i < _cars.Length; i++)
         {
@@ -704,13 +756,13 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     {
         ref var c = ref _cars[i];
         var look = _looks[i];
-        var path = _graph.Paths[c.Path];
+        var path = _paths[c.Path];
         float desired = path.Speed * c.Mood;
         float remaining = path.Length - c.S;
         if (c.Next >= 0)
         {
             // Slow in time for a slower way on (a turn).
-            var next = _graph.Paths[c.Next];
+            var next = _paths[c.Next];
             float reach = MathF.Sqrt((next.Speed * next.Speed) + (1.2f * _model.ComfortableBraking * MathF.Max(remaining - 2f, 0f)));
             desired = MathF.Min(desired, MathF.Max(reach, next.Speed));
         }
@@ -737,7 +789,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                     break;
                 }
 
-                var q = _graph.Paths[p];
+                var q = _paths[p];
                 ahead += q.Length;
                 p = q.Next.Length == 1 ? q.Next[0] : -1;
             }
@@ -757,7 +809,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         PlayerAhead(ref c, look, ref gap, ref leaderV);
         c.YieldsToPlayer = gap < before;
         _people ??= Scene.FindFirst<People>();
-        if (_people is not null)
+        bool nearZebras = (path.Junction >= 0 && _graph.Junctions[path.Junction].Lit) || (path.SignalGroup >= 0 && remaining < 30f);
+        if (_people is not null && nearZebras)
         {
             float g = _people.CrossingAhead(c.Position, c.Heading, look.Length / 2f, look.Width / 2f, 25f);
             if (g < gap)
@@ -795,7 +848,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             }
         }
 
-        c.Braking = a < -1f || (c.V < 0.5f && gap < 8f);
+        // On at a firm brake, off once the car eases off, so the lamps do not flicker with the model's small swings.
+        c.Braking = c.Braking ? a < -0.2f || (c.V < 0.5f && gap < 8f) : a < -1f || (c.V < 0.5f && gap < 8f);
         c.V = MathF.Max(0f, c.V + (a * Dt));
         c.S += c.V * Dt;
         while (c.S > path.Length)
@@ -814,7 +868,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 break;
             }
 
-            path = _graph.Paths[nextId];
+            path = _paths[nextId];
             c.Path = nextId;
             c.Waited = 0f;
             if (path.Junction >= 0)
@@ -935,7 +989,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     private void Pose(ref Car c, TrafficCarLook look)
     {
-        var path = _graph.Paths[c.Path];
+        var path = _paths[c.Path];
         var p = path.PointAt(c.S, out var d);
         c.Heading = d;
         c.Position = p + (LaneGraph.RightOf(d) * c.Lateral);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using static Velotra.Game.Ui.UiKit;
 

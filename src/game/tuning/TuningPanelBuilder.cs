@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using static Velotra.Game.Ui.UiKit;
 

@@ -12,15 +12,6 @@ public static class WorldBuilder
     /// <summary>Where a new city load starts its day: mid-morning, so the drive begins in daylight.</summary>
     public const float StartTimeOfDay = 0.3f;
 
-    /// <summary>Makes every city this engine loads from now on start its day at a time of day (velotra --time-of-day).</summary>
-    public static void StartDaysAt(Engine engine, float timeOfDay) =>
-        engine.Services.Register(new StrongBox(Math.Clamp(timeOfDay, 0f, 1f)));
-
-    private sealed class StrongBox(float value)
-    {
-        public float Value { get; } = value;
-    }
-
     /// <summary>The garage's season box.</summary>
     public static void BuildGarage(Scene scene, GameAssets assets)
     {
@@ -30,7 +21,8 @@ public static class WorldBuilder
 
     /// <param name="lampLenses">Where the street lamps' lenses are, for their lights.</param>
     /// <param name="markChoice">Marks a season button of the options as the choice in effect while the condition holds.</param>
-    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice)
+    /// <param name="buildings">The centre and size of each building, for the windows lit at night.</param>
+    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice, IReadOnlyList<(Vector3 Centre, Vector3 Size)>? buildings = null)
     {
         SeasonsBuilder.BuildOptions(scene, assets, markChoice);
         var root = scene.Create("World");
@@ -40,7 +32,9 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        clock.currentTimeOfDay = scene.Engine.Services.TryGet<StrongBox>(out var start) ? start.Value : StartTimeOfDay;
+        var chosenTime = GameLaunch.Of(scene.Engine).TimeOfDay;
+        clock.currentTimeOfDay = chosenTime ?? StartTimeOfDay;
+        DayLength.Build(scene, root, clock, chosenTime is not null);
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
@@ -58,6 +52,7 @@ public static class WorldBuilder
             look.StreetLamps.Add(light);
         }
 
+        look.LitAtNight.Add(NightLights.For(scene.Engine, lampLenses, buildings ?? []).Place(scene));
         DressHorizon(scene, assets, root);
         return clock;
     }
@@ -65,7 +60,7 @@ public static class WorldBuilder
     /// <summary>The land beyond the city follows the season of the shared grass.</summary>
     private static void DressHorizon(Scene scene, GameAssets assets, SceneObject root)
     {
-        if (!scene.Engine.Services.TryGet<Horizon>(out var horizon) || scene.Find("Horizon") is not { } land)
+        if (!scene.Engine.Cache.TryGet<Horizon>(out var horizon) || scene.Find("Horizon") is not { } land)
         {
             return;
         }

@@ -12,11 +12,16 @@ public sealed class GameSettings
 {
     private readonly List<Setting> _all = [];
 
+    // Why the file at the path is neither read nor written, when it is not a settings file at all.
+    private string? _refused;
+
     public GameSettings()
     {
         Audio = new AudioSettings(this);
         Screen = new ScreenSettings(this);
+        Graphics = new GraphicsSettings(this);
         Keys = new KeySettings(this);
+        Pad = new PadSettings(this);
         Ads = new AdSettings(this);
         Links = new LinkSettings(this);
         Traffic = new TrafficSettings(this);
@@ -26,7 +31,11 @@ public sealed class GameSettings
 
     public ScreenSettings Screen { get; }
 
+    public GraphicsSettings Graphics { get; }
+
     public KeySettings Keys { get; }
+
+    public PadSettings Pad { get; }
 
     public AdSettings Ads { get; }
 
@@ -40,17 +49,19 @@ public sealed class GameSettings
     /// <summary>The file that <see cref="Save"/> writes, or null for settings kept in memory (tests, benches).</summary>
     public string? FilePath { get; private set; }
 
-    /// <summary>$XDG_CONFIG_HOME/velotra/settings.ini, else ~/.config/velotra/settings.ini.</summary>
-    public static string DefaultPath()
-    {
-        var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        // XDG base directory rules: a relative path here is to be ignored.
-        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
-        {
-            configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        }
+    /// <summary>settings.ini in the player's config folder (<see cref="UserFolders.Config"/>): $XDG_CONFIG_HOME/velotra, else ~/.config/velotra; %APPDATA%\Velotra on Windows. "" when no home folder is known.</summary>
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
 
-        return Path.Combine(configHome, "velotra", "settings.ini");
+    internal static string DefaultPath(Func<string, string?> environment, bool windows)
+    {
+        try
+        {
+            return ProfileStore.JoinFor(windows, UserFolders.Config(environment, windows), "settings.ini");
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
     }
 
     /// <summary>
@@ -59,11 +70,43 @@ public sealed class GameSettings
     /// </summary>
     public static GameSettings Load(string path, Log log)
     {
-        var settings = new GameSettings { FilePath = Path.GetFullPath(path) };
+        var settings = new GameSettings();
+        string fullPath;
+        try
+        {
+            fullPath = path.Trim().Length == 0 ? throw new ArgumentException("an empty name") : Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            settings._refused = $"'{Printable(path)}' is not a file name ({e.Message})";
+            log.Write($"settings: {settings._refused}; using the defaults, and changes last until the game closes");
+            return settings;
+        }
+
+        // Only a regular file of a sane size is read: a FIFO would block the start for ever, a device or a
+        // huge file would fill the memory. What is not read is not written over either.
+        var facts = FileFacts.Of(fullPath);
+        string? problem = facts.Kind switch
+        {
+            FileKind.Folder => "a folder",
+            FileKind.Special => "not a regular file (a device, a FIFO or a socket)",
+            FileKind.Unresolvable => "not reachable (a loop of symbolic links, or a folder on the way that cannot be searched)",
+            FileKind.Regular when facts.Size > MaxFileBytes => $"{facts.Size} bytes, far more than a settings file holds",
+            _ when Path.GetDirectoryName(fullPath) is null || Path.EndsInDirectorySeparator(path) => "a folder",
+            _ => null,
+        };
+        settings.FilePath = fullPath;
+        if (problem is not null)
+        {
+            settings._refused = $"{fullPath} is {problem}";
+            log.Write($"settings: {settings._refused}; using the defaults, and changes last until the game closes");
+            return settings;
+        }
+
         string text;
         try
         {
-            if (!File.Exists(settings.FilePath))
+            if (facts.Kind == FileKind.Missing)
             {
                 if (settings.TrySave(log))
                 {
@@ -73,7 +116,7 @@ public sealed class GameSettings
                 return settings;
             }
 
-            text = File.ReadAllText(settings.FilePath);
+            text = ReadCapped(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,6 +126,24 @@ public sealed class GameSettings
 
         settings.Parse(text, log);
         return settings;
+    }
+
+    /// <summary>The largest settings file that is read; a real one is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    // The file may have grown or changed kind since it was looked at: read no more than the cap either way.
+    private static string ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxFileBytes + 1];
+        int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read > MaxFileBytes)
+        {
+            throw new IOException($"it grew past {MaxFileBytes} bytes while being read");
+        }
+
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, read), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Takes the values of a settings text; see the class summary for what is done with faults.</summary>
@@ -180,6 +241,12 @@ public sealed class GameSettings
     /// <summary>Writes every value to <see cref="FilePath"/> (nothing for settings in memory); false, with a log line, when it cannot.</summary>
     public bool TrySave(Log log)
     {
+        if (_refused is not null)
+        {
+            log.Write($"settings: not saved, {_refused}; changes last until the game closes");
+            return false;
+        }
+
         if (FilePath is null)
         {
             return true;
@@ -196,16 +263,78 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            DeleteLeftover(temp);
             log.Write($"settings: cannot write {FilePath} ({e.Message}); changes last until the game closes");
             return false;
+        }
+    }
+
+    private static void DeleteLeftover(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It could not be written where it was to be deleted from either.
         }
     }
 
     internal T Add<T>(T setting)
         where T : Setting
     {
+        setting.Attach(this);
         _all.Add(setting);
         return setting;
+    }
+
+    /// <summary>How long after the last change the file is saved: a slider's drag is one save, not a hundred.</summary>
+    public const double SaveDelay = 0.5;
+
+    // Changes made in code, the count when the host last saw it grow and when, and the count last saved.
+    private int _changes;
+    private int _seen;
+    private double _lastChangeAt;
+    private int _saved;
+
+    /// <summary>Whether a change waits to be saved.</summary>
+    public bool SavePending => _changes != _saved;
+
+    internal void MarkChanged() => _changes++;
+
+    /// <summary>
+    /// Once a frame, with the host's unscaled clock (it runs on while the game is paused behind the options):
+    /// saves the file once no change has come for <see cref="SaveDelay"/> seconds.
+    /// </summary>
+    public void SaveWhenSettled(double now, Log log)
+    {
+        if (!SavePending)
+        {
+            return;
+        }
+
+        if (_changes != _seen)
+        {
+            _seen = _changes;
+            _lastChangeAt = now;
+            return;
+        }
+
+        if (now - _lastChangeAt >= SaveDelay)
+        {
+            SaveNow(log);
+        }
+    }
+
+    /// <summary>Saves a change not saved yet, at once (the game closes); a failure is logged once per change.</summary>
+    public void SaveNow(Log log)
+    {
+        if (SavePending)
+        {
+            _saved = _seen = _changes;
+            TrySave(log);
+        }
     }
 
     private static string Printable(string text)
@@ -254,6 +383,8 @@ public sealed class ScreenSettings
     private readonly IntSetting _width;
     private readonly IntSetting _height;
     private readonly BoolSetting _fullscreen;
+    private readonly FloatSetting _uiScale;
+    private readonly TextSetting _palette;
 
     internal ScreenSettings(GameSettings s)
     {
@@ -262,7 +393,25 @@ public sealed class ScreenSettings
         _width = s.Add(new IntSetting("Screen", "Width", 1280, 320, 7680));
         _height = s.Add(new IntSetting("Screen", "Height", 720, 240, 4320));
         _fullscreen = s.Add(new BoolSetting("Screen", "Fullscreen", false));
+        _uiScale = s.Add(new FloatSetting("Screen", "UiScale", 1f, MinUiScale, MaxUiScale));
+        _palette = s.Add(new TextSetting("Screen", "Palette", nameof(HudPalette.Standard), CheckPalette));
     }
+
+    public const float MinUiScale = 0.75f;
+    public const float MaxUiScale = 1.5f;
+
+    /// <summary>How large the interface is drawn, 0.75 to 1.5 of its size for the window.</summary>
+    public float UiScale { get => _uiScale.Value; set => _uiScale.Value = value; }
+
+    /// <summary>The colours of the screen's signals: the standard ones, or ones told apart without red and green.</summary>
+    public HudPalette Palette
+    {
+        get => Enum.Parse<HudPalette>(_palette.Value, ignoreCase: true);
+        set => _palette.Value = value.ToString();
+    }
+
+    private static string? CheckPalette(string name) =>
+        Enum.TryParse<HudPalette>(name, ignoreCase: true, out var p) && Enum.IsDefined(p) && !int.TryParse(name, out _) ? null : "not Standard or ColorBlind";
 
     public bool FrameCounter { get => _frameCounter.Value; set => _frameCounter.Value = value; }
 
@@ -274,6 +423,50 @@ public sealed class ScreenSettings
     public int Height { get => _height.Value; set => _height.Value = value; }
 
     public bool Fullscreen { get => _fullscreen.Value; set => _fullscreen.Value = value; }
+}
+
+/// <summary>What the city's look keeps beside the graphics preset (which the profile keeps): the length of its day.</summary>
+public sealed class GraphicsSettings
+{
+    public const int DefaultDayLength = 120;
+    public const int ShortestDay = 120;
+    public const int LongestDay = 20 * 60;
+
+    /// <summary>The word that holds the sun at noon instead of a length in seconds.</summary>
+    public const string Noon = "noon";
+
+    private readonly TextSetting _dayLength;
+    private readonly BoolSetting _ghost;
+
+    internal GraphicsSettings(GameSettings s)
+    {
+        _dayLength = s.Add(new TextSetting("Graphics", "DayLength", DefaultDayLength.ToString(System.Globalization.CultureInfo.InvariantCulture), CheckDayLength));
+        _ghost = s.Add(new BoolSetting("Graphics", "Ghost", true));
+    }
+
+    /// <summary>Whether the ghost car drives the best kept run of the level beside the player.</summary>
+    public bool Ghost { get => _ghost.Value; set => _ghost.Value = value; }
+
+    /// <summary>Seconds of game time in one day, or 0 while the sun is held at noon; set values are clamped into range.</summary>
+    public int DayLengthSeconds
+    {
+        get => string.Equals(_dayLength.Value, Noon, StringComparison.OrdinalIgnoreCase) ? 0 : int.Parse(_dayLength.Value, System.Globalization.CultureInfo.InvariantCulture);
+        set => _dayLength.Value = value <= 0 ? Noon : Math.Clamp(value, ShortestDay, LongestDay).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool HoldsNoon => DayLengthSeconds == 0;
+
+    private static string? CheckDayLength(string text)
+    {
+        if (string.Equals(text, Noon, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds) && seconds is >= ShortestDay and <= LongestDay
+            ? null
+            : $"not {ShortestDay} to {LongestDay} seconds or '{Noon}'";
+    }
 }
 
 /// <summary>Keyboard bindings by action. A new action is one more line here.</summary>
@@ -324,6 +517,34 @@ public sealed class KeySettings
     public KeySetting Fullscreen { get; }
 
     public KeySetting Screenshot { get; }
+
+    /// <summary>Counts the changes made while the game runs, so a hint that names a key knows when to read it again.</summary>
+    public int Revision { get; private set; }
+
+    public void Changed() => Revision++;
+}
+
+/// <summary>Gamepad buttons by action, for the actions a player may move; the sticks, triggers and the rest stay fixed.</summary>
+public sealed class PadSettings
+{
+    internal PadSettings(GameSettings s)
+    {
+        Handbrake = s.Add(new PadSetting("Pad", "Handbrake", PadButton.South));
+        Camera = s.Add(new PadSetting("Pad", "Camera", PadButton.Back));
+        Reset = s.Add(new PadSetting("Pad", "Reset", PadButton.West));
+        EnterExit = s.Add(new PadSetting("Pad", "EnterExit", PadButton.North));
+        PhotoMode = s.Add(new PadSetting("Pad", "PhotoMode", PadButton.RightStick));
+    }
+
+    public PadSetting Handbrake { get; }
+
+    public PadSetting Camera { get; }
+
+    public PadSetting Reset { get; }
+
+    public PadSetting EnterExit { get; }
+
+    public PadSetting PhotoMode { get; }
 }
 
 /// <summary>The rewarded-video service: the game's identifier with it, its test flag, and a switch that makes every load fail.</summary>
@@ -435,8 +656,9 @@ public sealed class TrafficSettings
     public int Seed { get => _seed.Value; set => _seed.Value = value; }
 
     /// <summary>
-    /// Takes the command line's density and seed for this run (null: not given). A value that cannot be used
-    /// is named in a log line and the default is used instead: a typo never stops the game.
+    /// Takes the command line's density and seed for this run (null: not given), without marking the file
+    /// changed. A value that cannot be used is named in a log line and the default is used instead: a typo
+    /// never stops the game.
     /// </summary>
     public void FromCommandLine(string? density, string? seed, Log log)
     {
@@ -449,7 +671,8 @@ public sealed class TrafficSettings
             }
             else
             {
-                _density.Value = density.ToLowerInvariant();
+                // Loaded rather than set: a value for this run is not one to write into the file.
+                _density.TryLoad(density.ToLowerInvariant(), out _);
             }
         }
 

@@ -251,7 +251,7 @@ public class TripAndGadgetTests
     [Fact]
     public void The_floodlight_faces_the_car_coming_up_to_the_hospital_clear_of_the_mirror_and_buttons()
     {
-        using var host = Levels.GameplayHost.Start(1, 4, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "hospital"));
+        using var host = Levels.GameplayHost.Start(1, 4, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "hospital" });
         var window = new Vector2(1280, 720);
         host.Engine.Input.WindowSize = window;
         var lamp = host.Object("FloodLamp");

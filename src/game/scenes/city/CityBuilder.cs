@@ -25,7 +25,7 @@ public static class CityBuilder
     {
         var look = CityLook.For(scene.Engine, assets);
         // Merged once per engine: its assets live as long as it does.
-        var geometry = scene.Engine.Services.GetOrAdd(() => Merge(map, look));
+        var geometry = scene.Engine.Cache.GetOrAdd(() => Merge(map, look));
         var root = scene.Create("City");
         var drawn = scene.Create("Scenery", root);
         foreach (var (mesh, material) in geometry.Meshes)
@@ -48,6 +48,10 @@ public static class CityBuilder
 
     /// <summary>Every building, tree and wall box of the map, as the colliders see them.</summary>
     public static List<Solid> Solids(CityMap map) => Layout(map, null);
+
+    /// <summary>The centre and size of every building of the map with a window facade.</summary>
+    public static List<(Vector3 Centre, Vector3 Size)> Buildings(CityMap map) =>
+        Solids(map).Where(s => s.Name.StartsWith("Building_", StringComparison.Ordinal)).Select(s => (s.Center, s.Size)).ToList();
 
     /// <summary>The centre of the nearest road tile to a point (where a righted car is put back).</summary>
     public static Vector3 NearestRoad(CityMap map, Vector3 world)

@@ -2,7 +2,7 @@ using Velotra.Game.Profile;
 using Velotra.Platform;
 using static Velotra.Game.Ui.UiKit;
 
-namespace Velotra.Game.Tuning;
+namespace Velotra.Game.Ui;
 
 /// <summary>
 /// How a shop's buttons look: the choice in effect is marked (a bar under it and a bright rim), and a button

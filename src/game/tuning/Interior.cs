@@ -3,7 +3,7 @@ using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
-namespace Velotra.Game.Jobs;
+namespace Velotra.Game.Tuning;
 
 /// <summary>
 /// Shows the cabin-light buttons in the first-person view and hides them back in the chase view ("cam").
