@@ -103,13 +103,15 @@ public static class ScreenBuilder
         var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), DrivingRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
         options.Mark(autoPause, () => controls.PauseOnFocusLoss);
         var graphics = scene.Engine.Settings.Graphics;
-        var ghost = Button(scene, "GhostToggle", box, "GHOST", TopLeft, new Vector2(520f + (2 * 235f), DrivingRowY), size, () => graphics.Ghost = !graphics.Ghost, fontSize: 34f);
+        // At the end of the interface row: the driving row's free place went to the day's length.
+        var ghost = Button(scene, "GhostToggle", box, "GHOST", TopLeft, new Vector2(520f + (3 * 235f), InterfaceRowY), size, () => graphics.Ghost = !graphics.Ghost, fontSize: 34f);
         options.Mark(ghost, () => graphics.Ghost);
     }
 
     // The options panel's graphics and driving rows.
     private const float GraphicsRowY = 260f;
     private const float DrivingRowY = 370f;
+    private const float InterfaceRowY = 760f;
 
     private static SceneObject Mirror(Scene scene)
     {
