@@ -3,6 +3,7 @@ using Velotra.Platform;
 namespace Velotra.Game.Rewards;
 
 /// <summary>The About panel's buttons: each opens one outside page, whose address is a setting.</summary>
+[NeedsService(typeof(LinkOpener))]
 public sealed class OpenLinks : Component
 {
     public void OpenPrivacyPolicy() => Open(Engine.Settings.Links.PrivacyPolicy);

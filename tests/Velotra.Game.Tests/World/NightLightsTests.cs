@@ -11,7 +11,7 @@ public class NightLightsTests
     {
         using var host = GameplayHost.Start(1, 1, beforeStart: e =>
         {
-            WorldBuilder.StartDaysAt(e, 0.72f);
+            e.Launch = new Ui.GameLaunch { TimeOfDay = 0.72f };
             e.Quality.Level = 0;
         });
         var night = host.Object("NightLights");
