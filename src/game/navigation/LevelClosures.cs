@@ -4,14 +4,23 @@ using Velotra.Platform;
 
 namespace Velotra.Game.Navigation;
 
-/// <summary>What the level being played closes off on the roads: the steps its barriers stand across, and its finish if asked.</summary>
+/// <summary>
+/// What a way shown to the player keeps out of: the steps the level's barriers stand across, the hospital's
+/// forecourt (it is the job point, and a way across it would open the job panels; a way to the drop-off pad
+/// on it ends on the road beside it), and the level's finish if asked.
+/// </summary>
 public static class LevelClosures
 {
     public const string BarrierPrefix = "Barrier_";
 
-    public static RoadClosures Of(Scene scene, bool closeFinish)
+    public static RoadClosures Of(Scene scene, CityMap map, bool closeFinish)
     {
         var closed = new RoadClosures();
+        foreach (var tile in map.Find('h'))
+        {
+            closed.CloseTile(tile);
+        }
+
         if (closeFinish)
         {
             var finishes = new List<TriggerLevelFinish>();

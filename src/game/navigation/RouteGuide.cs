@@ -204,7 +204,7 @@ public sealed class RouteGuide : Component, ILateUpdate
         _version++;
 
         // The finish ends the level: a way to anything else keeps out of it.
-        var closed = kind == GoalKind.Finish ? _levelClosed ??= LevelClosures.Of(Scene, closeFinish: false) : _jobClosed ??= LevelClosures.Of(Scene, closeFinish: true);
+        var closed = kind == GoalKind.Finish ? _levelClosed ??= LevelClosures.Of(Scene, CityMap.City, closeFinish: false) : _jobClosed ??= LevelClosures.Of(Scene, CityMap.City, closeFinish: true);
         var points = RoadPlanner.Plan(CityMap.City, from, _goalAt, closed);
         if (points is null)
         {

@@ -104,6 +104,7 @@ public static class ScreenBuilder
         var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), DrivingRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
         options.Mark(autoPause, () => controls.PauseOnFocusLoss);
         var graphics = scene.Engine.Settings.Graphics;
+        // At the end of the interface row: the driving row's free place went to the day's length.
         var ghost = Button(scene, "GhostToggle", box, "GHOST", TopLeft, new Vector2(520f + (3 * 235f), InterfaceRowY), size, () => graphics.Ghost = !graphics.Ghost, fontSize: 34f);
         options.Mark(ghost, () => graphics.Ghost);
     }

@@ -3,14 +3,25 @@ using System.Numerics;
 
 namespace Velotra.Platform;
 
-/// <summary>One value of the settings file: its section, name, default and the check a stored text must pass.</summary>
+/// <summary>
+/// One value of the settings file: its section, name, default and the check a stored text must pass. A value
+/// set in code that differs from the one before tells its <see cref="GameSettings"/>, which saves the file a
+/// moment later; loading and resetting do not.
+/// </summary>
 public abstract class Setting
 {
+    private GameSettings? _owner;
+
     protected Setting(string section, string name)
     {
         Section = section;
         Name = name;
     }
+
+    internal void Attach(GameSettings owner) => _owner = owner;
+
+    /// <summary>For the value's setter: it changed.</summary>
+    protected void Changed() => _owner?.MarkChanged();
 
     public string Section { get; }
 
@@ -31,9 +42,22 @@ public abstract class Setting
 
 public sealed class BoolSetting(string section, string name, bool fallback) : Setting(section, name)
 {
+    private bool _value = fallback;
+
     public bool Default { get; } = fallback;
 
-    public bool Value { get; set; } = fallback;
+    public bool Value
+    {
+        get => _value;
+        set
+        {
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value ? "true" : "false";
 
@@ -45,10 +69,10 @@ public sealed class BoolSetting(string section, string name, bool fallback) : Se
         switch (text.ToLowerInvariant())
         {
             case "true" or "on" or "yes" or "1":
-                Value = true;
+                _value = true;
                 return true;
             case "false" or "off" or "no" or "0":
-                Value = false;
+                _value = false;
                 return true;
             default:
                 why = "not true or false";
@@ -56,7 +80,7 @@ public sealed class BoolSetting(string section, string name, bool fallback) : Se
         }
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }
 
 /// <summary>A number within [Min, Max]; a value set in code is clamped into the range, a value that is no number (NaN) goes back to the default.</summary>
@@ -89,7 +113,15 @@ public abstract class NumberSetting<T> : Setting
     public T Value
     {
         get => _value;
-        set => _value = T.IsFinite(value) ? T.Clamp(value, Min, Max) : Default;
+        set
+        {
+            var next = T.IsFinite(value) ? T.Clamp(value, Min, Max) : Default;
+            if (next != _value)
+            {
+                _value = next;
+                Changed();
+            }
+        }
     }
 
     // The shortest text that reads back as the same number.
@@ -147,7 +179,19 @@ public sealed class TextSetting : Setting
     public string Value
     {
         get => _value;
-        set => _value = _check(value) is { } why ? throw new ArgumentException($"{Section}.{Name}: {why}") : value;
+        set
+        {
+            if (_check(value) is { } why)
+            {
+                throw new ArgumentException($"{Section}.{Name}: {why}");
+            }
+
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
     }
 
     public override string Text => _value;
@@ -173,9 +217,22 @@ public sealed class TextSetting : Setting
 /// <summary>A key of the keyboard, stored by its name ("W", "Space", "F11").</summary>
 public sealed class KeySetting(string section, string name, Key fallback) : Setting(section, name)
 {
+    private Key _value = fallback;
+
     public Key Default { get; } = fallback;
 
-    public Key Value { get; set; } = fallback;
+    public Key Value
+    {
+        get => _value;
+        set
+        {
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value.ToString();
 
@@ -186,7 +243,7 @@ public sealed class KeySetting(string section, string name, Key fallback) : Sett
         if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key is not Key.Count && Enum.IsDefined(key) && !int.TryParse(text, out _))
         {
             why = "";
-            Value = key;
+            _value = key;
             return true;
         }
 
@@ -194,15 +251,28 @@ public sealed class KeySetting(string section, string name, Key fallback) : Sett
         return false;
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }
 
 /// <summary>A button of the gamepad, stored by its name ("South", "RightStick").</summary>
 public sealed class PadSetting(string section, string name, PadButton fallback) : Setting(section, name)
 {
+    private PadButton _value = fallback;
+
     public PadButton Default { get; } = fallback;
 
-    public PadButton Value { get; set; } = fallback;
+    public PadButton Value
+    {
+        get => _value;
+        set
+        {
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value.ToString();
 
@@ -213,7 +283,7 @@ public sealed class PadSetting(string section, string name, PadButton fallback) 
         if (Enum.TryParse<PadButton>(text, ignoreCase: true, out var button) && button is not PadButton.Count && Enum.IsDefined(button) && !int.TryParse(text, out _))
         {
             why = "";
-            Value = button;
+            _value = button;
             return true;
         }
 
@@ -221,5 +291,5 @@ public sealed class PadSetting(string section, string name, PadButton fallback) 
         return false;
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }

@@ -65,6 +65,18 @@ public class RouteGuideTests
     }
 
     [Fact]
+    public void A_way_never_crosses_the_hospital_forecourt_which_would_open_the_job_panels()
+    {
+        // On level 6, going south from (31, 6), back north and west across the forecourt on row 7 would be shorter.
+        using var s = CityStage.Start(level: 6);
+        s.Place(Tile(31, 8), -Vector3.UnitZ);
+        s.Step(1f);
+        var forecourt = CityMap.City.Find('h');
+        Assert.DoesNotContain(Steps(Guide(s).Path), st => forecourt.Contains(st.To));
+        Assert.Contains(Steps(Guide(s).Path), st => st.To == (31, 11));
+    }
+
+    [Fact]
     public void The_goal_follows_the_job_from_patient_to_drop_off_and_back_to_the_finish_with_its_beam()
     {
         using var s = CityStage.Start(level: 4);
