@@ -85,8 +85,9 @@ public static class ScreenBuilder
     }
 
     /// <summary>
-    /// The frame counter toggle at the end of the graphics row, and the ghost car and the pause on focus loss
-    /// at the end of the driving row: each row has free places there, and the season row keeps to the seasons.
+    /// The frame counter toggle at the end of the graphics row, the pause on focus loss at the end of the
+    /// driving row and the ghost car at the end of the interface row: each row has a free place there, and the
+    /// season row keeps to the seasons.
     /// </summary>
     private static void OptionsToggles(Scene scene, ScreenControls controls)
     {
