@@ -2,9 +2,11 @@
 var benches = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
+    ["firstloads"] = Velotra.Bench.FirstLoadsBench.Run,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
     ["trace"] = Velotra.Bench.VehicleTrace.Run,
+    ["drive"] = Velotra.Bench.DriveBench.Run,
     ["scene"] = args =>
     {
         Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);

@@ -87,7 +87,7 @@ public static partial class RenderBench
                 // Every preset and its floor five times, in turns (low, high, medium, then again), keeping
                 // the best run of each: a shared machine slows runs at random, and so each ratio is of runs
                 // made side by side. Each frame steps the game by 1/60 s, so every run draws the same frames
-                // of the same drive, however long they take.
+                // of the same drive, however long they take, and the same traffic.
                 var presets = new (Match? Preset, Match? Floor)[3];
                 for (int rep = 0; rep < Repeats; rep++)
                 {
@@ -96,7 +96,7 @@ public static partial class RenderBench
                         // Each level as a player gets it from the options menu: its preset also sets how far
                         // the city's camera sees.
                         PrepareProfile(profile, graphics: q + 1);
-                        string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--fixed-step", "--autodrive", "--time-of-day", timeOfDay];
+                        string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--fixed-step", "--traffic-seed", "1", "--autodrive", "--time-of-day", timeOfDay];
                         if (press.Length > 0)
                         {
                             run = [.. run, "--press", press];

@@ -73,6 +73,9 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     internal static bool Multisampled(int quality) => quality >= 1;
 
+    /// <summary>Whether the open window was opened with multisampling (see <see cref="Multisampled"/>).</summary>
+    internal static bool OpenedMultisampled { get; private set; }
+
     /// <summary>When the first frame, the loading screen, was presented.</summary>
     public static DateTime FirstFrameShown { get; private set; }
 
@@ -90,6 +93,8 @@ public sealed class DesktopWindow : IDisposable
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
+
+        OpenedMultisampled = multisampling;
 
         if (hidden)
         {

@@ -24,16 +24,20 @@ public static class Program
             return 0;
         }
 
-        string profilePath;
-        try
+        // The whole command line is checked before anything is written.
+        if (options.Scene >= VelotraGame.SceneCount)
         {
-            profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
+            errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {VelotraGame.SceneCount}.");
+            return 2;
         }
-        catch (InvalidOperationException e)
+
+        if (UserFolders.Problem(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), options.ProfilePath is null, options.SettingsPath is null, Directory.Exists) is string noHome)
         {
-            errors.WriteLine("velotra: " + e.Message);
+            errors.WriteLine("velotra: " + noHome);
             return 1;
         }
+
+        var profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
 
         if (!options.Headless && DisplayCheck.Problem() is string noWindow)
         {
@@ -43,13 +47,6 @@ public static class Program
 
         var log = Log.Console;
         var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
-        if (options.SettingsPath is null && !Path.IsPathRooted(settingsPath))
-        {
-            // With no home folder the default would land under the working folder.
-            errors.WriteLine("velotra: no place for the settings file: HOME is unset and XDG_CONFIG_HOME is not set. Set HOME, or choose a file with --settings PATH.");
-            return 1;
-        }
-
         var settings = GameSettings.Load(settingsPath, log);
         settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
         // The command line wins over the settings file for this run.
@@ -97,12 +94,6 @@ public static class Program
         };
         using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch);
         using var stop = QuitOnSignals(host.Engine, log);
-        if (options.Scene >= host.Engine.Scenes.SceneCount)
-        {
-            DesktopWindow.CloseUnused();
-            errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
-            return 2;
-        }
 
         if (options.Headless)
         {

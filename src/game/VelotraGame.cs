@@ -10,6 +10,9 @@ public static class VelotraGame
     public const int CarSelection = SceneNumbers.CarSelection;
     public const int Gameplay = SceneNumbers.Gameplay;
 
+    /// <summary>The scenes of the build list, so a command line can be checked before a host exists.</summary>
+    public const int SceneCount = 2;
+
     /// <summary>A host with both scenes registered and nothing loaded yet; call Start(CarSelection).</summary>
     /// <param name="prepareAssets">Make the textures, meshes and sounds on worker threads at once, while the
     /// caller opens its window (the game does; tests leave it off and make only what they use).</param>
@@ -34,6 +37,11 @@ public static class VelotraGame
 
         engine.Scenes.Register("CarSelection", scene => Scenes.CarSelectionScene.Build(scene, assets));
         engine.Scenes.Register("Gameplay", scene => Scenes.GameplayScene.Build(scene, assets));
+        if (engine.Scenes.SceneCount != SceneCount)
+        {
+            throw new InvalidOperationException($"the build list holds {engine.Scenes.SceneCount} scenes, SceneCount says {SceneCount}");
+        }
+
         return new GameHost(engine);
     }
 }

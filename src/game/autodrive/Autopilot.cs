@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
+using Velotra.Game.Traffic;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -34,6 +35,7 @@ public sealed class Autopilot : Component, IFixedUpdate
     private float[] _distanceAt = [];
     private float[] _cornerSpeed = [];
     private PlayerCar _player;
+    private TrafficSystem? _traffic;
     private VehicleController? _controller;
     private int _segment;
     private float _stuckFor;
@@ -47,6 +49,9 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     /// <summary>True once the car has passed the route's last point.</summary>
     public bool Arrived { get; private set; }
+
+    /// <summary>Slowed or stopped by the traffic ahead or a red light at the last step: waiting, not stuck.</summary>
+    public bool HeldByTraffic { get; private set; }
 
     /// <summary>Turns the scene's autopilot on; false when the scene has none.</summary>
     public static bool Enable(Scene scene)
@@ -208,6 +213,15 @@ public sealed class Autopilot : Component, IFixedUpdate
 
         float wanted = TargetSpeed(s);
 
+        // Traffic ahead and red lights: a safe gap behind the one, a stop at the line of the other.
+        _traffic ??= Scene.FindFirst<TrafficSystem>();
+        if (_traffic is not null)
+        {
+            float free = wanted;
+            wanted = _traffic.SafeSpeed(car.Position, car.Forward, speed, wanted);
+            HeldByTraffic = wanted < free - 5f;
+        }
+
         // Pointing well away from the route: go slowly until lined up again.
         if (MathF.Abs(alpha) > 1.2f)
         {
@@ -230,8 +244,9 @@ public sealed class Autopilot : Component, IFixedUpdate
             input.Throttle = MathF.Max(input.Throttle, 0.5f);
         }
 
-        // Stuck against something: back off a little, steering the other way, then try again.
-        if (input.Throttle > 0.2f && speed < 2f)
+        // Stuck against something (not waiting behind a car or at a light): back off a little, steering the
+        // other way, then try again.
+        if (input.Throttle > 0.2f && speed < 2f && !HeldByTraffic)
         {
             _stuckFor += dt;
             if (_stuckFor > StuckSeconds)

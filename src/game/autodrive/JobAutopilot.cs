@@ -232,7 +232,7 @@ public sealed class JobAutopilot : Component, IUpdate
         }
 
         _stuckTime += dt;
-        if (Vector3.Distance(car.Position, _stuckFrom) > StuckDistance)
+        if (Vector3.Distance(car.Position, _stuckFrom) > StuckDistance || _pilot is { HeldByTraffic: true })
         {
             _stuckFrom = car.Position;
             _stuckTime = 0f;

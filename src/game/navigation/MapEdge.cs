@@ -33,14 +33,15 @@ public static class MapEdge
         float x = Vector3.Dot(offset, right);
         float y = Vector3.Dot(offset, up);
         towards = offset.LengthSquared() > 1e-6f ? Vector3.Normalize(offset) : up;
-        float halfH = y > 0f ? top : bottom;
-        if (MathF.Abs(x) <= halfW && MathF.Abs(y) <= halfH)
+        // A goal whose own icon shows anywhere on the picture is not pinned as well.
+        if (MathF.Abs(x) <= halfW && MathF.Abs(y) <= bottom)
         {
             pin = goal with { Y = planeY };
             return false;
         }
 
         // Along the line from the centre to the goal, to the first border it meets.
+        float halfH = y > 0f ? top : bottom;
         float scale = MathF.Min(MathF.Abs(x) > 1e-6f ? halfW / MathF.Abs(x) : float.MaxValue, MathF.Abs(y) > 1e-6f ? halfH / MathF.Abs(y) : float.MaxValue);
         pin = centre + (((right * x) + (up * y)) * scale);
         return true;

@@ -71,10 +71,13 @@ public sealed class RouteGuide : Component, ILateUpdate
     // A copy plans its own way.
     [Copy(CopyRule.Fresh)]
     private readonly RoutePath _path = new();
+
     private NavigationModels? _models;
-    // Closures are worked out again from the copy's own scene when it starts.
+
+    // Closures are worked out again from the copy's own scene when it plans.
     [Copy(CopyRule.Clear)]
     private RoadClosures? _levelClosed;
+
     [Copy(CopyRule.Clear)]
     private RoadClosures? _jobClosed;
     private SceneObject? _goalObject;

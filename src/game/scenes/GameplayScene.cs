@@ -46,6 +46,7 @@ public static class GameplayScene
         var managerObject = scene.Create("VehicleSceneManager");
         var manager = managerObject.AddComponent<VehicleSceneManager>();
         manager.Templates.AddRange(veh);
+        manager.Ground = new CityGround(map, scene.Engine);
         var driver = managerObject.AddComponent<PlayerDriveInput>();
         driver.NearestRoadPoint = p => CityBuilder.NearestRoad(map, p);
         var roadSpots = new RoadSpots(map);

@@ -54,6 +54,12 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
     public bool IsActive(int i) => _walkers[i].Edge >= 0;
 
+    /// <summary>Where person <paramref name="i"/> stands on the ground and which way they face.</summary>
+    public (Vector3 Position, Vector3 Heading) PoseOf(int i) => (_walkers[i].Position, _walkers[i].Heading);
+
+    /// <summary>The signal group of the road person <paramref name="i"/> is on the way over, or -1.</summary>
+    public int CrossingGroupOf(int i) => _walkers[i].CrossGroup;
+
     /// <summary>Times person <paramref name="i"/> has been knocked over.</summary>
     public int FallsOf(int i) => _walkers[i].Falls;
 

@@ -32,9 +32,9 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        bool chosen = GameLaunch.Of(scene.Engine).TimeOfDay is not null;
-        clock.currentTimeOfDay = GameLaunch.Of(scene.Engine).TimeOfDay ?? StartTimeOfDay;
-        DayLength.Build(scene, root, clock, chosen);
+        var chosenTime = GameLaunch.Of(scene.Engine).TimeOfDay;
+        clock.currentTimeOfDay = chosenTime ?? StartTimeOfDay;
+        DayLength.Build(scene, root, clock, chosenTime is not null);
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;

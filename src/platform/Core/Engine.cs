@@ -12,6 +12,8 @@ public sealed class Engine
         Log = log ?? Log.Console;
         Clock = clock ?? TimeProvider.System;
         Settings = settings ?? new GameSettings();
+        Ui.UserScale = Settings.Screen.UiScale;
+        Ui.Palette = Settings.Screen.Palette;
         Scenes = new SceneManager(this);
         MainThread = new MainThreadQueue(Log);
         LocalServices.RegisterHeadless(this);

@@ -383,6 +383,8 @@ public sealed class ScreenSettings
     private readonly IntSetting _width;
     private readonly IntSetting _height;
     private readonly BoolSetting _fullscreen;
+    private readonly FloatSetting _uiScale;
+    private readonly TextSetting _palette;
 
     internal ScreenSettings(GameSettings s)
     {
@@ -391,7 +393,25 @@ public sealed class ScreenSettings
         _width = s.Add(new IntSetting("Screen", "Width", 1280, 320, 7680));
         _height = s.Add(new IntSetting("Screen", "Height", 720, 240, 4320));
         _fullscreen = s.Add(new BoolSetting("Screen", "Fullscreen", false));
+        _uiScale = s.Add(new FloatSetting("Screen", "UiScale", 1f, MinUiScale, MaxUiScale));
+        _palette = s.Add(new TextSetting("Screen", "Palette", nameof(HudPalette.Standard), CheckPalette));
     }
+
+    public const float MinUiScale = 0.75f;
+    public const float MaxUiScale = 1.5f;
+
+    /// <summary>How large the interface is drawn, 0.75 to 1.5 of its size for the window.</summary>
+    public float UiScale { get => _uiScale.Value; set => _uiScale.Value = value; }
+
+    /// <summary>The colours of the screen's signals: the standard ones, or ones told apart without red and green.</summary>
+    public HudPalette Palette
+    {
+        get => Enum.Parse<HudPalette>(_palette.Value, ignoreCase: true);
+        set => _palette.Value = value.ToString();
+    }
+
+    private static string? CheckPalette(string name) =>
+        Enum.TryParse<HudPalette>(name, ignoreCase: true, out var p) && Enum.IsDefined(p) && !int.TryParse(name, out _) ? null : "not Standard or ColorBlind";
 
     public bool FrameCounter { get => _frameCounter.Value; set => _frameCounter.Value = value; }
 

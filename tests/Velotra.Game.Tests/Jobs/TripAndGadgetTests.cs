@@ -259,7 +259,8 @@ public class TripAndGadgetTests
         var widgets = new List<Widget>();
         // Seconds in which the lamp turns to the camera from near enough that its flare is large, and no panel hides it.
         float seen = 0f;
-        for (float t = 0f; t < 35f && seen < 1f; t += 0.05f)
+        // The drive waits at the red lights on its way.
+        for (float t = 0f; t < 70f && seen < 1f; t += 0.05f)
         {
             host.Step(0.05f);
             var eye = camera.Object.Position;

@@ -42,6 +42,28 @@ public class UserFoldersTests
         Assert.Equal("", GameSettings.DefaultPath(e, windows));
     }
 
+    [Theory]
+    [InlineData("HOME=/home/p", true, true, null)]
+    [InlineData("HOME=/gone", true, true, "HOME names /gone, a folder that does not exist")]
+    [InlineData("HOME=/gone", false, true, "HOME names /gone")]
+    [InlineData("HOME=/gone", false, false, null)]
+    [InlineData("HOME=/gone XDG_DATA_HOME=/data XDG_CONFIG_HOME=/conf", true, true, null)]
+    [InlineData("HOME=/gone XDG_DATA_HOME=/data", true, true, "HOME names /gone")]
+    [InlineData("", true, false, "HOME is unset and XDG_DATA_HOME is not set")]
+    [InlineData("HOME=relative", false, true, "HOME is not an absolute path ('relative') and XDG_CONFIG_HOME is not set")]
+    public void What_keeps_the_default_places_from_use_is_said_only_for_the_files_left_to_them(string env, bool profile, bool settings, string? said)
+    {
+        var problem = UserFolders.Problem(Parse(env), windows: false, profile, settings, folder => folder == "/home/p");
+        if (said is null)
+        {
+            Assert.Null(problem);
+        }
+        else
+        {
+            Assert.Contains(said, problem, StringComparison.Ordinal);
+        }
+    }
+
     private static Func<string, string?> Parse(string env) =>
         Env([.. env.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => (kv[..kv.IndexOf('=')], kv[(kv.IndexOf('=') + 1)..]))]);
 }
