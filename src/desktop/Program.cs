@@ -68,13 +68,6 @@ public static class Program
             return 1;
         }
 
-        // The textures, meshes and sounds are the longest part of a start: their worker threads begin now,
-        // while the settings and profile are read and the window opens.
-        var assets = new Velotra.Game.Assets.GameAssets(TextureCache());
-        if (!options.Headless)
-        {
-            _ = assets.PrepareInBackground();
-        }
 
         var log = Log.Console;
         var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
@@ -118,6 +111,7 @@ public static class Program
         }
 
         StartupTrace.Mark("window open, loading screen shown");
+
         var launch = new Velotra.Game.Ui.GameLaunch
         {
             Autodrive = options.AutoDrive,
@@ -126,7 +120,11 @@ public static class Program
             Fuel = options.Fuel,
             TimeOfDay = options.TimeOfDay,
         };
-        using var host = VelotraGame.CreateHost(store, log, settings: settings, launch: launch, assets: assets);
+        // The assets are made on worker threads from here, while the window makes its shaders and fonts; begun
+        // before the window opened they slowed its opening more than they gained. The painted textures come
+        // from the cache after the first start.
+        var assets = new Velotra.Game.Assets.GameAssets(TextureCache());
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch, assets: assets);
         StartupTrace.Mark("game created");
         using var stop = QuitOnSignals(host.Engine, log);
 
