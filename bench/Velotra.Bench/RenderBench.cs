@@ -12,7 +12,8 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Each figure is the best of five runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
+/// Each frame steps the game by 1/60 s and the traffic has a fixed seed, so every run of a row draws the
+/// same frames; each figure is the best of five runs, a scene's presets and floors run in turns. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
 /// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
 /// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
@@ -130,15 +131,25 @@ public static partial class RenderBench
                 return;
             }
 
-            // The default preset, as a new player's first start has it.
+            // The default preset, as a new player's first start has it. The game's start and the bare window's
+            // take turns, so a load that comes and goes on a shared machine falls on both alike.
             PrepareProfile(profile, graphics: 2);
-            var runs = Enumerable.Range(0, 5).Select(_ => RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")).ToList();
+            const int Starts = 10;
+            var runs = new List<string>();
+            var bares = new List<Match>();
+            for (int i = 0; i < Starts; i++)
+            {
+                runs.Add(RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup"));
+                bares.Add(StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
+            }
+
             int loading = Median(runs.Select(o => LoadingLine().Match(o)));
             int garage = Median(runs.Select(o => GarageLine().Match(o)));
-            int bare = Median(Enumerable.Range(0, 5).Select(_ => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window"))).ToList());
+            int bare = Median(bares);
             Console.WriteLine(loading < 0 || garage < 0 || bare <= 0
                 ? "first frame: failed"
-                : string.Create(CultureInfo.InvariantCulture, $"after process start, medians of five: first frame (the loading screen) {loading} ms, {loading / (double)bare:F2} x a bare window's first frame ({bare} ms); first garage frame {garage} ms, {garage / (double)bare:F2} x"));
+                : string.Create(CultureInfo.InvariantCulture, $"{exe}: after process start, medians of {Starts} in turns: first frame (the loading screen) {loading} ms, {loading / (double)bare:F2} x a bare window's first frame ({bare} ms); first garage frame {garage} ms, {garage / (double)bare:F2} x"));
+            Console.Write(runs[^1][Math.Max(0, runs[^1].IndexOf("start steps", StringComparison.Ordinal))..]);
         }
 
         finally
@@ -233,7 +244,7 @@ public static partial class RenderBench
         }
     }
 
-    /// <summary>The median of five runs' first-frame times in ms, or -1 when none reported.</summary>
+    /// <summary>The median of the runs' first-frame times in ms, or -1 when none reported.</summary>
     private static int Median(IEnumerable<Match> runs)
     {
         var times = runs.Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();

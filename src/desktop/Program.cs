@@ -8,9 +8,32 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>The painted textures kept in the user's cache folder, or none when there is no home folder.</summary>
+    private static Velotra.Game.Assets.TextureCache? TextureCache()
+    {
+        try
+        {
+            bool windows = OperatingSystem.IsWindows();
+            var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (!windows && !(cacheHome is { Length: > 0 } && Path.IsPathRooted(cacheHome)) && !Directory.Exists(Environment.GetEnvironmentVariable("HOME")))
+            {
+                // Never make up a home folder for a cache: without one the textures are painted each start.
+                return null;
+            }
+
+            var folder = UserFolders.Cache(Environment.GetEnvironmentVariable, windows);
+            return new Velotra.Game.Assets.TextureCache(windows ? folder + "\\textures" : Path.Combine(folder, "textures"), Log.Console);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The whole program: 0 done, 1 could not run (no display, no home folder, profile in use), 2 bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        StartupTrace.Mark("runtime started");
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -45,10 +68,12 @@ public static class Program
             return 1;
         }
 
+
         var log = Log.Console;
         var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
         var settings = GameSettings.Load(settingsPath, log);
         settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
+        StartupTrace.Mark("settings read");
         // The command line wins over the settings file for this run.
         options = options with
         {
@@ -68,6 +93,7 @@ public static class Program
             return 1;
         }
 
+        StartupTrace.Mark("profile opened");
         if (!options.Headless)
         {
             // The window opens and shows its loading screen first, while the game is created and built.
@@ -84,6 +110,8 @@ public static class Program
             }
         }
 
+        StartupTrace.Mark("window open, loading screen shown");
+
         var launch = new Velotra.Game.Ui.GameLaunch
         {
             Autodrive = options.AutoDrive,
@@ -92,7 +120,12 @@ public static class Program
             Fuel = options.Fuel,
             TimeOfDay = options.TimeOfDay,
         };
-        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch);
+        // The assets are made on worker threads from here, while the window makes its shaders and fonts; begun
+        // before the window opened they slowed its opening more than they gained. The painted textures come
+        // from the cache after the first start.
+        var assets = new Velotra.Game.Assets.GameAssets(TextureCache());
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch, assets: assets);
+        StartupTrace.Mark("game created");
         using var stop = QuitOnSignals(host.Engine, log);
 
         if (options.Headless)

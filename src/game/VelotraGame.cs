@@ -19,7 +19,8 @@ public static class VelotraGame
     /// <param name="settings">The settings file's values; null keeps the defaults in memory (tests), with the
     /// streets empty of traffic, so a test drives alone unless it asks for traffic.</param>
     /// <param name="launch">The choices the run starts with (the command line's); null for none.</param>
-    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false, GameLaunch? launch = null)
+    /// <param name="assets">Assets made already (the window starts making them before anything else); null makes new ones.</param>
+    public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false, GameLaunch? launch = null, GameAssets? assets = null)
     {
         if (settings is null)
         {
@@ -29,7 +30,7 @@ public static class VelotraGame
 
         var engine = new Engine(store, log, clock, settings) { Launch = launch };
         Autodrive.AutodriveAddOns.Install(engine);
-        var assets = new GameAssets();
+        assets ??= new GameAssets();
         if (prepareAssets)
         {
             _ = assets.PrepareInBackground();

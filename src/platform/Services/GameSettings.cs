@@ -74,7 +74,7 @@ public sealed class GameSettings
         string fullPath;
         try
         {
-            fullPath = Path.GetFullPath(path);
+            fullPath = path.Trim().Length == 0 ? throw new ArgumentException("an empty name") : Path.GetFullPath(path);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -436,9 +436,16 @@ public sealed class GraphicsSettings
     public const string Noon = "noon";
 
     private readonly TextSetting _dayLength;
+    private readonly BoolSetting _ghost;
 
-    internal GraphicsSettings(GameSettings s) =>
+    internal GraphicsSettings(GameSettings s)
+    {
         _dayLength = s.Add(new TextSetting("Graphics", "DayLength", DefaultDayLength.ToString(System.Globalization.CultureInfo.InvariantCulture), CheckDayLength));
+        _ghost = s.Add(new BoolSetting("Graphics", "Ghost", true));
+    }
+
+    /// <summary>Whether the ghost car drives the best kept run of the level beside the player.</summary>
+    public bool Ghost { get => _ghost.Value; set => _ghost.Value = value; }
 
     /// <summary>Seconds of game time in one day, or 0 while the sun is held at noon; set values are clamped into range.</summary>
     public int DayLengthSeconds

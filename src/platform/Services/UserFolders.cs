@@ -22,6 +22,12 @@ public static class UserFolders
         ? Windows(environment, "APPDATA", "Roaming")
         : Xdg(environment, "XDG_CONFIG_HOME", ".config", "the settings file", "--settings PATH");
 
+    /// <summary>The folder of what the game keeps only to start faster (the painted textures); safe to delete.</summary>
+    /// <exception cref="InvalidOperationException">The environment names no absolute home.</exception>
+    public static string Cache(Func<string, string?> environment, bool windows) => windows
+        ? Windows(environment, "LOCALAPPDATA", "Local") + @"\cache"
+        : Xdg(environment, "XDG_CACHE_HOME", ".cache", "the cache", "--profile PATH");
+
     /// <summary>
     /// Why the default places cannot be used for the files left to them (the profile, the settings), or null:
     /// no absolute home, or a HOME naming a folder that does not exist (the game would make up a home there).

@@ -31,6 +31,13 @@ public class UserFoldersTests
     }
 
     [Theory]
+    [InlineData(false, "XDG_CACHE_HOME=/c HOME=/home/p", "/c/velotra")]
+    [InlineData(false, "XDG_CACHE_HOME=c HOME=/home/p", "/home/p/.cache/velotra")]
+    [InlineData(true, "LOCALAPPDATA=C:\\L", "C:\\L\\Velotra\\cache")]
+    public void The_cache_sits_apart_from_the_profile_in_each_desktops_cache_place(bool windows, string env, string folder) =>
+        Assert.Equal(folder, UserFolders.Cache(Parse(env), windows));
+
+    [Theory]
     [InlineData(false, "")]
     [InlineData(false, "HOME=relative")]
     [InlineData(true, "HOME=/home/p")]
