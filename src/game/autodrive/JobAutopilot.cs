@@ -551,16 +551,7 @@ public sealed class JobAutopilot : Component, IUpdate
             closed.CloseTile(CityMap.TileOf(f.Object.Position));
         }
 
-        var colliders = new List<BoxCollider>();
-        Scene.FindAll(colliders);
-        foreach (var c in colliders)
-        {
-            if (!c.IsTrigger && c.Object.Name.StartsWith("Barrier_", StringComparison.Ordinal))
-            {
-                closed.CloseStepAt(c.Object.Position);
-            }
-        }
-
+        closed.CloseBarriers(Scene);
         return closed;
     }
 
