@@ -18,16 +18,7 @@ internal static class LevelClosures
             closed.CloseTile(CityMap.TileOf(f.Object.Position));
         }
 
-        var colliders = new List<BoxCollider>();
-        scene.FindAll(colliders);
-        foreach (var c in colliders)
-        {
-            if (!c.IsTrigger && c.Object.Name.StartsWith("Barrier_", StringComparison.Ordinal))
-            {
-                closed.CloseStepAt(c.Object.Position);
-            }
-        }
-
+        closed.CloseBarriers(scene);
         return closed;
     }
 }
