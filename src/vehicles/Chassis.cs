@@ -129,7 +129,54 @@ internal sealed class Chassis
     /// </summary>
     public void Tyres(RigidBody body, VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, in CarMotion motion)
     {
+        // PERF: every wheel's tyre is worked out before any impulse is applied, so the four long chains of
+        // divisions and roots in the tyre model run side by side; the impulses then go in in the wheels'
+        // order, suspension before tyre, so the body sums them exactly as wheel by wheel.
+        Span<TyrePatch> patches = stackalloc TyrePatch[WheelIndex.Count];
+        Span<TyreForce> forces = stackalloc TyreForce[WheelIndex.Count];
+        Patches(car, behavior, in pedals, driveForce, engineBrake, in motion, patches);
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            if (patches[i].Rolling)
+            {
+                forces[i] = Tyre.Solve(in patches[i].Input, behavior, Dt);
+            }
+        }
+
         var up = motion.Up;
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            ref var w = ref Wheels[i];
+            if (!w.Grounded)
+            {
+                continue;
+            }
+
+            ref var patch = ref patches[i];
+            var p = w.ContactPoint;
+            body.ApplyImpulse(up * (MathF.Max(patch.Suspension, 0f) * Dt), p);
+            if (!patch.Rolling)
+            {
+                continue;
+            }
+
+            var force = forces[i];
+            w.SideSlip = patch.Input.SideSpeed;
+            w.Slide = force.Slide;
+            // At the contact patch, so load moves across and along the car with the height of its centre of mass.
+            var impulse = ((patch.Along * force.Long) + (patch.Across * force.Side)) * Dt;
+            body.ApplyImpulse(impulse, p);
+            var other = _hits[i].Collider.AttachedBody;
+            if (other is not null && other != body && !other.IsKinematic)
+            {
+                other.ApplyImpulse(-impulse - (up * (w.Load * Dt)), p);
+            }
+        }
+    }
+
+    /// <summary>Each grounded wheel's load, its tyre's axes along and across the ground, and what its tyre works with.</summary>
+    private void Patches(VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, in CarMotion motion, Span<TyrePatch> patches)
+    {
         var fwd = motion.Forward;
         var left = motion.Left;
         var velocity = motion.Velocity;
@@ -142,6 +189,8 @@ internal sealed class Chassis
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             ref var w = ref Wheels[i];
+            ref var patch = ref patches[i];
+            patch.Rolling = false;
             if (!w.Grounded)
             {
                 continue;
@@ -149,13 +198,12 @@ internal sealed class Chassis
 
             bool front = WheelIndex.IsFront(i);
             float suspForce = Suspension.Force(i);
-            float staticLoad = Suspension.Share(i) * Gravity;
-            float load = Math.Clamp(suspForce, 0f, staticLoad * 5f);
+            float mass = Suspension.Share(i);
+            float load = Math.Clamp(suspForce, 0f, mass * Gravity * 5f);
             w.Load = load;
+            patch.Suspension = suspForce;
             var n = w.ContactNormal;
             var p = w.ContactPoint;
-            body.ApplyImpulse(up * (MathF.Max(suspForce, 0f) * Dt), p);
-
             var heading = front ? (fwd * MathF.Cos(w.SteerAngle)) + (left * MathF.Sin(w.SteerAngle)) : fwd;
             var f = heading - (n * Vector3.Dot(heading, n));
             float fl = f.Length();
@@ -170,13 +218,16 @@ internal sealed class Chassis
             bool locked = handbrake && !front;
             w.Locked = locked;
             float share = Powertrain.DriveShare(drive, front);
-            var tyre = new TyreInput
+            patch.Rolling = true;
+            patch.Along = f;
+            patch.Across = s;
+            patch.Input = new TyreInput
             {
                 Front = front,
                 Load = load,
                 LongSpeed = Vector3.Dot(pv, f),
                 SideSpeed = Vector3.Dot(pv, s),
-                Mass = Suspension.Share(i),
+                Mass = mass,
                 Mu = car.Grip * (front ? behavior.FrontGrip : behavior.RearGrip) * Surfaces.Grip(w.Surface),
                 Locked = locked,
                 Drive = driveForce * share,
@@ -185,19 +236,6 @@ internal sealed class Chassis
                 Hold = hold,
                 AntiLock = true,
             };
-            var force = Tyre.Solve(in tyre, behavior, Dt);
-            float fx = force.Long;
-            float fy = force.Side;
-            w.SideSlip = tyre.SideSpeed;
-            w.Slide = force.Slide;
-            // At the contact patch, so load moves across and along the car with the height of its centre of mass.
-            var impulse = ((f * fx) + (s * fy)) * Dt;
-            body.ApplyImpulse(impulse, p);
-            var other = _hits[i].Collider.AttachedBody;
-            if (other is not null && other != body && !other.IsKinematic)
-            {
-                other.ApplyImpulse(-impulse - (up * (load * Dt)), p);
-            }
         }
     }
 
@@ -243,4 +281,15 @@ internal sealed class Chassis
 
         return true;
     }
+}
+
+/// <summary>One wheel's contact in a step: its spring force, the tyre's axes on the ground and its input.</summary>
+internal struct TyrePatch
+{
+    /// <summary>Grounded with a heading along the ground: the tyre gives a force.</summary>
+    public bool Rolling;
+    public float Suspension;
+    public Vector3 Along;
+    public Vector3 Across;
+    public TyreInput Input;
 }
