@@ -143,6 +143,10 @@ internal sealed class Chassis
             }
         }
 
+        // Suspension then tyre, wheel by wheel: the order the body sums them in.
+        Span<Vector3> impulses = stackalloc Vector3[2 * WheelIndex.Count];
+        Span<Vector3> points = stackalloc Vector3[2 * WheelIndex.Count];
+        int count = 0;
         var up = motion.Up;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
@@ -154,7 +158,8 @@ internal sealed class Chassis
 
             ref var patch = ref patches[i];
             var p = w.ContactPoint;
-            body.ApplyImpulse(up * (MathF.Max(patch.Suspension, 0f) * Dt), p);
+            impulses[count] = up * (MathF.Max(patch.Suspension, 0f) * Dt);
+            points[count++] = p;
             if (!patch.Rolling)
             {
                 continue;
@@ -165,13 +170,16 @@ internal sealed class Chassis
             w.Slide = force.Slide;
             // At the contact patch, so load moves across and along the car with the height of its centre of mass.
             var impulse = ((patch.Along * force.Long) + (patch.Across * force.Side)) * Dt;
-            body.ApplyImpulse(impulse, p);
+            impulses[count] = impulse;
+            points[count++] = p;
             var other = _hits[i].Collider.AttachedBody;
             if (other is not null && other != body && !other.IsKinematic)
             {
                 other.ApplyImpulse(-impulse - (up * (w.Load * Dt)), p);
             }
         }
+
+        body.ApplyImpulses(impulses[..count], points[..count]);
     }
 
     /// <summary>Each grounded wheel's load, its tyre's axes along and across the ground, and what its tyre works with.</summary>
@@ -256,12 +264,16 @@ internal sealed class Chassis
     /// <summary>Rolls the free wheels on by the distance the car moved.</summary>
     public void AdvanceWheelSpin(float vLong)
     {
+        const float Turn = 2f * MathF.PI;
+        float roll = vLong / _radius * Dt;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             ref var w = ref Wheels[i];
             if (!w.Locked)
             {
-                w.SpinAngle = (w.SpinAngle + (vLong / _radius * Dt)) % (2f * MathF.PI);
+                // PERF: the remainder of an angle short of a turn is the angle itself; most steps need no fmod.
+                float angle = w.SpinAngle + roll;
+                w.SpinAngle = MathF.Abs(angle) < Turn ? angle : angle % Turn;
             }
         }
     }
