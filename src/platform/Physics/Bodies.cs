@@ -143,10 +143,11 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
-    /// Impulses at world points, each as <see cref="ApplyImpulse(Vector3, Vector3)"/> applies it and in their
-    /// order, so the body's velocities come out the same to the bit; the body is woken once for all of them.
+    /// Impulses at world points, each as <see cref="ApplyImpulse(Vector3, Vector3)"/> applies it (or, with no
+    /// point, as <see cref="ApplyImpulse(Vector3)"/>) and in their order, so the body's velocities come out the
+    /// same to the bit; the body is woken once for all of them.
     /// </summary>
-    public void ApplyImpulses(ReadOnlySpan<Vector3> impulses, ReadOnlySpan<Vector3> worldPoints)
+    public void ApplyImpulses(ReadOnlySpan<Vector3> impulses, ReadOnlySpan<Vector3?> worldPoints)
     {
         var body = Body;
         if (body is null || _kinematic || body.Data.MotionType != MotionType.Dynamic)
@@ -182,10 +183,13 @@ public sealed class RigidBody : Component
                 continue;
             }
 
-            JVector.Subtract(Convert.ToJ(worldPoints[i]), data.Position, out var arm);
-            JVector.Cross(arm, j, out var angular);
             velocity += JVector.Multiply(j, data.InverseMassVector);
-            spin += JVector.Transform(angular, data.InverseInertiaWorld);
+            if (worldPoints[i] is { } point)
+            {
+                JVector.Subtract(Convert.ToJ(point), data.Position, out var arm);
+                JVector.Cross(arm, j, out var angular);
+                spin += JVector.Transform(angular, data.InverseInertiaWorld);
+            }
         }
 
         data.Velocity = velocity;
