@@ -12,7 +12,8 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Each figure is the best of five runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
+/// Each frame steps the game by 1/60 s and the traffic has a fixed seed, so every run of a row draws the
+/// same frames; each figure is the best of five runs, a scene's presets and floors run in turns. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
 /// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
 /// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.

@@ -77,10 +77,23 @@ public class LaunchOptionsTests
     [InlineData("--fuel", "half")]
     [InlineData("--fuel")]
     [InlineData("--traffic")]
+    [InlineData("--drive-to", "nowhere")]
+    [InlineData("--drive-to", "dirt,nowhere")]
+    [InlineData("--press", "--autodrive")]
+    [InlineData("--width", "99999999999")]
     public void Rejects_a_bad_command_line_with_a_message(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Presses_and_stops_of_a_drive_are_kept_in_their_order()
+    {
+        var o = LaunchOptions.Parse(["--press", "Select1", "--drive-to", "dirt,carwash", "--press", "Level1Button"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(["Select1", "Level1Button"], o.Presses);
+        Assert.Equal("dirt,carwash", o.DriveTo);
     }
 
     [Fact]

@@ -40,6 +40,23 @@ public class GripTests
         Assert.InRange(Stop(surface) / asphalt, least, most);
     }
 
+    [Theory]
+    [InlineData(Surface.Asphalt, false)]
+    [InlineData(Surface.Dirt, true)]
+    [InlineData(Surface.Snow, true)]
+    public void Loose_ground_throws_up_a_little_dust_or_spray_behind_the_tyres(Surface surface, bool thrown)
+    {
+        using var w = TestWorld.Create();
+        w.Manager.Ground = new Everywhere(surface);
+        w.Step(TestWorld.Settle);
+        w.DriveUntil(40f, 20f, throttle: 0.6f);
+        w.Drive(throttle: 0.3f);
+        w.Step(0.5f);
+
+        var dust = w.Car.GetComponent<TyreDust>()!;
+        Assert.Equal(thrown, dust.Alive > 0);
+    }
+
     [Fact]
     public void Full_brakes_stop_the_car_in_the_distance_its_table_implies()
     {

@@ -80,7 +80,7 @@ public sealed class NavigationModels
     /// <summary>The screen arrow, index i turned i / <see cref="ArrowDirections"/> of a turn clockwise from up.</summary>
     public Texture[] Arrows { get; }
 
-    public static NavigationModels For(Engine engine) => engine.Services.GetOrAdd(() => new NavigationModels());
+    public static NavigationModels For(Engine engine) => engine.Cache.GetOrAdd(() => new NavigationModels());
 
     /// <summary>The arrow that points along an angle in radians, clockwise from straight up.</summary>
     public Texture ArrowFor(float angle)

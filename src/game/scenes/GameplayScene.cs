@@ -66,6 +66,9 @@ public static class GameplayScene
         flow.AddComponent<GameOverWatch>();
         var help = flow.AddComponent<ControlsHelp>();
         var clock = flow.AddComponent<LevelClock>();
+        var ghost = scene.Create("GhostCar").AddComponent<GhostCar>();
+        ghost.Recorder = flow.AddComponent<GhostRecorder>();
+        ghost.Visuals = k => k is >= 1 and <= GameCars.Count ? assets.Car(k).Visual : null;
         SceneAddOns.Attach(flow, SceneAddOns.LevelFlow);
 
         loader.Veh1 = veh[0];

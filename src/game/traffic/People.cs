@@ -541,9 +541,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             && MathF.Abs(Vector3.Dot(rel, LaneGraph.RightOf(heading))) < (width / 2f) + Radius;
     }
 
-    private static Material Material(Engine engine) => engine.Services.GetOrAdd(() => new PersonMaterial()).Material;
+    private static Material Material(Engine engine) => engine.Cache.GetOrAdd(() => new PersonMaterial()).Material;
 
-    private static Mesh[] PersonMeshes(Engine engine) => engine.Services.GetOrAdd(() => new PersonLooks()).Meshes;
+    private static Mesh[] PersonMeshes(Engine engine) => engine.Cache.GetOrAdd(() => new PersonLooks()).Meshes;
 
     private struct Walker
     {

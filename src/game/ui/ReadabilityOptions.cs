@@ -56,7 +56,6 @@ public sealed class ReadabilityOptions : Component
         var screen = Engine.Settings.Screen;
         Engine.Ui.UserScale = screen.UiScale;
         Engine.Ui.Palette = screen.Palette;
-        Engine.Settings.TrySave(Engine.Log);
         Refresh();
     }
 

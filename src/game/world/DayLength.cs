@@ -34,7 +34,6 @@ public sealed class DayLength : Component
         int at = Array.IndexOf(Choices, now);
         int next = at >= 0 ? Choices[(at + 1) % Choices.Length] : Array.Find(Choices, c => c > now);
         settings.DayLengthSeconds = next;
-        Engine.Settings.TrySave(Engine.Log);
         Apply(moveToNoon: true);
     }
 

@@ -13,6 +13,10 @@ public sealed class ProfileStore : IDisposable
     private readonly Dictionary<string, ProfileEntry> _entries;
     private readonly ProfileWriter? _writer;
     private readonly FileStream? _lock;
+
+    // A shared flock on the profile file itself, for the life of the store: another name for the same file
+    // (a hard link) takes another lock file, but finds this one on the file.
+    private FileStream? _held;
     private volatile string? _saveProblem;
     private bool _disposed;
 
@@ -81,7 +85,7 @@ public sealed class ProfileStore : IDisposable
             fileLock = Lock(fullPath, givenPath, log);
             var fresh = ProfileFile.Load(fullPath, log, clock, entries, readOnly: false, out var outOfRangeNote, afterRename);
             var connection = ProfileFile.Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
-            var store = new ProfileStore(entries, fullPath, fileLock, connection, fresh, log);
+            var store = new ProfileStore(entries, fullPath, fileLock, connection, fresh, log) { _held = Hold(fullPath) };
             if (outOfRangeNote is not null)
             {
                 store.WriteString(ProfileFile.OutOfRangeNoteKey, outOfRangeNote);
@@ -157,6 +161,8 @@ public sealed class ProfileStore : IDisposable
         }
         _disposed = true;
         _writer?.Dispose();
+        // Only after SQLite has closed the file: closing any descriptor of it drops this process's POSIX locks on it.
+        _held?.Dispose();
         _lock?.Dispose();
     }
 
@@ -184,10 +190,11 @@ public sealed class ProfileStore : IDisposable
     {
         var lockPath = path + ".lock";
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        FileStream named;
         try
         {
             // FileShare.None takes an exclusive flock on Unix, released by the kernel when the process ends.
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            named = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException) when (File.Exists(lockPath) && IsLocked(lockPath))
         {
@@ -197,6 +204,55 @@ public sealed class ProfileStore : IDisposable
         {
             log.Write($"profile: cannot create {lockPath} ({e.Message})");
             return null;
+        }
+
+        if (IsHeld(path))
+        {
+            named.Dispose();
+            throw new ProfileInUseException(givenPath, path);
+        }
+
+        return named;
+    }
+
+    private static FileStream? Hold(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        try
+        {
+            // Read access with sharing: a shared flock, which the game's own reads of the file share.
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Whether another store holds the file by some other name: an exclusive flock is refused while it does.
+    private static bool IsHeld(string path)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
         }
     }
 

@@ -3,14 +3,25 @@ using System.Numerics;
 
 namespace Velotra.Platform;
 
-/// <summary>One value of the settings file: its section, name, default and the check a stored text must pass.</summary>
+/// <summary>
+/// One value of the settings file: its section, name, default and the check a stored text must pass. A value
+/// set in code that differs from the one before tells its <see cref="GameSettings"/>, which saves the file a
+/// moment later; loading and resetting do not.
+/// </summary>
 public abstract class Setting
 {
+    private GameSettings? _owner;
+
     protected Setting(string section, string name)
     {
         Section = section;
         Name = name;
     }
+
+    internal void Attach(GameSettings owner) => _owner = owner;
+
+    /// <summary>For the value's setter: it changed.</summary>
+    protected void Changed() => _owner?.MarkChanged();
 
     public string Section { get; }
 
@@ -31,9 +42,22 @@ public abstract class Setting
 
 public sealed class BoolSetting(string section, string name, bool fallback) : Setting(section, name)
 {
+    private bool _value = fallback;
+
     public bool Default { get; } = fallback;
 
-    public bool Value { get; set; } = fallback;
+    public bool Value
+    {
+        get => _value;
+        set
+        {
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value ? "true" : "false";
 
@@ -45,10 +69,10 @@ public sealed class BoolSetting(string section, string name, bool fallback) : Se
         switch (text.ToLowerInvariant())
         {
             case "true" or "on" or "yes" or "1":
-                Value = true;
+                _value = true;
                 return true;
             case "false" or "off" or "no" or "0":
-                Value = false;
+                _value = false;
                 return true;
             default:
                 why = "not true or false";
@@ -56,7 +80,7 @@ public sealed class BoolSetting(string section, string name, bool fallback) : Se
         }
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }
 
 /// <summary>A number within [Min, Max]; a value set in code is clamped into the range, a value that is no number (NaN) goes back to the default.</summary>
@@ -89,7 +113,15 @@ public abstract class NumberSetting<T> : Setting
     public T Value
     {
         get => _value;
-        set => _value = T.IsFinite(value) ? T.Clamp(value, Min, Max) : Default;
+        set
+        {
+            var next = T.IsFinite(value) ? T.Clamp(value, Min, Max) : Default;
+            if (next != _value)
+            {
+                _value = next;
+                Changed();
+            }
+        }
     }
 
     // The shortest text that reads back as the same number.
@@ -147,7 +179,19 @@ public sealed class TextSetting : Setting
     public string Value
     {
         get => _value;
-        set => _value = _check(value) is { } why ? throw new ArgumentException($"{Section}.{Name}: {why}") : value;
+        set
+        {
+            if (_check(value) is { } why)
+            {
+                throw new ArgumentException($"{Section}.{Name}: {why}");
+            }
+
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
     }
 
     public override string Text => _value;
@@ -176,9 +220,22 @@ public sealed class TextSetting : Setting
 public abstract class NamedSetting<T>(string section, string name, T fallback, string what) : Setting(section, name)
     where T : struct, Enum
 {
+    private T _value = fallback;
+
     public T Default { get; } = fallback;
 
-    public T Value { get; set; } = fallback;
+    public T Value
+    {
+        get => _value;
+        set
+        {
+            if (!EqualityComparer<T>.Default.Equals(_value, value))
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value.ToString();
 
@@ -189,7 +246,7 @@ public abstract class NamedSetting<T>(string section, string name, T fallback, s
         if (Enum.TryParse<T>(text, ignoreCase: true, out var value) && value.ToString() != "Count" && Enum.IsDefined(value) && !int.TryParse(text, out _))
         {
             why = "";
-            Value = value;
+            _value = value;
             return true;
         }
 
@@ -197,7 +254,7 @@ public abstract class NamedSetting<T>(string section, string name, T fallback, s
         return false;
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }
 
 /// <summary>A key of the keyboard, stored by its name ("W", "Space", "F11").</summary>

@@ -64,6 +64,42 @@ public class RouteGuideTests
         Assert.Contains(steps, st => st.To == (11, 16));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void From_the_start_the_way_to_the_finish_is_the_level_s_course(int level)
+    {
+        // Behind a level's start and past its finish no barrier stands: the way still keeps to the course.
+        using var s = CityStage.Start(level: level);
+        var path = Velotra.Game.Scenes.City.LevelCourses.Plan(level).Path;
+        float length = 0f;
+        for (int i = 1; i < path.Length; i++)
+        {
+            length += (MathF.Abs(path[i].Col - path[i - 1].Col) + MathF.Abs(path[i].Row - path[i - 1].Row)) * CityMap.Tile;
+        }
+
+        Assert.Equal(length, Guide(s).DistanceLeft, 3f);
+    }
+
+    [Fact]
+    public void A_way_never_crosses_the_hospital_forecourt_which_would_open_the_job_panels()
+    {
+        // On level 6, going south from (31, 6), back north and west across the forecourt on row 7 would be shorter.
+        using var s = CityStage.Start(level: 6);
+        s.Place(Tile(31, 8), -Vector3.UnitZ);
+        s.Step(1f);
+        var forecourt = CityMap.City.Find('h');
+        Assert.DoesNotContain(Steps(Guide(s).Path), st => forecourt.Contains(st.To));
+        Assert.Contains(Steps(Guide(s).Path), st => st.To == (31, 11));
+    }
+
     [Fact]
     public void The_goal_follows_the_job_from_patient_to_drop_off_and_back_to_the_finish_with_its_beam()
     {

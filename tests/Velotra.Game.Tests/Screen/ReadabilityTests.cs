@@ -51,8 +51,9 @@ public sealed class ReadabilityTests : IDisposable
             host.Tap("UiBigger");
         }
 
-        // The last + stays at the largest size, and the file keeps it.
+        // The last + stays at the largest size, and the file keeps it a moment later.
         Assert.Equal(1.5f, host.Engine.Settings.Screen.UiScale);
+        host.Step((float)GameSettings.SaveDelay + 0.1f);
         Assert.Equal(1.5f, GameSettings.Load(SettingsPath, new MemoryLog()).Screen.UiScale);
 
         // Under the options, at the largest size, the screen itself stays inside too.
@@ -82,6 +83,7 @@ public sealed class ReadabilityTests : IDisposable
         host.StepFrames(1);
         var drop = host.Object("DropOffIcon").GetComponent<MeshRenderer>()!;
         Assert.Equal("DropOffIconSafe", drop.Mesh!.Name);
+        host.Step((float)GameSettings.SaveDelay + 0.1f);
         Assert.Equal(HudPalette.ColorBlind, GameSettings.Load(SettingsPath, new MemoryLog()).Screen.Palette);
 
         // The pedals' colours of the two palettes differ for red-green colour blindness: blue and orange, not green and red.

@@ -35,6 +35,7 @@ public sealed class ProfileStoreTests : IDisposable
     [InlineData("a link to the folder")]
     [InlineData("a relative link through ..")]
     [InlineData("a link to a link")]
+    [InlineData("a hard link")]
     public void AProfileInUseIsInUseByEveryNameThatLeadsToIt(string how)
     {
         using var first = ProfileStore.Open(ProfilePath, new MemoryLog());
@@ -59,6 +60,13 @@ public sealed class ProfileStoreTests : IDisposable
             case "a link to a link":
                 File.CreateSymbolicLink(alias + ".1", ProfilePath);
                 File.CreateSymbolicLink(alias, alias + ".1");
+                break;
+            case "a hard link":
+                using (var ln = Process.Start("ln", [ProfilePath, alias]))
+                {
+                    ln.WaitForExit();
+                }
+
                 break;
         }
 
