@@ -296,14 +296,15 @@ public static class CityLifeBuilder
             Trigger(dirtObject, new Vector3((hi.X - lo.X + 1) * CityMap.Tile, 6f, (hi.Y - lo.Y + 1) * CityMap.Tile));
         }
 
-        CarWashHall(scene, m, map, root);
+        CarWashHall(scene, m, map, root, canvas);
 
         // Fuel stations and their refill panel; the no-fuel panel gets a refill button too.
         dashboard.ChargeRefill = () => scene.FindFirst<Cash>()?.Refill();
         var refill = Panel(scene, "RefillPanel", canvas, BottomCenter, new Vector2(0f, -430f), new Vector2(620f, 200f), PanelColor).Object;
         Label(scene, "RefillTitle", refill, "FUEL STATION", TopCenter, new Vector2(0f, 16f), new Vector2(560f, 60f), 40f);
-        var fillUp = Button(scene, "RefillBut", refill, "FILL UP 100$  (F)", BottomCenter, new Vector2(0f, -22f), new Vector2(480f, 90f), dashboard.RefillCash, Accent, 38f);
+        var fillUp = Button(scene, "RefillBut", refill, RefillCaption.FillUp, BottomCenter, new Vector2(0f, -22f), new Vector2(480f, 90f), dashboard.RefillCash, Accent, 38f);
         refill.AddComponent<ChoiceLooks>().AddPrice(fillUp, DrivingDashboard.RefillPrice);
+        refill.AddComponent<RefillCaption>().Caption = fillUp.GetComponent<Text>();
         refill.Hide();
         var stations = map.Find('F');
         for (int i = 0; i < stations.Count; i++)
@@ -329,7 +330,7 @@ public static class CityLifeBuilder
         dashboard.AddTopButton("RepairBut", "REPAIR").OnClick(repair.RepairTheCar);
     }
 
-    private static void CarWashHall(Scene scene, CityLifeModels m, CityMap map, SceneObject root)
+    private static void CarWashHall(Scene scene, CityLifeModels m, CityMap map, SceneObject root, SceneObject canvas)
     {
         var plots = map.Find('W');
         if (plots.Count == 0)
@@ -350,6 +351,21 @@ public static class CityLifeBuilder
         AddSolid(scene, wash, "CarWashWallLeft", new Vector3(3.4f, 2.3f, 0), new Vector3(0.4f, 4.6f, 12f));
         AddSolid(scene, wash, "CarWashWallRight", new Vector3(-3.4f, 2.3f, 0), new Vector3(0.4f, 4.6f, 12f));
         AddSolid(scene, wash, "CarWashWallBack", new Vector3(0, 2.3f, 6.2f), new Vector3(7.2f, 4.6f, 0.4f));
+
+        // The bay is lit, and its back wall says that the way out is the way in.
+        Model(scene, "CarWashCeilingLights", wash, m.WashLights, m.Glow, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
+        foreach (float z in new[] { -2.5f, 3f })
+        {
+            var lamp = scene.Create("CarWashLamp", wash);
+            lamp.LocalPosition = new Vector3(0, 4.1f, z);
+            var light = lamp.AddComponent<Light>();
+            light.Color = new Color(0.85f, 0.93f, 1f);
+            light.Intensity = 1.6f;
+            light.Range = 8f;
+        }
+
+        Label3D(scene, wash, "CarWashWayOut", "NO EXIT", new Vector3(0, 2.5f, 5.92f), 0.55f, Palette.SignWhite, 4.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        Label3D(scene, wash, "CarWashWayOutReverse", "REVERSE OUT", new Vector3(0, 1.8f, 5.92f), 0.5f, Palette.SignYellow, 4.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
 
         var machinery = scene.Create("CarWashObj", wash);
         var brushes = machinery.AddComponent<WashBrushes>();
@@ -373,8 +389,8 @@ public static class CityLifeBuilder
         Model(scene, "CarWashFanBlades", fan, m.WindmillBlades, m.Painted, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), new Vector3(0.15f));
         fan.AddComponent<Rotate>().blade = true;
 
-        var water = scene.Create("Water", wash);
-        water.LocalPosition = new Vector3(0, 0, 1f);
+        // The water falls from the gantry and sweeps with it.
+        var water = scene.Create("Water", gantry);
         Model(scene, "WaterSheets", water, m.WaterSheets, m.Water, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
         water.AddComponent<WaterRipple>();
         water.Hide();
@@ -385,13 +401,28 @@ public static class CityLifeBuilder
         sound.Loop = true;
         sound.Volume = 0.7f;
 
+        // The wash spot on the floor under the gantry; its volume spans the bay wall to wall, so a car
+        // caught anywhere past the door is drawn onto the spot.
         var bay = scene.Create("CarWashBay", wash);
-        bay.LocalPosition = new Vector3(0, 1.5f, 1f);
-        Trigger(bay, new Vector3(3f, 3f, 3f));
+        bay.LocalPosition = new Vector3(0, 0, 1f);
+        Trigger(bay, new Vector3(6f, 3f, 5f));
         var carWash = bay.AddComponent<CarWash>();
         carWash.Water = water;
         carWash.CarWashObj = machinery;
         carWash.CarWashSound = soundObject;
+
+        var panel = Panel(scene, "CarWashPanel", canvas, TopCenter, new Vector2(0f, 300f), new Vector2(900f, 120f), PanelColor);
+        carWash.Panel = panel.Object;
+        carWash.PanelText = Label(scene, "CarWashPanelText", panel.Object, "", TopCenter, new Vector2(0f, 12f), new Vector2(860f, 56f), 38f);
+        var progress = scene.Create("CarWashProgress", panel.Object).AddComponent<Slider>();
+        progress.Place(0.5f, 1f, 0f, -20f, 780f, 26f);
+        progress.Interactable = false;
+        progress.RaycastTarget = false;
+        progress.Color = new Color(1f, 1f, 1f, 0.15f);
+        progress.FillColor = new Color(0.35f, 0.75f, 1f);
+        carWash.PanelProgress = progress;
+        panel.RaycastTarget = false;
+        panel.Object.Hide();
     }
 
     // ---- odometer and GPS view ----

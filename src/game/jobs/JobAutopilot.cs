@@ -253,7 +253,7 @@ public sealed class JobAutopilot : Component, IUpdate
 
     /// <summary>
     /// Drives to a named place and gives the controls back there: into the trigger for the hospital, the
-    /// dirt and the pumps, through the door into the wash, across the lawn to the ball, over the fields to
+    /// dirt and the pumps, up to the wash's door, across the lawn to the ball, over the fields to
     /// a view of the windmill; short of a speed camera, so that the player passes it at a speed of their own.
     /// </summary>
     private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
@@ -311,6 +311,8 @@ public sealed class JobAutopilot : Component, IUpdate
             "dirt" => 15f,
             "hospital" => 8f,
             "fuel" => 6f,
+            // Outside the door, with the bay ahead: the player drives in.
+            "carwash" => 10f,
             _ => 3f,
         };
         bool washing = target?.GetComponent<CarWash>() is { Washing: true };
