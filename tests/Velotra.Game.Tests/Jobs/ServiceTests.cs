@@ -132,6 +132,28 @@ public class ServiceTests
     }
 
     [Fact]
+    public void Fill_up_with_a_full_tank_says_tank_full_and_charges_nothing()
+    {
+        using var s = CityStage.Start(cash: 250);
+        s.Controller.fuelLevel = s.Controller.fuelTank;
+        s.Place(s.Object("FuelStation1").Position, Vector3.UnitZ);
+        s.Step(0.2f);
+        Assert.Equal(RefillCaption.TankFull, s.Object("RefillBut").GetComponent<Text>()!.Value);
+
+        s.Click("RefillBut");
+        s.Tap(Key.F);
+        Assert.Equal(250, s.Store.ReadInt("Cash"));
+
+        // Half a tank later the button fills up again, for the price.
+        s.Controller.fuelLevel = s.Controller.fuelTank / 2f;
+        s.Step(0.1f);
+        Assert.Equal(RefillCaption.FillUp, s.Object("RefillBut").GetComponent<Text>()!.Value);
+        s.Tap(Key.F);
+        Assert.Equal(150, s.Store.ReadInt("Cash"));
+        Assert.Equal(RefillCaption.TankFull, s.Object("RefillBut").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
     public void A_dry_tank_stops_the_engine_and_the_refill_works_even_while_the_game_is_paused()
     {
         using var s = CityStage.Start(cash: 250);
