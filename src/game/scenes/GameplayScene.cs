@@ -52,7 +52,13 @@ public static class GameplayScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1200f;
-        manager.activePlayerCamera = cameraObject.AddComponent<DrivingCamera>();
+        var chase = cameraObject.AddComponent<DrivingCamera>();
+        foreach (var (foot, height, radius) in CityBuilder.LampPosts(map))
+        {
+            chase.Posts.Add(foot, height, radius);
+        }
+
+        manager.activePlayerCamera = chase;
 
         var flow = scene.Create("LevelFlow");
         var controller = flow.AddComponent<LevelController>();

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Velotra.Game.Assets;
 using Velotra.Game.Jobs;
+using Velotra.Game.Scenes.City;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
@@ -54,6 +56,36 @@ public class ServiceTests
         s.Step(0.5f);
         Assert.False(s.Body.IsKinematic);
         Assert.NotNull(Body(s, 2).MainTexture);
+    }
+
+    /// <summary>Backing out of the wash across the road: the lamp post on the far pavement never stands between the camera and the car.</summary>
+    [Fact]
+    public void Reversing_out_of_the_wash_the_chase_camera_keeps_the_lamp_posts_out_of_its_view_of_the_car()
+    {
+        using var s = CityStage.Start(car: 4, level: 1);
+        var hall = s.Object("CarWash");
+        var camera = s.Object("MainCamera");
+        var posts = CityBuilder.LampPosts(CityMap.City);
+        s.Place(s.Object("CarWashBay").Position, hall.Forward);
+        s.Step(CarWash.WashSeconds + CarWash.RinseSeconds + 0.5f);
+
+        s.Host.Engine.Input.SetKey(Key.S, true);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Step(0.1f);
+            var eye = new Vector2(camera.Position.X, camera.Position.Z);
+            var car = new Vector2(s.Car.Position.X, s.Car.Position.Z);
+            foreach (var (foot, _, _) in posts)
+            {
+                var at = new Vector2(foot.X, foot.Z);
+                float t = Math.Clamp(Vector2.Dot(at - eye, car - eye) / MathF.Max((car - eye).LengthSquared(), 1e-6f), 0f, 1f);
+                nearest = MathF.Min(nearest, Vector2.Distance(eye + ((car - eye) * t), at));
+            }
+        }
+
+        Assert.True(Vector3.Dot(s.Car.Position - hall.Position, hall.Forward) < -20f, "the car never got across the road");
+        Assert.True(nearest > Scenery.StreetLampPostRadius, $"a lamp post came within {nearest:F2} m of the line from the camera to the car");
     }
 
     [Theory]
