@@ -1,11 +1,14 @@
 using System.Numerics;
+using Velotra.Platform;
 
 namespace Velotra.Vehicles;
 
 /// <summary>
 /// Upright posts that have no collider (street lamps, masts) but stand in the chase camera's way all the
-/// same: the camera's spring arm keeps the view of the car clear of them as of any wall.
+/// same: the camera's spring arm keeps the view of the car clear of them as of any wall. They belong to the
+/// scenery, so a copied camera keeps the same ones.
 /// </summary>
+[Copy(CopyRule.Share)]
 public sealed class CameraPosts
 {
     private readonly List<Post> _posts = [];
