@@ -34,8 +34,9 @@ public static class TuningPanelBuilder
         Caption(scene, p, "UnderglowCaption", "UNDERGLOW", 80f);
         LedRow(scene, p, 125f, "TuningLed", LedActions(scene));
 
-        Caption(scene, p, "CabinLightCaption", "CABIN LIGHT", 210f);
+        var cabinCaption = Caption(scene, p, "CabinLightCaption", "CABIN LIGHT", 210f);
         CabinRow(scene, p, 255f, "TuningCabin", cabin);
+        CabinStatus(host, cabin, cabinCaption);
 
         Caption(scene, p, "PlateCaption", "LICENCE PLATE", 340f);
         var input = scene.Create("PlateInput", p).AddComponent<TextInput>();
@@ -120,6 +121,16 @@ public static class TuningPanelBuilder
 
             looks.AddChoice(b, () => store.Read(LedController.Key) == set);
         }
+    }
+
+    /// <summary>The row's caption says whether the light is on, and when it is off, that RED switches it on.</summary>
+    internal static void CabinStatus(SceneObject host, CabinLightsScript cabin, Text caption, string on = "CABIN LIGHT   ON", string off = "CABIN LIGHT   OFF: RED turns it on")
+    {
+        var status = host.AddComponent<CabinLightStatus>();
+        status.Cabin = cabin;
+        status.Label = caption;
+        status.On = on;
+        status.Off = off;
     }
 
     internal static void CabinRow(Scene scene, SceneObject parent, float y, string prefix, CabinLightsScript cabin, float x = 30f)
