@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
+    ["trace"] = Velotra.Bench.VehicleTrace.Run,
     ["scene"] = args =>
     {
         Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);
@@ -13,6 +14,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["store"] = Velotra.Bench.StoreBench.Run,
     ["render"] = Velotra.Bench.RenderBench.Run,
     ["soak"] = Velotra.Bench.SoakBench.Run,
+    ["launch"] = Velotra.Bench.LaunchBench.Run,
 };
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))

@@ -22,6 +22,9 @@ public static partial class RenderBench
     private const int WarmUp = 150;
     private const int Repeats = 5;
 
+    // Low and high next to each other, then medium.
+    private static readonly int[] RowOrder = [0, 2, 1];
+
     private static double Mean(Match m) => double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
 
     private static Match Better(Match? best, Match run) =>
@@ -81,25 +84,33 @@ public static partial class RenderBench
                     continue;
                 }
 
+                // Every preset and its floor five times, in turns (low, high, medium, then again), keeping
+                // the best run of each: a shared machine slows runs at random, and so each ratio is of runs
+                // made side by side. Each frame steps the game by 1/60 s, so every run draws the same frames
+                // of the same drive, however long they take.
+                var presets = new (Match? Preset, Match? Floor)[3];
+                for (int rep = 0; rep < Repeats; rep++)
+                {
+                    foreach (int q in RowOrder)
+                    {
+                        // Each level as a player gets it from the options menu: its preset also sets how far
+                        // the city's camera sees.
+                        PrepareProfile(profile, graphics: q + 1);
+                        string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--fixed-step", "--autodrive", "--time-of-day", timeOfDay];
+                        if (press.Length > 0)
+                        {
+                            run = [.. run, "--press", press];
+                        }
+
+                        presets[q].Preset = Better(presets[q].Preset, FrameLine().Match(RunExe(exe, false, run)));
+                        presets[q].Floor = Better(presets[q].Floor, FrameLine().Match(RunExe(exe, true, run)));
+                    }
+                }
+
+                double lowMean = 0;
                 for (int q = 0; q <= 2; q++)
                 {
-                    // Each level as a player gets it from the options menu: its preset also sets how far the
-                    // city's camera sees.
-                    PrepareProfile(profile, graphics: q + 1);
-                    string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--autodrive", "--time-of-day", timeOfDay];
-                    if (press.Length > 0)
-                    {
-                        run = [.. run, "--press", press];
-                    }
-
-                    // Each five times, in turns, keeping the best run of each: a shared machine slows runs at random.
-                    Match? m = null, f = null;
-                    for (int rep = 0; rep < Repeats; rep++)
-                    {
-                        m = Better(m, FrameLine().Match(RunExe(exe, false, run)));
-                        f = Better(f, FrameLine().Match(RunExe(exe, true, run)));
-                    }
-
+                    var (m, f) = presets[q];
                     if (m is not { Success: true } || f is not { Success: true })
                     {
                         Console.WriteLine($"{name,-13} {q,7}  failed");
@@ -108,7 +119,9 @@ public static partial class RenderBench
 
                     double mean = Mean(m);
                     double floor = Mean(f);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-13} {q,7}  {mean,7:F2}  {m.Groups["p95"].Value,6}  {floor,8:F2}  {mean / floor,7:F2}  {m.Groups["draws"].Value,11}  {m.Groups["alloc"].Value,13}"));
+                    lowMean = q == 0 ? mean : lowMean;
+                    string vsLow = q == 2 && lowMean > 0 ? string.Create(CultureInfo.InvariantCulture, $"  low/high {lowMean / mean:F2}") : "";
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-13} {q,7}  {mean,7:F2}  {m.Groups["p95"].Value,6}  {floor,8:F2}  {mean / floor,7:F2}  {m.Groups["draws"].Value,11}  {m.Groups["alloc"].Value,13}{vsLow}"));
                 }
             }
 
@@ -166,7 +179,7 @@ public static partial class RenderBench
         store.Write(ProfileKeys.LoadLevel, 5);
         store.Write(ProfileKeys.TutorialInt, 1);
         using var host = Velotra.Game.VelotraGame.CreateHost(store, new MemoryLog());
-        Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+        Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
         using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720, hidden: true);
         host.Start(0);
         Run(window, 60);

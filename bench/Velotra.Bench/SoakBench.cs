@@ -11,6 +11,10 @@ namespace Velotra.Bench;
 /// the garage and another car after every third), on a profile file, for an hour of game time at 60 frames
 /// a second by default (args: minutes). Reports the managed heap and the process's resident memory at the
 /// start and end, their peaks, and every exception thrown, caught or not.
+/// `soak window [MINUTES [ROW_MINUTES]]` instead plays in the real window (1280x720, needs a display) for that many minutes of
+/// wall time, two hours by default, with the job autopilot driving patient jobs on a profile file as
+/// `velotra --autodrive-jobs` does, and prints a row every ten minutes (or ROW_MINUTES) as it goes: resident memory, the
+/// managed heap, frame times, cash and jobs delivered.
 /// </summary>
 internal static class SoakBench
 {
@@ -22,6 +26,12 @@ internal static class SoakBench
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "window")
+        {
+            Window(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 120, args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+            return;
+        }
+
         double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
         long frames = (long)(minutes * 60 * 60);
 
@@ -42,7 +52,7 @@ internal static class SoakBench
         try
         {
             using var host = VelotraGame.CreateHost(ProfileStore.Open(Path.Combine(folder, "profile.db"), log), log);
-            GameplayScene.AutodriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
             var store = host.Engine.Store;
             int car = 1, level = 1;
             store.WriteInt("Tutorial_int", 1);
@@ -141,6 +151,78 @@ internal static class SoakBench
             Console.WriteLine("  every 10 game minutes, heap/resident MB: " + string.Join(", ", trend));
             Console.WriteLine($"  exceptions thrown: {exceptions}" + (kinds.Count == 0 ? "" : " (" + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value}")) + ")"));
             Console.WriteLine($"  log lines: {log.Lines.Count}");
+            foreach (var (line, count) in log.Lines.GroupBy(l => l).Select(g => (g.Key, g.Count())).Take(10))
+            {
+                Console.WriteLine($"    {count} x {line}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Window(double minutes, double rowMinutes)
+    {
+        int exceptions = 0;
+        var kinds = new Dictionary<string, int>();
+        AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
+        {
+            Interlocked.Increment(ref exceptions);
+            lock (kinds)
+            {
+                var name = e.Exception.GetType().Name;
+                kinds[name] = kinds.GetValueOrDefault(name) + 1;
+            }
+        };
+
+        var folder = Directory.CreateTempSubdirectory("velotra-soak-").FullName;
+        var log = new MemoryLog();
+        try
+        {
+            var store = ProfileStore.Open(Path.Combine(folder, "profile.db"), log);
+            store.WriteInt("Tutorial_int", 1);
+            store.WriteInt("carsel", 1);
+            store.WriteInt("loadlevel", 1);
+            using var host = VelotraGame.CreateHost(store, log);
+            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
+            Velotra.Desktop.Services.DesktopServices.Register(host.Engine);
+            using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720);
+            host.Start(VelotraGame.Gameplay);
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak window: {minutes:0.#} minutes of the job autopilot at 1280x720, {Environment.ProcessorCount} cores, rows every {rowMinutes:0} minutes"));
+            Console.WriteLine("minute  RSS MB  heap MB  frames  mean ms  p95 ms  max ms  cash $  jobs  exceptions  log lines");
+            var wall = Stopwatch.StartNew();
+            var times = new List<double>(60 * 60 * 10);
+            double nextRow = rowMinutes;
+            int jobs = 0;
+            Velotra.Game.Autodrive.JobAutopilot? pilot = null;
+            while (wall.Elapsed.TotalMinutes < minutes && !window.CloseRequested)
+            {
+                long start = Stopwatch.GetTimestamp();
+                window.Frame();
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+
+                // Each gameplay scene has its own autopilot, counting from 0: add up what each delivered.
+                var now = host.Scene.FindFirst<Velotra.Game.Autodrive.JobAutopilot>();
+                if (now != pilot)
+                {
+                    jobs += pilot?.Delivered ?? 0;
+                    pilot = now;
+                }
+
+                if (wall.Elapsed.TotalMinutes >= nextRow || wall.Elapsed.TotalMinutes >= minutes)
+                {
+                    var (heap, rss) = Memory();
+                    times.Sort();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMinutes,6:F1}  {Mb(rss),6}  {Mb(heap),7}  {times.Count,6}  {times.Average(),7:F2}  {times[(int)(times.Count * 0.95)],6:F2}  {times[^1],6:F1}  {store.ReadInt("Cash"),6}  {jobs + (pilot?.Delivered ?? 0),4}  {exceptions,10}  {log.Lines.Count,9}"));
+                    times.Clear();
+                    nextRow += rowMinutes;
+                }
+            }
+
+            Console.WriteLine($"  profile saved: {store.Flush()}");
+            Console.WriteLine($"  exceptions thrown: {exceptions}" + (kinds.Count == 0 ? "" : " (" + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value}")) + ")"));
             foreach (var (line, count) in log.Lines.GroupBy(l => l).Select(g => (g.Key, g.Count())).Take(10))
             {
                 Console.WriteLine($"    {count} x {line}");

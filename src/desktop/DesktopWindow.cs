@@ -43,7 +43,7 @@ public sealed class DesktopWindow : IDisposable
         var log = host.Engine.Log;
         if (!Raylib.IsWindowReady())
         {
-            Open(width, height, hidden, fullscreen, (startQuality ?? quality ?? StoredQuality(host.Engine.Store)) >= 2);
+            Open(width, height, hidden, fullscreen, Multisampled(startQuality ?? quality ?? StoredQuality(host.Engine.Store)));
         }
 
         _gpu = new GpuCache();
@@ -66,6 +66,13 @@ public sealed class DesktopWindow : IDisposable
         _ => 1,
     };
 
+    /// <summary>
+    /// Whether a window opened at this quality level multisamples: medium and high smooth the stair-steps of
+    /// roof lines and kerbs with 4x multisampling, low goes without (under software rendering it costs a
+    /// good part of the frame).
+    /// </summary>
+    internal static bool Multisampled(int quality) => quality >= 1;
+
     /// <summary>When the first frame, the loading screen, was presented.</summary>
     public static DateTime FirstFrameShown { get; private set; }
 
@@ -76,8 +83,8 @@ public sealed class DesktopWindow : IDisposable
     public static void Open(int width, int height, bool hidden, bool fullscreen, bool multisampling)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling is fixed when the window opens, and costs more than twice the frame under software
-        // rendering: it comes with the high preset chosen at start (held by --quality, else the stored one).
+        // Multisampling is fixed when the window opens: it comes with the preset chosen at start (held by
+        // --quality, else the stored one), see Multisampled.
         var flags = ConfigFlags.ResizableWindow;
         if (multisampling)
         {
@@ -117,6 +124,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Widgets drawn in the last frame.</summary>
     public int WidgetsDrawn => _ui.Drawn;
+
+    /// <summary>Game time each frame advances by, whatever its real time; null takes the real time.</summary>
+    public float? FixedFrameTime { get; set; }
 
     /// <summary>Where F12 saves pictures of the window; null turns F12 off.</summary>
     public string? ScreenshotFolder { get; set; }
@@ -174,7 +184,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         engine.Audio.DeviceReady = _audio.Ready;
-        _host.Update(Raylib.GetFrameTime());
+        _host.Update(FixedFrameTime ?? Raylib.GetFrameTime());
         _audio.Update(engine.ActiveScene);
         passes?.Mark(PassTimes.Update);
 
@@ -388,6 +398,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         build.GetAwaiter().GetResult();
+        window.FixedFrameTime = options.FixedStep ? 1f / 60f : null;
         window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
         int frames = options.Frames;
         var report = options.ReportFrames && frames > 0 ? new FrameReport(frames) : null;

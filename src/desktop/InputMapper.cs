@@ -138,6 +138,17 @@ internal sealed class InputMapper : IDisposable
             input.SetKey(key, _down[k]);
         }
 
+        // A screen that binds keys hears the key itself, not the action it is bound to.
+        input.PressedKey = Key.None;
+        for (int k = 1; k < KeyMap.Length; k++)
+        {
+            if (_pressedThisFrame[k])
+            {
+                input.PressedKey = (Key)k;
+                break;
+            }
+        }
+
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
             if (c > 0xFFFF)

@@ -29,9 +29,12 @@ public sealed record LaunchOptions
                                several joined by commas one after another, e.g. dirt,carwash)
           --report-startup     print the times from process start to the loading screen and the first garage frame
           --report-frames      print frame-time figures at exit; runs without a frame cap
+          --fixed-step         advance the game by 1/60 s every frame, whatever the frame took (benchmarks)
           --press NAME         press the button named NAME (repeatable: one every 30 frames)
           --time-of-day T      start the city's day at T (0 midnight, 0.25 sunrise, 0.5 noon, 0.75 sunset)
           --fuel F             start each drive in the city with the tank at F (0 empty, 1 full)
+          --traffic D          traffic in the city: off, light, normal or busy (default: the settings file's)
+          --traffic-seed N     the seed of the traffic's turns, so a drive can be run again (0: a new one each drive)
 
         """;
 
@@ -77,6 +80,9 @@ public sealed record LaunchOptions
 
     public bool ReportFrames { get; init; }
 
+    /// <summary>Each frame advances the game by 1/60 s, so runs of different speed show the same frames.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Buttons to press by object name, one every <see cref="PressInterval"/> frames (demos and checks).</summary>
     public IReadOnlyList<string> Presses { get; init; } = [];
 
@@ -84,6 +90,12 @@ public sealed record LaunchOptions
 
     /// <summary>Where the city's day starts, 0 to 1; null keeps the city's own morning.</summary>
     public float? TimeOfDay { get; init; }
+
+    /// <summary>The traffic density asked for, as typed (checked where the settings take it); null keeps the settings file's.</summary>
+    public string? Traffic { get; init; }
+
+    /// <summary>The traffic's seed as typed; null keeps the settings file's.</summary>
+    public string? TrafficSeed { get; init; }
 
     /// <summary>How full the tank is when a drive in the city starts, 0 to 1; null keeps a full tank.</summary>
     public float? Fuel { get; init; }
@@ -124,6 +136,9 @@ public sealed record LaunchOptions
                     break;
                 case "--report-frames":
                     o = o with { ReportFrames = true };
+                    break;
+                case "--fixed-step":
+                    o = o with { FixedStep = true };
                     break;
                 case "--profile":
                     if (!TryValue(args, ref i, out var path, out error))
@@ -192,6 +207,14 @@ public sealed record LaunchOptions
 
                     o = o with { TimeOfDay = t };
                     break;
+                case "--traffic" or "--traffic-seed":
+                    if (!TryValue(args, ref i, out var traffic, out error))
+                    {
+                        return null;
+                    }
+
+                    o = a == "--traffic" ? o with { Traffic = traffic } : o with { TrafficSeed = traffic };
+                    break;
                 case "--fuel":
                     if (!TryValue(args, ref i, out var fuel, out error))
                     {
@@ -214,9 +237,9 @@ public sealed record LaunchOptions
 
                     foreach (var stop in place.Split(','))
                     {
-                        if (!Velotra.Game.Jobs.JobAutopilot.Places.Contains(stop))
+                        if (!Velotra.Game.Autodrive.JobAutopilot.Places.Contains(stop))
                         {
-                            error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Jobs.JobAutopilot.Places)}, or several joined by commas, not '{stop}'.";
+                            error = $"--drive-to takes one of {string.Join(", ", Velotra.Game.Autodrive.JobAutopilot.Places)}, or several joined by commas, not '{stop}'.";
                             return null;
                         }
                     }

@@ -10,9 +10,9 @@ namespace Velotra.Desktop;
 /// </summary>
 internal sealed partial class PassTimes
 {
-    public static readonly string[] Names = ["update", "shadow", "insets", "scene", "ui", "present"];
+    public static readonly string[] Names = ["update", "clear", "shadow", "insets", "scene", "ui", "present"];
 
-    public const int Update = 0, Shadow = 1, Insets = 2, Scene = 3, Ui = 4, Present = 5;
+    public const int Update = 0, Clear = 1, Shadow = 2, Insets = 3, Scene = 4, Ui = 5, Present = 6;
 
     private readonly double[] _sums = new double[Names.Length];
     private long _last;

@@ -51,6 +51,7 @@ public static class Program
         }
 
         var settings = GameSettings.Load(settingsPath, log);
+        settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
         // The command line wins over the settings file for this run.
         options = options with
         {
@@ -76,7 +77,7 @@ public static class Program
             try
             {
                 int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
-                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, quality >= 2);
+                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, DesktopWindow.Multisampled(quality));
             }
             catch (WindowUnavailableException e)
             {
@@ -97,7 +98,7 @@ public static class Program
 
         if (options.AutoDrive)
         {
-            Velotra.Game.Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
         }
 
         if (options.TimeOfDay is float timeOfDay)
@@ -112,12 +113,12 @@ public static class Program
 
         if (options.DriveTo is string place)
         {
-            Velotra.Game.Jobs.JobAutopilot.DriveToFromNowOn(host.Engine, place);
+            Velotra.Game.Autodrive.JobAutopilot.DriveToFromNowOn(host.Engine, place);
         }
 
         if (options.AutoDriveJobs)
         {
-            Velotra.Game.Jobs.JobAutopilot.DriveFromNowOn(host.Engine);
+            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
         }
 
         if (options.Headless)

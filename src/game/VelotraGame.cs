@@ -1,4 +1,5 @@
 using Velotra.Game.Assets;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game;
@@ -6,16 +7,24 @@ namespace Velotra.Game;
 /// <summary>Puts the game together: the engine, the program-wide assets and the scene build list.</summary>
 public static class VelotraGame
 {
-    public const int CarSelection = 0;
-    public const int Gameplay = 1;
+    public const int CarSelection = SceneNumbers.CarSelection;
+    public const int Gameplay = SceneNumbers.Gameplay;
 
     /// <summary>A host with both scenes registered and nothing loaded yet; call Start(CarSelection).</summary>
     /// <param name="prepareAssets">Make the textures, meshes and sounds on worker threads at once, while the
     /// caller opens its window (the game does; tests leave it off and make only what they use).</param>
-    /// <param name="settings">The settings file's values; null keeps the defaults in memory (tests).</param>
+    /// <param name="settings">The settings file's values; null keeps the defaults in memory (tests), with the
+    /// streets empty of traffic, so a test drives alone unless it asks for traffic.</param>
     public static GameHost CreateHost(ProfileStore store, Log? log = null, TimeProvider? clock = null, GameSettings? settings = null, bool prepareAssets = false)
     {
+        if (settings is null)
+        {
+            settings = new GameSettings();
+            settings.Traffic.DensityLevel = 0;
+        }
+
         var engine = new Engine(store, log, clock, settings);
+        Autodrive.AutodriveAddOns.Install(engine);
         var assets = new GameAssets();
         if (prepareAssets)
         {

@@ -60,7 +60,7 @@ public sealed class EnterExitManager : Component, IUpdate
         var input = Engine.Input;
 
         // While the game is held (options, pause, the controls table) the key belongs to the panel on top.
-        if (Engine.Time.TimeScale > 0f && (input.KeyDown(Key.E) || input.PadDown(PadButton.North)))
+        if (Engine.Time.TimeScale > 0f && (input.KeyDown(Key.E) || input.PadDown(Engine.Settings.Pad.EnterExit.Value)))
         {
             Interact();
         }

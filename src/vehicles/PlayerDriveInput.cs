@@ -5,14 +5,19 @@ namespace Velotra.Vehicles;
 
 /// <summary>
 /// Turns the player's keyboard, gamepad and on-screen controls into the <see cref="DriveInput"/> of the active
-/// player vehicle, every frame. Keys: W/Up throttle, S/Down brake (and reverse from a stop), A/Left and D/Right
+/// player vehicle, sampled for each physics step (the car asks at the start of its step), so the same keys
+/// give the same drive at any frame rate. Keys: W/Up throttle, S/Down brake (and reverse from a stop), A/Left and D/Right
 /// steer, Space handbrake, C next camera view, R put the car back on its wheels. Gamepad: left stick steer,
 /// right trigger throttle, left trigger brake, South or right shoulder handbrake, Back or d-pad up camera view
 /// (North is the enter/exit add-on's), West reset.
 /// </summary>
-public sealed class PlayerDriveInput : Component, IUpdate
+public sealed class PlayerDriveInput : Component, IUpdate, IStepDriver
 {
     private const float StickDeadZone = 0.12f;
+
+    // Above this speed (m/s) the keys turn the wheel more slowly: at 100 km/h at about a third of the rate.
+    private const float SteerFadeSpeed = 20f;
+    private const float SlowestSteerShare = 0.25f;
 
     private VehicleController? _driven;
     private float _digitalSteer;
@@ -20,7 +25,10 @@ public sealed class PlayerDriveInput : Component, IUpdate
     /// <summary>While true an autopilot owns the vehicle's input: nothing is written to it from here.</summary>
     public bool AutopilotActive { get; set; }
 
-    /// <summary>Steering travel per second of a held key or steer button at a button sensitivity of 1.</summary>
+    /// <summary>
+    /// Steering travel per second of a held key or steer button at a standstill and a button sensitivity of 1;
+    /// it falls with speed.
+    /// </summary>
     public float SteerRate { get; set; } = 2.5f;
 
     /// <summary>Steering travel per second back to the centre once the key is let go, at a sensitivity of 1.</summary>
@@ -49,10 +57,9 @@ public sealed class PlayerDriveInput : Component, IUpdate
         // (options, pause, the controls table) the view and reset keys wait too.
         bool keys = Engine.Ui.FocusedInput is null;
         bool held = Engine.Time.TimeScale <= 0f;
-        var dashboard = Scene.FindFirst<DrivingDashboard>();
-        dashboard?.Refresh();
+        Scene.FindFirst<DrivingDashboard>()?.Refresh();
 
-        if (!held && ((keys && input.KeyDown(Key.C)) || input.PadDown(PadButton.Back) || input.PadDown(PadButton.DpadUp)))
+        if (!held && ((keys && input.KeyDown(Key.C)) || input.PadDown(Engine.Settings.Pad.Camera.Value) || input.PadDown(PadButton.DpadUp)))
         {
             PlayerVehicle.Camera(Scene)?.ChangeCamera();
         }
@@ -61,37 +68,64 @@ public sealed class PlayerDriveInput : Component, IUpdate
         if (car != _driven)
         {
             // Let go of the car we no longer drive, so it does not roll on with the last throttle.
-            if (_driven is not null && !AutopilotActive)
+            if (_driven is not null)
             {
-                _driven.Input = default;
+                if (!AutopilotActive)
+                {
+                    _driven.Input = default;
+                }
+
+                if (_driven.StepDriver == this)
+                {
+                    _driven.StepDriver = null;
+                }
             }
 
             _driven = car;
             _digitalSteer = 0f;
         }
 
-        if (car is null || AutopilotActive || !car.canControl)
+        if (car is null)
+        {
+            return;
+        }
+
+        car.StepDriver = this;
+        if (AutopilotActive || !car.canControl)
         {
             _digitalSteer = 0f;
             return;
         }
 
-        if (!held && ((keys && input.KeyDown(Key.R)) || input.PadDown(PadButton.West)))
+        if (!held && ((keys && input.KeyDown(Key.R)) || input.PadDown(Engine.Settings.Pad.Reset.Value)))
         {
             ResetVehicle();
         }
+    }
 
+    /// <summary>Writes this step's input into the car from the keys, pad and screen controls held now.</summary>
+    public void BeforeStep(VehicleController car)
+    {
+        if (car != _driven || !IsActiveAndEnabled || AutopilotActive || !car.canControl)
+        {
+            return;
+        }
+
+        var input = Engine.Input;
+        bool keys = Engine.Ui.FocusedInput is null;
+        var dashboard = Scene.FindFirst<DrivingDashboard>();
+        dashboard?.Refresh();
         var settings = VehicleSettings.Of(Engine);
         bool left = (keys && (input.KeyHeld(Key.A) || input.KeyHeld(Key.Left))) || dashboard is { SteerLeftPressed: true };
         bool right = (keys && (input.KeyHeld(Key.D) || input.KeyHeld(Key.Right))) || dashboard is { SteerRightPressed: true };
-        RampSteer(left, right, settings.UIButtonSensitivity, Engine.Time.DeltaTime);
+        _digitalSteer = RampSteer(_digitalSteer, left, right, settings.UIButtonSensitivity, car.speed / 3.6f, GameTime.FixedDeltaTime, SteerRate, SteerReturnRate);
 
         float stick = input.Axis(PadAxis.LeftX);
         stick = MathF.Abs(stick) < StickDeadZone ? 0f : (stick - (MathF.Sign(stick) * StickDeadZone)) / (1f - StickDeadZone);
 
         float throttle = keys && (input.KeyHeld(Key.W) || input.KeyHeld(Key.Up)) ? 1f : 0f;
         float brake = keys && (input.KeyHeld(Key.S) || input.KeyHeld(Key.Down)) ? 1f : 0f;
-        bool handbrake = (keys && input.KeyHeld(Key.Space)) || input.PadHeld(PadButton.South) || input.PadHeld(PadButton.RightShoulder);
+        bool handbrake = (keys && input.KeyHeld(Key.Space)) || input.PadHeld(Engine.Settings.Pad.Handbrake.Value) || input.PadHeld(PadButton.RightShoulder);
         throttle = MathF.Max(throttle, input.Axis(PadAxis.RightTrigger));
         brake = MathF.Max(brake, input.Axis(PadAxis.LeftTrigger));
         float steer = _digitalSteer + stick;
@@ -155,17 +189,19 @@ public sealed class PlayerDriveInput : Component, IUpdate
 
     /// <summary>
     /// Keys and steer buttons are all-or-nothing, so their steering travels towards full lock at a rate the
-    /// button sensitivity scales, and back to the centre when let go.
+    /// button sensitivity scales and the speed (m/s) lowers, and back to the centre when let go.
     /// </summary>
-    private void RampSteer(bool left, bool right, float sensitivity, float dt)
+    internal static float RampSteer(float current, bool left, bool right, float sensitivity, float speed, float dt, float rate, float returnRate)
     {
         float goal = (right ? 1f : 0f) - (left ? 1f : 0f);
         float scale = MathF.Max(sensitivity, 0.05f);
 
         // Back towards the centre (letting go, or turning the other way) uses the quicker return rate.
-        bool returning = goal == 0f || MathF.Sign(goal) != MathF.Sign(_digitalSteer);
-        float rate = (returning && _digitalSteer != 0f ? SteerReturnRate : SteerRate) * scale;
-        _digitalSteer = MoveTowards(_digitalSteer, goal, rate * dt);
+        bool returning = goal == 0f || MathF.Sign(goal) != MathF.Sign(current);
+        float fade = speed / SteerFadeSpeed;
+        float towards = rate * MathF.Max(1f / (1f + (fade * fade)), SlowestSteerShare);
+        float step = (returning && current != 0f ? returnRate : towards) * scale;
+        return MoveTowards(current, goal, step * dt);
     }
 
     private static float MoveTowards(float current, float target, float maxStep) =>

@@ -18,4 +18,17 @@ public class DesktopNotifierTests
 
         Assert.True(failed.Wait(TimeSpan.FromSeconds(30)), "the fallback was never called");
     }
+
+    [Theory]
+    [InlineData(false, false, "xdg-open", true)]
+    [InlineData(true, false, "explorer.exe", false)]
+    [InlineData(false, true, "open", false)]
+    public void Each_desktop_opens_links_its_own_way_and_shows_reminders_where_it_can(bool windows, bool mac, string opener, bool desktopNotifications)
+    {
+        Assert.Equal(opener, DesktopLinkOpener.ProgramFor(windows, mac));
+        using var host = Velotra.Game.VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
+        DesktopServices.Register(host.Engine, windows, mac);
+        Assert.IsType<DesktopLinkOpener>(host.Engine.Services.Get<LinkOpener>());
+        Assert.Equal(desktopNotifications, host.Engine.Services.Get<LocalNotifications>().Desktop is DesktopNotifier);
+    }
 }

@@ -18,7 +18,7 @@ public class LaunchOptionsTests
     {
         var o = LaunchOptions.Parse(
             ["--profile", "/tmp/p.db", "--width", "800", "--height", "600", "--fullscreen", "--scene", "1", "--quality", "2",
-             "--frames", "30", "--screenshot", "x.png", "--hidden", "--autodrive", "--report-startup", "--report-frames", "--read-only"],
+             "--frames", "30", "--screenshot", "x.png", "--hidden", "--autodrive", "--report-startup", "--report-frames", "--read-only", "--fixed-step"],
             out var error);
 
         Assert.Null(error);
@@ -38,6 +38,7 @@ public class LaunchOptionsTests
                 ReportStartup = true,
                 ReportFrames = true,
                 ReadOnly = true,
+                FixedStep = true,
             },
             o);
     }

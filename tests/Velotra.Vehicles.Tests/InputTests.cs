@@ -112,3 +112,98 @@ public sealed class InputTests
         Assert.Equal(autopilot, world.Car.Input);
     }
 }
+
+/// <summary>The player's keys as a driver holds them, replayed through the real input path at a frame rate.</summary>
+public sealed class FrameRateTests
+{
+    // Key changes fall on half seconds: frame boundaries at 30, 60 and 144 Hz and step boundaries alike.
+    private static readonly (float From, float To, Key Key)[] Drive =
+    [
+        (0.5f, 9f, Key.W), (2f, 2.5f, Key.D), (3f, 4.5f, Key.A), (5f, 5.5f, Key.D), (6f, 6.5f, Key.Space),
+        (7f, 8f, Key.D), (9f, 11f, Key.S), (9.5f, 10.5f, Key.A),
+    ];
+
+    [Fact]
+    public void One_recorded_drive_gives_the_same_trajectory_bit_for_bit_at_30_60_and_144_hz()
+    {
+        var at60 = Run(60);
+        Assert.Equal(600, at60.Count);
+        Assert.True(at60[^1].Position.Z > 50f, $"drove only to {at60[^1].Position}");
+        foreach (int rate in new[] { 30, 144 })
+        {
+            var other = Run(rate);
+            Assert.Equal(at60.Count, other.Count);
+            for (int i = 0; i < at60.Count; i++)
+            {
+                Assert.True(at60[i] == other[i], $"{rate} Hz differs at step {i}: {other[i]} against {at60[i]}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0.4f, 2.5f)]
+    [InlineData(0.4f, 2.5f, 8f)]
+    public void A_tap_of_the_key_at_100_kmh_turns_the_car_a_little_not_into_the_wall(float tap, float least, float most)
+    {
+        using var w = TestWorld.Create(extras: s => s.Create("PlayerInput").AddComponent<PlayerDriveInput>());
+        w.Manager.RegisterPlayerVehicle(w.Car);
+        w.Step(TestWorld.Settle);
+        var input = w.Host.Engine.Input;
+        input.SetKey(Key.W, true);
+        for (int i = 0; i < 200 && w.Car.speed < 100f; i++)
+        {
+            w.Step(0.1f);
+        }
+
+        input.SetKey(Key.W, false);
+        var forward = w.Car.Object.Forward;
+        input.SetKey(Key.D, true);
+        w.Step(tap);
+        input.SetKey(Key.D, false);
+        w.Step(1f);
+
+        float heading = MathF.Acos(Math.Clamp(Vector3.Dot(forward, w.Car.Object.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(heading, least, most);
+    }
+
+    [Fact]
+    public void Key_steering_turns_slower_at_speed_and_returns_quickly()
+    {
+        float standing = PlayerDriveInput.RampSteer(0f, false, true, 1f, 0f, 0.1f, 2.5f, 4f);
+        float at100 = PlayerDriveInput.RampSteer(0f, false, true, 1f, 100f / 3.6f, 0.1f, 2.5f, 4f);
+        float back = PlayerDriveInput.RampSteer(0.5f, false, false, 1f, 100f / 3.6f, 0.1f, 2.5f, 4f);
+
+        Assert.Equal(0.25f, standing, 0.001f);
+        Assert.InRange(at100, 0.06f, 0.12f);
+        Assert.Equal(0.1f, back, 0.001f);
+    }
+
+    private static List<(Vector3 Position, Quaternion Rotation)> Run(int rate)
+    {
+        using var w = TestWorld.Create(extras: s => s.Create("PlayerInput").AddComponent<PlayerDriveInput>());
+        w.Manager.RegisterPlayerVehicle(w.Car);
+        var input = w.Host.Engine.Input;
+        var poses = new List<(Vector3, Quaternion)>();
+        var log = new PoseLog(w.Car, poses);
+        w.Car.InputLog = log;
+        int frames = 12 * rate;
+        for (int k = 0; k < frames && poses.Count < 600; k++)
+        {
+            double t = k / (double)rate;
+            foreach (var (from, to, key) in Drive)
+            {
+                input.SetKey(key, t >= from && t < to);
+            }
+
+            w.Host.Frame(1f / rate);
+        }
+
+        return poses.Count > 600 ? poses[..600] : poses;
+    }
+
+    /// <summary>The car's pose as each step begins, after its driver set the step's input.</summary>
+    private sealed class PoseLog(VehicleController car, List<(Vector3, Quaternion)> poses) : IStepInputLog
+    {
+        public void Add(in DriveInput input) => poses.Add((car.Object.Position, car.Object.Rotation));
+    }
+}

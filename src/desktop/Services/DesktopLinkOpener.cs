@@ -5,11 +5,17 @@ using Velotra.Platform;
 namespace Velotra.Desktop.Services;
 
 /// <summary>
-/// Opens checked web addresses in the desktop's browser by starting <c>xdg-open</c> with the address as its
-/// one argument: no shell is involved, so nothing in an address is ever run as a command.
+/// Opens checked web addresses in the desktop's browser by starting the desktop's opener (<see cref="ProgramFor"/>)
+/// with the address as its one argument: no shell is involved, so nothing in an address is ever run as a command.
 /// </summary>
 public sealed class DesktopLinkOpener(Log log, string program = "xdg-open") : LinkOpener(log)
 {
+    /// <summary>
+    /// The program that hands an address to the default browser: Windows' explorer, macOS's open, and
+    /// elsewhere xdg-open, which every freedesktop desktop provides.
+    /// </summary>
+    public static string ProgramFor(bool windows, bool mac) => windows ? "explorer.exe" : mac ? "open" : "xdg-open";
+
     protected override bool Launch(string address)
     {
         var start = new ProcessStartInfo(program)

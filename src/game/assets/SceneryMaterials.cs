@@ -26,7 +26,7 @@ public sealed class SceneryMaterials
         Grass = Make("SceneGrass", textures[4], 0.05f);
         ShowroomFloor = Make("ShowroomFloor", textures[5], 0.85f);
         FinishBanner = Make("SceneFinishBanner", textures[6], 0.2f);
-        Seasons = new World.SeasonTextures(textures[1], textures[4]);
+        Seasons = new SeasonTextures(textures[1], textures[4]);
         Tree1 = Make("SceneConifer", Seasons.Tree1Summer, 0.05f);
         Tree2 = Make("SceneBroadleaf", Seasons.Tree2Summer, 0.05f);
         Bush = Make("SceneBush", Seasons.BushSummerTexture, 0.05f);
@@ -41,7 +41,7 @@ public sealed class SceneryMaterials
     public Material Bush { get; }
 
     /// <summary>The summer and winter textures of road, grass, both trees and bushes.</summary>
-    public World.SeasonTextures Seasons { get; }
+    public SeasonTextures Seasons { get; }
 
     /// <summary>White, coloured by vertex colours: buildings' roofs, kerbs, trees, signs, every prop.</summary>
     public Material Painted { get; }

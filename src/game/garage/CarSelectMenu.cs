@@ -1,4 +1,5 @@
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -231,7 +232,7 @@ public sealed class CarSelectMenu : Component
         Hide(BlackScreen);
         Show(LoadingScreen);
         yield return Wait.For(2f);
-        Engine.Scenes.LoadScene(VelotraGame.Gameplay);
+        Engine.Scenes.LoadScene(SceneNumbers.Gameplay);
     }
 
     private void PlaceDisplayCar(SceneObject? template)

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Velotra.Game.Levels;
-using Velotra.Game.Screen;
+using Velotra.Game.Ui;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Garage;
 

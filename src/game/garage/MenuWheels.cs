@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Garage;
@@ -16,7 +17,7 @@ public sealed class MenuWheels : Component
 
     protected override void Start()
     {
-        if (Scene.BuildIndex != VelotraGame.CarSelection)
+        if (Scene.BuildIndex != SceneNumbers.CarSelection)
         {
             return;
         }

@@ -1,5 +1,5 @@
 using Velotra.Game.Profile;
-using Velotra.Game.Screen;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;

@@ -1,13 +1,16 @@
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;
 
 /// <summary>The level-finished and game-over panels and the operations that lead to the next level.</summary>
-public sealed class LevelController : Component
+public sealed class LevelController : LevelState
 {
     public SceneObject? GameOverPanel;
     public SceneObject? LevelFinishedPanel;
+
+    public override bool LevelOver => LevelFinishedPanel is { ActiveInHierarchy: true } || GameOverPanel is { ActiveInHierarchy: true };
 
     public void ShowLevelFinishedPanel() => LevelFinishedPanel?.Show();
 
@@ -72,7 +75,7 @@ public sealed class LevelController : Component
     public void RestartLevel() => Engine.Scenes.LoadScene(Scene.BuildIndex);
 
     /// <summary>Leaves the city for the garage.</summary>
-    public void BackToGarage() => Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+    public void BackToGarage() => Engine.Scenes.LoadScene(SceneNumbers.CarSelection);
 
     private void NextLevel(int level)
     {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 
 namespace Velotra.Game.Levels;

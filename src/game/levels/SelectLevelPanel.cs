@@ -1,4 +1,3 @@
-using Velotra.Game.Garage;
 using Velotra.Game.Profile;
 using Velotra.Platform;
 
@@ -10,6 +9,9 @@ namespace Velotra.Game.Levels;
 /// </summary>
 public sealed class SelectLevelPanel : Component
 {
+    /// <summary>Starts the chosen level's drive (the garage's loading sequence).</summary>
+    public Action? Play;
+
     public SceneObject? Level2Button;
     public SceneObject? Level2Text;
     public SceneObject? Level2LockedImage;
@@ -101,6 +103,6 @@ public sealed class SelectLevelPanel : Component
     private void LoadLevel(int level)
     {
         Engine.Store.Write(ProfileKeys.LoadLevel, level);
-        Scene.FindFirst<CarSelectMenu>()?.LoadGameplay();
+        Play?.Invoke();
     }
 }

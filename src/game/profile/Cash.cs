@@ -1,4 +1,3 @@
-using Velotra.Game.Garage;
 using Velotra.Platform;
 
 namespace Velotra.Game.Profile;
@@ -22,9 +21,15 @@ public sealed class Cash : Component, IUpdate
 
     public SceneObject? MoneyText;
 
-    public void BuyVehicle2() => BuyVehicle(1000, static menu => menu.confirmbuyveh2());
+    /// <summary>Unlocks car 2 in the garage once it is paid for; without it nothing is sold.</summary>
+    public Action? UnlockVehicle2;
 
-    public void BuyVehicle3() => BuyVehicle(1500, static menu => menu.confirmbuyveh3());
+    /// <summary>Unlocks car 3 in the garage once it is paid for; without it nothing is sold.</summary>
+    public Action? UnlockVehicle3;
+
+    public void BuyVehicle2() => BuyVehicle(1000, UnlockVehicle2);
+
+    public void BuyVehicle3() => BuyVehicle(1500, UnlockVehicle3);
 
     public void Refill() => Write(Money - 100);
 
@@ -68,21 +73,15 @@ public sealed class Cash : Component, IUpdate
         }
     }
 
-    private void BuyVehicle(int price, Action<CarSelectMenu> confirm)
+    private void BuyVehicle(int price, Action? unlock)
     {
-        if (Money < price)
+        if (Money < price || unlock is null)
         {
             return;
         }
 
         // The unlock comes first and the charge second, in the same call.
-        var menu = GetComponent<CarSelectMenu>();
-        if (menu is null)
-        {
-            return;
-        }
-
-        confirm(menu);
+        unlock();
         Write(Money - price);
     }
 

@@ -1,4 +1,3 @@
-using Velotra.Game.Jobs;
 using Velotra.Platform;
 
 namespace Velotra.Game.Rewards;
@@ -6,12 +5,12 @@ namespace Velotra.Game.Rewards;
 /// <summary>The city's rewarded video: the job reward panel's double-reward button.</summary>
 public static class RewardsCity
 {
-    public static Mission1Double AddDoubleReward(SceneObject rewardPanel, SceneObject rewardText, JobReward panel)
+    /// <summary>The doubler on the reward panel; hand its <see cref="Mission1Double.Double_Mission1"/> to the panel's button.</summary>
+    public static Mission1Double AddDoubleReward(SceneObject rewardPanel, SceneObject rewardText, SceneObject? doubleButton)
     {
         var doubler = rewardPanel.AddComponent<Mission1Double>();
         doubler.RewardText = rewardText;
-        doubler.Dblbut = panel.Dblbut;
-        panel.Doubler = doubler.Double_Mission1;
+        doubler.Dblbut = doubleButton;
         return doubler;
     }
 }

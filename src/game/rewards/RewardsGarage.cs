@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Rewards;
 
@@ -29,10 +29,12 @@ public sealed class RewardsGarage
     }
 
     /// <summary>The components and buttons; the panels follow with <see cref="BuildPanels"/>, so they cover every button built in between.</summary>
-    public static RewardsGarage Build(Scene scene, SceneObject canvas, SceneObject lockPanel2)
+    /// <param name="unlockVehicle2">Unlocks car 2, for the video that gives it away.</param>
+    public static RewardsGarage Build(Scene scene, SceneObject canvas, SceneObject lockPanel2, Action unlockVehicle2)
     {
         var rewards = scene.Create("Rewards");
         var watch = rewards.AddComponent<WatchADVehicle2>();
+        watch.Unlock = unlockVehicle2;
         var unlock = rewards.AddComponent<UnlockVeh2>();
         rewards.AddComponent<GetReward>();
         rewards.AddComponent<MobileNotifications>();

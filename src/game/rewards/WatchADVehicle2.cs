@@ -1,10 +1,11 @@
-using Velotra.Game.Garage;
-
 namespace Velotra.Game.Rewards;
 
 /// <summary>Car 2's lock panel: a watched video unlocks car 2 without charge.</summary>
 public sealed class WatchADVehicle2 : RewardedVideo
 {
+    /// <summary>Unlocks car 2 in the garage.</summary>
+    public Action? Unlock;
+
     public void LoadAd()
     {
         Engine.Log.Write("Loading Ad: " + PlacementId);
@@ -16,5 +17,5 @@ public sealed class WatchADVehicle2 : RewardedVideo
 
     protected override void Loaded() => UnlockVeh2();
 
-    protected override void Grant() => Scene.FindFirst<CarSelectMenu>()?.confirmbuyveh2();
+    protected override void Grant() => Unlock?.Invoke();
 }

@@ -5,10 +5,11 @@ using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Screen;
 using Velotra.Game.Tuning;
+using Velotra.Game.Ui;
 using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Scenes;
 
@@ -53,6 +54,9 @@ public static class CarSelectionScene
         menu.Vehicle2 = vehicles[1];
         menu.Vehicle3 = vehicles[2];
         menu.Vehicle4 = vehicles[3];
+        cash.UnlockVehicle2 = menu.confirmbuyveh2;
+        cash.UnlockVehicle3 = menu.confirmbuyveh3;
+        levels.Play = menu.LoadGameplay;
 
         BuildScreen(scene, assets, menu, cash, levels);
         ScreenBuilder.BuildGarage(scene, camObject);
@@ -140,7 +144,7 @@ public static class CarSelectionScene
         menu.ColorChanger2 = shops[1];
         menu.ColorChanger3 = shops[2];
         menu.ColorChanger4 = shops[3];
-        TuningScenes.BuildGarage(scene, assets, canvas, menu);
+        TuningScenes.BuildGarage(scene, assets, canvas, [menu.Vehicle1, menu.Vehicle2, menu.Vehicle3, menu.Vehicle4], shops, tunings);
 
         menu.Locked2 = BuildLockPanel(scene, root, "Locked2", 1000, cash.BuyVehicle2);
         menu.Locked3 = BuildLockPanel(scene, root, "Locked3", 1500, cash.BuyVehicle3);
@@ -155,7 +159,7 @@ public static class CarSelectionScene
 
         // The season box, under the panels that open over the garage and under the loading covers.
         WorldBuilder.BuildGarage(scene, assets);
-        var rewards = Rewards.RewardsGarage.Build(scene, root, menu.Locked2);
+        var rewards = Rewards.RewardsGarage.Build(scene, root, menu.Locked2, menu.confirmbuyveh2);
 
         // Options, quit, the controls and keys: above the car pages, below the covers of the loading sequence.
         var garageMenu = GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
@@ -194,6 +198,7 @@ public static class CarSelectionScene
             levels.LoadLevel7, levels.LoadLevel8, levels.LoadLevel9, levels.LoadLevel10, levels.LoadLevel11,
         ];
         var rows = new (SceneObject Button, SceneObject Caption, SceneObject Lock)[11];
+        var bests = panel.Object.AddComponent<LevelBestTimes>();
         for (int i = 0; i < 11; i++)
         {
             int col = i % 4;
@@ -202,6 +207,7 @@ public static class CarSelectionScene
             var b = Button(scene, "Level" + (i + 1) + "Button", box.Object, "", Middle, offset, new Vector2(280f, 170f), load[i]);
             var caption = Label(scene, "Level" + (i + 1) + "Text", b.Object, "Level " + (i + 1), Middle, Vector2.Zero, new Vector2(260f, 80f), 46f);
             var lockImage = Panel(scene, "Level" + (i + 1) + "LockedImage", b.Object, Middle, Vector2.Zero, new Vector2(96f, 110f), Color.White, 0f);
+            bests.Times.Add(Label(scene, "Level" + (i + 1) + "BestText", b.Object, "", BottomCenter, new Vector2(0f, -8f), new Vector2(260f, 36f), 28f, TextAlign.Center, Accent));
             lockImage.Texture = GarageCars.PadlockTexture;
             lockImage.RaycastTarget = false;
             if (i > 0)

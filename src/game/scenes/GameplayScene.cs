@@ -2,14 +2,18 @@ using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Jobs;
 using Velotra.Game.Levels;
+using Velotra.Game.Navigation;
 using Velotra.Game.Profile;
+using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Screen;
+using Velotra.Game.Traffic;
 using Velotra.Game.Tuning;
+using Velotra.Game.Ui;
 using Velotra.Game.World;
 using Velotra.Platform;
 using Velotra.Vehicles;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Scenes;
 
@@ -67,8 +71,7 @@ public static class GameplayScene
         flow.AddComponent<GameOverWatch>();
         var help = flow.AddComponent<ControlsHelp>();
         var clock = flow.AddComponent<LevelClock>();
-        var pilot = flow.AddComponent<Autopilot>();
-        pilot.Enabled = scene.Engine.Services.TryGet<AutodriveFromNowOnFlag>(out _);
+        SceneAddOns.Attach(flow, SceneAddOns.LevelFlow);
 
         loader.Veh1 = veh[0];
         loader.Veh2 = veh[1];
@@ -111,9 +114,11 @@ public static class GameplayScene
 
         var options = OptionsScreenBuilder.Build(scene, optionsButton, cameraObject, MapObjects(city), names);
         options.SpawnSpot = driver.RoadSpot;
-        TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+        TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
-        WorldBuilder.BuildGameplay(scene, assets, map);
+        NavigationBuilder.Build(scene, canvas);
+        WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null, CityBuilder.Buildings(map));
+        TrafficBuilder.Build(scene, assets, map);
         ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
         SaveWarning.Build(scene);
     }
@@ -133,14 +138,6 @@ public static class GameplayScene
 
         return objects;
     }
-
-    /// <summary>Turns on the autopilot of a loaded gameplay scene; false when the scene has none.</summary>
-    public static bool EnableAutodrive(Scene scene) => Autopilot.Enable(scene);
-
-    /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
-    public static void AutodriveFromNowOn(Engine engine) => engine.Services.Register(new AutodriveFromNowOnFlag());
-
-    private sealed class AutodriveFromNowOnFlag;
 
     private static Button BuildScreen(Scene scene, LevelController controller, LoadCarSelected loader, ControlsHelp help, LevelClock clock)
     {

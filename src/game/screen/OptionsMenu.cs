@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -121,6 +122,13 @@ public sealed class OptionsMenu : Component
 
     public void SetQuality(int index) => Engine.Quality.Level = index;
 
+    /// <summary>The city's traffic density, 0 off to 3 busy, kept in the settings file; the streets follow at once.</summary>
+    public void SetTraffic(int level)
+    {
+        Engine.Settings.Traffic.DensityLevel = level;
+        Engine.Settings.TrySave(Engine.Log);
+    }
+
     public void SetGyroSensitivity()
     {
         var slider = SliderGyro?.GetComponent<Slider>();
@@ -151,7 +159,7 @@ public sealed class OptionsMenu : Component
 
     public void RestartScene() => Engine.Scenes.LoadScene(Scene.BuildIndex);
 
-    public void BackMainMenu() => Engine.Scenes.LoadScene(VelotraGame.CarSelection);
+    public void BackMainMenu() => Engine.Scenes.LoadScene(SceneNumbers.CarSelection);
 
     public void Quit() => Engine.Quit();
 

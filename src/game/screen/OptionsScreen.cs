@@ -1,8 +1,9 @@
 using System.Numerics;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Screen;
 
@@ -99,7 +100,7 @@ public sealed class OptionsScreen : Component, IUpdate
     public void ShowControls()
     {
         Close();
-        Scene.FindFirst<Levels.ControlsHelp>()?.Open();
+        Scene.FindFirst<ControlsHelp>()?.Open();
     }
 
     /// <summary>Highlights a button while its choice is the one in effect.</summary>
@@ -115,7 +116,7 @@ public sealed class OptionsScreen : Component, IUpdate
         {
             back = false;
         }
-        else if (!IsOpen && back && Scene.FindFirst<Levels.ControlsHelp>() is { IsOpen: true } help)
+        else if (!IsOpen && back && Scene.FindFirst<ControlsHelp>() is { IsOpen: true } help)
         {
             // The controls table is on top: back closes it alone.
             help.Close();
@@ -195,6 +196,15 @@ public static class OptionsScreenBuilder
         Row(scene, b, "Driving", 370f);
         screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
         screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
+
+        Row(scene, b, "Traffic", 660f);
+        var traffic = scene.Engine.Settings.Traffic;
+        string[] densities = ["OFF", "LIGHT", "NORMAL", "BUSY"];
+        for (int k = 0; k < densities.Length; k++)
+        {
+            int level = k;
+            screen.Mark(Choice(scene, b, "Traffic" + TrafficSettings.Densities[k], densities[k], k, 660f, () => menu.SetTraffic(level)), () => traffic.DensityLevel == level);
+        }
 
         // Beside the title, clear of the rows below.
         Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);

@@ -106,7 +106,7 @@ public sealed class PhotoMode : Component, IUpdate
             return;
         }
 
-        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Default) || input.PadDown(PadButton.RightStick))
+        if (input.KeyDown(Engine.Settings.Keys.PhotoMode.Default) || input.PadDown(Engine.Settings.Pad.PhotoMode.Value))
         {
             if (Active)
             {

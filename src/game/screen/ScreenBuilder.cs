@@ -1,7 +1,8 @@
 using System.Numerics;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Screen;
 
@@ -68,7 +69,9 @@ public static class ScreenBuilder
         // On a plate of its own: the hint sits over whatever the photo shows, a white line on the road included.
         var hint = Panel(scene, "PhotoHintPlate", back, TopCenter, new Vector2(0f, -58f), new Vector2(620f, 48f), PanelColor, 12f);
         hint.RaycastTarget = false;
-        Label(scene, "PhotoHint", hint.Object, "drag to turn, wheel to zoom, F12 saves", Middle, Vector2.Zero, new Vector2(600f, 44f), 30f);
+        var photoHint = Label(scene, "PhotoHint", hint.Object, "", Middle, Vector2.Zero, new Vector2(600f, 44f), 30f).Object.AddComponent<KeyHint>();
+        photoHint.Format = "drag to turn, wheel to zoom, {0} saves";
+        photoHint.Binding = k => k.Screenshot;
         back.Hide();
         photo.BackButton = back;
         dashboard.AddTopButton("PhotoButton", "PHOTO").OnClick(photo.EnterPhotoMode);

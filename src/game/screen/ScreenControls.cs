@@ -1,4 +1,4 @@
-using Velotra.Game.Levels;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Screen;
@@ -11,7 +11,7 @@ namespace Velotra.Game.Screen;
 public sealed class ScreenControls : Component, IUpdate
 {
     private bool _wasFocused = true;
-    private LevelController? _level;
+    private LevelState? _level;
 
     public SceneObject? FrameCounter;
     public SceneObject? PausePanel;
@@ -50,7 +50,7 @@ public sealed class ScreenControls : Component, IUpdate
     public bool IsPaused => PausePanel is { ActiveSelf: true };
 
     /// <summary>The level-complete or game-over panel is up.</summary>
-    public bool LevelOver => _level is { } l && (l.LevelFinishedPanel is { ActiveInHierarchy: true } || l.GameOverPanel is { ActiveInHierarchy: true });
+    public bool LevelOver => _level is { LevelOver: true };
 
     public void ToggleFrameCounter() => FrameCounterOn = !FrameCounterOn;
 
@@ -80,7 +80,7 @@ public sealed class ScreenControls : Component, IUpdate
 
     protected override void Start()
     {
-        _level = Scene.FindFirst<LevelController>();
+        _level = Scene.FindFirst<LevelState>();
         Apply();
     }
 

@@ -52,7 +52,11 @@ public static class Cockpit
     }
 }
 
-/// <summary>Turns the steering wheel in the cockpit with the car's steering.</summary>
+/// <summary>
+/// Turns the steering wheel in the cockpit with the car's steering. Only in the player's car (tagged
+/// "Player"): a wheel shows only from inside, and nobody sits in the other cars, so theirs stay still and
+/// cost nothing. A car that becomes the player's turns its wheel from the next frame on.
+/// </summary>
 public sealed class SteeringWheelTurn : Component, ILateUpdate
 {
     private VehicleController? _car;
@@ -73,7 +77,7 @@ public sealed class SteeringWheelTurn : Component, ILateUpdate
 
     public void LateUpdate()
     {
-        if (Wheel is null || _car is null)
+        if (Wheel is null || _car is null || Object.Tag != VehicleSceneManager.PlayerTag)
         {
             return;
         }
@@ -96,7 +100,9 @@ public sealed class SteeringWheelTurn : Component, ILateUpdate
 
 /// <summary>
 /// Shows the cabin light in the car's windows from outside: the panes behind the glass glow in the light's
-/// colour while it is on, more strongly as the sun goes down.
+/// colour while it is on, more strongly as the sun goes down. A car without a cabin light leaves its windows
+/// alone: copies of one car share their window material, so a parked or passing copy without a light would
+/// otherwise put out the glow of the player's car, whichever of them happened to update last.
 /// </summary>
 public sealed class CabinGlow : Component, IUpdate
 {
@@ -129,7 +135,12 @@ public sealed class CabinGlow : Component, IUpdate
         }
 
         var light = _light;
-        if (light is null || !light.Enabled || light.Intensity <= 0f)
+        if (light is null)
+        {
+            return;
+        }
+
+        if (!light.Enabled || light.Intensity <= 0f)
         {
             WindowInside.Emission = Color.Black;
             return;

@@ -1,5 +1,4 @@
 using Velotra.Game.Assets;
-using Velotra.Game.Garage;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -9,14 +8,13 @@ namespace Velotra.Game.Tuning;
 public static class TuningScenes
 {
     /// <summary>
-    /// The garage: accessories on the four car templates, basic paint shop k on the menu's object
-    /// <c>ColorChanger</c>k, and the tuning panel opened by every <c>TuningBut</c>k.
+    /// The garage: accessories on the four car templates, basic paint shop k on the object <c>ColorChanger</c>k
+    /// of its page, and the tuning panel opened by every page's <c>TuningBut</c>k.
     /// </summary>
-    public static TuningButPress BuildGarage(Scene scene, GameAssets assets, SceneObject canvas, CarSelectMenu menu)
+    /// <param name="cars">The garage's car k+1 at index k; likewise its paint shop's object and tuning button.</param>
+    public static TuningButPress BuildGarage(Scene scene, GameAssets assets, SceneObject canvas, IReadOnlyList<SceneObject?> cars, IReadOnlyList<SceneObject?> shops, IReadOnlyList<SceneObject?> tuningButtons)
     {
-        SceneObject?[] cars = [menu.Vehicle1, menu.Vehicle2, menu.Vehicle3, menu.Vehicle4];
-        SceneObject?[] shops = [menu.ColorChanger1, menu.ColorChanger2, menu.ColorChanger3, menu.ColorChanger4];
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i];
             if (car is null)
@@ -39,7 +37,7 @@ public static class TuningScenes
         }
 
         var press = TuningPanelBuilder.Build(scene, canvas, assets.Sounds.Horn(1), TuningPanelBuilder.PlateCharacters(plates));
-        foreach (var button in new[] { menu.TuningBut1, menu.TuningBut2, menu.TuningBut3, menu.TuningBut4 })
+        foreach (var button in tuningButtons)
         {
             button?.GetComponent<Button>()?.OnClick(press.OpenCloseTuningCarPanel);
         }
@@ -55,7 +53,8 @@ public static class TuningScenes
     /// </summary>
     /// <param name="canvas">The canvas the shop panels go on (above the dashboard).</param>
     /// <param name="templates">The hidden parent for templates that have to be made.</param>
-    public static void BuildGameplay(Scene scene, GameAssets assets, SceneObject canvas, DrivingDashboard dashboard, VehicleSceneManager manager, SceneObject templates)
+    /// <param name="buildCar">Builds car k under a parent, as every car of the game is built.</param>
+    public static void BuildGameplay(Scene scene, GameAssets assets, SceneObject canvas, DrivingDashboard dashboard, VehicleSceneManager manager, SceneObject templates, Func<int, SceneObject, SceneObject> buildCar)
     {
         var tuningButton = dashboard.AddTopButton("TuningBut", "TUNING");
         var router = tuningButton.Object.AddComponent<DrivenCarTuning>();
@@ -70,7 +69,7 @@ public static class TuningScenes
             var template = FindTemplate(manager, model, assets);
             if (template is null)
             {
-                template = TuningVehicles.Template(scene, assets, k, templates);
+                template = TuningVehicles.Template(buildCar(k, templates));
                 manager.Templates.Add(template);
             }
 

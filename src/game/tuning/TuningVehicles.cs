@@ -1,5 +1,4 @@
 using Velotra.Game.Assets;
-using Velotra.Game.Scenes;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -15,10 +14,9 @@ public static class TuningVehicles
     public const int First = 5;
     public const int Last = 10;
 
-    /// <summary>A hidden template of vehicle k (5 to 10), tagged "Player" so a copy becomes the player's car.</summary>
-    public static SceneObject Template(Scene scene, GameAssets assets, int k, SceneObject parent)
+    /// <summary>Makes a built car of vehicles 5 to 10 a hidden template, tagged "Player" so a copy becomes the player's car.</summary>
+    public static SceneObject Template(SceneObject template)
     {
-        var template = GameCars.Build(scene, assets, k, assets.Car(k).Name, parent);
         template.Tag = VehicleSceneManager.PlayerTag;
         template.Hide();
         return template;

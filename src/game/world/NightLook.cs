@@ -26,9 +26,13 @@ public sealed class NightLook : Component, ILateUpdate
     /// <summary>The street lamps' lights, off by day.</summary>
     public List<Light> StreetLamps { get; } = [];
 
-    public Color NightAmbient { get; set; } = new(0.13f, 0.15f, 0.22f);
+    /// <summary>Shown only while the lamps are on: the pools of lamplight, the lit windows.</summary>
+    public List<SceneObject> LitAtNight { get; } = [];
 
-    public Color NightSky { get; set; } = new(0.025f, 0.035f, 0.08f);
+    public Color NightAmbient { get; set; } = new(0.11f, 0.13f, 0.2f);
+
+    /// <summary>A moonlit sky: lighter than the unlit walls, so the city stands against it in silhouette.</summary>
+    public Color NightSky { get; set; } = new(0.08f, 0.11f, 0.21f);
 
     /// <summary>Below this share of full daylight the lamps and headlights are on.</summary>
     public float LightsOnBelow { get; set; } = 0.5f;
@@ -71,6 +75,11 @@ public sealed class NightLook : Component, ILateUpdate
             for (int i = 0; i < StreetLamps.Count; i++)
             {
                 StreetLamps[i].Enabled = lit == 1;
+            }
+
+            for (int i = 0; i < LitAtNight.Count; i++)
+            {
+                LitAtNight[i].SetActive(lit == 1);
             }
 
             SetHeadlights();

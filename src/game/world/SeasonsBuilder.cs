@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.World;
 
@@ -18,7 +18,8 @@ public static class SeasonsBuilder
     /// stands one <paramref name="step"/> to the right, under its unlock panel.
     /// </summary>
     /// <param name="host">Where the component lives: an object shown when the scene starts, so the stored season is restored then.</param>
-    public static ChangeSeasons Build(Scene scene, GameAssets assets, SceneObject host, SceneObject parent, Vector2 at, float step, float fontSize = 34f)
+    /// <param name="mark">Marks a button as the choice in effect while the condition holds (the options' rows); without it the buttons mark themselves.</param>
+    public static ChangeSeasons Build(Scene scene, GameAssets assets, SceneObject host, SceneObject parent, Vector2 at, float step, float fontSize = 34f, Action<Button, Func<bool>>? mark = null)
     {
         var seasons = scene.Create("ChangeSeasons", host).AddComponent<ChangeSeasons>();
         var m = assets.Scenery;
@@ -40,10 +41,10 @@ public static class SeasonsBuilder
         Label(scene, "UnlockWinterHint", unlock.Object, "watch a video", BottomCenter, new Vector2(0f, -6f), new Vector2(200f, 32f), fontSize * 0.62f, color: new Color(1f, 0.85f, 0.5f));
         seasons.UnlockWinterPanel = panel.Object;
 
-        if (scene.Find("OptionsMenu")?.GetComponent<Screen.OptionsScreen>() is { } options)
+        if (mark is not null)
         {
-            options.Mark(summer, () => !seasons.WearsWinter);
-            options.Mark(winter, () => seasons.WearsWinter);
+            mark(summer, () => !seasons.WearsWinter);
+            mark(winter, () => seasons.WearsWinter);
         }
         else
         {
@@ -64,7 +65,7 @@ public static class SeasonsBuilder
     }
 
     /// <summary>The season row of the city's options panel.</summary>
-    public static ChangeSeasons? BuildOptions(Scene scene, GameAssets assets)
+    public static ChangeSeasons? BuildOptions(Scene scene, GameAssets assets, Action<Button, Func<bool>>? mark)
     {
         var box = scene.Find("OptionsBox");
         if (box is null)
@@ -74,7 +75,7 @@ public static class SeasonsBuilder
 
         Label(scene, "RowSeason", box, "Season", TopLeft, new Vector2(70f, OptionsRowY), new Vector2(420f, 80f), 40f, TextAlign.Left);
         // The options panel is hidden at start; the component stays outside it.
-        return Build(scene, assets, scene.Create("Seasons"), box, new Vector2(520f, OptionsRowY), 235f);
+        return Build(scene, assets, scene.Create("Seasons"), box, new Vector2(520f, OptionsRowY), 235f, mark: mark);
     }
 
     /// <summary>Where the options panel has room for one more row, above its bottom buttons.</summary>

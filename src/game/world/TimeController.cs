@@ -16,6 +16,9 @@ public sealed class TimeController : Component, IUpdate
     /// <summary>The time of day, 0 to 1; the designer sets where a load starts.</summary>
     public float currentTimeOfDay;
 
+    /// <summary>Stands the clock where it is (the sun held at noon); the sun is still set every frame.</summary>
+    public bool Held;
+
     private readonly float timeMultiplier = 1f;
     private float sunInitialIntensity;
 
@@ -58,7 +61,7 @@ public sealed class TimeController : Component, IUpdate
         UpdateSun();
 
         // A day of no length would run time to infinity; the clock stands instead.
-        if (secondsInFullDay > 0f)
+        if (secondsInFullDay > 0f && !Held)
         {
             currentTimeOfDay += Engine.Time.DeltaTime / secondsInFullDay * timeMultiplier;
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Assets;
-using Velotra.Game.Scenes;
-using Velotra.Game.Scenes.City;
+using Velotra.Game.Roads;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.World;
@@ -28,9 +28,12 @@ public static class WorldBuilder
         SeasonsBuilder.BuildGarage(scene, assets, canvas);
     }
 
-    public static TimeController BuildGameplay(Scene scene, GameAssets assets, CityMap map)
+    /// <param name="lampLenses">Where the street lamps' lenses are, for their lights.</param>
+    /// <param name="markChoice">Marks a season button of the options as the choice in effect while the condition holds.</param>
+    /// <param name="buildings">The centre and size of each building, for the windows lit at night.</param>
+    public static TimeController BuildGameplay(Scene scene, GameAssets assets, IReadOnlyList<Vector3> lampLenses, Action<Button, Func<bool>>? markChoice, IReadOnlyList<(Vector3 Centre, Vector3 Size)>? buildings = null)
     {
-        SeasonsBuilder.BuildOptions(scene, assets);
+        SeasonsBuilder.BuildOptions(scene, assets, markChoice);
         var root = scene.Create("World");
         var sun = scene.Find(Sunlight.ObjectName)?.GetComponent<Light>()
             ?? throw new InvalidOperationException("The city has no sun to turn.");
@@ -38,12 +41,14 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        clock.currentTimeOfDay = scene.Engine.Services.TryGet<StrongBox>(out var start) ? start.Value : StartTimeOfDay;
+        bool chosen = scene.Engine.Services.TryGet<StrongBox>(out var start);
+        clock.currentTimeOfDay = chosen ? start!.Value : StartTimeOfDay;
+        DayLength.Build(scene, root, clock, chosen);
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
         var lamps = scene.Create("StreetLampLights", root);
-        var lenses = CityBuilder.LampLenses(map);
+        var lenses = lampLenses;
         for (int i = 0; i < lenses.Count; i++)
         {
             var o = scene.Create("StreetLampLight", lamps);
@@ -56,6 +61,7 @@ public static class WorldBuilder
             look.StreetLamps.Add(light);
         }
 
+        look.LitAtNight.Add(NightLights.For(scene.Engine, lampLenses, buildings ?? []).Place(scene));
         DressHorizon(scene, assets, root);
         return clock;
     }

@@ -164,6 +164,16 @@ public sealed class InputState
         _touches.Clear();
     }
 
+    /// <summary>
+    /// The first key pressed this frame as the keyboard gave it, before the settings' bindings apply (what a
+    /// screen that binds keys listens to); <see cref="Key.None"/> when none. Headless, keys are not rebound,
+    /// so <see cref="SetKey"/> notes it; the window sets it from the physical key.
+    /// </summary>
+    public Key PressedKey { get; set; }
+
+    /// <summary>The first gamepad button pressed this frame, or <see cref="PadButton.Count"/> for none.</summary>
+    public PadButton PressedPad { get; private set; } = PadButton.Count;
+
     public bool KeyHeld(Key key) => !KeysBlocked && _held[(int)key];
 
     /// <summary>The key went down this frame (it may already be up again).</summary>
@@ -179,6 +189,10 @@ public sealed class InputState
         {
             (held ? _presses : _releases)[k]++;
             _held[k] = held;
+            if (held && PressedKey == Key.None)
+            {
+                PressedKey = key;
+            }
         }
     }
 
@@ -217,6 +231,10 @@ public sealed class InputState
         if (held && !_padHeld[(int)b])
         {
             _padPresses[(int)b]++;
+            if (PressedPad == PadButton.Count)
+            {
+                PressedPad = b;
+            }
         }
 
         _padHeld[(int)b] = held;
@@ -234,6 +252,8 @@ public sealed class InputState
         Array.Clear(_presses);
         Array.Clear(_releases);
         Array.Clear(_padPresses);
+        PressedKey = Key.None;
+        PressedPad = PadButton.Count;
         PointerPresses = 0;
         PointerReleases = 0;
         _typed.Clear();

@@ -53,6 +53,12 @@ public sealed class RigidBody : Component
 
     public bool UseGravity { get; set; } = true;
 
+    /// <summary>
+    /// Whether trigger volumes see the body (on by default). Off for bodies that must never play a volume's
+    /// rule (the city's traffic); such a body also never makes a volume look again.
+    /// </summary>
+    public bool EntersTriggers { get; set; } = true;
+
     /// <summary>Centre of mass relative to the object's origin, in its local axes.</summary>
     public Vector3 CenterOfMassOffset { get; set; }
 

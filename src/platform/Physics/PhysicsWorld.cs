@@ -153,7 +153,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.MayHaveMoved)
+            if (!b.MayHaveMoved || !b.EntersTriggers)
             {
                 continue;
             }
@@ -403,7 +403,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var owner = _bodies[b];
             var body = owner.Body;
-            if (body is null || body.MotionType == Jitter2.Dynamics.MotionType.Static)
+            if (body is null || body.MotionType == Jitter2.Dynamics.MotionType.Static || !owner.EntersTriggers)
             {
                 continue;
             }

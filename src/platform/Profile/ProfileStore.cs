@@ -89,28 +89,15 @@ public sealed class ProfileStore : IDisposable
     /// <summary>A store that keeps its values in memory only.</summary>
     public static ProfileStore InMemory() => new([], null, null);
 
-    /// <summary>$XDG_DATA_HOME/velotra/profile.db, else ~/.local/share/velotra/profile.db.</summary>
-    /// <exception cref="InvalidOperationException">Neither is set to an absolute folder.</exception>
-    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable);
+    /// <summary>profile.db in the player's data folder (<see cref="UserFolders.Data"/>): $XDG_DATA_HOME/velotra, else ~/.local/share/velotra; %LOCALAPPDATA%\Velotra on Windows.</summary>
+    /// <exception cref="InvalidOperationException">No absolute home folder is known.</exception>
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
 
-    internal static string DefaultPath(Func<string, string?> environment)
-    {
-        var dataHome = environment("XDG_DATA_HOME");
-        // XDG base directory rules: a relative path here is to be ignored.
-        if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
-        {
-            var home = environment("HOME");
-            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
-            {
-                // Anything else would put the profile under whatever the working folder happens to be.
-                throw new InvalidOperationException(
-                    "no place for the profile: HOME is " + (string.IsNullOrEmpty(home) ? "unset" : $"not an absolute path ('{home}')")
-                    + " and XDG_DATA_HOME is not set. Set HOME, or choose a file with --profile PATH.");
-            }
-            dataHome = Path.Combine(home, ".local", "share");
-        }
-        return Path.Combine(dataHome, "velotra", "profile.db");
-    }
+    internal static string DefaultPath(Func<string, string?> environment, bool windows = false) =>
+        JoinFor(windows, UserFolders.Data(environment, windows), "profile.db");
+
+    /// <summary>Joins with the separator of the platform the folder is for, whichever runs the code.</summary>
+    internal static string JoinFor(bool windows, string folder, string name) => windows ? folder + "\\" + name : Path.Combine(folder, name);
 
     /// <summary>The stored integer, or 0 when the key was never written as one.</summary>
     public int ReadInt(string key) =>

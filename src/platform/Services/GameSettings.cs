@@ -12,24 +12,36 @@ public sealed class GameSettings
 {
     private readonly List<Setting> _all = [];
 
+    // Why the file at the path is neither read nor written, when it is not a settings file at all.
+    private string? _refused;
+
     public GameSettings()
     {
         Audio = new AudioSettings(this);
         Screen = new ScreenSettings(this);
+        Graphics = new GraphicsSettings(this);
         Keys = new KeySettings(this);
+        Pad = new PadSettings(this);
         Ads = new AdSettings(this);
         Links = new LinkSettings(this);
+        Traffic = new TrafficSettings(this);
     }
 
     public AudioSettings Audio { get; }
 
     public ScreenSettings Screen { get; }
 
+    public GraphicsSettings Graphics { get; }
+
     public KeySettings Keys { get; }
+
+    public PadSettings Pad { get; }
 
     public AdSettings Ads { get; }
 
     public LinkSettings Links { get; }
+
+    public TrafficSettings Traffic { get; }
 
     /// <summary>Every setting, in the order of the file.</summary>
     public IReadOnlyList<Setting> All => _all;
@@ -37,17 +49,19 @@ public sealed class GameSettings
     /// <summary>The file that <see cref="Save"/> writes, or null for settings kept in memory (tests, benches).</summary>
     public string? FilePath { get; private set; }
 
-    /// <summary>$XDG_CONFIG_HOME/velotra/settings.ini, else ~/.config/velotra/settings.ini.</summary>
-    public static string DefaultPath()
-    {
-        var configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        // XDG base directory rules: a relative path here is to be ignored.
-        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
-        {
-            configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        }
+    /// <summary>settings.ini in the player's config folder (<see cref="UserFolders.Config"/>): $XDG_CONFIG_HOME/velotra, else ~/.config/velotra; %APPDATA%\Velotra on Windows. "" when no home folder is known.</summary>
+    public static string DefaultPath() => DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
 
-        return Path.Combine(configHome, "velotra", "settings.ini");
+    internal static string DefaultPath(Func<string, string?> environment, bool windows)
+    {
+        try
+        {
+            return ProfileStore.JoinFor(windows, UserFolders.Config(environment, windows), "settings.ini");
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
     }
 
     /// <summary>
@@ -56,11 +70,43 @@ public sealed class GameSettings
     /// </summary>
     public static GameSettings Load(string path, Log log)
     {
-        var settings = new GameSettings { FilePath = Path.GetFullPath(path) };
+        var settings = new GameSettings();
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            settings._refused = $"'{Printable(path)}' is not a file name ({e.Message})";
+            log.Write($"settings: {settings._refused}; using the defaults, and changes last until the game closes");
+            return settings;
+        }
+
+        // Only a regular file of a sane size is read: a FIFO would block the start for ever, a device or a
+        // huge file would fill the memory. What is not read is not written over either.
+        var facts = FileFacts.Of(fullPath);
+        string? problem = facts.Kind switch
+        {
+            FileKind.Folder => "a folder",
+            FileKind.Special => "not a regular file (a device, a FIFO or a socket)",
+            FileKind.Unresolvable => "not reachable (a loop of symbolic links, or a folder on the way that cannot be searched)",
+            FileKind.Regular when facts.Size > MaxFileBytes => $"{facts.Size} bytes, far more than a settings file holds",
+            _ when Path.GetDirectoryName(fullPath) is null || Path.EndsInDirectorySeparator(path) => "a folder",
+            _ => null,
+        };
+        settings.FilePath = fullPath;
+        if (problem is not null)
+        {
+            settings._refused = $"{fullPath} is {problem}";
+            log.Write($"settings: {settings._refused}; using the defaults, and changes last until the game closes");
+            return settings;
+        }
+
         string text;
         try
         {
-            if (!File.Exists(settings.FilePath))
+            if (facts.Kind == FileKind.Missing)
             {
                 if (settings.TrySave(log))
                 {
@@ -70,7 +116,7 @@ public sealed class GameSettings
                 return settings;
             }
 
-            text = File.ReadAllText(settings.FilePath);
+            text = ReadCapped(fullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,6 +126,24 @@ public sealed class GameSettings
 
         settings.Parse(text, log);
         return settings;
+    }
+
+    /// <summary>The largest settings file that is read; a real one is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    // The file may have grown or changed kind since it was looked at: read no more than the cap either way.
+    private static string ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[MaxFileBytes + 1];
+        int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read > MaxFileBytes)
+        {
+            throw new IOException($"it grew past {MaxFileBytes} bytes while being read");
+        }
+
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, read), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Takes the values of a settings text; see the class summary for what is done with faults.</summary>
@@ -177,6 +241,12 @@ public sealed class GameSettings
     /// <summary>Writes every value to <see cref="FilePath"/> (nothing for settings in memory); false, with a log line, when it cannot.</summary>
     public bool TrySave(Log log)
     {
+        if (_refused is not null)
+        {
+            log.Write($"settings: not saved, {_refused}; changes last until the game closes");
+            return false;
+        }
+
         if (FilePath is null)
         {
             return true;
@@ -193,8 +263,21 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            DeleteLeftover(temp);
             log.Write($"settings: cannot write {FilePath} ({e.Message}); changes last until the game closes");
             return false;
+        }
+    }
+
+    private static void DeleteLeftover(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It could not be written where it was to be deleted from either.
         }
     }
 
@@ -273,6 +356,43 @@ public sealed class ScreenSettings
     public bool Fullscreen { get => _fullscreen.Value; set => _fullscreen.Value = value; }
 }
 
+/// <summary>What the city's look keeps beside the graphics preset (which the profile keeps): the length of its day.</summary>
+public sealed class GraphicsSettings
+{
+    public const int DefaultDayLength = 120;
+    public const int ShortestDay = 120;
+    public const int LongestDay = 20 * 60;
+
+    /// <summary>The word that holds the sun at noon instead of a length in seconds.</summary>
+    public const string Noon = "noon";
+
+    private readonly TextSetting _dayLength;
+
+    internal GraphicsSettings(GameSettings s) =>
+        _dayLength = s.Add(new TextSetting("Graphics", "DayLength", DefaultDayLength.ToString(System.Globalization.CultureInfo.InvariantCulture), CheckDayLength));
+
+    /// <summary>Seconds of game time in one day, or 0 while the sun is held at noon; set values are clamped into range.</summary>
+    public int DayLengthSeconds
+    {
+        get => string.Equals(_dayLength.Value, Noon, StringComparison.OrdinalIgnoreCase) ? 0 : int.Parse(_dayLength.Value, System.Globalization.CultureInfo.InvariantCulture);
+        set => _dayLength.Value = value <= 0 ? Noon : Math.Clamp(value, ShortestDay, LongestDay).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool HoldsNoon => DayLengthSeconds == 0;
+
+    private static string? CheckDayLength(string text)
+    {
+        if (string.Equals(text, Noon, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds) && seconds is >= ShortestDay and <= LongestDay
+            ? null
+            : $"not {ShortestDay} to {LongestDay} seconds or '{Noon}'";
+    }
+}
+
 /// <summary>Keyboard bindings by action. A new action is one more line here.</summary>
 public sealed class KeySettings
 {
@@ -321,6 +441,34 @@ public sealed class KeySettings
     public KeySetting Fullscreen { get; }
 
     public KeySetting Screenshot { get; }
+
+    /// <summary>Counts the changes made while the game runs, so a hint that names a key knows when to read it again.</summary>
+    public int Revision { get; private set; }
+
+    public void Changed() => Revision++;
+}
+
+/// <summary>Gamepad buttons by action, for the actions a player may move; the sticks, triggers and the rest stay fixed.</summary>
+public sealed class PadSettings
+{
+    internal PadSettings(GameSettings s)
+    {
+        Handbrake = s.Add(new PadSetting("Pad", "Handbrake", PadButton.South));
+        Camera = s.Add(new PadSetting("Pad", "Camera", PadButton.Back));
+        Reset = s.Add(new PadSetting("Pad", "Reset", PadButton.West));
+        EnterExit = s.Add(new PadSetting("Pad", "EnterExit", PadButton.North));
+        PhotoMode = s.Add(new PadSetting("Pad", "PhotoMode", PadButton.RightStick));
+    }
+
+    public PadSetting Handbrake { get; }
+
+    public PadSetting Camera { get; }
+
+    public PadSetting Reset { get; }
+
+    public PadSetting EnterExit { get; }
+
+    public PadSetting PhotoMode { get; }
 }
 
 /// <summary>The rewarded-video service: the game's identifier with it, its test flag, and a switch that makes every load fail.</summary>
@@ -390,4 +538,86 @@ public sealed class LinkSettings
     public string Instagram { get => _instagram.Value; set => _instagram.Value = value; }
 
     public string YouTube { get => _youTube.Value; set => _youTube.Value = value; }
+}
+
+/// <summary>How busy the city's streets are, and the seed of the traffic's choices (0: a new one each load).</summary>
+public sealed class TrafficSettings
+{
+    /// <summary>The densities, quietest first, as the file and the command line spell them.</summary>
+    public static readonly IReadOnlyList<string> Densities = ["off", "light", "normal", "busy"];
+
+    private readonly TextSetting _density;
+    private readonly IntSetting _seed;
+
+    internal TrafficSettings(GameSettings s)
+    {
+        _density = s.Add(new TextSetting("Traffic", "Density", "normal", CheckDensity));
+        _seed = s.Add(new IntSetting("Traffic", "Seed", 0, 0, int.MaxValue));
+    }
+
+    /// <summary>"off", "light", "normal" or "busy".</summary>
+    public string Density { get => _density.Value; set => _density.Value = value; }
+
+    /// <summary>0 to 3, off to busy.</summary>
+    public int DensityLevel
+    {
+        get
+        {
+            for (int i = 0; i < Densities.Count; i++)
+            {
+                if (string.Equals(Densities[i], _density.Value, StringComparison.OrdinalIgnoreCase))
+                {
+                    return i;
+                }
+            }
+
+            return 2;
+        }
+
+        set => _density.Value = Densities[Math.Clamp(value, 0, Densities.Count - 1)];
+    }
+
+    public int Seed { get => _seed.Value; set => _seed.Value = value; }
+
+    /// <summary>
+    /// Takes the command line's density and seed for this run (null: not given). A value that cannot be used
+    /// is named in a log line and the default is used instead: a typo never stops the game.
+    /// </summary>
+    public void FromCommandLine(string? density, string? seed, Log log)
+    {
+        if (density is not null)
+        {
+            if (CheckDensity(density) is { } why)
+            {
+                _density.Reset();
+                log.Write($"--traffic '{density}' is {why}; using the default {_density.Default}");
+            }
+            else
+            {
+                _density.Value = density.ToLowerInvariant();
+            }
+        }
+
+        if (seed is not null)
+        {
+            if (!_seed.TryLoad(seed, out var why))
+            {
+                _seed.Reset();
+                log.Write($"--traffic-seed '{seed}' is {why}; using the default {_seed.Default} (a new seed each drive)");
+            }
+        }
+    }
+
+    private static string? CheckDensity(string value)
+    {
+        foreach (var d in Densities)
+        {
+            if (string.Equals(d, value, StringComparison.OrdinalIgnoreCase))
+            {
+                return null;
+            }
+        }
+
+        return "not one of off, light, normal and busy";
+    }
 }

@@ -231,3 +231,30 @@ public sealed class KeySetting(string section, string name, Key fallback) : Sett
 
     public override void Reset() => Value = Default;
 }
+
+/// <summary>A button of the gamepad, stored by its name ("South", "RightStick").</summary>
+public sealed class PadSetting(string section, string name, PadButton fallback) : Setting(section, name)
+{
+    public PadButton Default { get; } = fallback;
+
+    public PadButton Value { get; set; } = fallback;
+
+    public override string Text => Value.ToString();
+
+    public override string DefaultText => Default.ToString();
+
+    public override bool TryLoad(string text, out string why)
+    {
+        if (Enum.TryParse<PadButton>(text, ignoreCase: true, out var button) && button is not PadButton.Count && Enum.IsDefined(button) && !int.TryParse(text, out _))
+        {
+            why = "";
+            Value = button;
+            return true;
+        }
+
+        why = "not a gamepad button name";
+        return false;
+    }
+
+    public override void Reset() => Value = Default;
+}

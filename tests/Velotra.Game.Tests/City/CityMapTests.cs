@@ -1,3 +1,4 @@
+using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 
 namespace Velotra.Game.Tests.City;

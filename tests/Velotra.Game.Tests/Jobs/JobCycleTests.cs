@@ -1,3 +1,4 @@
+using Velotra.Game.Autodrive;
 using Velotra.Game.Jobs;
 using Velotra.Game.Tests.Levels;
 using Velotra.Platform;
@@ -47,7 +48,7 @@ public class JobCycleTests(ITestOutputHelper output)
 
         Assert.False(finished.ActiveSelf, $"the car crossed level {level}'s finish on its way to {place}");
         Assert.True(pilot.HandedBack, $"the car did not reach {place} from level {level}");
-        Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Levels.Autopilot>()!.Enabled);
+        Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Autodrive.Autopilot>()!.Enabled);
 
         // The car is handed over standing, but at speed short of a camera, to pass it at a speed of the player's own.
         float speed = host.Scene.FindWithTag("Player")!.GetComponent<Velotra.Vehicles.VehicleController>()!.speed;
@@ -129,7 +130,7 @@ public class JobCycleTests(ITestOutputHelper output)
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
         pilot.Enabled = false;
         var barrier = host.Scene.Create("Barrier_Test");
-        barrier.Position = Velotra.Game.Scenes.City.CityMap.World(88f, 22.45f, 0.55f);
+        barrier.Position = Velotra.Game.Roads.CityMap.World(88f, 22.45f, 0.55f);
         barrier.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(17f, 1.1f, 0.5f);
         var car = host.Scene.FindWithTag("Player")!;
         var start = car.Position;
@@ -138,7 +139,7 @@ public class JobCycleTests(ITestOutputHelper output)
 
         Assert.True(pilot.Unreachable);
         Assert.False(pilot.HandedBack);
-        Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Levels.Autopilot>()!.Enabled);
+        Assert.False(host.Object("LevelFlow").GetComponent<Velotra.Game.Autodrive.Autopilot>()!.Enabled);
         Assert.True(System.Numerics.Vector3.Distance(start, car.Position) < 3f, "the car drove off along the level's route");
         Assert.Contains(log.Lines, l => l.Contains("drive-to dirt", StringComparison.Ordinal) && l.Contains("level 1", StringComparison.Ordinal));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Jobs;
+using Velotra.Game.Scenes.City;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Jobs;
@@ -47,7 +48,7 @@ public class PatientJobTests
         Assert.False(s.Shown("HospitalPick"));
         var patient = s.Scene.FindWithTag("Patient")!;
         Assert.NotNull(s.Scene.FindWithTag("PatientIcon"));
-        Assert.True(Vector3.Distance(CityLifeBuilder.KerbOf(Velotra.Game.Scenes.City.CityMap.City, CityLifeBuilder.PatientTiles[2]).Road, patient.Position) < 12f);
+        Assert.True(Vector3.Distance(Velotra.Game.Jobs.CityPieces.KerbOf(Velotra.Game.Roads.CityMap.City, Velotra.Game.Jobs.PatientJobsBuilder.PatientTiles[2]).Road, patient.Position) < 12f);
 
         // At the patient the pick-up button shows, and goes when the car drives off.
         var pickUp = s.Scene.FindFirst<PickPatient>()!.Object;

@@ -1,4 +1,5 @@
 using Velotra.Game.Jobs;
+using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 
 namespace Velotra.Game.Tests.Jobs;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Jobs;
+using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 using Velotra.Game.Tuning;
 using Velotra.Platform;

@@ -100,8 +100,8 @@ public class SpeedCameraTests
         Assert.Equal(3, cams.Count(c => c.speedcam_200));
         foreach (var c in cams.Where(c => c.speedcam_200))
         {
-            var (col, row) = Velotra.Game.Scenes.City.CityMap.TileOf(c.Object.Position);
-            Assert.Equal('S', Velotra.Game.Scenes.City.CityMap.City.At(col, row));
+            var (col, row) = Velotra.Game.Roads.CityMap.TileOf(c.Object.Position);
+            Assert.Equal('S', Velotra.Game.Roads.CityMap.City.At(col, row));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Autodrive;
 using Velotra.Game.Jobs;
 using Velotra.Game.Tests.Levels;
 using Velotra.Platform;
@@ -201,8 +202,8 @@ public class TripAndGadgetTests
     {
         using var s = CityStage.Start();
         var ball = s.Object("Ball");
-        var (col, row) = Velotra.Game.Scenes.City.CityMap.TileOf(ball.Position);
-        Assert.Equal('T', Velotra.Game.Scenes.City.CityMap.City.At(col, row));
+        var (col, row) = Velotra.Game.Roads.CityMap.TileOf(ball.Position);
+        Assert.Equal('T', Velotra.Game.Roads.CityMap.City.At(col, row));
         var body = ball.GetComponent<RigidBody>()!;
         Assert.True(body.IsKinematic);
         var start = ball.Position;

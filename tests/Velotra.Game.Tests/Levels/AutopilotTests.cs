@@ -8,7 +8,7 @@ public class AutopilotTests
     public void Drives_level_1_from_its_start_to_its_finish_and_earns_the_reward()
     {
         using var host = GameplayHost.Start(1, 1, cash: 250);
-        Assert.True(Scenes.GameplayScene.EnableAutodrive(host.Scene));
+        Assert.True(Autodrive.Autopilot.Enable(host.Scene));
         var panel = host.Object("LevelFinishedPanel");
 
         float t = 0f;
@@ -33,7 +33,7 @@ public class AutopilotTests
             store.WriteInt("carsel", 1);
             store.WriteInt("loadlevel", 5);
             store.WriteInt("Tutorial_int", 1);
-            Scenes.GameplayScene.AutodriveFromNowOn(host.Engine);
+            Autodrive.Autopilot.DriveFromNowOn(host.Engine);
             host.Start(VelotraGame.Gameplay);
             host.Step(1f);
             var car = Assert.Single(host.PlayerCars());

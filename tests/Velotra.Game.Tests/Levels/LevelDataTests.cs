@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Levels;
+using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
 using Velotra.Platform;
 

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Tests.Profile;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velotra.Game.Profile;
 using Velotra.Game.Rewards;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Tests.Rewards;
 

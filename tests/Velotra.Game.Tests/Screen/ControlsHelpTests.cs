@@ -62,7 +62,7 @@ public class ControlsHelpTests
         host.StepFrames(1);
 
         Assert.Equal("I / Up", host.Object("ControlsKeys1").GetComponent<Text>()!.Value);
-        Assert.Equal("Q", host.Object("ControlsKeys8").GetComponent<Text>()!.Value);
+        Assert.Equal("Q", host.Object("ControlsKeys9").GetComponent<Text>()!.Value);
         Assert.Equal("S / Down", host.Object("ControlsKeys2").GetComponent<Text>()!.Value);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velotra.Game.Screen;
 using Velotra.Game.Tests.Garage;
 using Velotra.Game.Tests.Levels;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 

@@ -302,7 +302,7 @@ public class AccessoryTests
 
         var canvas = Stage.Screen(scene);
         var press = TuningPanelBuilder.Build(scene, canvas, Stage.Horns[0]);
-        Velotra.Game.Scenes.UiKit.Button(scene, "TuningBut1", canvas, "TUNING", Velotra.Game.Scenes.UiKit.BottomCenter, Vector2.Zero, new Vector2(200f, 80f), press.OpenCloseTuningCarPanel);
+        Velotra.Game.Ui.UiKit.Button(scene, "TuningBut1", canvas, "TUNING", Velotra.Game.Ui.UiKit.BottomCenter, Vector2.Zero, new Vector2(200f, 80f), press.OpenCloseTuningCarPanel);
     });
 
     [Fact]

@@ -1,7 +1,7 @@
 using Velotra.Game.Profile;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Tests.Tuning;
 

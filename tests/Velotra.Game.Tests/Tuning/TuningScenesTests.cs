@@ -4,7 +4,7 @@ using Velotra.Game.Tests.Levels;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
-using static Velotra.Game.Scenes.UiKit;
+using static Velotra.Game.Ui.UiKit;
 
 namespace Velotra.Game.Tests.Tuning;
 
@@ -42,7 +42,7 @@ public class TuningScenesTests
 
             (menu.TuningBut1, menu.TuningBut2, menu.TuningBut3, menu.TuningBut4) = (tuning[0], tuning[1], tuning[2], tuning[3]);
             (menu.ColorChanger1, menu.ColorChanger2, menu.ColorChanger3, menu.ColorChanger4) = (shops[0], shops[1], shops[2], shops[3]);
-            TuningScenes.BuildGarage(scene, assets, canvas, menu);
+            TuningScenes.BuildGarage(scene, assets, canvas, cars, shops, tuning);
         }, ("CarColor1", 5), ("CarColor2", 3), ("ledd", 4), ("locked2", 1));
         s.Store.WriteString("licensepl", "GARAGE");
         s.Restart();
@@ -83,7 +83,7 @@ public class TuningScenesTests
             templates.SetActive(false);
             var dashboard = DashboardBuilder.Build(scene);
             var canvas = Stage.Screen(scene);
-            TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates);
+            TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => Scenes.GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
         }, ("Cash", 1000), ("CarColor6", 4));
 
         var manager = s.Scene.FindFirst<VehicleSceneManager>()!;

@@ -32,7 +32,7 @@ public class SeasonTests
 
         // The authored look is summer, so its button is the one marked.
         g.Host.StepFrames(1);
-        Assert.Equal(Scenes.UiKit.Accent, g.Scene.Find("SetSummer")!.GetComponent<Button>()!.Color);
+        Assert.Equal(Ui.UiKit.Accent, g.Scene.Find("SetSummer")!.GetComponent<Button>()!.Color);
     }
 
     [Fact]
@@ -47,8 +47,8 @@ public class SeasonTests
         g.Host.Tap("SetSummer");
         Assert.Equal(1, g.Store.ReadInt("season"));
         g.Host.StepFrames(1);
-        Assert.Equal(Scenes.UiKit.Accent, g.Scene.Find("SetSummer")!.GetComponent<Button>()!.Color);
-        Assert.Equal(Scenes.UiKit.ButtonColor, g.Scene.Find("SetWinter")!.GetComponent<Button>()!.Color);
+        Assert.Equal(Ui.UiKit.Accent, g.Scene.Find("SetSummer")!.GetComponent<Button>()!.Color);
+        Assert.Equal(Ui.UiKit.ButtonColor, g.Scene.Find("SetWinter")!.GetComponent<Button>()!.Color);
 
         // Something else changes the shared materials; the next start puts summer back.
         s.SetWinter();

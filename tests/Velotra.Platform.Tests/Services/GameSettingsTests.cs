@@ -125,6 +125,87 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(settings.TrySave(log));
     }
 
+    [Theory]
+    [InlineData("empty name")]
+    [InlineData("root")]
+    [InlineData("device")]
+    [InlineData("link to a device")]
+    [InlineData("fifo")]
+    [InlineData("huge file")]
+    [InlineData("link loop")]
+    public async Task Only_a_regular_file_of_sane_size_is_read_and_anything_else_gives_the_defaults_at_once(string what)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        string path = what switch
+        {
+            "empty name" => "",
+            "root" => "/",
+            "device" => "/dev/zero",
+            _ => FilePath,
+        };
+        switch (what)
+        {
+            case "link to a device":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "huge file":
+                // Sparse: three gigabytes on paper, nothing on the disk.
+                using (var huge = new FileStream(FilePath, FileMode.CreateNew))
+                {
+                    huge.SetLength(3L << 30);
+                }
+
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(FilePath, FilePath + ".2");
+                File.CreateSymbolicLink(FilePath + ".2", FilePath);
+                break;
+        }
+
+        var log = new MemoryLog();
+        // A FIFO would block the open for ever: the load runs aside and must come back.
+        var settings = await Task.Run(() => GameSettings.Load(path, log)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.All(settings.All, s => Assert.True(s.IsDefault, s.Name));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("using the defaults", line, StringComparison.Ordinal);
+        if (path.Length > 0)
+        {
+            Assert.Contains(Path.GetFullPath(path), line, StringComparison.Ordinal);
+        }
+
+        // What was not read is not written over either.
+        var before = Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!).Order().ToArray();
+        Assert.False(settings.TrySave(log));
+        Assert.Equal(before, Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!).Order().ToArray());
+        if (what == "link to a device")
+        {
+            Assert.Equal("/dev/zero", new FileInfo(FilePath).LinkTarget);
+        }
+    }
+
+    [Fact]
+    public void A_failed_save_leaves_nothing_beside_the_file()
+    {
+        var settings = GameSettings.Load(FilePath, new MemoryLog());
+        File.Delete(FilePath);
+        // A folder has taken the file's place: the new text is written beside it, but cannot replace it.
+        Directory.CreateDirectory(FilePath);
+        var log = new MemoryLog();
+
+        Assert.False(settings.TrySave(log));
+
+        Assert.Contains(log.Lines, l => l.Contains("cannot write", StringComparison.Ordinal));
+        Assert.Equal([FilePath], Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
+    }
+
     [Fact]
     public void Values_set_in_code_stay_in_range()
     {

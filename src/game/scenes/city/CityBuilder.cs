@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Assets;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 
 namespace Velotra.Game.Scenes.City;
@@ -47,6 +48,10 @@ public static class CityBuilder
 
     /// <summary>Every building, tree and wall box of the map, as the colliders see them.</summary>
     public static List<Solid> Solids(CityMap map) => Layout(map, null);
+
+    /// <summary>The centre and size of every building of the map with a window facade.</summary>
+    public static List<(Vector3 Centre, Vector3 Size)> Buildings(CityMap map) =>
+        Solids(map).Where(s => s.Name.StartsWith("Building_", StringComparison.Ordinal)).Select(s => (s.Center, s.Size)).ToList();
 
     /// <summary>The centre of the nearest road tile to a point (where a righted car is put back).</summary>
     public static Vector3 NearestRoad(CityMap map, Vector3 world)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Assets;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 using Canvas = Velotra.Game.Assets.Canvas;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Levels;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 
 namespace Velotra.Game.Scenes.City;

@@ -1,0 +1,597 @@
+using Velotra.Game.Jobs;
+using Velotra.Game.Levels;
+using Velotra.Game.Profile;
+using Velotra.Game.Roads;
+using Velotra.Game.Scenes.City;
+using Velotra.Platform;
+using Velotra.Vehicles;
+using Quaternion = System.Numerics.Quaternion;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Velotra.Game.Autodrive;
+
+/// <summary>
+/// Drives patient jobs by itself (velotra --autodrive-jobs): to the hospital's job point, takes the first
+/// job offered, drives to the patient, picks them up, brings them to the drop-off, closes the reward and
+/// starts again. It steers with the level autopilot over routes planned along the roads.
+/// </summary>
+public sealed class JobAutopilot : Component, IUpdate
+{
+
+    /// <summary>Seconds a leg may take before it is planned again from where the car is.</summary>
+    public float LegTimeout = 150f;
+
+    /// <summary>A car that has not got this far (m) in <see cref="StuckSeconds"/> is put back on the road.</summary>
+    public const float StuckDistance = 4f;
+
+    public const float StuckSeconds = 10f;
+
+    /// <summary>Damage (percent) at which the car is repaired, as a player would before it is wrecked.</summary>
+    public const float RepairAt = 50f;
+
+    private readonly Dictionary<string, SceneObject?> _named = [];
+    private Autopilot? _pilot;
+    private List<CityBuilder.Solid>? _solids;
+    private Stage _stage;
+    private float _legTime;
+    private int _replans;
+    private bool _stopping;
+    private bool _waitingForJob;
+    private string? _leg;
+    [Copy(CopyRule.Fresh)]
+    private Queue<string> _then = [];
+    private float _waited;
+    private float _stuckTime;
+    private Vector3 _stuckFrom;
+
+    public enum Stage
+    {
+        ToJobPoint,
+        Choosing,
+        ToPatient,
+        PickingUp,
+        ToDropOff,
+        Delivered,
+    }
+
+    public Stage Current => _stage;
+
+    /// <summary>Jobs delivered since the scene started.</summary>
+    public int Delivered { get; private set; }
+
+    /// <summary>Makes every gameplay scene loaded from now on by this engine drive jobs.</summary>
+    public static void DriveFromNowOn(Engine engine) => engine.Services.Register(new DrivesFromNowOn());
+
+    private sealed class DrivesFromNowOn;
+
+    private sealed record DrivesToPlace(string Place);
+
+    /// <summary>The places the car can be driven to at the start (velotra --drive-to PLACE).</summary>
+    public static readonly IReadOnlyList<string> Places = ["hospital", "patient", "carwash", "dirt", "fuel", "camera80", "camera140", "camera200", "park", "windmill"];
+
+    /// <summary>Makes the next gameplay scenes drive the car to a place, then give the controls back.</summary>
+    public static void DriveToFromNowOn(Engine engine, string place) => engine.Services.Register(new DrivesToPlace(place));
+
+    /// <summary>The place this autopilot drives to once before it gives the controls back; null drives jobs.</summary>
+    public string? Place { get; set; }
+
+    /// <summary>True once the car has reached <see cref="Place"/> and the player drives again.</summary>
+    public bool HandedBack { get; private set; }
+
+    /// <summary>True when the level closes every way to where this autopilot was to drive; it has stopped and said so.</summary>
+    public bool Unreachable { get; private set; }
+
+    /// <summary>Turns on the job autopilot of a loaded gameplay scene; false when it has none.</summary>
+    public static bool Enable(Scene scene)
+    {
+        var pilot = scene.FindFirst<JobAutopilot>();
+        if (pilot is null)
+        {
+            return false;
+        }
+
+        pilot.Enabled = true;
+        return true;
+    }
+
+    protected override void Awake()
+    {
+        if (Engine.Services.TryGet<DrivesToPlace>(out var to))
+        {
+            var stops = to.Place.Split(',');
+            Place = stops[0];
+            _then = new Queue<string>(stops[1..]);
+        }
+        else if (!Engine.Services.TryGet<DrivesFromNowOn>(out _))
+        {
+            Enabled = false;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _stage = Stage.ToJobPoint;
+        _legTime = float.MaxValue;
+    }
+
+    public void Update()
+    {
+        var pilot = _pilot ??= Scene.Find("LevelFlow")?.GetComponent<Autopilot>();
+        var jobs = Scene.FindFirst<Pickjob>();
+        var car = Scene.FindWithTag(CityTags.Player);
+        if (pilot is null || jobs is null || car is null)
+        {
+            return;
+        }
+
+        float dt = Engine.Time.DeltaTime;
+        _legTime += dt;
+        if (Place is not null)
+        {
+            DriveToPlace(pilot, car, jobs, Place);
+            return;
+        }
+
+        Recover(car, dt);
+        switch (_stage)
+        {
+            case Stage.ToJobPoint:
+                if (Opened(out _))
+                {
+                    _stage = Stage.Choosing;
+                    _waited = 0f;
+                }
+                else if (jobs.HospitalPick is { } point)
+                {
+                    Drive(pilot, car, point.Position, "the hospital's job point");
+                }
+
+                break;
+            case Stage.Choosing:
+                // Look at the panel a moment, as a player would, then take its first job.
+                _waited += dt;
+                if (_waited > 0.8f && Opened(out int first))
+                {
+                    Click($"Mission{first}But");
+                    _stage = Stage.ToPatient;
+                    _legTime = float.MaxValue;
+                }
+                else if (!Opened(out _))
+                {
+                    _stage = Stage.ToJobPoint;
+                }
+
+                break;
+            case Stage.ToPatient:
+                if (IsShown("PickPatientBut"))
+                {
+                    _stage = Stage.PickingUp;
+                    _waited = 0f;
+                }
+                else if (jobs.Current?.GetComponentInChildren<PickPatient>() is { } pick)
+                {
+                    Drive(pilot, car, pick.Object.Position, "the patient");
+                }
+
+                break;
+            case Stage.PickingUp:
+                _waited += dt;
+                if (_waited > 0.5f)
+                {
+                    Click("PickPatientBut");
+                    _stage = Stage.ToDropOff;
+                    _legTime = float.MaxValue;
+                }
+
+                break;
+            case Stage.ToDropOff:
+                if (IsShown("MissionRewardPanel"))
+                {
+                    Delivered++;
+                    _stage = Stage.Delivered;
+                    _waited = 0f;
+                }
+                else if (jobs.DropPatient is { ActiveSelf: true } drop)
+                {
+                    Drive(pilot, car, drop.Position, "the drop-off");
+                }
+
+                break;
+            case Stage.Delivered:
+                // A player cannot press OK while a rewarded video plays over the panel; wait for its end.
+                if (Engine.Services.TryGet<AdService>(out var ads) && ads.Showing is not null)
+                {
+                    _waited = 0f;
+                    break;
+                }
+
+                _waited += dt;
+                if (_waited > 1.5f)
+                {
+                    Click("MissionRewardOk");
+                    _stage = Stage.ToJobPoint;
+                    _legTime = float.MaxValue;
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>
+    /// What a player does with a car in trouble: the repair button before the damage wrecks it, the paid
+    /// refill of a dry tank, and the reset onto the road (R) when it has been stuck against something, after which the leg is planned anew.
+    /// </summary>
+    private void Recover(SceneObject car, float dt)
+    {
+        if (car.GetComponent<VehicleController>() is { damage: >= RepairAt })
+        {
+            Click("RepairBut");
+        }
+
+        if (IsShown("NoFuelPanel"))
+        {
+            Click("NoFuelRefillBut");
+        }
+
+        if (_stage is not (Stage.ToJobPoint or Stage.ToPatient or Stage.ToDropOff))
+        {
+            _stuckTime = 0f;
+            return;
+        }
+
+        _stuckTime += dt;
+        if (Vector3.Distance(car.Position, _stuckFrom) > StuckDistance)
+        {
+            _stuckFrom = car.Position;
+            _stuckTime = 0f;
+        }
+        else if (_stuckTime > StuckSeconds)
+        {
+            Scene.FindFirst<PlayerDriveInput>()?.ResetVehicle();
+            _stuckTime = 0f;
+            _legTime = float.MaxValue;
+        }
+    }
+
+    /// <summary>
+    /// Drives to a named place and gives the controls back there: into the trigger for the hospital, the
+    /// dirt and the pumps, up to the wash's door, across the lawn to the ball, over the fields to
+    /// a view of the windmill; short of a speed camera, so that the player passes it at a speed of their own.
+    /// </summary>
+    private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
+    {
+        // "patient": to the hospital, where the car waits, standing, for the player to take a job; then on
+        // to that job's patient.
+        bool toJobPoint = false;
+        if (place == "patient")
+        {
+            if (jobs.Current?.GetComponentInChildren<PickPatient>() is null)
+            {
+                if (_waitingForJob)
+                {
+                    return;
+                }
+
+                place = "hospital";
+                toJobPoint = true;
+            }
+        }
+
+        // A new leg (on from the hospital to the patient) starts afresh.
+        if (place != _leg)
+        {
+            _leg = place;
+            _waitingForJob = false;
+            _stopping = false;
+            _replans = 0;
+            _legTime = float.MaxValue;
+        }
+
+        var target = place switch
+        {
+            "patient" => jobs.Current?.GetComponentInChildren<PickPatient>()?.Object,
+            "hospital" => jobs.HospitalPick,
+            "carwash" => Named("CarWashBay"),
+            "dirt" => Named("DirtZone"),
+            "fuel" => Named("FuelStation1"),
+            "camera80" => Named("SpeedCam80_1"),
+            "camera140" => Named("SpeedCam140_1"),
+            // The second 200 camera has the long run-up along the highway that the top speeds need.
+            "camera200" => Named("SpeedCam200_2"),
+            "park" => Named("Ball"),
+            "windmill" => Named("Windmill"),
+            _ => null,
+        };
+        bool camera = place.StartsWith("camera", StringComparison.Ordinal);
+        float handBackWithin = place switch
+        {
+            "camera200" => 320f,
+            "camera140" => 150f,
+            "camera80" => 120f,
+            "windmill" => 60f,
+            "park" => 2f,
+            "dirt" => 15f,
+            "hospital" => 8f,
+            "fuel" => 6f,
+            // Outside the door, with the bay ahead: the player drives in.
+            "carwash" => 10f,
+            _ => 3f,
+        };
+        bool washing = target?.GetComponent<CarWash>() is { Washing: true };
+        float away = target is null ? 0f : Vector3.Distance(Flat(car.Position), Flat(target.Position));
+        // The ball counts as reached once the car has touched it and it rolls.
+        bool pushed = place == "park" && target?.GetComponent<RigidBody>() is { IsKinematic: false };
+        bool there = _stopping || washing || pushed || target is null || away < handBackWithin || (place == "patient" && IsShown("PickPatientBut"));
+
+        // Short of a camera only on the last straight of the way to it, so the player's run-up is the road ahead.
+        if (camera && target is not null)
+        {
+            var way = pilot.Route;
+            float left = way is { Points.Length: >= 2 } ? way.Length - pilot.Progress : float.MaxValue;
+            var along = way is { Points.Length: >= 2 } ? Flat(way.Points[^1] - way.Points[^2]) : Vector3.Zero;
+            var heading = Flat(car.Forward);
+            // Settled on the line and heading along it closely enough that, held straight, the car is still on
+            // the road at the camera (6 m of drift); in any case 40 m short of it.
+            float drift = MathF.Cos(MathF.Atan2(6f, MathF.Max(left, 1f)));
+            bool lined = left < 40f || (along.LengthSquared() > 1e-2f && heading.LengthSquared() > 1e-4f
+                && Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(heading)) > drift
+                && Offset(Flat(car.Position), Flat(way!.Points[^2]), Flat(way.Points[^1])) < 2f);
+            there = pilot.Enabled && left < handBackWithin && left - away < 3f && lined;
+        }
+
+
+        // The player gets the car standing (the wash holds it still), except short of a camera, where they take it over at speed.
+        if (there && !camera && !washing && !Unreachable && car.GetComponent<VehicleController>() is { speed: > 1f })
+        {
+            if (!_stopping)
+            {
+                _stopping = true;
+                var forward = Flat(car.Forward);
+                var at = Flat(car.Position);
+                pilot.Follow([at, at + (forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) * 0.5f : Vector3.UnitZ * 0.5f)]);
+                pilot.Enabled = true;
+            }
+
+            return;
+        }
+
+        if (!there)
+        {
+            // A route that ended away from the place (pushed off it, or a camera past the level's finish) is
+            // planned again from where the car is, twice; then the car stops as near as it got.
+            bool endedShort = pilot.Arrived && _legTime > 3f;
+            if (!endedShort || ++_replans <= 2)
+            {
+                var (road, after, cap) = WayIn(place, target!);
+                if (DriveTo(pilot, car, road, after, cap))
+                {
+                    return;
+                }
+
+                Engine.Log.Write($"drive-to {place}: no way there on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; the controls are the player's");
+                Unreachable = true;
+            }
+            else
+            {
+                Engine.Log.Write($"drive-to {place}: stopped {Vector3.Distance(Flat(car.Position), Flat(target!.Position)):F0} m short of it, as near as the level's roads go; the controls are the player's");
+            }
+        }
+
+        pilot.Enabled = false;
+        if (toJobPoint && !Unreachable)
+        {
+            _waitingForJob = true;
+            _stopping = false;
+            return;
+        }
+
+        // Several places are driven to one after another; the controls come back at the last.
+        if (!Unreachable && _then.Count > 0)
+        {
+            Place = _then.Dequeue();
+            _leg = null;
+            return;
+        }
+
+        HandedBack = !Unreachable;
+        Enabled = false;
+    }
+
+    /// <summary>
+    /// Where the road part of the way to a place ends, the points driven from there on, and the speed (km/h,
+    /// 0 for none) held from the road's end: walking pace through the wash's door, gently over grass.
+    /// </summary>
+    private (Vector3 Road, Vector3[] After, float Cap) WayIn(string place, SceneObject target)
+    {
+        switch (place)
+        {
+            case "carwash" when target.Parent is { } hall:
+                // The hall opens away from its back wall, onto the road tile in front of it.
+                var open = -Flat(hall.Forward);
+                open = open.LengthSquared() > 1e-4f ? Vector3.Normalize(open) : -Vector3.UnitZ;
+                return (hall.Position + (open * CityMap.Tile), [hall.Position + (open * 8f), target.Position], 10f);
+            case "patient":
+                // Slowly onto the pick-up pad, so that the car stops on it.
+                return (target.Position, [], 15f);
+            case "park":
+                var (lawnEdge, ball) = AcrossOpenGround(target.Position, 0f);
+                return (lawnEdge, ball, 25f);
+            case "windmill":
+                // Stopped beside the line to it, so that the tower stands to one side of the view, clear of the mirror.
+                var (fieldEdge, view) = AcrossOpenGround(target.Position, 45f, 22f);
+                return (fieldEdge, view, 50f);
+            default:
+                return (target.Position, [], 0f);
+        }
+    }
+
+    /// <summary>
+    /// From the nearest road tile with a clear straight line over the open ground (no building, tree or
+    /// wall within a car's width of it) to a point <paramref name="shortBy"/> metres short of the goal and
+    /// <paramref name="aside"/> metres to one side of the line to it.
+    /// </summary>
+    private (Vector3 Road, Vector3[] After) AcrossOpenGround(Vector3 goal, float shortBy, float aside = 0f)
+    {
+        var map = CityMap.City;
+        var solids = _solids ??= CityBuilder.Solids(map);
+        var flatGoal = goal with { Y = CityMap.GroundY };
+        var roads = new List<(float Length, Vector3 Road)>();
+        for (int r = 0; r < map.Height; r++)
+        {
+            for (int c = 0; c < map.Width; c++)
+            {
+                if (RoadPlanner.Drivable(map.At(c, r)))
+                {
+                    var road = CityMap.World(c, r);
+                    roads.Add((Vector3.Distance(road, flatGoal) - shortBy, road));
+                }
+            }
+        }
+
+        roads.Sort(static (x, y) => x.Length.CompareTo(y.Length));
+        foreach (var (length, road) in roads)
+        {
+            if (length <= 1f)
+            {
+                return (road, []);
+            }
+
+            var toGoal = Vector3.Normalize(flatGoal - road);
+            var stop = road + (toGoal * length) + (Vector3.Cross(Vector3.UnitY, toGoal) * aside);
+            if (Clear(solids, road, stop, 2.5f))
+            {
+                return (road, [stop]);
+            }
+        }
+
+        return (goal, []);
+    }
+
+    /// <summary>True when no solid comes within <paramref name="margin"/> of the straight line from a to b.</summary>
+    private static bool Clear(List<CityBuilder.Solid> solids, Vector3 a, Vector3 b, float margin)
+    {
+        float length = Vector3.Distance(a, b);
+        int samples = Math.Max(1, (int)MathF.Ceiling(length));
+        foreach (var s in solids)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -s.Yaw * MathF.PI / 180f);
+            float hx = (s.Size.X / 2f) + margin, hz = (s.Size.Z / 2f) + margin;
+            for (int i = 0; i <= samples; i++)
+            {
+                var local = Vector3.Transform(Vector3.Lerp(a, b, i / (float)samples) - s.Center, turn);
+                if (MathF.Abs(local.X) < hx && MathF.Abs(local.Z) < hz)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+
+    /// <summary>How far a point lies from the line through a and b.</summary>
+    private static float Offset(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        return len2 < 1e-4f ? Vector3.Distance(p, a) : Vector3.Distance(p, a + (ab * (Vector3.Dot(p - a, ab) / len2)));
+    }
+
+    /// <summary>One leg of a job; where the level leaves no way there the autopilot stops and says so.</summary>
+    private void Drive(Autopilot pilot, SceneObject car, Vector3 goal, string what)
+    {
+        if (DriveTo(pilot, car, goal))
+        {
+            return;
+        }
+
+        Engine.Log.Write($"job autopilot: no way to {what} on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; stopped");
+        Unreachable = true;
+        pilot.Enabled = false;
+        Enabled = false;
+    }
+
+    /// <summary>
+    /// Plans a route to a point when the leg starts, and again when it has taken too long or ended short;
+    /// false when the level's barriers and finish leave no way there.
+    /// </summary>
+    private bool DriveTo(Autopilot pilot, SceneObject car, Vector3 goal, Vector3[]? after = null, float cap = 0f)
+    {
+        if (_legTime < LegTimeout && !(pilot.Arrived && _legTime > 3f))
+        {
+            return true;
+        }
+
+        _legTime = 0f;
+        var route = RoadPlanner.Plan(CityMap.City, car.Position, goal, Closures());
+        if (route is null)
+        {
+            return false;
+        }
+
+        int roadEnd = route.Length - 1;
+        if (after is { Length: > 0 })
+        {
+            route = [.. route, .. after];
+        }
+
+        float[]? caps = null;
+        if (cap > 0f)
+        {
+            caps = new float[route.Length];
+            caps.AsSpan(roadEnd).Fill(cap);
+        }
+
+        // The level autopilot is turned on only with a route of ours: on its own it would drive the level's.
+        pilot.Follow(route, caps);
+        pilot.Enabled = true;
+        return true;
+    }
+
+    /// <summary>What the level being driven closes off: its finish would end the drive, its barriers stand across side streets.</summary>
+    private RoadClosures Closures()
+    {
+        var closed = new RoadClosures();
+        var finishes = new List<TriggerLevelFinish>();
+        Scene.FindAll(finishes);
+        foreach (var f in finishes)
+        {
+            closed.CloseTile(CityMap.TileOf(f.Object.Position));
+        }
+
+        var colliders = new List<BoxCollider>();
+        Scene.FindAll(colliders);
+        foreach (var c in colliders)
+        {
+            if (!c.IsTrigger && c.Object.Name.StartsWith("Barrier_", StringComparison.Ordinal))
+            {
+                closed.CloseStepAt(c.Object.Position);
+            }
+        }
+
+        return closed;
+    }
+
+    private bool Opened(out int firstJob)
+    {
+        firstJob = IsShown("MissionsPanel1") ? 1 : IsShown("MissionsPanel2") ? 6 : 0;
+        return firstJob > 0;
+    }
+
+    private bool IsShown(string name) => Named(name) is { ActiveInHierarchy: true };
+
+    private void Click(string name) => Named(name)?.GetComponent<Button>()?.Click();
+
+    private SceneObject? Named(string name)
+    {
+        if (!_named.TryGetValue(name, out var o))
+        {
+            o = Scene.Find(name);
+            _named[name] = o;
+        }
+
+        return o;
+    }
+}

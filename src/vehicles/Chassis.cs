@@ -1,0 +1,239 @@
+using System.Numerics;
+using Velotra.Platform;
+
+namespace Velotra.Vehicles;
+
+/// <summary>
+/// The car's body on its four raycast wheels: the wheel geometry, the rays to the ground, the suspension,
+/// the tyre forces at each contact and the air. Every force is an impulse applied before the physics step
+/// (a force added to Jitter2 acts a step late), worked out from the motion at the start of the step.
+/// </summary>
+internal sealed class Chassis
+{
+    private const float Dt = GameTime.FixedDeltaTime;
+    private const float Gravity = 9.81f;
+    private const float BumpTravel = Suspension.BumpTravel;
+
+    // Tyre forces act this far (as a share of the height of the centre of mass) above the ground: a roll
+    // centre, so the body leans in corners without tipping.
+    private const float RollCentre = 0.35f;
+
+    private readonly RaycastHit[] _hits = new RaycastHit[WheelIndex.Count];
+
+    // Per wheel: the transform version of the static ground it stood on at the last full step (-1: none or moving).
+    private readonly int[] _groundVersion = new int[WheelIndex.Count];
+    private float _radius = 0.33f;
+    private float _dragCoefficient;
+    private float _downforceCoefficient;
+
+    /// <summary>The wheels as of the last step.</summary>
+    public WheelState[] Wheels { get; } = new WheelState[WheelIndex.Count];
+
+    public Suspension Suspension { get; } = new();
+
+    public float WheelBase { get; private set; }
+
+    public float Track { get; private set; }
+
+    public float YawInertia { get; private set; }
+
+    /// <summary>
+    /// Sets the wheels at their rest positions (car axes) with their radius, the suspension for the car's
+    /// weight split, the powertrain, and the drag that gives the car its top speed.
+    /// </summary>
+    public void Configure(VehicleStats car, float wheelRadius, Vector3[] rest, float centreOfMassZ, Powertrain power)
+    {
+        _radius = MathF.Max(wheelRadius, 0.05f);
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            Wheels[i] = new WheelState { Rest = rest[i], SpringLength = BumpTravel };
+        }
+
+        float frontZ = (rest[0].Z + rest[1].Z) * 0.5f;
+        float rearZ = (rest[2].Z + rest[3].Z) * 0.5f;
+        WheelBase = MathF.Max(frontZ - rearZ, 0.5f);
+        Track = MathF.Max(MathF.Abs(rest[0].X - rest[1].X), 0.5f);
+        float frontShare = Math.Clamp((centreOfMassZ - rearZ) / WheelBase, 0.2f, 0.8f);
+
+        // Every corner gets the same natural frequency, so the car sits level and sags by g / omega^2.
+        Suspension.Configure(car.Mass, car.SuspensionFrequency, frontShare);
+        power.Configure(car, _radius);
+
+        // Drag from the top speed: flat out in top gear, the wheels' power just balances drag and rolling.
+        float vTop = MathF.Max(car.TopSpeedKmh, 20f) / 3.6f;
+        float wheelPower = power.TopSpeedWheelPower;
+        float roll = Tyre.RollingResistance * car.Mass * Gravity;
+        float downShare = MathF.Max(car.Downforce, 0f);
+        _dragCoefficient = MathF.Max(((wheelPower / vTop) - roll) / (vTop * vTop * (1f + (Tyre.RollingResistance * downShare))), 0.05f);
+        _downforceCoefficient = _dragCoefficient * downShare;
+
+        var size = new Vector3(Track + 0.3f, 1.3f, WheelBase + 1.5f);
+        YawInertia = car.Mass * ((size.X * size.X) + (size.Z * size.Z)) / 12f;
+    }
+
+    /// <summary>Casts each wheel's ray and works out its spring and damper force. Returns the wheels on the ground.</summary>
+    public int Cast(PhysicsWorld physics, RigidBody body, in CarMotion motion)
+    {
+        var rot = motion.Rotation;
+        var pos = motion.Position;
+        var up = motion.Up;
+        float rayLength = Suspension.FullDroop + _radius;
+        int grounded = 0;
+        Span<Vector3> mounts = stackalloc Vector3[WheelIndex.Count];
+        Span<bool> onGround = stackalloc bool[WheelIndex.Count];
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            mounts[i] = pos + Vector3.Transform(Wheels[i].Rest + (Vector3.UnitY * BumpTravel), rot);
+        }
+
+        physics.Raycast(mounts, -up, rayLength, _hits, onGround, body);
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            ref var w = ref Wheels[i];
+            var mount = mounts[i];
+            w.Grounded = onGround[i];
+            if (!w.Grounded)
+            {
+                w.SpringLength = Suspension.FullDroop;
+                w.Load = 0f;
+                w.Slide = 0f;
+                w.SideSlip = 0f;
+                Suspension.Airborne(i);
+                continue;
+            }
+
+            grounded++;
+            var ground = _hits[i].Collider;
+            _groundVersion[i] = ground.AttachedBody is null ? ground.Object.TransformVersion : -1;
+            w.ContactPoint = _hits[i].Point;
+            w.ContactNormal = _hits[i].Normal;
+            float length = Math.Clamp(_hits[i].Distance - _radius, 0f, Suspension.FullDroop);
+            w.SpringLength = length;
+            float closing = -Vector3.Dot(motion.Velocity + Vector3.Cross(motion.Spin, mount - motion.CentreOfMass), up);
+            Suspension.Contact(i, length, closing);
+        }
+
+        Suspension.ApplyAntiRoll();
+        return grounded;
+    }
+
+    /// <summary>
+    /// Pushes the car up by each grounded wheel's suspension force and along the ground by its tyre: drive,
+    /// brakes and resistance along the wheel, the slip-angle force across it, shared by a friction ellipse.
+    /// </summary>
+    public void Tyres(RigidBody body, VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, in CarMotion motion)
+    {
+        var up = motion.Up;
+        var fwd = motion.Forward;
+        var left = motion.Left;
+        var velocity = motion.Velocity;
+        var spin = motion.Spin;
+        var com = motion.CentreOfMass;
+        bool handbrake = pedals.Handbrake;
+        float brakeTotal = car.BrakeStrength * car.Mass * Gravity * MathF.Max(car.Grip, 0.5f) * pedals.Brake;
+        bool hold = pedals.Throttle < 0.02f && motion.VAbs < 0.6f;
+        var drive = car.Drive;
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            ref var w = ref Wheels[i];
+            if (!w.Grounded)
+            {
+                continue;
+            }
+
+            bool front = WheelIndex.IsFront(i);
+            float suspForce = Suspension.Force(i);
+            float staticLoad = Suspension.Share(i) * Gravity;
+            float load = Math.Clamp(suspForce, 0f, staticLoad * 5f);
+            w.Load = load;
+            var n = w.ContactNormal;
+            var p = w.ContactPoint;
+            body.ApplyImpulse(up * (MathF.Max(suspForce, 0f) * Dt), p);
+
+            var heading = front ? (fwd * MathF.Cos(w.SteerAngle)) + (left * MathF.Sin(w.SteerAngle)) : fwd;
+            var f = heading - (n * Vector3.Dot(heading, n));
+            float fl = f.Length();
+            if (fl < 1e-4f)
+            {
+                continue;
+            }
+
+            f /= fl;
+            var s = Vector3.Cross(n, f);
+            var pv = velocity + Vector3.Cross(spin, p - com);
+            bool locked = handbrake && !front;
+            w.Locked = locked;
+            float share = Powertrain.DriveShare(drive, front);
+            var tyre = new TyreInput
+            {
+                Front = front,
+                Load = load,
+                LongSpeed = Vector3.Dot(pv, f),
+                SideSpeed = Vector3.Dot(pv, s),
+                Mass = Suspension.Share(i),
+                Mu = car.Grip * (front ? behavior.FrontGrip : behavior.RearGrip),
+                Locked = locked,
+                Drive = driveForce * share,
+                Brake = brakeTotal * (front ? 0.3f : 0.2f),
+                EngineBrake = engineBrake * share,
+                Hold = hold,
+            };
+            var force = Tyre.Solve(in tyre, behavior, Dt);
+            float fx = force.Long;
+            float fy = force.Side;
+            w.SideSlip = tyre.SideSpeed;
+            w.Slide = force.Slide;
+            float height = Vector3.Dot(com - p, up) * RollCentre;
+            var impulse = ((f * fx) + (s * fy)) * Dt;
+            body.ApplyImpulse(impulse, p + (up * height));
+            var other = _hits[i].Collider.AttachedBody;
+            if (other is not null && other != body && !other.IsKinematic)
+            {
+                other.ApplyImpulse(-impulse - (up * (load * Dt)), p);
+            }
+        }
+    }
+
+    /// <summary>Drag against the motion and downforce pressing the car onto its wheels.</summary>
+    public void Aerodynamics(RigidBody body, int grounded, in CarMotion motion)
+    {
+        float vAbs = motion.VAbs;
+        if (vAbs > 0.01f)
+        {
+            body.ApplyImpulse(motion.Velocity * (-_dragCoefficient * vAbs * Dt));
+            if (grounded > 0)
+            {
+                body.ApplyImpulse(motion.Up * (-_downforceCoefficient * motion.VLong * motion.VLong * Dt));
+            }
+        }
+    }
+
+    /// <summary>Rolls the free wheels on by the distance the car moved.</summary>
+    public void AdvanceWheelSpin(float vLong)
+    {
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            ref var w = ref Wheels[i];
+            if (!w.Locked)
+            {
+                w.SpinAngle = (w.SpinAngle + (vLong / _radius * Dt)) % (2f * MathF.PI);
+            }
+        }
+    }
+
+    /// <summary>Every wheel still stands on the static collider it stood on, unmoved and still there.</summary>
+    public bool GroundUnchanged()
+    {
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            var ground = _hits[i].Collider;
+            if (!Wheels[i].Grounded || _groundVersion[i] < 0 || ground is null || !ground.IsActiveAndEnabled
+                || ground.Object.TransformVersion != _groundVersion[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
