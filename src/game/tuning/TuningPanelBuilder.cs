@@ -49,6 +49,13 @@ public static class TuningPanelBuilder
         input.CharacterLimit = plateLimit;
         input.OnEndEdit = plate.SetLicense;
         plate.user_input = input;
+        if (plateLimit > 0)
+        {
+            var left = host.AddComponent<PlateCharactersLeft>();
+            left.Input = input;
+            left.Label = Label(scene, "PlateCharactersLeft", p, "", TopLeft, new Vector2(34f, 458f), new Vector2(360f, 34f), 24f, TextAlign.Left, new Color(1f, 1f, 1f, 0.7f));
+        }
+
         Button(scene, "PlateSet", p, "SET", TopLeft, new Vector2(405f, 385f), new Vector2(125f, 72f), plate.SetLicense, Accent, 36f);
 
         var hornButton = Button(scene, "HornButton", p, "HOLD FOR HORN", TopCenter, new Vector2(0f, 500f), new Vector2(480f, 90f), fontSize: 38f);
