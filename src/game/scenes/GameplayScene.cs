@@ -113,6 +113,14 @@ public static class GameplayScene
         }
 
         var options = OptionsScreenBuilder.Build(scene, optionsButton, cameraObject, MapObjects(city), names);
+
+        // The options open with the keyboard's focus on RESUME.
+        if (options.GetComponent<OptionsScreen>() is { } optionsOpen && scene.Find("OptionsResume")?.GetComponent<Button>() is { } resume
+            && scene.Find("PanelNavigation")?.GetComponent<Garage.KeyboardNavigation>() is { } nav)
+        {
+            optionsOpen.Opened = () => nav.FocusOn(resume);
+        }
+
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
