@@ -37,6 +37,7 @@ public sealed class JobAutopilot : Component, IUpdate
     private int _replans;
     private bool _stopping;
     private bool _waitingForJob;
+    private bool _waitingForPickUp;
     private string? _leg;
     [Copy(CopyRule.Fresh)]
     private Queue<string> _then = [];
@@ -260,6 +261,20 @@ public sealed class JobAutopilot : Component, IUpdate
     /// </summary>
     private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
     {
+        // At the patient with more places to go, the car stands until the player has picked them up.
+        if (_waitingForPickUp)
+        {
+            if (jobs.DropPatient is not { ActiveSelf: true })
+            {
+                return;
+            }
+
+            _waitingForPickUp = false;
+            Place = _then.Dequeue();
+            _leg = null;
+            return;
+        }
+
         // "patient": to the hospital, where the car waits, standing, for the player to take a job; then on
         // to that job's patient.
         bool toJobPoint = false;
@@ -290,7 +305,8 @@ public sealed class JobAutopilot : Component, IUpdate
         var target = place switch
         {
             "patient" => jobs.Current?.GetComponentInChildren<PickPatient>()?.Object,
-            "hospital" => jobs.HospitalPick,
+            // With a patient on board, the hospital is its drop-off.
+            "hospital" => jobs.DropPatient is { ActiveSelf: true } drop ? drop : jobs.HospitalPick,
             "carwash" => Named("CarWashBay"),
             "dirt" => Named("DirtZone"),
             "fuel" => Named("FuelStation1"),
@@ -381,6 +397,13 @@ public sealed class JobAutopilot : Component, IUpdate
         if (toJobPoint && !Unreachable)
         {
             _waitingForJob = true;
+            _stopping = false;
+            return;
+        }
+
+        if (place == "patient" && !Unreachable && _then.Count > 0 && jobs.DropPatient is not { ActiveSelf: true })
+        {
+            _waitingForPickUp = true;
             _stopping = false;
             return;
         }

@@ -71,6 +71,44 @@ public class JobCycleTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// "patient,hospital" plays a whole job: the car waits at the hospital for the player's choice, at the
+    /// patient for the player's pick-up, and then brings the patient to the drop-off.
+    /// </summary>
+    [Fact]
+    public void Driving_to_the_patient_and_then_the_hospital_waits_for_the_pick_up_and_ends_the_job()
+    {
+        using var host = GameplayHost.Start(1, 4, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "patient,hospital"));
+        var pilot = host.Scene.FindFirst<JobAutopilot>()!;
+        var car = host.Scene.FindWithTag("Player")!;
+        bool tookJob = false, pickedUp = false;
+        for (int seconds = 0; seconds < 300 && !pilot.HandedBack; seconds++)
+        {
+            host.Step(1f);
+            if (!tookJob && host.Object("MissionsPanel1").ActiveInHierarchy)
+            {
+                host.Key(Key.Digit1);
+                tookJob = true;
+            }
+
+            if (tookJob && !pickedUp && host.Object("PickPatientBut").ActiveInHierarchy)
+            {
+                // The car stops at the patient and stands there, however long the player takes.
+                host.Step(2f);
+                var at = car.Position;
+                host.Step(4f);
+                Assert.True(System.Numerics.Vector3.Distance(at, car.Position) < 0.5f, "the car drove on without the patient");
+                Assert.True(host.Object("PickPatientBut").ActiveInHierarchy);
+                host.Key(Key.Enter);
+                pickedUp = true;
+            }
+        }
+
+        Assert.True(pickedUp, "the car never reached the patient");
+        Assert.True(pilot.HandedBack, "the car did not bring the patient to the hospital");
+        Assert.True(host.Object("MissionRewardPanel").ActiveInHierarchy, "the job did not end at the drop-off");
+    }
+
+    /// <summary>
     /// The player's way with the wash: the drive stops at the door with the dirt on, W takes the car in,
     /// the wash holds and cleans it, S backs it out, and the garage shows it clean.
     /// </summary>
