@@ -85,7 +85,7 @@ public class CityFrameBench
     {
         _host?.Dispose();
         _host = Hosts.Create(Car, Level);
-        Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(_host.Engine);
+        _host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
         _host.Start(VelotraGame.Gameplay);
         _host.StepFrames(1);
         if (ExtraCars > 0)

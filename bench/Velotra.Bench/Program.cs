@@ -2,9 +2,30 @@
 var benches = new Dictionary<string, Action<string[]>>
 {
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
+    ["firstloads"] = Velotra.Bench.FirstLoadsBench.Run,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
+    ["vehicleloop"] = _ =>
+    {
+        // The vehicle bench's step in a plain loop for a profiler (perf record), without the statistics.
+        var b = new Velotra.Bench.VehicleBench();
+        b.Setup();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int round = 0; round < 10; round++)
+        {
+            clock.Restart();
+            for (int i = 0; i < 2_000_000; i++)
+            {
+                b.ModelStep();
+            }
+
+            Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1e3 / 2_000_000:0.000} us per step");
+        }
+
+        b.Cleanup();
+    },
     ["trace"] = Velotra.Bench.VehicleTrace.Run,
+    ["drive"] = Velotra.Bench.DriveBench.Run,
     ["scene"] = args =>
     {
         Velotra.Bench.Bdn.Run<Velotra.Bench.SceneChangeBench>(args);

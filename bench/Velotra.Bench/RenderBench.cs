@@ -12,7 +12,8 @@ namespace Velotra.Bench;
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
 /// that clears and presents one frame.
-/// Each figure is the best of five runs. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
+/// Each frame steps the game by 1/60 s and the traffic has a fixed seed, so every run of a row draws the
+/// same frames; each figure is the best of five runs, a scene's presets and floors run in turns. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
 /// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
 /// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
@@ -87,7 +88,7 @@ public static partial class RenderBench
                 // Every preset and its floor five times, in turns (low, high, medium, then again), keeping
                 // the best run of each: a shared machine slows runs at random, and so each ratio is of runs
                 // made side by side. Each frame steps the game by 1/60 s, so every run draws the same frames
-                // of the same drive, however long they take.
+                // of the same drive, however long they take, and the same traffic.
                 var presets = new (Match? Preset, Match? Floor)[3];
                 for (int rep = 0; rep < Repeats; rep++)
                 {
@@ -96,7 +97,7 @@ public static partial class RenderBench
                         // Each level as a player gets it from the options menu: its preset also sets how far
                         // the city's camera sees.
                         PrepareProfile(profile, graphics: q + 1);
-                        string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--fixed-step", "--autodrive", "--time-of-day", timeOfDay];
+                        string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--fixed-step", "--traffic-seed", "1", "--autodrive", "--time-of-day", timeOfDay];
                         if (press.Length > 0)
                         {
                             run = [.. run, "--press", press];
@@ -130,15 +131,25 @@ public static partial class RenderBench
                 return;
             }
 
-            // The default preset, as a new player's first start has it.
+            // The default preset, as a new player's first start has it. The game's start and the bare window's
+            // take turns, so a load that comes and goes on a shared machine falls on both alike.
             PrepareProfile(profile, graphics: 2);
-            var runs = Enumerable.Range(0, 5).Select(_ => RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup")).ToList();
+            const int Starts = 10;
+            var runs = new List<string>();
+            var bares = new List<Match>();
+            for (int i = 0; i < Starts; i++)
+            {
+                runs.Add(RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup"));
+                bares.Add(StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
+            }
+
             int loading = Median(runs.Select(o => LoadingLine().Match(o)));
             int garage = Median(runs.Select(o => GarageLine().Match(o)));
-            int bare = Median(Enumerable.Range(0, 5).Select(_ => StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window"))).ToList());
+            int bare = Median(bares);
             Console.WriteLine(loading < 0 || garage < 0 || bare <= 0
                 ? "first frame: failed"
-                : string.Create(CultureInfo.InvariantCulture, $"after process start, medians of five: first frame (the loading screen) {loading} ms, {loading / (double)bare:F2} x a bare window's first frame ({bare} ms); first garage frame {garage} ms, {garage / (double)bare:F2} x"));
+                : string.Create(CultureInfo.InvariantCulture, $"{exe}: after process start, medians of {Starts} in turns: first frame (the loading screen) {loading} ms, {loading / (double)bare:F2} x a bare window's first frame ({bare} ms); first garage frame {garage} ms, {garage / (double)bare:F2} x"));
+            Console.Write(runs[^1][Math.Max(0, runs[^1].IndexOf("start steps", StringComparison.Ordinal))..]);
         }
 
         finally
@@ -179,7 +190,7 @@ public static partial class RenderBench
         store.Write(ProfileKeys.LoadLevel, 5);
         store.Write(ProfileKeys.TutorialInt, 1);
         using var host = Velotra.Game.VelotraGame.CreateHost(store, new MemoryLog());
-        Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
+        host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
         using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720, hidden: true);
         host.Start(0);
         Run(window, 60);
@@ -233,7 +244,7 @@ public static partial class RenderBench
         }
     }
 
-    /// <summary>The median of five runs' first-frame times in ms, or -1 when none reported.</summary>
+    /// <summary>The median of the runs' first-frame times in ms, or -1 when none reported.</summary>
     private static int Median(IEnumerable<Match> runs)
     {
         var times = runs.Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();

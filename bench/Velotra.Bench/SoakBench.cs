@@ -35,24 +35,14 @@ internal static class SoakBench
         double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
         long frames = (long)(minutes * 60 * 60);
 
-        int exceptions = 0;
-        var kinds = new Dictionary<string, int>();
-        AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
-        {
-            Interlocked.Increment(ref exceptions);
-            lock (kinds)
-            {
-                var name = e.Exception.GetType().Name;
-                kinds[name] = kinds.GetValueOrDefault(name) + 1;
-            }
-        };
+        var thrown = new Thrown();
 
         var folder = Directory.CreateTempSubdirectory("velotra-soak-").FullName;
         var log = new MemoryLog();
         try
         {
             using var host = VelotraGame.CreateHost(ProfileStore.Open(Path.Combine(folder, "profile.db"), log), log);
-            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
+            host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
             var store = host.Engine.Store;
             int car = 1, level = 1;
             store.WriteInt("Tutorial_int", 1);
@@ -149,7 +139,7 @@ internal static class SoakBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  managed heap after a full collection: {Mb(startHeap)} MB after the first minute, {Mb(endHeap)} MB at the end, peak {Mb(peakHeap)} MB"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  resident memory: {Mb(startRss)} MB after the first minute, {Mb(endRss)} MB at the end, peak {Mb(peakRss)} MB"));
             Console.WriteLine("  every 10 game minutes, heap/resident MB: " + string.Join(", ", trend));
-            Console.WriteLine($"  exceptions thrown: {exceptions}" + (kinds.Count == 0 ? "" : " (" + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value}")) + ")"));
+            Console.WriteLine($"  exceptions thrown: {thrown}");
             Console.WriteLine($"  log lines: {log.Lines.Count}");
             foreach (var (line, count) in log.Lines.GroupBy(l => l).Select(g => (g.Key, g.Count())).Take(10))
             {
@@ -164,17 +154,7 @@ internal static class SoakBench
 
     private static void Window(double minutes, double rowMinutes)
     {
-        int exceptions = 0;
-        var kinds = new Dictionary<string, int>();
-        AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
-        {
-            Interlocked.Increment(ref exceptions);
-            lock (kinds)
-            {
-                var name = e.Exception.GetType().Name;
-                kinds[name] = kinds.GetValueOrDefault(name) + 1;
-            }
-        };
+        var thrown = new Thrown();
 
         var folder = Directory.CreateTempSubdirectory("velotra-soak-").FullName;
         var log = new MemoryLog();
@@ -185,13 +165,14 @@ internal static class SoakBench
             store.WriteInt("carsel", 1);
             store.WriteInt("loadlevel", 1);
             using var host = VelotraGame.CreateHost(store, log);
-            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
+            host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { AutodriveJobs = true };
             Velotra.Desktop.Services.DesktopServices.Register(host.Engine);
             using var window = new Velotra.Desktop.DesktopWindow(host, 1280, 720);
             host.Start(VelotraGame.Gameplay);
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak window: {minutes:0.#} minutes of the job autopilot at 1280x720, {Environment.ProcessorCount} cores, rows every {rowMinutes:0} minutes"));
-            Console.WriteLine("minute  RSS MB  heap MB  frames  mean ms  p95 ms  max ms  cash $  jobs  exceptions  log lines");
+            // Frame times follow the machine's load: the row gives the load average it was taken under.
+            Console.WriteLine("minute  RSS MB  heap MB  frames  mean ms  p95 ms  max ms  cash $  jobs  exceptions  log lines  load");
             var wall = Stopwatch.StartNew();
             var times = new List<double>(60 * 60 * 10);
             double nextRow = rowMinutes;
@@ -215,14 +196,14 @@ internal static class SoakBench
                 {
                     var (heap, rss) = Memory();
                     times.Sort();
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMinutes,6:F1}  {Mb(rss),6}  {Mb(heap),7}  {times.Count,6}  {times.Average(),7:F2}  {times[(int)(times.Count * 0.95)],6:F2}  {times[^1],6:F1}  {store.ReadInt("Cash"),6}  {jobs + (pilot?.Delivered ?? 0),4}  {exceptions,10}  {log.Lines.Count,9}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall.Elapsed.TotalMinutes,6:F1}  {Mb(rss),6}  {Mb(heap),7}  {times.Count,6}  {times.Average(),7:F2}  {times[(int)(times.Count * 0.95)],6:F2}  {times[^1],6:F1}  {store.ReadInt("Cash"),6}  {jobs + (pilot?.Delivered ?? 0),4}  {thrown.Count,10}  {log.Lines.Count,9}  {Load(),4}"));
                     times.Clear();
                     nextRow += rowMinutes;
                 }
             }
 
             Console.WriteLine($"  profile saved: {store.Flush()}");
-            Console.WriteLine($"  exceptions thrown: {exceptions}" + (kinds.Count == 0 ? "" : " (" + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value}")) + ")"));
+            Console.WriteLine($"  exceptions thrown: {thrown}");
             foreach (var (line, count) in log.Lines.GroupBy(l => l).Select(g => (g.Key, g.Count())).Take(10))
             {
                 Console.WriteLine($"    {count} x {line}");
@@ -231,6 +212,45 @@ internal static class SoakBench
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Every exception thrown in the process from now on, caught or not, counted by kind.</summary>
+    private sealed class Thrown
+    {
+        private readonly Dictionary<string, int> _kinds = [];
+        private int _count;
+
+        public Thrown() => AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
+        {
+            Interlocked.Increment(ref _count);
+            lock (_kinds)
+            {
+                var name = e.Exception.GetType().Name;
+                _kinds[name] = _kinds.GetValueOrDefault(name) + 1;
+            }
+        };
+
+        public int Count => _count;
+
+        public override string ToString()
+        {
+            lock (_kinds)
+            {
+                return _count + (_kinds.Count == 0 ? "" : " (" + string.Join(", ", _kinds.Select(k => $"{k.Key} {k.Value}")) + ")");
+            }
+        }
+    }
+
+    private static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
         }
     }
 

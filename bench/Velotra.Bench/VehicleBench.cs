@@ -69,29 +69,8 @@ public class VehicleBench
             b.AddComponent<BoxCollider>().Size = new Vector3(8f, 4f, 8f);
         }
 
-        var box = Box(new Vector3(1.8f, 1.3f, 4.3f));
-        var wheel = Box(new Vector3(0.22f, 0.66f, 0.66f));
-        var visual = new VehicleVisual
-        {
-            BodyMesh = box,
-            BodyMaterial = new Material("BenchBody", Color.White),
-            RimMesh = wheel,
-            RimMaterial = new Material("BenchRim", Color.White),
-            TyreMesh = wheel,
-            TyreMaterial = new Material("BenchTyre", Color.Black),
-            WheelPositions = [new(0.8f, 0f, 1.35f), new(-0.8f, 0f, 1.35f), new(0.8f, 0f, -1.35f), new(-0.8f, 0f, -1.35f)],
-            BodySize = new Vector3(1.8f, 1.3f, 4.3f),
-            BodyCenter = new Vector3(0f, 0.45f, 0f),
-        };
+        var visual = BenchCar.Visual();
         var car = VehicleFactory.Build(s, "Car", VehiclePresets.Saloon, visual);
         car.Position = new Vector3(0f, 0.35f, 0f);
-    }
-
-    private static Mesh Box(Vector3 size)
-    {
-        // Drawing is not measured: eight corners and no faces are enough for a renderer-free run.
-        var h = size * 0.5f;
-        Vector3[] v = [.. Enumerable.Range(0, 8).Select(i => new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z))];
-        return new Mesh("BenchBox", v, new Vector3[8], new Vector2[8], null, []);
     }
 }

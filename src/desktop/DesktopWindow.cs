@@ -73,6 +73,9 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     internal static bool Multisampled(int quality) => quality >= 1;
 
+    /// <summary>Whether the open window was opened with multisampling (see <see cref="Multisampled"/>).</summary>
+    internal static bool OpenedMultisampled { get; private set; }
+
     /// <summary>When the first frame, the loading screen, was presented.</summary>
     public static DateTime FirstFrameShown { get; private set; }
 
@@ -90,6 +93,8 @@ public sealed class DesktopWindow : IDisposable
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
+
+        OpenedMultisampled = multisampling;
 
         if (hidden)
         {
@@ -359,7 +364,11 @@ public sealed class DesktopWindow : IDisposable
 
         // Opening the window and building the first scene are the two longest steps before the first
         // frame; the build touches no graphics and nothing else runs the engine meanwhile, so they overlap.
-        var build = Task.Run(() => host.Start(options.Scene));
+        var build = Task.Run(() =>
+        {
+            host.Start(options.Scene);
+            StartupTrace.Mark("first scene built (worker thread)");
+        });
         DesktopWindow window;
         try
         {
@@ -372,6 +381,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         using var _ = window;
+        StartupTrace.Mark("shaders, fonts and sound device made");
         // The window is open before the first scene is built: a loading screen is shown at once and kept
         // up, so the player sees the game start instead of an empty window.
         long loadingStart = Stopwatch.GetTimestamp();
@@ -398,6 +408,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         build.GetAwaiter().GetResult();
+        StartupTrace.Mark("loading screen left");
         window.FixedFrameTime = options.FixedStep ? 1f / 60f : null;
         window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
         int frames = options.Frames;
@@ -433,6 +444,8 @@ public sealed class DesktopWindow : IDisposable
             if (i == 0 && options.ReportStartup)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first garage frame after {SinceStart():F0} ms"));
+                StartupTrace.Mark("first garage frame presented");
+                output.Write(StartupTrace.Summary());
             }
         }
 

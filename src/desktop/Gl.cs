@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Velotra.Desktop;
 
-/// <summary>The two GL calls raylib does not wrap; where the GL library is not found by that name, both do nothing.</summary>
+/// <summary>The GL calls raylib does not wrap; where the GL library is not found by that name, they do nothing.</summary>
 internal static partial class Gl
 {
     private static bool _missing;
@@ -15,6 +15,14 @@ internal static partial class Gl
 
     /// <summary>Waits until the GL has finished everything it was given.</summary>
     public static void Finish() => Call(glFinish);
+
+    private const int GlMultisample = 0x809D;
+
+    /// <summary>
+    /// Turns multisampled rasterisation on or off in a window opened with multisampling: off, each pixel is
+    /// drawn once, as in a window without it.
+    /// </summary>
+    public static void Multisample(bool on) => Call(on ? static () => glEnable(GlMultisample) : static () => glDisable(GlMultisample));
 
     private static void Call(Action gl)
     {
@@ -35,6 +43,12 @@ internal static partial class Gl
 
     [LibraryImport("libGL.so.1")]
     private static partial void glFlush();
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glEnable(int cap);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDisable(int cap);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();

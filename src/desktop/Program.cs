@@ -8,9 +8,32 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>The painted textures kept in the user's cache folder, or none when there is no home folder.</summary>
+    private static Velotra.Game.Assets.TextureCache? TextureCache()
+    {
+        try
+        {
+            bool windows = OperatingSystem.IsWindows();
+            var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (!windows && !(cacheHome is { Length: > 0 } && Path.IsPathRooted(cacheHome)) && !Directory.Exists(Environment.GetEnvironmentVariable("HOME")))
+            {
+                // Never make up a home folder for a cache: without one the textures are painted each start.
+                return null;
+            }
+
+            var folder = UserFolders.Cache(Environment.GetEnvironmentVariable, windows);
+            return new Velotra.Game.Assets.TextureCache(windows ? folder + "\\textures" : Path.Combine(folder, "textures"), Log.Console);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The whole program: 0 done, 1 could not run (no display, no home folder, profile in use), 2 bad command line.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        StartupTrace.Mark("runtime started");
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -24,16 +47,20 @@ public static class Program
             return 0;
         }
 
-        string profilePath;
-        try
+        // The whole command line is checked before anything is written.
+        if (options.Scene >= VelotraGame.SceneCount)
         {
-            profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
+            errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {VelotraGame.SceneCount}.");
+            return 2;
         }
-        catch (InvalidOperationException e)
+
+        if (UserFolders.Problem(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), options.ProfilePath is null, options.SettingsPath is null, Directory.Exists) is string noHome)
         {
-            errors.WriteLine("velotra: " + e.Message);
+            errors.WriteLine("velotra: " + noHome);
             return 1;
         }
+
+        var profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
 
         if (!options.Headless && DisplayCheck.Problem() is string noWindow)
         {
@@ -41,17 +68,12 @@ public static class Program
             return 1;
         }
 
+
         var log = Log.Console;
         var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
-        if (options.SettingsPath is null && !Path.IsPathRooted(settingsPath))
-        {
-            // With no home folder the default would land under the working folder.
-            errors.WriteLine("velotra: no place for the settings file: HOME is unset and XDG_CONFIG_HOME is not set. Set HOME, or choose a file with --settings PATH.");
-            return 1;
-        }
-
         var settings = GameSettings.Load(settingsPath, log);
         settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
+        StartupTrace.Mark("settings read");
         // The command line wins over the settings file for this run.
         options = options with
         {
@@ -71,6 +93,7 @@ public static class Program
             return 1;
         }
 
+        StartupTrace.Mark("profile opened");
         if (!options.Headless)
         {
             // The window opens and shows its loading screen first, while the game is created and built.
@@ -87,39 +110,23 @@ public static class Program
             }
         }
 
-        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true);
+        StartupTrace.Mark("window open, loading screen shown");
+
+        var launch = new Velotra.Game.Ui.GameLaunch
+        {
+            Autodrive = options.AutoDrive,
+            AutodriveJobs = options.AutoDriveJobs,
+            DriveTo = options.DriveTo,
+            Fuel = options.Fuel,
+            TimeOfDay = options.TimeOfDay,
+        };
+        // The assets are made on worker threads from here, while the window makes its shaders and fonts; begun
+        // before the window opened they slowed its opening more than they gained. The painted textures come
+        // from the cache after the first start.
+        var assets = new Velotra.Game.Assets.GameAssets(TextureCache());
+        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch, assets: assets);
+        StartupTrace.Mark("game created");
         using var stop = QuitOnSignals(host.Engine, log);
-        if (options.Scene >= host.Engine.Scenes.SceneCount)
-        {
-            DesktopWindow.CloseUnused();
-            errors.WriteLine($"velotra: there is no scene {options.Scene}; the game has {host.Engine.Scenes.SceneCount}.");
-            return 2;
-        }
-
-        if (options.AutoDrive)
-        {
-            Velotra.Game.Autodrive.Autopilot.DriveFromNowOn(host.Engine);
-        }
-
-        if (options.TimeOfDay is float timeOfDay)
-        {
-            Velotra.Game.World.WorldBuilder.StartDaysAt(host.Engine, timeOfDay);
-        }
-
-        if (options.Fuel is float fuel)
-        {
-            Velotra.Game.Jobs.StartingFuel.FillTanksTo(host.Engine, fuel);
-        }
-
-        if (options.DriveTo is string place)
-        {
-            Velotra.Game.Autodrive.JobAutopilot.DriveToFromNowOn(host.Engine, place);
-        }
-
-        if (options.AutoDriveJobs)
-        {
-            Velotra.Game.Autodrive.JobAutopilot.DriveFromNowOn(host.Engine);
-        }
 
         if (options.Headless)
         {

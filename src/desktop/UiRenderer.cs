@@ -52,22 +52,24 @@ internal sealed unsafe class UiRenderer
             }
 
             var r = ToPixels(w.Rect, scale);
+            // A panel shrunk to fit the window at a large interface scale draws its texts and corners smaller too.
+            float ws = scale * w.LayoutScale;
             switch (w)
             {
                 case Button b:
-                    DrawImage(b, r, scale, !b.Interactable ? b.DisabledTint : b.IsPressed ? b.PressedTint : PColor.White);
+                    DrawImage(b, r, ws, !b.Interactable ? b.DisabledTint : b.IsPressed ? b.PressedTint : PColor.White);
                     break;
                 case Slider s:
-                    DrawSlider(s, r, scale);
+                    DrawSlider(s, r, ws);
                     break;
                 case TextInput t:
-                    DrawTextInput(t, r, scale);
+                    DrawTextInput(t, r, ws);
                     break;
                 case Image img:
-                    DrawImage(img, r, scale, PColor.White);
+                    DrawImage(img, r, ws, PColor.White);
                     break;
                 case Text text:
-                    DrawText(Label(text, text.Value), r, text.FontSize * scale, text.Align, text.ShrinkToFit, Convert.ToRaylib(CaptionColor(text)));
+                    DrawText(Label(text, text.Value), r, text.FontSize * ws, text.Align, text.ShrinkToFit, Convert.ToRaylib(CaptionColor(text)));
                     break;
                 default:
                     continue;

@@ -14,9 +14,6 @@ internal sealed class Chassis
     private const float Gravity = 9.81f;
     private const float BumpTravel = Suspension.BumpTravel;
 
-    // Tyre forces act this far (as a share of the height of the centre of mass) above the ground: a roll
-    // centre, so the body leans in corners without tipping.
-    private const float RollCentre = 0.35f;
 
     private readonly RaycastHit[] _hits = new RaycastHit[WheelIndex.Count];
 
@@ -25,6 +22,10 @@ internal sealed class Chassis
     private float _radius = 0.33f;
     private float _dragCoefficient;
     private float _downforceCoefficient;
+
+    // Share of the brake force on each front wheel: the static weight plus what braking at the table's
+    // rate moves forward, so neither axle is asked for more than it can carry.
+    private float _frontBrake = 0.3f;
 
     /// <summary>The wheels as of the last step.</summary>
     public WheelState[] Wheels { get; } = new WheelState[WheelIndex.Count];
@@ -56,7 +57,7 @@ internal sealed class Chassis
         float frontShare = Math.Clamp((centreOfMassZ - rearZ) / WheelBase, 0.2f, 0.8f);
 
         // Every corner gets the same natural frequency, so the car sits level and sags by g / omega^2.
-        Suspension.Configure(car.Mass, car.SuspensionFrequency, frontShare);
+        Suspension.Configure(car.Mass, car.SuspensionFrequency, frontShare, _radius + car.CenterOfMassHeight);
         power.Configure(car, _radius);
 
         // Drag from the top speed: flat out in top gear, the wheels' power just balances drag and rolling.
@@ -67,12 +68,16 @@ internal sealed class Chassis
         _dragCoefficient = MathF.Max(((wheelPower / vTop) - roll) / (vTop * vTop * (1f + (Tyre.RollingResistance * downShare))), 0.05f);
         _downforceCoefficient = _dragCoefficient * downShare;
 
+        float decel = MathF.Max(car.BrakeStrength, 0f) * MathF.Max(car.Grip, 0.5f);
+        float height = _radius + car.CenterOfMassHeight;
+        _frontBrake = 0.5f * Math.Clamp(frontShare + (decel * height / WheelBase), 0.5f, 0.85f);
+
         var size = new Vector3(Track + 0.3f, 1.3f, WheelBase + 1.5f);
         YawInertia = car.Mass * ((size.X * size.X) + (size.Z * size.Z)) / 12f;
     }
 
     /// <summary>Casts each wheel's ray and works out its spring and damper force. Returns the wheels on the ground.</summary>
-    public int Cast(PhysicsWorld physics, RigidBody body, in CarMotion motion)
+    public int Cast(PhysicsWorld physics, RigidBody body, IGroundSurfaces? surfaces, in CarMotion motion)
     {
         var rot = motion.Rotation;
         var pos = motion.Position;
@@ -106,6 +111,7 @@ internal sealed class Chassis
             var ground = _hits[i].Collider;
             _groundVersion[i] = ground.AttachedBody is null ? ground.Object.TransformVersion : -1;
             w.ContactPoint = _hits[i].Point;
+            w.Surface = surfaces?.At(w.ContactPoint) ?? Surface.Asphalt;
             w.ContactNormal = _hits[i].Normal;
             float length = Math.Clamp(_hits[i].Distance - _radius, 0f, Suspension.FullDroop);
             w.SpringLength = length;
@@ -171,21 +177,22 @@ internal sealed class Chassis
                 LongSpeed = Vector3.Dot(pv, f),
                 SideSpeed = Vector3.Dot(pv, s),
                 Mass = Suspension.Share(i),
-                Mu = car.Grip * (front ? behavior.FrontGrip : behavior.RearGrip),
+                Mu = car.Grip * (front ? behavior.FrontGrip : behavior.RearGrip) * Surfaces.Grip(w.Surface),
                 Locked = locked,
                 Drive = driveForce * share,
-                Brake = brakeTotal * (front ? 0.3f : 0.2f),
+                Brake = brakeTotal * (front ? _frontBrake : 0.5f - _frontBrake),
                 EngineBrake = engineBrake * share,
                 Hold = hold,
+                AntiLock = true,
             };
             var force = Tyre.Solve(in tyre, behavior, Dt);
             float fx = force.Long;
             float fy = force.Side;
             w.SideSlip = tyre.SideSpeed;
             w.Slide = force.Slide;
-            float height = Vector3.Dot(com - p, up) * RollCentre;
+            // At the contact patch, so load moves across and along the car with the height of its centre of mass.
             var impulse = ((f * fx) + (s * fy)) * Dt;
-            body.ApplyImpulse(impulse, p + (up * height));
+            body.ApplyImpulse(impulse, p);
             var other = _hits[i].Collider.AttachedBody;
             if (other is not null && other != body && !other.IsKinematic)
             {

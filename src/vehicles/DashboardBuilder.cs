@@ -87,7 +87,7 @@ public static class DashboardBuilder
             seg.Rounding = 6f;
             seg.RaycastTarget = false;
             segments[i] = seg;
-            colors[i] = t < 0.6f ? Accent : t < 0.85f ? Color.Lerp(Accent, Warning, (t - 0.6f) / 0.25f) : Danger;
+            colors[i] = DrivingDashboard.SegmentColor(scene.Engine.Ui.Palette, t);
         }
 
         dash.SpeedSegments = segments;
@@ -142,9 +142,9 @@ public static class DashboardBuilder
         dash.Controls = controls;
 
         // Pedals bottom right: gas tallest at the edge, brake beside it, handbrake above the brake.
-        dash.GasButton = Pedal(scene, "GasBut", "GAS", controls, -Margin, -Margin, 170f, 270f, new Color(0.17f, 0.58f, 0.31f, 0.85f));
-        dash.BrakeButton = Pedal(scene, "BrakeBut", "BRAKE", controls, -Margin - 190f, -Margin, 170f, 200f, new Color(0.7f, 0.2f, 0.2f, 0.85f));
-        dash.HandbrakeButton = Pedal(scene, "HandbrakeBut", "HANDBRAKE", controls, -Margin - 190f, -Margin - 220f, 170f, 110f, new Color(0.84f, 0.54f, 0.16f, 0.85f));
+        dash.GasButton = Pedal(scene, "GasBut", "GAS", controls, -Margin, -Margin, 170f, 270f, HudRole.GasPedal);
+        dash.BrakeButton = Pedal(scene, "BrakeBut", "BRAKE", controls, -Margin - 190f, -Margin, 170f, 200f, HudRole.BrakePedal);
+        dash.HandbrakeButton = Pedal(scene, "HandbrakeBut", "HANDBRAKE", controls, -Margin - 190f, -Margin - 220f, 170f, 110f, HudRole.HandbrakePedal);
         dash.GasBut = dash.GasButton.Object;
         dash.BrakeBut = dash.BrakeButton.Object;
         dash.HandbrakeBut = dash.HandbrakeButton.Object;
@@ -233,6 +233,7 @@ public static class DashboardBuilder
         var title = Widget<Text>(scene, "NoFuelTitle", panel.Object, 0.5f, 0f, 0f, 44f, 560f, 84f);
         title.FontSize = 64f;
         title.Color = Danger;
+        title.Object.AddComponent<HudColor>().Role = HudRole.Danger;
         title.Value = "No fuel";
         var buttons = Widget<Image>(scene, "NoFuelButtons", panel.Object, 0.5f, 1f, 0f, -40f, 528f, 100f);
         Invisible(buttons);
@@ -283,10 +284,13 @@ public static class DashboardBuilder
         return bar;
     }
 
-    private static Button Pedal(Scene scene, string name, string label, SceneObject parent, float x, float y, float w, float h, Color color)
+    private static Button Pedal(Scene scene, string name, string label, SceneObject parent, float x, float y, float w, float h, HudRole role)
     {
         var pedal = Widget<Button>(scene, name, parent, 1f, 1f, x, y, w, h);
-        pedal.Color = color;
+        pedal.Color = HudColors.Of(scene.Engine.Ui.Palette, role).WithAlpha(0.85f);
+        var colour = pedal.Object.AddComponent<HudColor>();
+        colour.Role = role;
+        colour.Alpha = 0.85f;
         pedal.Outline = Edge;
         pedal.Rounding = 22f;
         pedal.PressedTint = new Color(0.7f, 0.7f, 0.7f);

@@ -56,7 +56,7 @@ public static class DriveBehaviors
         HandbrakeGrip = 0.2f,
         SteerScale = 1.2f,
         HighSpeedSteer = 4f,
-        Stability = 0.3f,
+        Stability = 0.4f,
     };
 
     public static IReadOnlyList<DriveBehavior> All { get; } = [Grip, Drift];

@@ -56,6 +56,7 @@ public sealed class DrivingDashboard : Component, IUpdate
     private int _shownGear = int.MinValue;
     private float _shownFuel = -1f;
     private int _shownDamage = -1;
+    private int _shownPalette = -1;
     private bool _onFoot;
 
     /// <summary>Speed, gear, fuel and damage.</summary>
@@ -474,6 +475,21 @@ public sealed class DrivingDashboard : Component, IUpdate
 
     private void UpdateGauges()
     {
+        var ui = Engine.Ui;
+        if (ui.PaletteRevision != _shownPalette)
+        {
+            // Another palette: every gauge takes its colours again.
+            _shownPalette = ui.PaletteRevision;
+            for (int i = 0; i < SegmentColors.Length; i++)
+            {
+                SegmentColors[i] = SegmentColor(ui.Palette, SegmentColors.Length == 1 ? 0f : i / (float)(SegmentColors.Length - 1));
+            }
+
+            _shownLit = -1;
+            _shownFuel = -1f;
+            _shownDamage = -1;
+        }
+
         if (Gauges is not { ActiveInHierarchy: true })
         {
             return;
@@ -511,7 +527,7 @@ public sealed class DrivingDashboard : Component, IUpdate
         {
             _shownFuel = fuel;
             FuelFill.Size = FuelFill.Size with { X = BarWidth * fuel };
-            FuelFill.Color = fuel < 0.15f ? DashboardBuilder.Danger : DashboardBuilder.Accent;
+            FuelFill.Color = HudColors.Of(ui.Palette, fuel < 0.15f ? HudRole.Danger : HudRole.Gauge);
         }
 
         // Rounded, except that 100% is kept for a wreck: 99.6 still drives and shows 99%.
@@ -520,7 +536,7 @@ public sealed class DrivingDashboard : Component, IUpdate
         if (damage != _shownDamage)
         {
             _shownDamage = damage;
-            var color = DamageColor(damage / 100f);
+            var color = DamageColor(ui.Palette, damage / 100f);
             if (DamageFill is not null)
             {
                 DamageFill.Size = DamageFill.Size with { X = BarWidth * damage / 100f };
@@ -535,10 +551,17 @@ public sealed class DrivingDashboard : Component, IUpdate
         }
     }
 
-    /// <summary>Green when sound, through yellow, to red when wrecked.</summary>
-    internal static Color DamageColor(float t) => t < 0.5f
-        ? Color.Lerp(DashboardBuilder.Good, DashboardBuilder.Warning, t * 2f)
-        : Color.Lerp(DashboardBuilder.Warning, DashboardBuilder.Danger, (t - 0.5f) * 2f);
+    /// <summary>Good when sound, through the warning colour, to danger when wrecked (green, yellow, red in the standard palette).</summary>
+    internal static Color DamageColor(HudPalette palette, float t) => t < 0.5f
+        ? Color.Lerp(HudColors.Of(palette, HudRole.Good), HudColors.Of(palette, HudRole.Warning), t * 2f)
+        : Color.Lerp(HudColors.Of(palette, HudRole.Warning), HudColors.Of(palette, HudRole.Danger), (t - 0.5f) * 2f);
+
+    /// <summary>The speed lamp at <paramref name="t"/> of the arc: the gauge colour, warming to danger at the top.</summary>
+    internal static Color SegmentColor(HudPalette palette, float t)
+    {
+        var gauge = HudColors.Of(palette, HudRole.Gauge);
+        return t < 0.6f ? gauge : t < 0.85f ? Color.Lerp(gauge, HudColors.Of(palette, HudRole.Warning), (t - 0.6f) / 0.25f) : HudColors.Of(palette, HudRole.Danger);
+    }
 
     private static string Number(int value) => value >= 0 && value < Numbers.Length
         ? Numbers[value]

@@ -90,7 +90,8 @@ public sealed class PlayerDriveInput : Component, IUpdate, IStepDriver
             return;
         }
 
-        car.StepDriver = this;
+        // A driver already at the wheel (a replayed run) keeps it.
+        car.StepDriver ??= this;
         if (AutopilotActive || !car.canControl)
         {
             _digitalSteer = 0f;

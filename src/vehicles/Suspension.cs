@@ -13,7 +13,11 @@ public sealed class Suspension
 
     private const float Gravity = 9.81f;
     private const float DampingRatio = 0.45f;
+
+    // Anti-roll bar stiffness as a share of a corner's spring, for a car whose centre of mass stands this
+    // high (m); a taller one gets softer bars, as vans and off-roaders have, so it leans more.
     private const float AntiRoll = 0.5f;
+    private const float AntiRollHeight = 0.5f;
 
     private readonly float[] _spring = new float[WheelIndex.Count];
     private readonly float[] _damper = new float[WheelIndex.Count];
@@ -21,6 +25,7 @@ public sealed class Suspension
     private readonly float[] _compression = new float[WheelIndex.Count];
     private readonly float[] _force = new float[WheelIndex.Count];
     private readonly bool[] _grounded = new bool[WheelIndex.Count];
+    private float _antiRoll = AntiRoll;
 
     /// <summary>Spring length with no load: the rest length plus the static sag.</summary>
     public float NaturalLength { get; private set; } = BumpTravel;
@@ -29,8 +34,9 @@ public sealed class Suspension
     public static float FullDroop => BumpTravel + DroopTravel;
 
     /// <summary>Sets the corners for a car of this mass with this share of it on the front axle.</summary>
-    public void Configure(float mass, float frequency, float frontShare)
+    public void Configure(float mass, float frequency, float frontShare, float centreOfMassHeight = AntiRollHeight)
     {
+        _antiRoll = AntiRoll * Math.Clamp(AntiRollHeight / MathF.Max(centreOfMassHeight, 0.1f), 0.25f, 1f);
         float omega = 2f * MathF.PI * MathF.Max(frequency, 0.5f);
         float sag = Gravity / (omega * omega);
         NaturalLength = BumpTravel + sag;
@@ -71,7 +77,7 @@ public sealed class Suspension
     {
         for (int axle = 0; axle < 4; axle += 2)
         {
-            float diff = (_compression[axle] - _compression[axle + 1]) * _spring[axle] * AntiRoll;
+            float diff = (_compression[axle] - _compression[axle + 1]) * _spring[axle] * _antiRoll;
             if (_grounded[axle])
             {
                 _force[axle] += diff;

@@ -31,6 +31,9 @@ public struct TyreInput
 
     /// <summary>Standing with no throttle: the tyre holds the car with all its grip.</summary>
     public bool Hold;
+
+    /// <summary>Anti-lock brakes: the brake force stays under the tyre's limit and leaves it room to steer.</summary>
+    public bool AntiLock;
 }
 
 /// <summary>The force a tyre gives along (drive positive) and across its wheel, and how far past its grip it is.</summary>
@@ -44,16 +47,44 @@ public static class Tyre
 {
     public const float RollingResistance = 0.013f;
 
+    /// <summary>
+    /// A road tyre's side grip as a share of its grip along the wheel: it brakes harder than it corners (about
+    /// 1 g against 0.9 g on a road saloon).
+    /// </summary>
+    public const float SideGrip = 0.92f;
+
+    /// <summary>The most of the tyre's grip along the wheel that anti-lock brakes use: just under the peak.</summary>
+    public const float AntiLockLimit = 0.95f;
+
+    /// <summary>However hard the tyre corners, anti-lock brakes keep this share of the braking.</summary>
+    public const float LeastBrakeShare = 0.45f;
+
     public static TyreForce Solve(in TyreInput t, DriveBehavior behavior, float dt)
     {
         float vl = t.LongSpeed;
         float vs = t.SideSpeed;
         float stopLong = MathF.Abs(vl) * t.Mass / dt;
         float maxLong = t.Mu * t.Load;
-        float maxSide = maxLong;
+        float maxSide = maxLong * SideGrip;
         if (t.Locked)
         {
             maxSide *= behavior.HandbrakeGrip;
+        }
+
+        float alpha = MathF.Atan2(MathF.Abs(vs), MathF.Max(MathF.Abs(vl), 1f));
+        float curve = alpha < behavior.PeakSlip
+            ? alpha / behavior.PeakSlip
+            : 1f - ((1f - (t.Front ? behavior.FrontSlideGrip : behavior.RearSlideGrip)) * MathF.Min((alpha - behavior.PeakSlip) / (behavior.PeakSlip * 2f), 1f));
+        float fy = -MathF.Sign(vs) * MathF.Min(maxSide * curve, MathF.Abs(vs) * t.Mass * 0.9f / dt);
+
+        // Anti-lock brakes hold the wheel just short of locking and ease off as far as the tyre's cornering
+        // needs, so a car braking hard still turns.
+        float brake = t.Brake;
+        if (t.AntiLock && !t.Locked && maxSide > 0f)
+        {
+            float cornering = MathF.Abs(fy) / maxSide;
+            float room = MathF.Sqrt(MathF.Max(1f - (cornering * cornering), LeastBrakeShare * LeastBrakeShare));
+            brake = MathF.Min(brake, AntiLockLimit * maxLong * room);
         }
 
         // Longitudinal: never more than stops the wheel.
@@ -63,7 +94,7 @@ public static class Tyre
             fx += t.Drive;
         }
 
-        float resist = t.Brake + (RollingResistance * t.Load) + t.EngineBrake;
+        float resist = brake + (RollingResistance * t.Load) + t.EngineBrake;
         if (t.Locked)
         {
             resist += maxLong * 0.8f;
@@ -75,12 +106,6 @@ public static class Tyre
         }
 
         fx -= MathF.Sign(vl) * MathF.Min(resist, stopLong);
-
-        float alpha = MathF.Atan2(MathF.Abs(vs), MathF.Max(MathF.Abs(vl), 1f));
-        float curve = alpha < behavior.PeakSlip
-            ? alpha / behavior.PeakSlip
-            : 1f - ((1f - (t.Front ? behavior.FrontSlideGrip : behavior.RearSlideGrip)) * MathF.Min((alpha - behavior.PeakSlip) / (behavior.PeakSlip * 2f), 1f));
-        float fy = -MathF.Sign(vs) * MathF.Min(maxSide * curve, MathF.Abs(vs) * t.Mass * 0.9f / dt);
 
         // Friction ellipse: the tyre shares its grip between driving and cornering.
         float ex = maxLong > 0f ? fx / maxLong : 0f;

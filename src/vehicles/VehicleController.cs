@@ -341,7 +341,7 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         // body's velocity at once, and reading it back wheel by wheel would feed one wheel's push to the next.
         motion.CentreOfMass = body.Position + Vector3.Transform(body.CenterOfMassOffset, motion.Rotation);
         motion.Spin = body.AngularVelocity;
-        int grounded = _chassis.Cast(Scene.Physics, body, in motion);
+        int grounded = _chassis.Cast(Scene.Physics, body, Scene.FindFirst<VehicleSceneManager>()?.Ground, in motion);
         _chassis.Tyres(body, Stats, behavior, in pedals, driveForce, engineBrake, in motion);
         _chassis.Aerodynamics(body, grounded, in motion);
         float yaw = StabilityControl.Yaw(motion.Spin, motion.Up);

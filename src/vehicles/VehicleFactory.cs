@@ -113,6 +113,7 @@ public static class VehicleFactory
 
         // Last, so its Awake finds every part when the car is built in a running scene.
         var vc = root.AddComponent<VehicleController>();
+        root.AddComponent<TyreDust>();
         vc.Stats = stats;
         vc.WheelPositions = [.. wheels[..WheelIndex.Count]];
         vc.WheelRadius = radius;

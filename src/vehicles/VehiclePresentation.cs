@@ -126,16 +126,22 @@ public sealed class VehiclePresentation
         }
 
         float slide = 0f;
+        int loose = 0;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             if (wheels[i].Grounded)
             {
                 slide = MathF.Max(slide, wheels[i].Slide);
+                loose += Surfaces.Throws(wheels[i].Surface) ? 1 : 0;
             }
         }
 
-        float volume = Math.Clamp((slide - 0.95f) * 2f, 0f, 1f) * Math.Clamp(vAbs / 5f, 0f, 1f);
+        // A squeal past the grip on firm ground; on loose ground a lower rumble that grows with the speed.
+        float squeal = Math.Clamp((slide - 0.95f) * 2f, 0f, 1f) * Math.Clamp(vAbs / 5f, 0f, 1f);
+        float rumble = loose * 0.1f * Math.Clamp(vAbs / 15f, 0f, 1f);
+        float volume = MathF.Max(squeal, rumble);
         skid.Volume = volume;
+        skid.Pitch = loose >= 2 ? 0.55f : 1f;
         if (volume > 0.02f && !skid.IsPlaying)
         {
             skid.Play();

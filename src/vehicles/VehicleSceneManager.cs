@@ -17,6 +17,10 @@ public sealed class VehicleSceneManager : Component
 
     public DrivingCamera? activePlayerCamera { get; set; }
 
+    /// <summary>What the ground is made of, for every car's tyres; without it all ground is dry asphalt.</summary>
+    [field: Copy(CopyRule.Share)]
+    public IGroundSurfaces? Ground { get; set; }
+
     /// <summary>
     /// Makes the car the player's: the active vehicle, tagged "Player" (the tag moves from the car that had it,
     /// so lookups by tag find this one).

@@ -30,8 +30,11 @@ public sealed record VehicleStats(string Name, float Mass, float EnginePower, fl
 
     public float RedlineRpm { get; init; } = 6500f;
 
-    /// <summary>Braking deceleration at full pedal on a tyre of grip 1, in g.</summary>
-    public float BrakeStrength { get; init; } = 1.1f;
+    /// <summary>
+    /// Braking deceleration at full pedal, as a share of the tyres' grip (<see cref="Grip"/> g): anti-lock
+    /// brakes reach about 0.95 of it; a car stops from 100 km/h in 39.3 m / (this x Grip).
+    /// </summary>
+    public float BrakeStrength { get; init; } = 0.95f;
 
     /// <summary>Steering lock at walking pace, in degrees; it shrinks with speed.</summary>
     public float MaxSteerAngle { get; init; } = 36f;
@@ -74,7 +77,7 @@ public static class VehiclePresets
         Drive = Drivetrain.AllWheels,
         RedlineRpm = 5800f,
         SuspensionFrequency = 1.4f,
-        CenterOfMassHeight = 0.3f,
+        CenterOfMassHeight = 0.34f,
         MaxSteerAngle = 34f,
         Downforce = 0f,
     };
@@ -87,7 +90,7 @@ public static class VehiclePresets
         SuspensionFrequency = 2.1f,
         CenterOfMassHeight = 0.1f,
         FrontWeight = 0.45f,
-        BrakeStrength = 1.25f,
+        BrakeStrength = 0.88f,
         Downforce = 0.35f,
     };
 
@@ -97,7 +100,7 @@ public static class VehiclePresets
         Drive = Drivetrain.RearWheels,
         RedlineRpm = 5000f,
         SuspensionFrequency = 1.5f,
-        CenterOfMassHeight = 0.45f,
+        CenterOfMassHeight = 0.6f,
         MaxSteerAngle = 34f,
         Downforce = 0f,
     };
@@ -133,7 +136,7 @@ public static class VehiclePresets
         Gears = 5,
         RedlineRpm = 5200f,
         SuspensionFrequency = 1.5f,
-        CenterOfMassHeight = 0.4f,
+        CenterOfMassHeight = 0.55f,
         Downforce = 0f,
     };
 
@@ -145,6 +148,7 @@ public static class VehiclePresets
         SuspensionFrequency = 1.9f,
         CenterOfMassHeight = 0.12f,
         FrontWeight = 0.5f,
+        BrakeStrength = 0.92f,
         Downforce = 0.25f,
     };
 

@@ -53,4 +53,7 @@ public struct WheelState
 
     /// <summary>Whether the wheel is locked by the handbrake.</summary>
     public bool Locked;
+
+    /// <summary>What the tyre stands on (valid while grounded).</summary>
+    public Surface Surface;
 }

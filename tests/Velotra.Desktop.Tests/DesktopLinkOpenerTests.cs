@@ -10,7 +10,7 @@ public sealed class DesktopLinkOpenerTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void The_browser_gets_the_address_as_its_one_argument_and_no_shell_runs_any_of_it()
+    public void The_browser_gets_the_address_in_its_normal_form_as_its_one_argument_and_no_shell_runs_any_of_it()
     {
         // A stand-in for xdg-open that writes down the arguments it was given.
         string args = Path.Combine(_dir, "args");
@@ -33,7 +33,7 @@ public sealed class DesktopLinkOpenerTests : IDisposable
             Thread.Sleep(50);
         }
 
-        Assert.Equal(["1", address], File.ReadAllLines(args));
+        Assert.Equal(["1", $"https://example.com/?q=%24%28touch%20{marker}%29&x=%60touch%60;%7C"], File.ReadAllLines(args));
         Assert.False(File.Exists(marker));
     }
 

@@ -76,10 +76,24 @@ public class LaunchOptionsTests
     [InlineData("--fuel", "-0.1")]
     [InlineData("--fuel", "half")]
     [InlineData("--fuel")]
+    [InlineData("--traffic")]
+    [InlineData("--drive-to", "nowhere")]
+    [InlineData("--drive-to", "dirt,nowhere")]
+    [InlineData("--press", "--autodrive")]
+    [InlineData("--width", "99999999999")]
     public void Rejects_a_bad_command_line_with_a_message(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Presses_and_stops_of_a_drive_are_kept_in_their_order()
+    {
+        var o = LaunchOptions.Parse(["--press", "Select1", "--drive-to", "dirt,carwash", "--press", "Level1Button"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(["Select1", "Level1Button"], o.Presses);
+        Assert.Equal("dirt,carwash", o.DriveTo);
     }
 
     [Fact]
@@ -89,6 +103,16 @@ public class LaunchOptionsTests
         Assert.Null(error);
         Assert.Equal(0.9f, o.TimeOfDay);
         Assert.Contains("--time-of-day", LaunchOptions.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Traffic_and_its_seed_are_kept_as_typed_for_the_settings_to_check()
+    {
+        var o = LaunchOptions.Parse(["--traffic", "busy", "--traffic-seed", "-4"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal("busy", o.Traffic);
+        Assert.Equal("-4", o.TrafficSeed);
+        Assert.Contains("--traffic D", LaunchOptions.Usage, StringComparison.Ordinal);
     }
 
     [Fact]

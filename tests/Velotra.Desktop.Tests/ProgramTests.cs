@@ -37,11 +37,49 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("--warp-speed", errors, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_scene_outside_the_build_list_exits_2()
+    [Theory]
+    [InlineData("2")]
+    [InlineData("7")]
+    public void A_scene_outside_the_build_list_exits_2_before_any_file_is_written(string scene)
     {
-        var (code, _, _) = Run("--headless", "--frames", "1", "--scene", "7", "--profile", Path.Combine(_dir, "p.db"), "--settings", Path.Combine(_dir, "settings.ini"));
+        var (code, _, errors) = Run("--headless", "--frames", "1", "--scene", scene, "--profile", Path.Combine(_dir, "p.db"), "--settings", Path.Combine(_dir, "settings.ini"));
         Assert.Equal(2, code);
+        Assert.Contains($"no scene {scene}", errors, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public async Task A_HOME_that_does_not_exist_is_named_and_with_both_files_given_the_game_runs(bool filesGiven, int exitCode)
+    {
+        var home = Path.Combine(_dir, "no-such-home");
+        var info = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velotra"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.Environment["HOME"] = home;
+        info.Environment.Remove("XDG_DATA_HOME");
+        info.Environment.Remove("XDG_CONFIG_HOME");
+        foreach (var a in filesGiven ? ["--headless", "--frames", "3", "--profile", Path.Combine(_dir, "p.db"), "--settings", Path.Combine(_dir, "settings.ini")] : new[] { "--headless", "--frames", "3" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var game = System.Diagnostics.Process.Start(info)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = await game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(120_000), "the game did not end");
+
+        Assert.True(exitCode == game.ExitCode, errors + await output);
+        if (!filesGiven)
+        {
+            Assert.Contains($"HOME names {home}, a folder that does not exist", errors, StringComparison.Ordinal);
+        }
+
+        // Nothing makes up a home folder.
+        Assert.False(Directory.Exists(home));
     }
 
     [Fact]

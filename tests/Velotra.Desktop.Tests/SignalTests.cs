@@ -29,7 +29,7 @@ public sealed partial class SignalTests : IDisposable
             info.ArgumentList.Add(a);
         }
 
-        using var p = Process.Start(info)!;
+        using var p = StartWithHangupsDelivered(info);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         try
@@ -60,6 +60,29 @@ public sealed partial class SignalTests : IDisposable
         using var again = Velotra.Platform.ProfileStore.Open(profile, new Velotra.Platform.MemoryLog());
     }
 
+    /// <summary>
+    /// Starts the game as a login session would: with SIGHUP at its default even when these tests run with it
+    /// ignored (under nohup), which the game, like any program, inherits and rightly keeps. The runner ignores it
+    /// again at once.
+    /// </summary>
+    private static Process StartWithHangupsDelivered(ProcessStartInfo info)
+    {
+        const int sighup = 1;
+        nint before = Signal(sighup, 0);
+        try
+        {
+            return Process.Start(info)!;
+        }
+        finally
+        {
+            Signal(sighup, before);
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
+
+    // 0 is SIG_DFL, 1 SIG_IGN; returns the disposition before.
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial nint Signal(int signal, nint handler);
 }

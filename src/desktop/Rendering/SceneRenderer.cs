@@ -38,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private PMaterial? _lastMaterial;
     private LitProgram? _lastProgram;
     private bool _shadowsOn;
+    private int _multisampleFor = -1;
 
     public SceneRenderer(GpuCache gpu, FontCache fonts, Log log)
     {
@@ -87,6 +88,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int quality = Math.Clamp(engine.Quality.Level, 0, 2);
         _gpu.Quality = quality;
+        if (quality != _multisampleFor && DesktopWindow.OpenedMultisampled)
+        {
+            // A window opened on medium or high keeps its samples; low, chosen since, rasterises each pixel
+            // once, which takes about a fifth off its frame there (the samples themselves stay till a restart).
+            Gl.Multisample(quality >= 1);
+            _multisampleFor = quality;
+        }
         Use(quality);
         var sun = new Sun(scene);
         _material.Shader = FloorShader ? _programs.Floor(sun.Direction) : _programs.Full.Shader;

@@ -30,17 +30,18 @@ internal sealed class Canvas
     }
 
     /// <summary>Calls <paramref name="shade"/> for every pixel with its centre in UV space (0..1).</summary>
-    public void Shade(Func<Vector2, Color, Color> shade)
+    /// <summary>
+    /// Sets every pixel from its centre's uv and its colour. Rows are shaded in parallel (the textures are made
+    /// while the game starts), so the function must read nothing but its arguments and pure functions of them.
+    /// </summary>
+    public void Shade(Func<Vector2, Color, Color> shade) => Parallel.For(0, Height, y =>
     {
-        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
         {
-            for (int x = 0; x < Width; x++)
-            {
-                var uv = new Vector2((x + 0.5f) / Width, (y + 0.5f) / Height);
-                this[x, y] = shade(uv, this[x, y]);
-            }
+            var uv = new Vector2((x + 0.5f) / Width, (y + 0.5f) / Height);
+            this[x, y] = shade(uv, this[x, y]);
         }
-    }
+    });
 
     public void FillRect(int x0, int y0, int x1, int y1, Color c)
     {

@@ -11,13 +11,27 @@ public sealed class GameAssets
 {
     private readonly Lazy<CarPartMaterials> _carParts = new(static () => new CarPartMaterials());
     private readonly Lazy<IReadOnlyList<CarModel>> _cars;
-    private readonly Lazy<SceneryMaterials> _scenery = new(static () => new SceneryMaterials());
+    private readonly Lazy<SceneryMaterials> _scenery;
     private readonly Lazy<SoundAssets> _sounds = new(static () => new SoundAssets());
-    private readonly Lazy<Texture[]> _paintJobs = new(static () => [.. Enumerable.Range(1, ProceduralTextures.PaintJobCount).Select(ProceduralTextures.PaintJob)]);
-    private readonly Lazy<Texture> _carDirt = new(ProceduralTextures.CarDirt);
-    private readonly Lazy<Texture> _loadingPicture = new(ProceduralTextures.LoadingPicture);
+    private readonly Lazy<Texture[]> _paintJobs;
+    private readonly Lazy<Texture> _carDirt;
+    private readonly Lazy<Texture> _loadingPicture;
 
-    public GameAssets() => _cars = new(() => CarModels.CreateAll(CarParts));
+    /// <param name="cache">Where painted textures are kept between starts; null paints them every time (tests).</param>
+    public GameAssets(TextureCache? cache = null)
+    {
+        Texture Paint(string key, Func<Texture> paint) => cache is null ? paint() : cache.Get(key, paint);
+        _cars = new(() => CarModels.CreateAll(CarParts));
+        _scenery = new(() => new SceneryMaterials(cache));
+        _paintJobs = new(() =>
+        {
+            var jobs = new Texture[ProceduralTextures.PaintJobCount];
+            Parallel.For(0, jobs.Length, i => jobs[i] = Paint($"paintjob{i + 1}", () => ProceduralTextures.PaintJob(i + 1)));
+            return jobs;
+        });
+        _carDirt = new(() => Paint("cardirt", ProceduralTextures.CarDirt));
+        _loadingPicture = new(() => Paint("loading", ProceduralTextures.LoadingPicture));
+    }
 
     /// <summary>Tyres, trim and lights, shared by every car.</summary>
     public CarPartMaterials CarParts => _carParts.Value;

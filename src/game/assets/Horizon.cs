@@ -47,7 +47,7 @@ public sealed class Horizon
     /// <summary>Adds the horizon round a rectangle of the ground (centre, half sizes), made once per engine.</summary>
     public static SceneObject Build(Scene scene, Vector3 centre, Vector2 halfSize)
     {
-        var horizon = scene.Engine.Services.GetOrAdd(() => Make(centre, halfSize));
+        var horizon = scene.Engine.Cache.GetOrAdd(() => Make(centre, halfSize));
         var root = scene.Create("Horizon");
         foreach (var mesh in new[] { horizon.Fields, horizon.Hills })
         {

@@ -9,13 +9,15 @@ namespace Velotra.Game.Assets;
 /// </summary>
 public sealed class SceneryMaterials
 {
-    public SceneryMaterials()
+    /// <param name="cache">Where painted textures are kept between starts, or null.</param>
+    public SceneryMaterials(TextureCache? cache = null)
     {
         // The textures are painted side by side: each is a pure function of its own pixels.
         Func<Texture>[] paint = [ProceduralTextures.Facade, ProceduralTextures.Asphalt, ProceduralTextures.Crossing, ProceduralTextures.DirtRoad,
             ProceduralTextures.Grass, ProceduralTextures.ShowroomTiles, () => ProceduralTextures.Checker()];
+        string[] keys = ["facade", "asphalt", "crossing", "dirtroad", "grass", "showroomtiles", "checker"];
         var textures = new Texture[paint.Length];
-        Parallel.For(0, paint.Length, i => textures[i] = paint[i]());
+        Parallel.For(0, paint.Length, i => textures[i] = cache is null ? paint[i]() : cache.Get(keys[i], paint[i]));
 
         Painted = Make("ScenePainted", null, 0.15f);
         Glow = new Material("SceneGlow", new Color(1f, 0.96f, 0.85f)) { Emission = new Color(0.9f, 0.85f, 0.7f) };
@@ -26,7 +28,7 @@ public sealed class SceneryMaterials
         Grass = Make("SceneGrass", textures[4], 0.05f);
         ShowroomFloor = Make("ShowroomFloor", textures[5], 0.85f);
         FinishBanner = Make("SceneFinishBanner", textures[6], 0.2f);
-        Seasons = new SeasonTextures(textures[1], textures[4]);
+        Seasons = new SeasonTextures(textures[1], textures[4], cache);
         Tree1 = Make("SceneConifer", Seasons.Tree1Summer, 0.05f);
         Tree2 = Make("SceneBroadleaf", Seasons.Tree2Summer, 0.05f);
         Bush = Make("SceneBush", Seasons.BushSummerTexture, 0.05f);

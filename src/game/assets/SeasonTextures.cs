@@ -15,13 +15,15 @@ public sealed class SeasonTextures
 
     private static readonly Color Snow = new(0.93f, 0.95f, 0.98f);
 
-    public SeasonTextures(Texture roadSummer, Texture grassSummer)
+    /// <param name="cache">Where painted textures are kept between starts, or null.</param>
+    public SeasonTextures(Texture roadSummer, Texture grassSummer, TextureCache? cache = null)
     {
         RoadSummer = roadSummer;
         GrassSummer = grassSummer;
         Func<Texture>[] paint = [ConiferSummer, ConiferWinter, BroadleafSummer, BroadleafWinter, BushSummer, BushWinter, GrassWinter, () => RoadWinter(roadSummer)];
+        string[] keys = ["conifer-summer", "conifer-winter", "broadleaf-summer", "broadleaf-winter", "bush-summer", "bush-winter", "grass-winter", "road-winter"];
         var t = new Texture[paint.Length];
-        Parallel.For(0, paint.Length, i => t[i] = paint[i]());
+        Parallel.For(0, paint.Length, i => t[i] = cache is null ? paint[i]() : cache.Get(keys[i], paint[i]));
         (Tree1Summer, Tree1Winter, Tree2Summer, Tree2Winter, BushSummerTexture, BushWinterTexture, GrassWinterTexture, RoadWinterTexture) =
             (t[0], t[1], t[2], t[3], t[4], t[5], t[6], t[7]);
     }

@@ -19,7 +19,7 @@ public static class AutodriveAddOns
     private static void AttachAutopilot(SceneObject flow)
     {
         var pilot = flow.AddComponent<Autopilot>();
-        pilot.Enabled = Autopilot.DrivesFromNowOn(flow.Scene.Engine);
+        pilot.Enabled = GameLaunch.Of(flow.Scene.Engine).Autodrive;
         if (flow.GetComponent<ControlsHelp>() is { } help)
         {
             help.DrivingItself = () => pilot.Enabled;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Levels;
 using Velotra.Game.Profile;
+using Velotra.Game.Traffic;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -11,6 +12,8 @@ namespace Velotra.Game.Autodrive;
 /// towards a point ahead on the route, a target speed that slows for corners ahead, the brake when too fast,
 /// and a short reverse when the car is stuck. Built disabled; <see cref="Enable"/> turns it on.
 /// </summary>
+// Its controls are the car's input for the same physics step.
+[UpdatesBefore(typeof(VehicleController))]
 public sealed class Autopilot : Component, IFixedUpdate
 {
     /// <summary>Top speed the autopilot aims for on a straight without a cap, in km/h.</summary>
@@ -32,6 +35,7 @@ public sealed class Autopilot : Component, IFixedUpdate
     private float[] _distanceAt = [];
     private float[] _cornerSpeed = [];
     private PlayerCar _player;
+    private TrafficSystem? _traffic;
     private VehicleController? _controller;
     private int _segment;
     private float _stuckFor;
@@ -46,13 +50,8 @@ public sealed class Autopilot : Component, IFixedUpdate
     /// <summary>True once the car has passed the route's last point.</summary>
     public bool Arrived { get; private set; }
 
-    /// <summary>Makes every gameplay scene loaded from now on by this engine drive itself (velotra --autodrive).</summary>
-    public static void DriveFromNowOn(Engine engine) => engine.Services.Register(new FromNowOn());
-
-    /// <summary>Whether the engine's cities drive themselves from the start.</summary>
-    public static bool DrivesFromNowOn(Engine engine) => engine.Services.TryGet<FromNowOn>(out _);
-
-    private sealed class FromNowOn;
+    /// <summary>Slowed or stopped by the traffic ahead or a red light at the last step: waiting, not stuck.</summary>
+    public bool HeldByTraffic { get; private set; }
 
     /// <summary>Turns the scene's autopilot on; false when the scene has none.</summary>
     public static bool Enable(Scene scene)
@@ -214,6 +213,15 @@ public sealed class Autopilot : Component, IFixedUpdate
 
         float wanted = TargetSpeed(s);
 
+        // Traffic ahead and red lights: a safe gap behind the one, a stop at the line of the other.
+        _traffic ??= Scene.FindFirst<TrafficSystem>();
+        if (_traffic is not null)
+        {
+            float free = wanted;
+            wanted = _traffic.SafeSpeed(car.Position, car.Forward, speed, wanted);
+            HeldByTraffic = wanted < free - 5f;
+        }
+
         // Pointing well away from the route: go slowly until lined up again.
         if (MathF.Abs(alpha) > 1.2f)
         {
@@ -236,8 +244,9 @@ public sealed class Autopilot : Component, IFixedUpdate
             input.Throttle = MathF.Max(input.Throttle, 0.5f);
         }
 
-        // Stuck against something: back off a little, steering the other way, then try again.
-        if (input.Throttle > 0.2f && speed < 2f)
+        // Stuck against something (not waiting behind a car or at a light): back off a little, steering the
+        // other way, then try again.
+        if (input.Throttle > 0.2f && speed < 2f && !HeldByTraffic)
         {
             _stuckFor += dt;
             if (_stuckFor > StuckSeconds)

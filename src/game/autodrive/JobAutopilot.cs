@@ -3,6 +3,7 @@ using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 using Quaternion = System.Numerics.Quaternion;
@@ -60,18 +61,8 @@ public sealed class JobAutopilot : Component, IUpdate
     /// <summary>Jobs delivered since the scene started.</summary>
     public int Delivered { get; private set; }
 
-    /// <summary>Makes every gameplay scene loaded from now on by this engine drive jobs.</summary>
-    public static void DriveFromNowOn(Engine engine) => engine.Services.Register(new DrivesFromNowOn());
-
-    private sealed class DrivesFromNowOn;
-
-    private sealed record DrivesToPlace(string Place);
-
     /// <summary>The places the car can be driven to at the start (velotra --drive-to PLACE).</summary>
     public static readonly IReadOnlyList<string> Places = ["hospital", "patient", "carwash", "dirt", "fuel", "camera80", "camera140", "camera200", "park", "windmill"];
-
-    /// <summary>Makes the next gameplay scenes drive the car to a place, then give the controls back.</summary>
-    public static void DriveToFromNowOn(Engine engine, string place) => engine.Services.Register(new DrivesToPlace(place));
 
     /// <summary>The place this autopilot drives to once before it gives the controls back; null drives jobs.</summary>
     public string? Place { get; set; }
@@ -97,13 +88,14 @@ public sealed class JobAutopilot : Component, IUpdate
 
     protected override void Awake()
     {
-        if (Engine.Services.TryGet<DrivesToPlace>(out var to))
+        var launch = GameLaunch.Of(Engine);
+        if (launch.DriveTo is { } to)
         {
-            var stops = to.Place.Split(',');
+            var stops = to.Split(',');
             Place = stops[0];
             _then = new Queue<string>(stops[1..]);
         }
-        else if (!Engine.Services.TryGet<DrivesFromNowOn>(out _))
+        else if (!launch.AutodriveJobs)
         {
             Enabled = false;
         }
@@ -241,7 +233,7 @@ public sealed class JobAutopilot : Component, IUpdate
         }
 
         _stuckTime += dt;
-        if (Vector3.Distance(car.Position, _stuckFrom) > StuckDistance)
+        if (Vector3.Distance(car.Position, _stuckFrom) > StuckDistance || _pilot is { HeldByTraffic: true })
         {
             _stuckFrom = car.Position;
             _stuckTime = 0f;

@@ -109,7 +109,7 @@ public static class GarageMenuBuilder
 
         // On the modal layer, above every button the garage's other parts add to its canvas.
         var panel = FullScreen(scene, "GarageOptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f)).Object;
-        var box = Panel(scene, "GarageOptionsBox", panel, Middle, Vector2.Zero, new Vector2(1000f, 640f), PanelColor, 28f).Object;
+        var box = Panel(scene, "GarageOptionsBox", panel, Middle, Vector2.Zero, new Vector2(1100f, 760f), PanelColor, 28f).Object;
         Label(scene, "GarageOptionsTitle", box, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
         var entries = new (string Name, string Caption, Action Act)[]
         {
@@ -124,8 +124,9 @@ public static class GarageMenuBuilder
             Button(scene, name, box, caption, TopCenter, new Vector2(0f, 130f + (i * 112f)), new Vector2(420f, 92f), act, i == entries.Length - 1 ? Accent : null, 40f);
         }
 
+        ReadabilityOptions.Build(scene, box, 40f, 130f + (entries.Length * 112f) + 8f, captionWidth: 180f);
         garage.OptionsPanel = panel;
-        garage.SoundPage = SoundPageBuilder.Build(scene, box, new Vector2(1000f, 640f), sliderWidth: 420f);
+        garage.SoundPage = SoundPageBuilder.Build(scene, box, new Vector2(1100f, 760f), sliderWidth: 420f);
         panel.Hide();
 
         // Drawn over the options, and reached the same way from the city.

@@ -91,6 +91,10 @@ public sealed class KeyboardNavigation : Component, IUpdate
                 else
                 {
                     Focused.Click();
+
+                    // The press is the button's: a panel that the button uncovered must not take it too.
+                    input.Use(Key.Enter);
+                    input.Use(PadButton.South);
                 }
             }
 

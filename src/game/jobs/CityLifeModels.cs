@@ -34,6 +34,10 @@ public sealed class CityLifeModels
         BeamColumn = Build("MarkerBeam", b => b.AddCylinder(new Vector3(0, 23f, 0), Vector3.UnitY, 0.35f, 38f, 10, null, capped: false));
         Icon = Build("PatientIcon", b => CrossDisc(b, 7f, Palette.SignWhite, Palette.SignRed));
         DropIcon = Build("DropOffIcon", b => CrossDisc(b, 9f, Palette.SignYellow, Palette.SignBlue));
+
+        // The same markers in the colour-blind palette's pick-up and drop-off colours.
+        IconSafe = Build("PatientIconSafe", b => CrossDisc(b, 7f, Palette.SignWhite, HudColors.Of(HudPalette.ColorBlind, HudRole.Pickup)));
+        DropIconSafe = Build("DropOffIconSafe", b => CrossDisc(b, 9f, HudColors.Of(HudPalette.ColorBlind, HudRole.DropOff), new Color(0f, 0.2f, 0.45f)));
         Pad = Build("GroundPad", b =>
         {
             // A frame of four strips, 1 x 1 before scaling.
@@ -168,6 +172,10 @@ public sealed class CityLifeModels
 
     public Mesh DropIcon { get; }
 
+    public Mesh IconSafe { get; }
+
+    public Mesh DropIconSafe { get; }
+
     public Mesh Pad { get; }
 
     public Mesh Arrow { get; }
@@ -204,7 +212,7 @@ public sealed class CityLifeModels
     public SoundClip WashSpray { get; }
 
     /// <summary>The models over the engine's assets, made on first use and kept by the engine.</summary>
-    public static CityLifeModels For(Engine engine, GameAssets assets) => engine.Services.GetOrAdd(() => new CityLifeModels(assets));
+    public static CityLifeModels For(Engine engine, GameAssets assets) => engine.Cache.GetOrAdd(() => new CityLifeModels(assets));
 
     private static Mesh Build(string name, Action<MeshBuilder> draw)
     {

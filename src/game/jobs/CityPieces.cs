@@ -85,6 +85,14 @@ public static class CityPieces
         o.AddComponent<BoxCollider>().Size = size;
     }
 
+    /// <summary>A GPS marker that follows the palette the player chose.</summary>
+    internal static void Marker(SceneObject o, Mesh standard, Mesh colorBlind)
+    {
+        var marker = o.AddComponent<HudMesh>();
+        marker.Standard = standard;
+        marker.ColorBlind = colorBlind;
+    }
+
     internal static SceneObject Model(Scene scene, string name, SceneObject parent, Mesh mesh, Material material, Vector3 local, Quaternion? rotation = null, Vector3? scale = null)
     {
         var o = scene.Create(name, parent);

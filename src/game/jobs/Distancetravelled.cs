@@ -121,11 +121,15 @@ public sealed class Distancetravelled : Component, IFixedUpdate
     }
 
     // Each shown figure is made once per run and kept, in blocks of a hundred kilometres, so the label
-    // allocates nothing on a stretch driven before (another lap, another level).
+    // allocates nothing on a stretch driven before (another lap, another level). Engines on other threads
+    // (tests, the benches) share the table, so it changes only under the lock; a figure costs one
+    // uncontended lock when it changes, a few times a second at most.
     private const int BlockTenths = 1000;
+    private static readonly Lock LabelsLock = new();
     private static string?[]?[] _labels = [];
 
-    private static string Label(int tenths)
+    /// <summary>The label of a distance in tenths of a kilometre ("12.3 KM"), made once per figure.</summary>
+    public static string Label(int tenths)
     {
         if (tenths < 0)
         {
@@ -133,13 +137,16 @@ public sealed class Distancetravelled : Component, IFixedUpdate
         }
 
         int block = tenths / BlockTenths;
-        if (block >= _labels.Length)
+        lock (LabelsLock)
         {
-            Array.Resize(ref _labels, block + 1);
-        }
+            if (block >= _labels.Length)
+            {
+                Array.Resize(ref _labels, block + 1);
+            }
 
-        var labels = _labels[block] ??= new string?[BlockTenths];
-        return labels[tenths % BlockTenths] ??= Format(tenths);
+            var labels = _labels[block] ??= new string?[BlockTenths];
+            return labels[tenths % BlockTenths] ??= Format(tenths);
+        }
     }
 
     private static string Format(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.CurrentCulture) + " KM";

@@ -2,12 +2,27 @@ using Velotra.Platform;
 
 namespace Velotra.Game.Jobs;
 
-/// <summary>A fuel station: the refill panel shows while something stands in its volume.</summary>
+/// <summary>A fuel station: the refill panel shows while the player's car stands in its volume.</summary>
 public sealed class FuelStation : Component, ITriggerHandler
 {
     public SceneObject? RefillPanel;
 
-    public void OnTriggerEnter(Collider other) => RefillPanel?.Show();
+    // A car has several colliders: the panel opens with the first of them in and closes with the last out.
+    private int _playerCollidersInside;
 
-    public void OnTriggerExit(Collider other) => RefillPanel?.Hide();
+    public void OnTriggerEnter(Collider other)
+    {
+        if (CityTags.IsPlayer(other) && _playerCollidersInside++ == 0)
+        {
+            RefillPanel?.Show();
+        }
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (CityTags.IsPlayer(other) && _playerCollidersInside > 0 && --_playerCollidersInside == 0)
+        {
+            RefillPanel?.Hide();
+        }
+    }
 }

@@ -61,7 +61,7 @@ public static class PatientJobsBuilder
         Model(scene, "DropOffPad", drop, m.Pad, m.DropMarker, Vector3.Zero, scale: padSize);
         var arrow = Model(scene, "DropOffArrow", drop, m.Arrow, m.DropMarker, new Vector3(0, 4f, 0));
         arrow.AddComponent<Rotate>();
-        Model(scene, "DropOffIcon", drop, m.DropIcon, m.Painted, new Vector3(0, 14f, 0));
+        Marker(Model(scene, "DropOffIcon", drop, m.DropIcon, m.Painted, new Vector3(0, 14f, 0)), m.DropIcon, m.DropIconSafe);
         var dropZone = scene.Create("DropOffZone", drop);
         Trigger(dropZone, new Vector3(padSize.X, 4f, padSize.Z));
         var dropOff = dropZone.AddComponent<PatientDropOff>();
@@ -164,7 +164,9 @@ public static class PatientJobsBuilder
         var icon = scene.Create($"PatientIcon{n}", job);
         icon.Tag = CityTags.PatientIcon;
         icon.Position = road + (kerb * 6f) + new Vector3(0, 14f, 0);
-        Model(scene, "PatientIconDisc", icon, m.Icon, m.Painted, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
+        var disc = Model(scene, "PatientIconDisc", icon, m.Icon, m.Painted, Vector3.Zero);
+        disc.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Marker(disc, m.Icon, m.IconSafe);
 
         var pickUp = scene.Create($"PickUp{n}", job);
         pickUp.Position = road + (kerb * 5f);

@@ -9,16 +9,31 @@ namespace Velotra.Game.Jobs;
 /// </summary>
 public sealed class Pickjob : Component
 {
-    public SceneObject? Mission1Obj;
-    public SceneObject? Mission2Obj;
-    public SceneObject? Mission3Obj;
-    public SceneObject? Mission4Obj;
-    public SceneObject? Mission5Obj;
-    public SceneObject? Mission6Obj;
-    public SceneObject? Mission7Obj;
-    public SceneObject? Mission8Obj;
-    public SceneObject? Mission9Obj;
-    public SceneObject? Mission10Obj;
+    /// <summary>How many jobs there are: the ten patients.</summary>
+    public const int Jobs = 10;
+
+    // The jobs' templates, job 1 at index 0; the given names below read and write them.
+    private readonly SceneObject?[] _missions = new SceneObject?[Jobs];
+
+    public SceneObject? Mission1Obj { get => _missions[0]; set => _missions[0] = value; }
+
+    public SceneObject? Mission2Obj { get => _missions[1]; set => _missions[1] = value; }
+
+    public SceneObject? Mission3Obj { get => _missions[2]; set => _missions[2] = value; }
+
+    public SceneObject? Mission4Obj { get => _missions[3]; set => _missions[3] = value; }
+
+    public SceneObject? Mission5Obj { get => _missions[4]; set => _missions[4] = value; }
+
+    public SceneObject? Mission6Obj { get => _missions[5]; set => _missions[5] = value; }
+
+    public SceneObject? Mission7Obj { get => _missions[6]; set => _missions[6] = value; }
+
+    public SceneObject? Mission8Obj { get => _missions[7]; set => _missions[7] = value; }
+
+    public SceneObject? Mission9Obj { get => _missions[8]; set => _missions[8] = value; }
+
+    public SceneObject? Mission10Obj { get => _missions[9]; set => _missions[9] = value; }
 
     private SceneObject? obj;
 
@@ -48,20 +63,8 @@ public sealed class Pickjob : Component
 
     public void GetMission10() => GetMission(10);
 
-    public SceneObject? Template(int n) => n switch
-    {
-        1 => Mission1Obj,
-        2 => Mission2Obj,
-        3 => Mission3Obj,
-        4 => Mission4Obj,
-        5 => Mission5Obj,
-        6 => Mission6Obj,
-        7 => Mission7Obj,
-        8 => Mission8Obj,
-        9 => Mission9Obj,
-        10 => Mission10Obj,
-        _ => null,
-    };
+    /// <summary>The template of job n (1 to 10), or null.</summary>
+    public SceneObject? Template(int n) => n is >= 1 and <= Jobs ? _missions[n - 1] : null;
 
     public void ActivateDropIcon() => DropPatient?.Show();
 
@@ -81,7 +84,8 @@ public sealed class Pickjob : Component
             return;
         }
 
-        // A copy made before is left where it is; only the reference moves on.
+        // One job at a time: a job chosen while another waits replaces it, patient, icon and pick-up alike.
+        obj?.Destroy();
         obj = Scene.Instantiate(template, template.Position, template.Rotation);
         HospitalPick?.Hide();
         Engine.Store.Write(ProfileKeys.Mission, n);

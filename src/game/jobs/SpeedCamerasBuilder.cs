@@ -23,8 +23,10 @@ public static class SpeedCamerasBuilder
     public static void Build(Scene scene, CityLifeModels m, CityMap map, SceneObject root, SceneObject canvas)
     {
         var cashText = Label(scene, "SpeedCashText", canvas, "", TopCenter, new Vector2(0f, 320f), new Vector2(800f, 110f), 90f, TextAlign.Center, Good).Object;
+        cashText.AddComponent<HudColor>().Role = HudRole.Good;
         cashText.Hide();
         var tooSlow = Label(scene, "TooSlowText", canvas, "TOO SLOW!", TopCenter, new Vector2(0f, 320f), new Vector2(800f, 110f), 80f, TextAlign.Center, Bad).Object;
+        tooSlow.AddComponent<HudColor>().Role = HudRole.Danger;
         tooSlow.Hide();
         var parent = scene.Create("SpeedCameras", root);
 

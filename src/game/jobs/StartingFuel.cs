@@ -1,3 +1,4 @@
+using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -9,18 +10,9 @@ namespace Velotra.Game.Jobs;
 /// </summary>
 public sealed class StartingFuel : Component, IUpdate
 {
-    /// <summary>Makes every city this engine loads from now on start its player's car with the tank at a fraction.</summary>
-    public static void FillTanksTo(Engine engine, float fraction) =>
-        engine.Services.Register(new Fraction(Math.Clamp(fraction, 0f, 1f)));
-
-    private sealed class Fraction(float value)
-    {
-        public float Value { get; } = value;
-    }
-
     protected override void Awake()
     {
-        if (!Engine.Services.TryGet<Fraction>(out _))
+        if (GameLaunch.Of(Engine).Fuel is null)
         {
             Enabled = false;
         }
@@ -30,12 +22,12 @@ public sealed class StartingFuel : Component, IUpdate
     {
         // The car is placed by the level's loader; the tank is set on the first frame that it is there.
         var car = Scene.FindWithTag(CityTags.Player)?.GetComponent<VehicleController>();
-        if (car is null || !Engine.Services.TryGet<Fraction>(out var fraction))
+        if (car is null || GameLaunch.Of(Engine).Fuel is not float fraction)
         {
             return;
         }
 
-        car.fuelLevel = car.fuelTank * fraction.Value;
+        car.fuelLevel = car.fuelTank * fraction;
         Enabled = false;
     }
 }

@@ -17,30 +17,31 @@ public static class MapEdge
     /// <param name="worldToCamera">The camera's view matrix (x right on the picture, y up).</param>
     /// <param name="fieldOfView">Vertical field of view in degrees.</param>
     /// <param name="aspect">Width over height of the picture.</param>
-    /// <param name="topBand">The share of the picture's height at its top kept clear as well (a caption and a button sit there).</param>
+    /// <param name="topBand">The share of the picture's height at its top that a pin keeps clear of (a caption and a button sit there).</param>
     public static bool Pin(in Matrix4x4 worldToCamera, Vector3 cameraPosition, float fieldOfView, float aspect, float planeY, Vector3 goal, float margin, float topBand, out Vector3 pin, out Vector3 towards)
     {
         var right = new Vector3(worldToCamera.M11, worldToCamera.M21, worldToCamera.M31);
         var up = new Vector3(worldToCamera.M12, worldToCamera.M22, worldToCamera.M32);
         var centre = cameraPosition with { Y = planeY };
         float depth = MathF.Max(cameraPosition.Y - planeY, 1f);
-        float fullH = depth * MathF.Tan(fieldOfView * MathF.PI / 360f);
-        float halfW = MathF.Max((fullH * aspect) - margin, 1f);
-        float bottom = MathF.Max(fullH - margin, 1f);
-        float top = MathF.Max(fullH - margin - (2f * fullH * topBand), 1f);
+        float halfHeight = depth * MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float halfW = MathF.Max((halfHeight * aspect) - margin, 1f);
+        float bottom = MathF.Max(halfHeight - margin, 1f);
+        float top = MathF.Max(halfHeight - margin - (2f * halfHeight * topBand), 1f);
 
         var offset = (goal - centre) with { Y = 0f };
         float x = Vector3.Dot(offset, right);
         float y = Vector3.Dot(offset, up);
         towards = offset.LengthSquared() > 1e-6f ? Vector3.Normalize(offset) : up;
-        float halfH = y > 0f ? top : bottom;
-        if (MathF.Abs(x) <= halfW && MathF.Abs(y) <= halfH)
+        // A goal whose own icon shows anywhere on the picture is not pinned as well.
+        if (MathF.Abs(x) <= halfW && MathF.Abs(y) <= bottom)
         {
             pin = goal with { Y = planeY };
             return false;
         }
 
         // Along the line from the centre to the goal, to the first border it meets.
+        float halfH = y > 0f ? top : bottom;
         float scale = MathF.Min(MathF.Abs(x) > 1e-6f ? halfW / MathF.Abs(x) : float.MaxValue, MathF.Abs(y) > 1e-6f ? halfH / MathF.Abs(y) : float.MaxValue);
         pin = centre + (((right * x) + (up * y)) * scale);
         return true;

@@ -23,8 +23,8 @@ public sealed class NavigationModels
     {
         Line = new Material("RouteLine", new Color(0.2f, 0.75f, 1f)) { Emission = new Color(0.15f, 0.6f, 1f), Unlit = true };
         Icon = new Material("MapIcon", Color.White) { Unlit = true };
-        FinishBeam = new Material("FinishBeam", new Color(0.3f, 1f, 0.45f, 0.3f)) { Emission = new Color(0.15f, 0.6f, 0.25f), Transparent = true };
-        DropOffBeam = new Material("DropOffBeam", new Color(1f, 0.82f, 0.2f, 0.3f)) { Emission = new Color(0.6f, 0.45f, 0.08f), Transparent = true };
+        FinishBeam = new Material("FinishBeam", new Color(0.3f, 1f, 0.45f, 0.4f)) { Emission = new Color(0.2f, 0.7f, 0.3f), Transparent = true };
+        DropOffBeam = new Material("DropOffBeam", new Color(1f, 0.82f, 0.2f, 0.4f)) { Emission = new Color(0.7f, 0.52f, 0.1f), Transparent = true };
 
         // One metre long and wide, along +z from the origin, facing up: scaled and turned per leg.
         Segment = Build("RouteSegment", b => b.AddFace(new Vector3(0, 0, 0.5f), new Vector3(0.5f, 0, 0), new Vector3(0, 0, -0.5f)));
@@ -42,7 +42,7 @@ public sealed class NavigationModels
             b.AddTriangle(new Vector3(-2.6f, 0, -2.6f), new Vector3(0, 0, 3.8f), new Vector3(2.6f, 0, -2.6f), Palette.Black);
             b.AddTriangle(new Vector3(-1.8f, 0.05f, -1.9f), new Vector3(0, 0.05f, 2.7f), new Vector3(1.8f, 0.05f, -1.9f), Palette.SignWhite);
         });
-        Beam = Build("GoalBeam", b => b.AddCylinder(new Vector3(0, 23f, 0), Vector3.UnitY, 0.45f, 38f, 10, null, capped: false));
+        Beam = Build("GoalBeam", b => b.AddCylinder(new Vector3(0, 23f, 0), Vector3.UnitY, 0.8f, 38f, 10, null, capped: false));
         Arrows = new Texture[ArrowDirections];
         for (int i = 0; i < ArrowDirections; i++)
         {
@@ -80,7 +80,7 @@ public sealed class NavigationModels
     /// <summary>The screen arrow, index i turned i / <see cref="ArrowDirections"/> of a turn clockwise from up.</summary>
     public Texture[] Arrows { get; }
 
-    public static NavigationModels For(Engine engine) => engine.Services.GetOrAdd(() => new NavigationModels());
+    public static NavigationModels For(Engine engine) => engine.Cache.GetOrAdd(() => new NavigationModels());
 
     /// <summary>The arrow that points along an angle in radians, clockwise from straight up.</summary>
     public Texture ArrowFor(float angle)

@@ -71,10 +71,16 @@ public sealed class RouteGuide : Component, ILateUpdate
     // A copy plans its own way.
     [Copy(CopyRule.Fresh)]
     private readonly RoutePath _path = new();
+
     private NavigationModels? _models;
-    // Closures are worked out again from the copy's own scene when it starts.
+
+    // Closures are worked out again from the copy's own scene when it plans.
     [Copy(CopyRule.Clear)]
     private RoadClosures? _levelClosed;
+
+    [Copy(CopyRule.Clear)]
+    private RoadClosures? _courseClosed;
+
     [Copy(CopyRule.Clear)]
     private RoadClosures? _jobClosed;
     private SceneObject? _goalObject;
@@ -200,9 +206,19 @@ public sealed class RouteGuide : Component, ILateUpdate
         Plans++;
         _version++;
 
-        // The finish ends the level: a way to anything else keeps out of it.
-        var closed = kind == GoalKind.Finish ? _levelClosed ??= LevelClosures.Of(Scene, closeFinish: false) : _jobClosed ??= LevelClosures.Of(Scene, closeFinish: true);
-        var points = RoadPlanner.Plan(CityMap.City, from, _goalAt, closed);
+        // The finish ends the level: a way to anything else keeps out of it. The way to the finish keeps to
+        // the level's course, unless the car is off the course where no way back onto it is open.
+        Vector3[]? points;
+        if (kind == GoalKind.Finish)
+        {
+            points = RoadPlanner.Plan(CityMap.City, from, _goalAt, _courseClosed ??= CourseClosures());
+            points ??= RoadPlanner.Plan(CityMap.City, from, _goalAt, _levelClosed ??= LevelClosures.Of(Scene, CityMap.City, closeFinish: false));
+        }
+        else
+        {
+            points = RoadPlanner.Plan(CityMap.City, from, _goalAt, _jobClosed ??= LevelClosures.Of(Scene, CityMap.City, closeFinish: true));
+        }
+
         if (points is null)
         {
             _path.Clear();
@@ -211,6 +227,17 @@ public sealed class RouteGuide : Component, ILateUpdate
 
         _path.Set(points);
         _path.Track(from);
+    }
+
+    private RoadClosures CourseClosures()
+    {
+        var closed = LevelClosures.Of(Scene, CityMap.City, closeFinish: false);
+        if (Scene.FindFirst<LevelClock>() is { } clock && LevelRoute.Of(Scene, clock.Level) is { } course)
+        {
+            LevelClosures.CloseCourseEnds(closed, course.Points);
+        }
+
+        return closed;
     }
 
     private void ShowArrow(SceneObject car)

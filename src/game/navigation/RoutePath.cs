@@ -57,8 +57,9 @@ public sealed class RoutePath
     public void Clear() => Set([]);
 
     /// <summary>
-    /// Finds where the car is along the way. The search looks a few segments back and ahead of the last one,
-    /// so a way that passes near itself (out along a street and back) does not make the car jump along it.
+    /// Finds where the car is along the way. Only the legs either side of the last one are looked at, so a way
+    /// that passes near itself (out along a street and back) does not make the car jump along it; a car that
+    /// got far from the way is off it, and the way is planned again.
     /// </summary>
     public void Track(Vector3 car)
     {
@@ -68,7 +69,7 @@ public sealed class RoutePath
         }
 
         int first = Math.Max(0, Segment - 1);
-        int last = Math.Min(_points.Length - 2, Segment + 3);
+        int last = Math.Min(_points.Length - 2, Segment + 1);
         float best = float.MaxValue;
         for (int i = first; i <= last; i++)
         {

@@ -67,6 +67,7 @@ public static class ProfileKeys
     private static readonly IntKey[] LevelUnlockedKeys = Family(2, 21, n => Int($"level{n}unlocked", "that level is locked"));
     public static readonly IntKey TutorialInt = Int("Tutorial_int", "the first-run tutorial has not run");
     private static readonly FloatKey[] BestTimeKeys = BestTimeFamily();
+    private static readonly StringKey[] GhostKeys = GhostFamily();
 
     // Vehicle customisation.
     private static readonly IntKey[] CarColorKeys = Family(1, 10, n => Int($"CarColor{n}", "the body keeps its authored colour"));
@@ -120,6 +121,15 @@ public static class ProfileKeys
         level is >= 1 and <= BestTimeLevels && car is >= 1 and <= BestTimeCars
             ? BestTimeKeys[((level - 1) * BestTimeCars) + car - 1]
             : throw new ArgumentOutOfRangeException(nameof(level), $"best times are kept for levels 1 to {BestTimeLevels} and cars 1 to {BestTimeCars}");
+
+    /// <summary>
+    /// "ghost_level1_car1" to "ghost_level11_car4": the fastest finished run of a level with a garage car, its
+    /// inputs and poses as the ghost car replays them.
+    /// </summary>
+    public static StringKey Ghost(int level, int car) =>
+        level is >= 1 and <= BestTimeLevels && car is >= 1 and <= BestTimeCars
+            ? GhostKeys[((level - 1) * BestTimeCars) + car - 1]
+            : throw new ArgumentOutOfRangeException(nameof(level), $"ghosts are kept for levels 1 to {BestTimeLevels} and cars 1 to {BestTimeCars}");
 
     /// <summary>"CarColor1" to "CarColor10".</summary>
     public static IntKey CarColor(int car) => At(CarColorKeys, car, 1);
@@ -176,6 +186,20 @@ public static class ProfileKeys
 
     private const int BestTimeLevels = 11;
     private const int BestTimeCars = 4;
+
+    private static StringKey[] GhostFamily()
+    {
+        var keys = new StringKey[BestTimeLevels * BestTimeCars];
+        for (int level = 1; level <= BestTimeLevels; level++)
+        {
+            for (int car = 1; car <= BestTimeCars; car++)
+            {
+                keys[((level - 1) * BestTimeCars) + car - 1] = String($"ghost_level{level}_car{car}", "no run kept: no ghost drives that level with that car");
+            }
+        }
+
+        return keys;
+    }
 
     private static FloatKey[] BestTimeFamily()
     {

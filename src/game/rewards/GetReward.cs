@@ -5,8 +5,8 @@ using Velotra.Platform;
 namespace Velotra.Game.Rewards;
 
 /// <summary>
-/// Turns a claimed daily reward into cash: adds its amount to the stored balance and makes it durable at
-/// once. The scene's live wallet follows the store's write, so its next change keeps the claim.
+/// Turns a claimed daily reward into cash through the wallet and makes it durable at once. The scene's live
+/// wallet follows, so its next change keeps the claim.
 /// </summary>
 public sealed class GetReward : Component
 {
@@ -23,8 +23,7 @@ public sealed class GetReward : Component
         var reward = RewardCalendar.Of(Engine).GetDay(day);
         Engine.Log.Write(reward.Unit);
         Engine.Log.Write(reward.Amount.ToString(CultureInfo.InvariantCulture));
-        var store = Engine.Store;
-        store.Write(ProfileKeys.Cash, store.Read(ProfileKeys.Cash) + reward.Amount);
-        store.Flush();
+        Cash.Earn(Engine, reward.Amount, "daily reward");
+        Engine.Store.Flush();
     }
 }

@@ -1,4 +1,5 @@
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Rewards;

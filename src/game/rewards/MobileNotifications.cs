@@ -2,7 +2,11 @@ using Velotra.Platform;
 
 namespace Velotra.Game.Rewards;
 
-/// <summary>At every start of its scene, schedules a reminder for a day later to come back to the game.</summary>
+/// <summary>
+/// At every start of its scene, moves the reminder to come back to the game to a day after this visit: one
+/// reminder waits, however often the garage opens.
+/// </summary>
+[NeedsService(typeof(LocalNotifications))]
 public sealed class MobileNotifications : Component
 {
     public const string ChannelId = "default_channel";
@@ -15,8 +19,8 @@ public sealed class MobileNotifications : Component
     {
         var notifications = Engine.Services.Get<LocalNotifications>();
         notifications.RegisterChannel(new NotificationChannel(ChannelId, "Velotra", "channel_description", Importance: 3));
-        var fireTime = Engine.Clock.GetLocalNow().AddHours(24);
-        notifications.Schedule(Title, Text, fireTime, ChannelId);
+        var fireTime = WallClock.Plus(Engine.Clock.GetLocalNow(), TimeSpan.FromHours(24));
+        notifications.Reschedule(Title, Text, fireTime, ChannelId);
         Engine.Log.Write("Send note");
     }
 }

@@ -6,6 +6,7 @@ namespace Velotra.Game.Rewards;
 /// The About panel's buttons: each opens one outside page, whose address is a setting. When no browser
 /// could show it, <see cref="Note"/> says so for a few seconds.
 /// </summary>
+[NeedsService(typeof(LinkOpener))]
 public sealed class OpenLinks : Component
 {
     public const string NoBrowser = "No web browser could be opened for that page.";

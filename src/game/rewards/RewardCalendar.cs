@@ -71,8 +71,12 @@ public sealed class RewardCalendar
             return streak >= Days ? new CalendarState(0, 0, now) : new CalendarState(streak, streak, now);
         }
 
-        // Claimed today already, or the clock stands before the last claim.
-        var opens = new DateTimeOffset(FromStored(last).AddDays(1).ToDateTime(TimeOnly.MinValue), _engine.Clock.LocalTimeZone.GetUtcOffset(now));
+        // Claimed today already, or the clock stands before the last claim. A claim stored on the calendar's
+        // last day is followed by no other.
+        var lastDate = FromStored(last);
+        var opens = lastDate == DateOnly.MaxValue
+            ? DateTimeOffset.MaxValue
+            : new DateTimeOffset(lastDate.AddDays(1).ToDateTime(TimeOnly.MinValue), _engine.Clock.LocalTimeZone.GetUtcOffset(now));
         return new CalendarState(streak, -1, opens);
     }
 

@@ -86,6 +86,12 @@ public sealed class RewardCalendarPanel : Component, IUpdate
             return "The next reward opens now";
         }
 
+        if (wait.TotalDays > 366)
+        {
+            // The last claim is stored years ahead of the clock (a clock that was set far forward).
+            return "No reward until the clock passes the last claim";
+        }
+
         int minutes = (int)Math.Ceiling(wait.TotalMinutes);
         return string.Create(CultureInfo.InvariantCulture, $"Next reward in {minutes / 60} h {minutes % 60:00} min");
     }

@@ -1,10 +1,12 @@
 using System.Globalization;
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.Rewards;
 
 /// <summary>Car 2's lock panel: shows a video at once, then buys car 2 for 1000 if the balance allows.</summary>
+[NeedsService(typeof(Toasts))]
 public sealed class UnlockVeh2 : RewardedVideo
 {
     public const int Price = 1000;

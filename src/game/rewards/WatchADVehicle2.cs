@@ -1,3 +1,4 @@
+using Velotra.Game.Ui;
 namespace Velotra.Game.Rewards;
 
 /// <summary>Car 2's lock panel: a watched video unlocks car 2 without charge.</summary>

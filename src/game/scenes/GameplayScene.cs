@@ -46,6 +46,7 @@ public static class GameplayScene
         var managerObject = scene.Create("VehicleSceneManager");
         var manager = managerObject.AddComponent<VehicleSceneManager>();
         manager.Templates.AddRange(veh);
+        manager.Ground = new CityGround(map, scene.Engine);
         var driver = managerObject.AddComponent<PlayerDriveInput>();
         driver.NearestRoadPoint = p => CityBuilder.NearestRoad(map, p);
         var roadSpots = new RoadSpots(map);
@@ -71,6 +72,9 @@ public static class GameplayScene
         flow.AddComponent<GameOverWatch>();
         var help = flow.AddComponent<ControlsHelp>();
         var clock = flow.AddComponent<LevelClock>();
+        var ghost = scene.Create("GhostCar").AddComponent<GhostCar>();
+        ghost.Recorder = flow.AddComponent<GhostRecorder>();
+        ghost.Visuals = k => k is >= 1 and <= GameCars.Count ? assets.Car(k).Visual : null;
         SceneAddOns.Attach(flow, SceneAddOns.LevelFlow);
 
         loader.Veh1 = veh[0];

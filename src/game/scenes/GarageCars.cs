@@ -66,7 +66,7 @@ public static class GarageCars
     /// <summary>The showroom: floor, walls with light panels and the display platform, merged once per program.</summary>
     public static void Showroom(Scene scene, GameAssets assets)
     {
-        var meshes = scene.Engine.Services.GetOrAdd(() => new ShowroomMeshes(MergeShowroom(assets))).Meshes;
+        var meshes = scene.Engine.Cache.GetOrAdd(() => new ShowroomMeshes(MergeShowroom(assets))).Meshes;
         var root = scene.Create("Showroom");
         foreach (var (mesh, material) in meshes)
         {

@@ -126,7 +126,6 @@ public sealed class OptionsMenu : Component
     public void SetTraffic(int level)
     {
         Engine.Settings.Traffic.DensityLevel = level;
-        Engine.Settings.TrySave(Engine.Log);
     }
 
     public void SetGyroSensitivity()

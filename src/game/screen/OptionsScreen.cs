@@ -153,6 +153,9 @@ public sealed class OptionsScreen : Component, IUpdate
 /// <summary>Builds the options panel of the city and wires it to its <see cref="OptionsMenu"/>.</summary>
 public static class OptionsScreenBuilder
 {
+    /// <summary>The options' box, and the pages that open over it.</summary>
+    private static readonly Vector2 BoxSize = new(1500f, 1000f);
+
     /// <param name="openButton">The on-screen button that opens the panel.</param>
     /// <param name="camera">The object whose camera's far clip follows the graphics preset.</param>
     /// <param name="mapObjects">Ten objects with renderers whose shadows follow the preset.</param>
@@ -179,7 +182,7 @@ public static class OptionsScreenBuilder
         // Full screen on the modal layer: nothing added to the driving screen later draws over it or takes its clicks.
         var panel = FullScreen(scene, "OptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f));
         screen.Panel = panel.Object;
-        var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, new Vector2(1500f, 900f), PanelColor, 28f);
+        var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, BoxSize, PanelColor, 28f);
         var b = box.Object;
         Label(scene, "OptionsTitle", b, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
 
@@ -201,14 +204,15 @@ public static class OptionsScreenBuilder
         screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
         screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
 
-        Row(scene, b, "Traffic", 660f);
+        // The traffic density, on the free half of the season row: each press takes the next, off to busy.
         var traffic = scene.Engine.Settings.Traffic;
-        string[] densities = ["OFF", "LIGHT", "NORMAL", "BUSY"];
-        for (int k = 0; k < densities.Length; k++)
+        string[] densities = ["TRAFFIC: OFF", "TRAFFIC: LIGHT", "TRAFFIC: NORMAL", "TRAFFIC: BUSY"];
+        var density = Button(scene, "TrafficDensity", b, densities[traffic.DensityLevel], TopLeft, new Vector2(520f + (2 * 235f), 660f), new Vector2(450f, 84f), fontSize: 34f);
+        density.OnClick(() =>
         {
-            int level = k;
-            screen.Mark(Choice(scene, b, "Traffic" + TrafficSettings.Densities[k], densities[k], k, 660f, () => menu.SetTraffic(level)), () => traffic.DensityLevel == level);
-        }
+            menu.SetTraffic((traffic.DensityLevel + 1) % densities.Length);
+            density.GetComponent<Text>()!.Value = densities[traffic.DensityLevel];
+        });
 
         // Beside the title, clear of the rows below.
         Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);
@@ -218,6 +222,8 @@ public static class OptionsScreenBuilder
         menu.SliderGyro = SliderAt(scene, b, "SliderGyro", 480f, settings.gyroSensitivity, menu.SetGyroSensitivity);
         Row(scene, b, "Button sensitivity", 570f);
         menu.SliderButton = SliderAt(scene, b, "SliderButton", 570f, settings.UIButtonSensitivity, menu.SetButtonsSensitivity);
+        // Below the season's row, which the seasons add at 660.
+        ReadabilityOptions.Build(scene, b, 70f, 760f);
 
         var actions = new (string Name, string Caption, Action Act)[]
         {
@@ -234,14 +240,14 @@ public static class OptionsScreenBuilder
         }
 
         screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen, vehicleNames ?? []);
-        screen.SoundPage = SoundPageBuilder.Build(scene, b, new Vector2(1500f, 900f));
+        screen.SoundPage = SoundPageBuilder.Build(scene, b, BoxSize);
         panel.Object.SetActive(false);
         return menu;
     }
 
     private static SceneObject BuildVehiclesPage(Scene scene, SceneObject box, OptionsMenu menu, OptionsScreen screen, IReadOnlyList<string> names)
     {
-        var page = Panel(scene, "VehiclesPage", box, Middle, Vector2.Zero, new Vector2(1500f, 900f), new Color(0.06f, 0.07f, 0.09f, 1f), 28f);
+        var page = Panel(scene, "VehiclesPage", box, Middle, Vector2.Zero, BoxSize, new Color(0.06f, 0.07f, 0.09f, 1f), 28f);
         Label(scene, "VehiclesTitle", page.Object, "VEHICLES", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
         var list = page.Object.AddComponent<VehicleList>();
         list.Menu = menu;

@@ -86,8 +86,9 @@ public static class ScreenBuilder
     }
 
     /// <summary>
-    /// The frame counter toggle at the end of the graphics row and the pause on focus loss at the end of the
-    /// driving row: each row has a free place there, and the season row keeps to the seasons.
+    /// The frame counter toggle at the end of the graphics row, the pause on focus loss at the end of the
+    /// driving row and the ghost car at the end of the interface row: each row has a free place there, and the
+    /// season row keeps to the seasons.
     /// </summary>
     private static void OptionsToggles(Scene scene, ScreenControls controls)
     {
@@ -103,11 +104,16 @@ public static class ScreenBuilder
         options.Mark(fps, () => controls.FrameCounterOn);
         var autoPause = Button(scene, "AutoPauseToggle", box, "AUTO PAUSE", TopLeft, new Vector2(520f + (3 * 235f), DrivingRowY), size, () => controls.PauseOnFocusLoss = !controls.PauseOnFocusLoss, fontSize: 30f);
         options.Mark(autoPause, () => controls.PauseOnFocusLoss);
+        var graphics = scene.Engine.Settings.Graphics;
+        // At the end of the interface row: the driving row's free place went to the day's length.
+        var ghost = Button(scene, "GhostToggle", box, "GHOST", TopLeft, new Vector2(520f + (3 * 235f), InterfaceRowY), size, () => graphics.Ghost = !graphics.Ghost, fontSize: 34f);
+        options.Mark(ghost, () => graphics.Ghost);
     }
 
     // The options panel's graphics and driving rows.
     private const float GraphicsRowY = 260f;
     private const float DrivingRowY = 370f;
+    private const float InterfaceRowY = 760f;
 
     private static SceneObject Mirror(Scene scene)
     {

@@ -24,12 +24,7 @@ public sealed class ScreenControls : Component, IUpdate
         get => Engine.Settings.Screen.FrameCounter;
         set
         {
-            if (Engine.Settings.Screen.FrameCounter != value)
-            {
-                Engine.Settings.Screen.FrameCounter = value;
-                Engine.Settings.TrySave(Engine.Log);
-            }
-
+            Engine.Settings.Screen.FrameCounter = value;
             Apply();
         }
     }
@@ -39,11 +34,7 @@ public sealed class ScreenControls : Component, IUpdate
         get => Engine.Settings.Screen.PauseOnFocusLoss;
         set
         {
-            if (Engine.Settings.Screen.PauseOnFocusLoss != value)
-            {
-                Engine.Settings.Screen.PauseOnFocusLoss = value;
-                Engine.Settings.TrySave(Engine.Log);
-            }
+            Engine.Settings.Screen.PauseOnFocusLoss = value;
         }
     }
 

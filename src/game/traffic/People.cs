@@ -54,6 +54,12 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
     public bool IsActive(int i) => _walkers[i].Edge >= 0;
 
+    /// <summary>Where person <paramref name="i"/> stands on the ground and which way they face.</summary>
+    public (Vector3 Position, Vector3 Heading) PoseOf(int i) => (_walkers[i].Position, _walkers[i].Heading);
+
+    /// <summary>The signal group of the road person <paramref name="i"/> is on the way over, or -1.</summary>
+    public int CrossingGroupOf(int i) => _walkers[i].CrossGroup;
+
     /// <summary>Times person <paramref name="i"/> has been knocked over.</summary>
     public int FallsOf(int i) => _walkers[i].Falls;
 
@@ -535,9 +541,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             && MathF.Abs(Vector3.Dot(rel, LaneGraph.RightOf(heading))) < (width / 2f) + Radius;
     }
 
-    private static Material Material(Engine engine) => engine.Services.GetOrAdd(() => new PersonMaterial()).Material;
+    private static Material Material(Engine engine) => engine.Cache.GetOrAdd(() => new PersonMaterial()).Material;
 
-    private static Mesh[] PersonMeshes(Engine engine) => engine.Services.GetOrAdd(() => new PersonLooks()).Meshes;
+    private static Mesh[] PersonMeshes(Engine engine) => engine.Cache.GetOrAdd(() => new PersonLooks()).Meshes;
 
     private struct Walker
     {

@@ -27,7 +27,7 @@ public static class TrafficBuilder
             seed = 1;
         }
 
-        var city = scene.Engine.Services.GetOrAdd(() => new TrafficCity(LaneGraph.Build(map)));
+        var city = scene.Engine.Cache.GetOrAdd(() => new TrafficCity(LaneGraph.Build(map)));
         var graph = city.Graph;
         var root = scene.Create("Traffic");
         var models = TrafficModels.For(scene.Engine, assets);

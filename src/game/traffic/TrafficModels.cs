@@ -56,7 +56,7 @@ public sealed class TrafficModels
 
     public Material Hazard { get; }
 
-    public static TrafficModels For(Engine engine, GameAssets assets) => engine.Services.GetOrAdd(() => new TrafficModels(assets));
+    public static TrafficModels For(Engine engine, GameAssets assets) => engine.Cache.GetOrAdd(() => new TrafficModels(assets));
 
     private static TrafficCarLook Build(CarModel car, Color paint, string name)
     {

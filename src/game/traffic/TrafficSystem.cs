@@ -138,6 +138,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     public bool IsActive(int i) => _cars[i].Path >= 0;
 
+    /// <summary>How far car <paramref name="i"/> has moved over towards the kerb from its lane's middle (m).</summary>
+    public float LateralOf(int i) => _cars[i].Lateral;
+
     /// <summary>Whether car <paramref name="i"/> stands with its hazards on after a knock.</summary>
     public bool HasHazards(int i) => _cars[i].Hazard > 0f;
 
@@ -168,7 +171,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         for (int i = 0; i < _cars.Length; i++)
         {
             ref var c = ref _cars[i];
-            if (c.Path < 0)
+
+            // A car that stands waiting for the player's car is no obstacle to it: one of the two must go first.
+            if (c.Path < 0 || (c.YieldsToPlayer && c.V < 1f))
             {
                 continue;
             }
@@ -406,7 +411,10 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         int wanted = Math.Min(Wanted, _cars.Length);
         if (ActiveCount < wanted)
         {
-            TrySpawn(nearPlayerOk: false, unseenOnly: true);
+            // A few tries a step: most of the roads lie in view ahead of the camera.
+            for (int tries = 0; tries < 6 && !TrySpawn(nearPlayerOk: false, unseenOnly: true); tries++)
+            {
+            }
         }
         else if (ActiveCount > wanted)
         {
@@ -656,7 +664,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         {
             // Slow in time for a slower way on (a turn).
             var next = _graph.Paths[c.Next];
-            float reach = MathF.Sqrt((next.Speed * next.Speed) + (2f * _model.ComfortableBraking * MathF.Max(remaining, 0f)));
+            float reach = MathF.Sqrt((next.Speed * next.Speed) + (1.2f * _model.ComfortableBraking * MathF.Max(remaining - 2f, 0f)));
             desired = MathF.Min(desired, MathF.Max(reach, next.Speed));
         }
 
@@ -698,7 +706,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             }
         }
 
+        float before = gap;
         PlayerAhead(ref c, look, ref gap, ref leaderV);
+        c.YieldsToPlayer = gap < before;
         _people ??= Scene.FindFirst<People>();
         if (_people is not null)
         {
@@ -717,7 +727,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             desired = MathF.Min(desired, 15f / 3.6f);
         }
 
-        c.Lateral += Math.Clamp(lateralTarget - c.Lateral, -1.2f * Dt, 1.2f * Dt);
+        // Over to the kerb and back as a driver steers it: quicker the faster the car goes.
+        float sideways = MathF.Min(0.4f + (0.15f * c.V), 1.5f) * Dt;
+        c.Lateral += Math.Clamp(lateralTarget - c.Lateral, -sideways, sideways);
 
         float a;
         if (c.Hazard > 0f)
@@ -728,6 +740,12 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         else
         {
             a = gap == float.MaxValue ? _model.Free(c.V, desired) : _model.Follow(c.V, desired, gap, leaderV);
+
+            // Over the speed wanted (a slower way ahead): the model eases off only gently, so brake to it.
+            if (c.V > desired)
+            {
+                a = MathF.Max(MathF.Min(a, -2f * (c.V - desired)), -CarFollowing.MaxBraking);
+            }
         }
 
         c.Braking = a < -1f || (c.V < 0.5f && gap < 8f);
@@ -921,6 +939,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         public float Waited;
         public float Mood;
         public bool Braking;
+        public bool YieldsToPlayer;
         public Vector3 Position;
         public Vector3 Heading;
         public Vector3 LastPosition;

@@ -28,7 +28,7 @@ public sealed class LicensePlate : Component, IUpdate
             return;
         }
 
-        string text = WithoutLoneSurrogates(user_input?.Value ?? "");
+        string text = WellFormedText.Of(user_input?.Value ?? "");
         if (user_input is not null && user_input.Value != text)
         {
             user_input.Value = text;
@@ -68,48 +68,6 @@ public sealed class LicensePlate : Component, IUpdate
         {
             SetText(LicensePlateObj, licensepl);
         }
-    }
-
-    /// <summary>
-    /// The text without UTF-16 surrogates that are not half of a pair (a character limit cutting an emoji, say):
-    /// they stand for no character, so they cannot be drawn, and the profile's UTF-8 could only keep them as
-    /// U+FFFD. Whole pairs (emoji and the like) stay.
-    /// </summary>
-    public static string WithoutLoneSurrogates(string text)
-    {
-        int i = 0;
-        while (i < text.Length && IsPaired(text, i))
-        {
-            i++;
-        }
-
-        if (i == text.Length)
-        {
-            return text;
-        }
-
-        var kept = new System.Text.StringBuilder(text.Length);
-        for (i = 0; i < text.Length; i++)
-        {
-            if (IsPaired(text, i))
-            {
-                kept.Append(text[i]);
-            }
-        }
-
-        return kept.ToString();
-    }
-
-    // Whether text[i] is no surrogate or one half of a well-formed pair.
-    private static bool IsPaired(string text, int i)
-    {
-        char c = text[i];
-        if (char.IsHighSurrogate(c))
-        {
-            return i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
-        }
-
-        return !char.IsLowSurrogate(c) || (i > 0 && char.IsHighSurrogate(text[i - 1]));
     }
 
     /// <summary>Sets every 3D text part of the plate object (its front and rear plates).</summary>

@@ -251,7 +251,6 @@ public sealed class KeyRebinding : Component, IInputCapture
     private void Apply()
     {
         Engine.Settings.Keys.Changed();
-        Engine.Settings.TrySave(Engine.Log);
         Refresh();
         Finish();
     }

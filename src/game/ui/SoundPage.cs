@@ -5,13 +5,11 @@ using static Velotra.Game.Ui.UiKit;
 namespace Velotra.Game.Ui;
 
 /// <summary>
-/// The sound page of the options: master, effects and engine volume and mute, applied at once and kept in
-/// the settings file a moment after the last change (a slider drag writes the file once, not every frame).
+/// The sound page of the options: master, effects and engine volume and mute, applied at once; the settings
+/// save themselves a moment after the last change (a slider drag writes the file once, not every frame).
 /// </summary>
-public sealed class SoundOptions : Component, IUpdate
+public sealed class SoundOptions : Component
 {
-    private const float SaveDelay = 0.5f;
-    private double _dirtySince = -1;
     private bool _syncing;
 
     public Slider? Master;
@@ -68,41 +66,13 @@ public sealed class SoundOptions : Component, IUpdate
         {
             Audio.Engine = EngineVolume.Value;
         }
-
-        Changed();
     }
 
     public void ToggleMute()
     {
         Audio.Mute = !Audio.Mute;
         ShowMute();
-        Changed();
     }
-
-    public void Update()
-    {
-        // Unscaled: the options pause the game while the player moves the sliders.
-        if (_dirtySince >= 0 && Engine.Time.UnscaledTime - _dirtySince >= SaveDelay)
-        {
-            Save();
-        }
-    }
-
-    /// <summary>Writes a pending change now (the page closes, the scene ends).</summary>
-    public void Save()
-    {
-        if (_dirtySince < 0)
-        {
-            return;
-        }
-
-        _dirtySince = -1;
-        Engine.Settings.TrySave(Engine.Log);
-    }
-
-    protected override void OnDisable() => Save();
-
-    private void Changed() => _dirtySince = Engine.Time.UnscaledTime;
 
     private void ShowMute()
     {

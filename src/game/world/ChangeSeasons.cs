@@ -1,4 +1,5 @@
 using Velotra.Game.Profile;
+using Velotra.Game.Ui;
 using Velotra.Platform;
 
 namespace Velotra.Game.World;
@@ -8,7 +9,7 @@ namespace Velotra.Game.World;
 /// choice in "season", and keeps winter behind <see cref="UnlockWinterPanel"/> until one rewarded video has
 /// been watched ("unlockwinter"). Restores both when its scene starts.
 /// </summary>
-public sealed class ChangeSeasons : Component, IAdLoadListener, IAdShowListener
+public sealed class ChangeSeasons : RewardedVideo
 {
     public Material? RoadMaterial;
     public Material? GrassMaterial;
@@ -27,10 +28,6 @@ public sealed class ChangeSeasons : Component, IAdLoadListener, IAdShowListener
     public Texture? Bush_Summer;
     public Texture? Bush_Winter;
 
-    private string gameId = "";
-    private readonly string mySurfacingId = "rewardedVideo";
-    private bool testMode;
-
     public SceneObject? UnlockWinterPanel;
 
     public int unlockwinter;
@@ -39,15 +36,9 @@ public sealed class ChangeSeasons : Component, IAdLoadListener, IAdShowListener
     /// <summary>Winter is worn; nothing stored yet means the authored look, which is summer.</summary>
     public bool WearsWinter => season == 2;
 
-    private AdService? Ads => Engine.Services.TryGet<AdService>(out var ads) ? ads : null;
-
     protected override void Start()
     {
-        // The identifier and test flag are settings, not code.
-        gameId = Engine.Settings.Ads.GameId;
-        testMode = Engine.Settings.Ads.TestMode;
-        Ads?.Initialize(gameId, testMode);
-
+        base.Start();
         var store = Engine.Store;
         unlockwinter = store.Read(ProfileKeys.UnlockWinter);
         if (unlockwinter == 1)
@@ -91,32 +82,16 @@ public sealed class ChangeSeasons : Component, IAdLoadListener, IAdShowListener
     /// <summary>The unlock button: loads the video, which is shown as soon as it has loaded.</summary>
     public void LoadAd()
     {
-        Engine.Log.Write("Loading Ad: " + mySurfacingId);
-        Ads?.Load(mySurfacingId, this);
+        Engine.Log.Write("Loading Ad: " + PlacementId);
+        LoadPlacement();
     }
 
-    public void UnlockWinter() => Ads?.Show(mySurfacingId, this);
+    public void UnlockWinter() => ShowPlacement();
 
-    public void OnAdLoaded(string placementId) => UnlockWinter();
-
-    public void OnAdFailedToLoad(string placementId, AdLoadError error, string message)
-    {
-    }
-
-    public void OnShowFailure(string placementId, AdShowError error, string message)
-    {
-    }
-
-    public void OnShowStart(string placementId)
-    {
-    }
-
-    public void OnShowClick(string placementId)
-    {
-    }
+    protected override void Loaded() => UnlockWinter();
 
     /// <summary>Any finished video unlocks winter for good and puts the world in winter.</summary>
-    public void OnShowComplete(string placementId, AdCompletionState state)
+    protected override void Grant()
     {
         // Also after a scene change: the video was watched, and materials and profile outlive the scene.
         SetWinter();

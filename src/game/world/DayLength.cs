@@ -34,7 +34,6 @@ public sealed class DayLength : Component
         int at = Array.IndexOf(Choices, now);
         int next = at >= 0 ? Choices[(at + 1) % Choices.Length] : Array.Find(Choices, c => c > now);
         settings.DayLengthSeconds = next;
-        Engine.Settings.TrySave(Engine.Log);
         Apply(moveToNoon: true);
     }
 
@@ -68,7 +67,10 @@ public sealed class DayLength : Component
         return i >= 0 ? Captions[i] : $"DAY {seconds / 60}:{seconds % 60:00}";
     }
 
-    /// <summary>The button in the options' season row, beside SUMMER and WINTER.</summary>
+    /// <summary>Where the button stands in the options panel: the free third place of its driving row (y = 370).</summary>
+    public static readonly Vector2 OptionsPlace = new(520f + (2 * 235f), 370f);
+
+    /// <summary>The button in the options panel, between DRIFT and AUTO PAUSE: the other rows are full.</summary>
     public static DayLength Build(Scene scene, SceneObject host, TimeController clock, bool startChosen)
     {
         var day = host.AddComponent<DayLength>();
@@ -76,10 +78,10 @@ public sealed class DayLength : Component
         day.StartChosen = startChosen;
         if (scene.Find("OptionsBox") is { } box)
         {
-            var button = Button(scene, "DayLengthButton", box, "", TopLeft, new Vector2(520f + (2 * 235f), SeasonsBuilder.OptionsRowY), new Vector2(450f, 84f), day.Cycle, fontSize: 34f);
+            var button = Button(scene, "DayLengthButton", box, "", TopLeft, OptionsPlace, new Vector2(215f, 84f), day.Cycle, fontSize: 30f);
             var caption = button.Object.AddComponent<Text>();
             caption.Stretch = true;
-            caption.FontSize = 34f;
+            caption.FontSize = 30f;
             day.Caption = caption;
         }
 

@@ -57,7 +57,7 @@ public sealed class NightLights
     /// <param name="lenses">Where the street lamps' lenses hang.</param>
     /// <param name="buildings">The centre and size of each building with a window facade.</param>
     public static NightLights For(Engine engine, IReadOnlyList<Vector3> lenses, IReadOnlyList<(Vector3 Centre, Vector3 Size)> buildings) =>
-        engine.Services.GetOrAdd(() => new NightLights(lenses, buildings));
+        engine.Cache.GetOrAdd(() => new NightLights(lenses, buildings));
 
     /// <summary>The night's pieces under a parent, hidden until the lamps come on.</summary>
     public SceneObject Place(Scene scene)

@@ -12,15 +12,6 @@ public static class WorldBuilder
     /// <summary>Where a new city load starts its day: mid-morning, so the drive begins in daylight.</summary>
     public const float StartTimeOfDay = 0.3f;
 
-    /// <summary>Makes every city this engine loads from now on start its day at a time of day (velotra --time-of-day).</summary>
-    public static void StartDaysAt(Engine engine, float timeOfDay) =>
-        engine.Services.Register(new StrongBox(Math.Clamp(timeOfDay, 0f, 1f)));
-
-    private sealed class StrongBox(float value)
-    {
-        public float Value { get; } = value;
-    }
-
     /// <summary>The garage's season box.</summary>
     public static void BuildGarage(Scene scene, GameAssets assets)
     {
@@ -41,9 +32,9 @@ public static class WorldBuilder
         var clock = root.AddComponent<TimeController>();
         clock.sun = sun;
         clock.secondsInFullDay = 120f;
-        bool chosen = scene.Engine.Services.TryGet<StrongBox>(out var start);
-        clock.currentTimeOfDay = chosen ? start!.Value : StartTimeOfDay;
-        DayLength.Build(scene, root, clock, chosen);
+        var chosenTime = GameLaunch.Of(scene.Engine).TimeOfDay;
+        clock.currentTimeOfDay = chosenTime ?? StartTimeOfDay;
+        DayLength.Build(scene, root, clock, chosenTime is not null);
 
         var look = root.AddComponent<NightLook>();
         look.Clock = clock;
@@ -69,7 +60,7 @@ public static class WorldBuilder
     /// <summary>The land beyond the city follows the season of the shared grass.</summary>
     private static void DressHorizon(Scene scene, GameAssets assets, SceneObject root)
     {
-        if (!scene.Engine.Services.TryGet<Horizon>(out var horizon) || scene.Find("Horizon") is not { } land)
+        if (!scene.Engine.Cache.TryGet<Horizon>(out var horizon) || scene.Find("Horizon") is not { } land)
         {
             return;
         }

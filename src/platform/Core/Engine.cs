@@ -12,7 +12,10 @@ public sealed class Engine
         Log = log ?? Log.Console;
         Clock = clock ?? TimeProvider.System;
         Settings = settings ?? new GameSettings();
+        Ui.UserScale = Settings.Screen.UiScale;
+        Ui.Palette = Settings.Screen.Palette;
         Scenes = new SceneManager(this);
+        MainThread = new MainThreadQueue(Log);
         LocalServices.RegisterHeadless(this);
     }
 
@@ -24,8 +27,14 @@ public sealed class Engine
     /// <summary>This engine's services and per-engine state; the window registers its real services here.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>What the engine's scenes make once and share (merged meshes, built models).</summary>
+    public EngineCache Cache { get; } = new();
+
+    /// <summary>The choices the run was started with; set before the first scene loads, null for none.</summary>
+    public LaunchChoices? Launch { get; set; }
+
     /// <summary>Callbacks from other threads, run on the main thread at the start of the next frame.</summary>
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
 
     public Log Log { get; }
 
@@ -33,6 +42,9 @@ public sealed class Engine
     public TimeProvider Clock { get; }
 
     public GameTime Time { get; } = new();
+
+    /// <summary>The declared update order of the component types, sorted once per set of types that run together.</summary>
+    public UpdateOrder UpdateOrder { get; } = new();
 
     public InputState Input { get; } = new();
 

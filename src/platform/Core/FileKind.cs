@@ -16,8 +16,8 @@ public enum FileKind
     Unresolvable,
 }
 
-/// <summary>The kind, size and identity of a file, from the kernel (statx, whose layout is the same on every Linux).</summary>
-public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, ulong Inode)
+/// <summary>The kind and size of a file, from the kernel (statx, whose layout is the same on every Linux).</summary>
+public readonly record struct FileFacts(FileKind Kind, long Size)
 {
     private const int AtFdCwd = -100;
     private const uint BasicStats = 0x7ff;
@@ -35,7 +35,7 @@ public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, 
                 if (statx(AtFdCwd, path, 0, BasicStats, buffer) != 0)
                 {
                     int error = Marshal.GetLastPInvokeError();
-                    return new FileFacts(error is NoEntry or NotAFolder ? FileKind.Missing : FileKind.Unresolvable, 0, 0, 0);
+                    return new FileFacts(error is NoEntry or NotAFolder ? FileKind.Missing : FileKind.Unresolvable, 0);
                 }
 
                 int mode = MemoryMarshal.Read<ushort>(buffer.AsSpan(28)) & 0xF000;
@@ -45,8 +45,7 @@ public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, 
                     0x4000 => FileKind.Folder,
                     _ => FileKind.Special,
                 };
-                ulong device = (ulong)MemoryMarshal.Read<uint>(buffer.AsSpan(136)) << 32 | MemoryMarshal.Read<uint>(buffer.AsSpan(140));
-                return new FileFacts(kind, MemoryMarshal.Read<long>(buffer.AsSpan(40)), device, MemoryMarshal.Read<ulong>(buffer.AsSpan(32)));
+                return new FileFacts(kind, MemoryMarshal.Read<long>(buffer.AsSpan(40)));
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -56,11 +55,11 @@ public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, 
 
         if (Directory.Exists(path))
         {
-            return new FileFacts(FileKind.Folder, 0, 0, 0);
+            return new FileFacts(FileKind.Folder, 0);
         }
 
         var file = new FileInfo(path);
-        return file.Exists ? new FileFacts(FileKind.Regular, file.Length, 0, 0) : new FileFacts(FileKind.Missing, 0, 0, 0);
+        return file.Exists ? new FileFacts(FileKind.Regular, file.Length) : new FileFacts(FileKind.Missing, 0);
     }
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]

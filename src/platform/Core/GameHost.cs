@@ -55,6 +55,7 @@ public sealed class GameHost : IDisposable
         var time = Engine.Time;
         time.BeginFrame(Math.Clamp(deltaTime, 0f, 0.25f));
         Engine.MainThread.RunPending();
+        Engine.Settings.SaveWhenSettled(time.UnscaledTime, Engine.Log);
         if (scene is null)
         {
             return;
@@ -183,6 +184,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Engine.Scenes.Active?.Unload();
+        Engine.Settings.SaveNow(Engine.Log);
         Engine.Store.Dispose();
     }
 }

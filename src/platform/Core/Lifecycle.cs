@@ -10,13 +10,19 @@ internal sealed class Lifecycle
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startBatch = [];
 
-    public Lifecycle(Scene scene) => _scene = scene;
+    public Lifecycle(Scene scene)
+    {
+        _scene = scene;
+        FixedUpdates = new(scene.Engine.UpdateOrder);
+        Updates = new(scene.Engine.UpdateOrder);
+        LateUpdates = new(scene.Engine.UpdateOrder);
+    }
 
-    public HookList<IFixedUpdate> FixedUpdates { get; } = new();
+    public HookList<IFixedUpdate> FixedUpdates { get; }
 
-    public HookList<IUpdate> Updates { get; } = new();
+    public HookList<IUpdate> Updates { get; }
 
-    public HookList<ILateUpdate> LateUpdates { get; } = new();
+    public HookList<ILateUpdate> LateUpdates { get; }
 
     public void Added(Component c)
     {
@@ -199,11 +205,15 @@ internal sealed class Lifecycle
 /// list last changed, so steady-state frames allocate nothing. Each entry keeps its component beside the
 /// hook, so the walk checks it is live without a cast, and the hook as a delegate made once, which calls
 /// straight into the component where an interface call from one place to many types would be looked up.
+/// The snapshot follows the declared update order (<see cref="UpdatesAfterAttribute"/>), activation order
+/// where that leaves it free; the order of the list's types is looked up only when a type joins or leaves.
 /// </summary>
-internal sealed class HookList<T>
+internal sealed class HookList<T>(UpdateOrder order)
     where T : class
 {
     private readonly List<Hook> _items = [];
+    private readonly Dictionary<Type, int> _perType = [];
+    private TypeOrder? _typeOrder;
     private Hook[] _snapshot = [];
     private bool _dirty;
 
@@ -211,6 +221,27 @@ internal sealed class HookList<T>
 
     public void Add(Component component, Action hook)
     {
+        var type = component.GetType();
+        int count = _perType.GetValueOrDefault(type);
+        if (count == 0)
+        {
+            // A new type: its place is settled now, so a cycle is reported when the component goes live.
+            _perType[type] = 1;
+            try
+            {
+                _typeOrder = order.For([.. _perType.Keys]);
+            }
+            catch
+            {
+                _perType.Remove(type);
+                throw;
+            }
+        }
+        else
+        {
+            _perType[type] = count + 1;
+        }
+
         _items.Add(new Hook(component, hook));
         _dirty = true;
     }
@@ -223,6 +254,13 @@ internal sealed class HookList<T>
             {
                 _items.RemoveAt(i);
                 _dirty = true;
+                var type = component.GetType();
+                if (--_perType[type] == 0)
+                {
+                    _perType.Remove(type);
+                    _typeOrder = _perType.Count == 0 ? null : order.For([.. _perType.Keys]);
+                }
+
                 return;
             }
         }
@@ -232,7 +270,16 @@ internal sealed class HookList<T>
     {
         if (_dirty)
         {
-            _snapshot = _items.ToArray();
+            if (_typeOrder is { Constrained: true } declared)
+            {
+                _snapshot = new Hook[_items.Count];
+                declared.Arrange(_items, _snapshot);
+            }
+            else
+            {
+                _snapshot = _items.ToArray();
+            }
+
             _dirty = false;
         }
 

@@ -218,6 +218,7 @@ public sealed class Scene
             EndBatch();
         }
 
+        ServiceNeeds.Check(this, _roots);
         for (int i = 0; i < _roots.Count; i++)
         {
             _roots[i].RefreshActive();

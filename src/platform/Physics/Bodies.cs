@@ -18,11 +18,7 @@ public sealed class RigidBody : Component
     private float _mass = 1000f;
 
     // The object's pose after the last two steps; between steps it is shown blended (see GameTime.StepBlend).
-    private Vector3 _lastPosition;
-    private Quaternion _lastRotation = Quaternion.Identity;
-    private Vector3 _stepPosition;
-    private Quaternion _stepRotation = Quaternion.Identity;
-    private bool _showingBlend;
+    private StepPoses _poses = new();
 
     // Asleep since the last step, with its step poses already set to where it sleeps.
     private bool _restingPoseKept;
@@ -73,7 +69,7 @@ public sealed class RigidBody : Component
             }
 
             _kinematic = value;
-            if (value && _showingBlend)
+            if (value && _poses.Showing)
             {
                 // Held where it is seen, not where the last step left it.
                 PushPose();
@@ -337,15 +333,11 @@ public sealed class RigidBody : Component
         {
             // Asleep: its object already stands at this pose (or was put there by code), so there is nothing
             // to blend and nothing to write.
-            (_lastPosition, _stepPosition) = (pos, pos);
-            (_lastRotation, _stepRotation) = (rot, rot);
+            _poses.Hold(pos, rot);
             return;
         }
 
-        _lastPosition = _stepPosition;
-        _lastRotation = _stepRotation;
-        _stepPosition = pos;
-        _stepRotation = rot;
+        _poses.Step(pos, rot);
         Object.SetPositionAndRotation(pos, rot);
         _syncedVersion = Object.TransformVersion;
     }
@@ -353,17 +345,17 @@ public sealed class RigidBody : Component
     /// <summary>Before the frame's first step: back from the blended pose to the pose of the last step.</summary>
     internal void RestoreStepPose()
     {
-        if (!_showingBlend)
+        if (!_poses.Showing)
         {
             return;
         }
 
-        _showingBlend = false;
+        _poses.Drop();
 
         // Moved by code since it was blended: BeforeStep takes the new pose as a teleport.
         if (Object.TransformVersion == _syncedVersion)
         {
-            Object.SetPositionAndRotation(_stepPosition, _stepRotation);
+            _poses.Restore(Object);
             _syncedVersion = Object.TransformVersion;
         }
     }
@@ -372,7 +364,7 @@ public sealed class RigidBody : Component
     internal void ShowBlendedPose(float blend)
     {
         // Resting where it was put: both step poses are the same and nothing is shown blended.
-        if (_restingPoseKept && !_showingBlend)
+        if (_restingPoseKept && !_poses.Showing)
         {
             return;
         }
@@ -382,10 +374,10 @@ public sealed class RigidBody : Component
             return;
         }
 
-        if (_lastPosition == _stepPosition && _lastRotation == _stepRotation)
+        if (_poses.Still)
         {
             // At rest: nothing to blend, and no write that would mark the children moved.
-            if (_showingBlend)
+            if (_poses.Showing)
             {
                 RestoreStepPose();
             }
@@ -393,11 +385,8 @@ public sealed class RigidBody : Component
             return;
         }
 
-        Object.SetPositionAndRotation(
-            Vector3.Lerp(_lastPosition, _stepPosition, blend),
-            Quaternion.Slerp(_lastRotation, _stepRotation, blend));
+        _poses.Show(Object, blend);
         _syncedVersion = Object.TransformVersion;
-        _showingBlend = true;
     }
 
     private void PushPose()
@@ -415,9 +404,8 @@ public sealed class RigidBody : Component
 
         // Placed by code: shown from here, not blended in from where it was.
         _restingPoseKept = false;
-        _lastPosition = _stepPosition = pos;
-        _lastRotation = _stepRotation = rot;
-        _showingBlend = false;
+        _poses.Hold(pos, rot);
+        _poses.Drop();
     }
 
     private void RebuildShapes()

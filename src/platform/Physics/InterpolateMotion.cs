@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velotra.Platform;
 
 /// <summary>
@@ -11,12 +9,8 @@ namespace Velotra.Platform;
 /// </summary>
 public sealed class InterpolateMotion : Component
 {
-    private Vector3 _lastPosition;
-    private Quaternion _lastRotation = Quaternion.Identity;
-    private Vector3 _stepPosition;
-    private Quaternion _stepRotation = Quaternion.Identity;
+    private StepPoses _poses = new();
     private int _version = -1;
-    private bool _showingBlend;
 
     public float SnapDistance { get; set; } = 5f;
 
@@ -34,8 +28,8 @@ public sealed class InterpolateMotion : Component
 
     internal void RestoreStepPose()
     {
-        bool wasShowing = _showingBlend;
-        _showingBlend = false;
+        bool wasShowing = _poses.Showing;
+        _poses.Drop();
         if (Object.TransformVersion != _version)
         {
             // Placed by code outside the fixed steps: shown from there, not blended in from where it was.
@@ -43,43 +37,31 @@ public sealed class InterpolateMotion : Component
         }
         else if (wasShowing)
         {
-            Object.SetPositionAndRotation(_stepPosition, _stepRotation);
+            _poses.Restore(Object);
             _version = Object.TransformVersion;
         }
     }
 
     internal void CaptureStep()
     {
-        _lastPosition = _stepPosition;
-        _lastRotation = _stepRotation;
-        _stepPosition = Object.Position;
-        _stepRotation = Object.Rotation;
+        _poses.Step(Object.Position, Object.Rotation, SnapDistance);
         _version = Object.TransformVersion;
-        if (Vector3.DistanceSquared(_lastPosition, _stepPosition) > SnapDistance * SnapDistance)
-        {
-            _lastPosition = _stepPosition;
-            _lastRotation = _stepRotation;
-        }
     }
 
     internal void ShowBlendedPose(float blend)
     {
-        if (Object.TransformVersion != _version || (_lastPosition == _stepPosition && _lastRotation == _stepRotation))
+        if (Object.TransformVersion != _version || _poses.Still)
         {
             return;
         }
 
-        Object.SetPositionAndRotation(
-            Vector3.Lerp(_lastPosition, _stepPosition, blend),
-            Quaternion.Slerp(_lastRotation, _stepRotation, blend));
+        _poses.Show(Object, blend);
         _version = Object.TransformVersion;
-        _showingBlend = true;
     }
 
     private void TakeCurrentPose()
     {
-        _lastPosition = _stepPosition = Object.Position;
-        _lastRotation = _stepRotation = Object.Rotation;
+        _poses.Hold(Object.Position, Object.Rotation);
         _version = Object.TransformVersion;
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
 namespace Velotra.Platform;
@@ -33,10 +34,12 @@ internal static class ProfileFile
     /// <paramref name="readOnly"/>, creates its folder and moves aside what is not a profile. Returns true
     /// when the file is missing or empty, so the writer must create the table.
     /// </summary>
+    /// <param name="outOfRangeNote">The new text of <see cref="OutOfRangeNoteKey"/> to save, when it changed.</param>
     /// <param name="afterRename">Called after each rename of a move-aside (tests stop there, as a kill would).</param>
     public static bool Load(
-        string path, Log log, TimeProvider clock, Dictionary<string, ProfileEntry> entries, bool readOnly, Action<string>? afterRename = null)
+        string path, Log log, TimeProvider clock, Dictionary<string, ProfileEntry> entries, bool readOnly, out string? outOfRangeNote, Action<string>? afterRename = null)
     {
+        outOfRangeNote = null;
         if (!readOnly)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -59,10 +62,7 @@ internal static class ProfileFile
         }
 
         var problem = Inspect(path, entries, out var empty, out var foreignWal, out var outOfRange);
-        foreach (var key in outOfRange)
-        {
-            log.Write($"profile: the value of \"{key}\" does not fit a 32-bit integer; it reads as 0 in this run and stays as it is in the file");
-        }
+        outOfRangeNote = NoteOutOfRange(outOfRange, entries, log);
 
         if (problem is not null)
         {
@@ -87,12 +87,37 @@ internal static class ProfileFile
     }
 
     /// <summary>
+    /// The profile's own record of the integers already reported as too large, one "key=value" a line, so each
+    /// is said once and not at every start until the game writes that key.
+    /// </summary>
+    internal const string OutOfRangeNoteKey = "profile.out-of-range-said";
+
+    private static string? NoteOutOfRange(List<(string Key, long Value)> outOfRange, Dictionary<string, ProfileEntry> entries, Log log)
+    {
+        var before = entries.TryGetValue(OutOfRangeNoteKey, out var entry) && entry.Type == ProfileEntryType.String ? entry.String! : "";
+        var said = before.Split('\n');
+        var note = new List<string>();
+        foreach (var (key, value) in outOfRange)
+        {
+            var line = string.Create(CultureInfo.InvariantCulture, $"{key}={value}");
+            note.Add(line);
+            if (!said.Contains(line))
+            {
+                log.Write($"profile: the value of \"{key}\" does not fit a 32-bit integer; it reads as 0 until the game writes that key, and stays as it is in the file (said once)");
+            }
+        }
+
+        var after = string.Join('\n', note);
+        return after == before ? null : after;
+    }
+
+    /// <summary>
     /// Reads an existing file without changing it. Returns null when it is a profile (its entries loaded) or an
     /// empty database (<paramref name="empty"/> true), else why it is not one. <paramref name="foreignWal"/>
     /// says the file is a profile only without the -wal beside it, which belongs to some other database.
     /// </summary>
     private static string? Inspect(
-        string path, Dictionary<string, ProfileEntry> entries, out bool empty, out bool foreignWal, out List<string> outOfRange)
+        string path, Dictionary<string, ProfileEntry> entries, out bool empty, out bool foreignWal, out List<(string Key, long Value)> outOfRange)
     {
         empty = false;
         foreignWal = false;
@@ -161,7 +186,7 @@ internal static class ProfileFile
     }
 
     private static string? InspectCopy(
-        string path, bool withWal, Dictionary<string, ProfileEntry> entries, out bool empty, List<string> outOfRange)
+        string path, bool withWal, Dictionary<string, ProfileEntry> entries, out bool empty, List<(string Key, long Value)> outOfRange)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velotra-profile-" + Guid.NewGuid().ToString("N"));
         try
@@ -192,7 +217,7 @@ internal static class ProfileFile
     }
 
     private static string? InspectAt(
-        string path, SqliteOpenMode mode, Dictionary<string, ProfileEntry> entries, out bool empty, List<string> outOfRange)
+        string path, SqliteOpenMode mode, Dictionary<string, ProfileEntry> entries, out bool empty, List<(string Key, long Value)> outOfRange)
     {
         empty = false;
         using var connection = Connect(path, mode);
@@ -243,7 +268,7 @@ internal static class ProfileFile
         }
     }
 
-    private static void Read(SqliteConnection connection, Dictionary<string, ProfileEntry> entries, List<string> outOfRange)
+    private static void Read(SqliteConnection connection, Dictionary<string, ProfileEntry> entries, List<(string Key, long Value)> outOfRange)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, type, ival, fval, sval FROM entries";
@@ -258,7 +283,7 @@ internal static class ProfileFile
                     if (value is < int.MinValue or > int.MaxValue)
                     {
                         // Not loaded, so it reads as never written; nothing writes it back unless the game does.
-                        outOfRange.Add(key);
+                        outOfRange.Add((key, value));
                         continue;
                     }
                     entries[key] = ProfileEntry.FromInt((int)value);
@@ -327,10 +352,13 @@ internal static class ProfileFile
     }
 
     /// <summary>
-    /// Renames SQLite's files beside the profile, then (unless <paramref name="sidecarsOnly"/>) the profile
-    /// itself, to a name no file has yet; returns that name. The side files go first: a kill in between
-    /// leaves the profile where the next start finds it and moves it aside again, and nothing behind under
-    /// the profile's name that a fresh profile would take for its own.
+    /// Moves SQLite's files beside the profile and (unless <paramref name="sidecarsOnly"/>) the profile itself
+    /// to a name no file has yet; returns that name. The whole set gets its new name before any file loses
+    /// its old one: each file is given a second link under the new name (a copy where the file system has no
+    /// links), the profile last; then the old names go, the profile first. So whatever moment a kill comes,
+    /// the profile and its -wal stay together: all under the old name, which the next start moves aside
+    /// again, or all under the new one, with at most side files left beside a missing profile, which the next
+    /// start moves aside as such.
     /// </summary>
     private static string MoveAside(string path, TimeProvider clock, bool sidecarsOnly, Action<string>? afterRename)
     {
@@ -342,22 +370,55 @@ internal static class ProfileFile
             {
                 continue;
             }
-            foreach (var sidecar in Sidecars)
+
+            var present = Sidecars.Where(s => File.Exists(path + s)).ToArray();
+            foreach (var sidecar in present)
             {
-                if (File.Exists(path + sidecar))
-                {
-                    File.Move(path + sidecar, target + sidecar, overwrite: false);
-                    afterRename?.Invoke(target + sidecar);
-                }
+                Keep(path + sidecar, target + sidecar);
+                afterRename?.Invoke(target + sidecar);
             }
+
             if (!sidecarsOnly)
             {
-                File.Move(path, target, overwrite: false);
+                Keep(path, target);
                 afterRename?.Invoke(target);
+                File.Delete(path);
+                afterRename?.Invoke(path);
             }
+
+            foreach (var sidecar in present)
+            {
+                File.Delete(path + sidecar);
+                afterRename?.Invoke(path + sidecar);
+            }
+
             return target;
         }
     }
+
+    /// <summary>Gives <paramref name="from"/> the second name <paramref name="to"/>, or copies it there where links cannot be made.</summary>
+    private static void Keep(string from, string to)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                if (link(from, to) == 0)
+                {
+                    return;
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // No C library to ask: copy.
+            }
+        }
+
+        File.Copy(from, to, overwrite: false);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
     internal static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {

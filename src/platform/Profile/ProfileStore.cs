@@ -13,8 +13,15 @@ public sealed class ProfileStore : IDisposable
     private readonly Dictionary<string, ProfileEntry> _entries;
     private readonly ProfileWriter? _writer;
     private readonly FileStream? _lock;
+
+    // A shared flock on the profile file itself, for the life of the store: another name for the same file
+    // (a hard link) takes another lock file, but finds this one on the file.
+    private FileStream? _held;
     private volatile string? _saveProblem;
     private bool _disposed;
+
+    // The keys (as "key=value" lines) whose too large integers this profile has already reported; null for none.
+    private List<string>? _outOfRangeSaid;
 
     private ProfileStore(Dictionary<string, ProfileEntry> entries, string? filePath, string? saveProblem, FileStream? fileLock = null)
     {
@@ -54,11 +61,15 @@ public sealed class ProfileStore : IDisposable
 
     internal static ProfileStore Open(string path, Log log, TimeProvider clock, bool readOnly = false, Action<string>? afterRename = null)
     {
-        var fullPath = Path.GetFullPath(path);
-        if (Path.EndsInDirectorySeparator(path) || Path.GetDirectoryName(fullPath) is null)
+        var givenPath = Path.GetFullPath(path);
+        if (Path.EndsInDirectorySeparator(path) || Path.GetDirectoryName(givenPath) is null)
         {
             throw new ArgumentException($"'{path}' names a folder, not a profile file", nameof(path));
         }
+
+        // SQLite opens the file a link points to and keeps its -wal beside that file: so the lock, the checks
+        // and a move-aside all work on the real file, and a second name for it finds it in use.
+        var fullPath = RealPath(givenPath);
 
         var entries = new Dictionary<string, ProfileEntry>();
         FileStream? fileLock = null;
@@ -66,15 +77,27 @@ public sealed class ProfileStore : IDisposable
         {
             if (readOnly)
             {
-                ProfileFile.Load(fullPath, log, clock, entries, readOnly: true);
+                ProfileFile.Load(fullPath, log, clock, entries, readOnly: true, out _);
                 log.Write($"profile: {fullPath} is open read-only; this run's progress will not be saved");
                 return new ProfileStore(entries, fullPath, "this run is read-only");
             }
 
-            fileLock = Lock(fullPath, log);
-            var fresh = ProfileFile.Load(fullPath, log, clock, entries, readOnly: false, afterRename);
+            fileLock = Lock(fullPath, givenPath, log);
+            var fresh = ProfileFile.Load(fullPath, log, clock, entries, readOnly: false, out var outOfRangeNote, afterRename);
             var connection = ProfileFile.Connect(fullPath, SqliteOpenMode.ReadWriteCreate);
-            return new ProfileStore(entries, fullPath, fileLock, connection, fresh, log);
+            var store = new ProfileStore(entries, fullPath, fileLock, connection, fresh, log) { _held = Hold(fullPath) };
+            if (outOfRangeNote is not null)
+            {
+                store.WriteString(ProfileFile.OutOfRangeNoteKey, outOfRangeNote);
+            }
+
+            var noted = store.ReadString(ProfileFile.OutOfRangeNoteKey);
+            if (noted.Length > 0)
+            {
+                store._outOfRangeSaid = [.. noted.Split('\n')];
+            }
+
+            return store;
         }
         catch (Exception e) when (e is (SqliteException or IOException or UnauthorizedAccessException) and not ProfileInUseException)
         {
@@ -115,7 +138,8 @@ public sealed class ProfileStore : IDisposable
 
     public void WriteFloat(string key, float value) => Write(key, ProfileEntry.FromFloat(value));
 
-    public void WriteString(string key, string value) => Write(key, ProfileEntry.FromString(value));
+    /// <summary>Stores the text as the file can keep it (<see cref="WellFormedText"/>), so it reads back the same now and after a restart.</summary>
+    public void WriteString(string key, string value) => Write(key, ProfileEntry.FromString(WellFormedText.Of(value)));
 
     /// <summary>
     /// Makes everything written so far durable. Returns true once it is committed and synced to disk; false
@@ -137,6 +161,8 @@ public sealed class ProfileStore : IDisposable
         }
         _disposed = true;
         _writer?.Dispose();
+        // Only after SQLite has closed the file: closing any descriptor of it drops this process's POSIX locks on it.
+        _held?.Dispose();
         _lock?.Dispose();
     }
 
@@ -145,6 +171,14 @@ public sealed class ProfileStore : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out _) = entry;
         _writer?.Enqueue(key, entry);
+        if (_outOfRangeSaid is not null && _outOfRangeSaid.RemoveAll(line => line.StartsWith(key + "=", StringComparison.Ordinal)) > 0)
+        {
+            // The game has written the key: a value too large stored there again is said again.
+            var rest = string.Join('\n', _outOfRangeSaid);
+            _outOfRangeSaid = _outOfRangeSaid.Count > 0 ? _outOfRangeSaid : null;
+            Write(ProfileFile.OutOfRangeNoteKey, ProfileEntry.FromString(rest));
+        }
+
         Written?.Invoke(key);
     }
 
@@ -152,24 +186,134 @@ public sealed class ProfileStore : IDisposable
     /// Takes the lock file beside the profile for the life of the store, so two games never write one profile.
     /// Returns null when the folder cannot hold one (then nothing can be written there either).
     /// </summary>
-    private static FileStream? Lock(string path, Log log)
+    private static FileStream? Lock(string path, string givenPath, Log log)
     {
         var lockPath = path + ".lock";
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        FileStream named;
         try
         {
             // FileShare.None takes an exclusive flock on Unix, released by the kernel when the process ends.
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            named = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException) when (File.Exists(lockPath) && IsLocked(lockPath))
         {
-            throw new ProfileInUseException(path, lockPath);
+            throw new ProfileInUseException(givenPath, lockPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"profile: cannot create {lockPath} ({e.Message})");
             return null;
         }
+
+        if (IsHeld(path))
+        {
+            named.Dispose();
+            throw new ProfileInUseException(givenPath, path);
+        }
+
+        return named;
+    }
+
+    private static FileStream? Hold(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        try
+        {
+            // Read access with sharing: a shared flock, which the game's own reads of the file share.
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Whether another store holds the file by some other name: an exclusive flock is refused while it does.
+    private static bool IsHeld(string path)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The path with every symbolic link on the way resolved, as SQLite resolves it; the file itself need not
+    /// exist yet. A loop of links is left as given (opening it fails, and says so).
+    /// </summary>
+    internal static string RealPath(string fullPath)
+    {
+        var root = Path.GetPathRoot(fullPath) ?? "/";
+        var pending = new Stack<string>(fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse());
+        var current = root;
+        int links = 0;
+        while (pending.TryPop(out var part))
+        {
+            if (part == ".")
+            {
+                continue;
+            }
+
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+
+            var next = Path.Combine(current, part);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                target = null;
+            }
+
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+
+            // SQLite gives up after 100 links too.
+            if (++links > 100)
+            {
+                return fullPath;
+            }
+
+            foreach (var step in target.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Reverse())
+            {
+                pending.Push(step);
+            }
+
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target) ?? root;
+            }
+        }
+
+        return current;
     }
 
     private static bool IsLocked(string lockPath)

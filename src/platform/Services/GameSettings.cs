@@ -74,7 +74,7 @@ public sealed class GameSettings
         string fullPath;
         try
         {
-            fullPath = Path.GetFullPath(path);
+            fullPath = path.Trim().Length == 0 ? throw new ArgumentException("an empty name") : Path.GetFullPath(path);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -284,8 +284,57 @@ public sealed class GameSettings
     internal T Add<T>(T setting)
         where T : Setting
     {
+        setting.Attach(this);
         _all.Add(setting);
         return setting;
+    }
+
+    /// <summary>How long after the last change the file is saved: a slider's drag is one save, not a hundred.</summary>
+    public const double SaveDelay = 0.5;
+
+    // Changes made in code, the count when the host last saw it grow and when, and the count last saved.
+    private int _changes;
+    private int _seen;
+    private double _lastChangeAt;
+    private int _saved;
+
+    /// <summary>Whether a change waits to be saved.</summary>
+    public bool SavePending => _changes != _saved;
+
+    internal void MarkChanged() => _changes++;
+
+    /// <summary>
+    /// Once a frame, with the host's unscaled clock (it runs on while the game is paused behind the options):
+    /// saves the file once no change has come for <see cref="SaveDelay"/> seconds.
+    /// </summary>
+    public void SaveWhenSettled(double now, Log log)
+    {
+        if (!SavePending)
+        {
+            return;
+        }
+
+        if (_changes != _seen)
+        {
+            _seen = _changes;
+            _lastChangeAt = now;
+            return;
+        }
+
+        if (now - _lastChangeAt >= SaveDelay)
+        {
+            SaveNow(log);
+        }
+    }
+
+    /// <summary>Saves a change not saved yet, at once (the game closes); a failure is logged once per change.</summary>
+    public void SaveNow(Log log)
+    {
+        if (SavePending)
+        {
+            _saved = _seen = _changes;
+            TrySave(log);
+        }
     }
 
     private static string Printable(string text)
@@ -334,6 +383,8 @@ public sealed class ScreenSettings
     private readonly IntSetting _width;
     private readonly IntSetting _height;
     private readonly BoolSetting _fullscreen;
+    private readonly FloatSetting _uiScale;
+    private readonly TextSetting _palette;
 
     internal ScreenSettings(GameSettings s)
     {
@@ -342,7 +393,25 @@ public sealed class ScreenSettings
         _width = s.Add(new IntSetting("Screen", "Width", 1280, 320, 7680));
         _height = s.Add(new IntSetting("Screen", "Height", 720, 240, 4320));
         _fullscreen = s.Add(new BoolSetting("Screen", "Fullscreen", false));
+        _uiScale = s.Add(new FloatSetting("Screen", "UiScale", 1f, MinUiScale, MaxUiScale));
+        _palette = s.Add(new TextSetting("Screen", "Palette", nameof(HudPalette.Standard), CheckPalette));
     }
+
+    public const float MinUiScale = 0.75f;
+    public const float MaxUiScale = 1.5f;
+
+    /// <summary>How large the interface is drawn, 0.75 to 1.5 of its size for the window.</summary>
+    public float UiScale { get => _uiScale.Value; set => _uiScale.Value = value; }
+
+    /// <summary>The colours of the screen's signals: the standard ones, or ones told apart without red and green.</summary>
+    public HudPalette Palette
+    {
+        get => Enum.Parse<HudPalette>(_palette.Value, ignoreCase: true);
+        set => _palette.Value = value.ToString();
+    }
+
+    private static string? CheckPalette(string name) =>
+        Enum.TryParse<HudPalette>(name, ignoreCase: true, out var p) && Enum.IsDefined(p) && !int.TryParse(name, out _) ? null : "not Standard or ColorBlind";
 
     public bool FrameCounter { get => _frameCounter.Value; set => _frameCounter.Value = value; }
 
@@ -367,9 +436,16 @@ public sealed class GraphicsSettings
     public const string Noon = "noon";
 
     private readonly TextSetting _dayLength;
+    private readonly BoolSetting _ghost;
 
-    internal GraphicsSettings(GameSettings s) =>
+    internal GraphicsSettings(GameSettings s)
+    {
         _dayLength = s.Add(new TextSetting("Graphics", "DayLength", DefaultDayLength.ToString(System.Globalization.CultureInfo.InvariantCulture), CheckDayLength));
+        _ghost = s.Add(new BoolSetting("Graphics", "Ghost", true));
+    }
+
+    /// <summary>Whether the ghost car drives the best kept run of the level beside the player.</summary>
+    public bool Ghost { get => _ghost.Value; set => _ghost.Value = value; }
 
     /// <summary>Seconds of game time in one day, or 0 while the sun is held at noon; set values are clamped into range.</summary>
     public int DayLengthSeconds

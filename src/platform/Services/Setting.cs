@@ -1,15 +1,27 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Velotra.Platform;
 
-/// <summary>One value of the settings file: its section, name, default and the check a stored text must pass.</summary>
+/// <summary>
+/// One value of the settings file: its section, name, default and the check a stored text must pass. A value
+/// set in code that differs from the one before tells its <see cref="GameSettings"/>, which saves the file a
+/// moment later; loading and resetting do not.
+/// </summary>
 public abstract class Setting
 {
+    private GameSettings? _owner;
+
     protected Setting(string section, string name)
     {
         Section = section;
         Name = name;
     }
+
+    internal void Attach(GameSettings owner) => _owner = owner;
+
+    /// <summary>For the value's setter: it changed.</summary>
+    protected void Changed() => _owner?.MarkChanged();
 
     public string Section { get; }
 
@@ -30,9 +42,22 @@ public abstract class Setting
 
 public sealed class BoolSetting(string section, string name, bool fallback) : Setting(section, name)
 {
+    private bool _value = fallback;
+
     public bool Default { get; } = fallback;
 
-    public bool Value { get; set; } = fallback;
+    public bool Value
+    {
+        get => _value;
+        set
+        {
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value ? "true" : "false";
 
@@ -44,10 +69,10 @@ public sealed class BoolSetting(string section, string name, bool fallback) : Se
         switch (text.ToLowerInvariant())
         {
             case "true" or "on" or "yes" or "1":
-                Value = true;
+                _value = true;
                 return true;
             case "false" or "off" or "no" or "0":
-                Value = false;
+                _value = false;
                 return true;
             default:
                 why = "not true or false";
@@ -55,44 +80,60 @@ public sealed class BoolSetting(string section, string name, bool fallback) : Se
         }
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }
 
-/// <summary>A number within [Min, Max]; a value set in code is clamped into the range.</summary>
-public sealed class FloatSetting : Setting
+/// <summary>A number within [Min, Max]; a value set in code is clamped into the range, a value that is no number (NaN) goes back to the default.</summary>
+public abstract class NumberSetting<T> : Setting
+    where T : struct, INumber<T>
 {
-    private float _value;
+    private readonly NumberStyles _styles;
+    private readonly string _malformed;
+    private T _value;
 
-    public FloatSetting(string section, string name, float fallback, float min, float max)
+    /// <param name="styles">What a stored text may hold.</param>
+    /// <param name="malformed">What the log says of a text that is no such number.</param>
+    protected NumberSetting(string section, string name, T fallback, T min, T max, NumberStyles styles, string malformed)
         : base(section, name)
     {
         Min = min;
         Max = max;
         Default = fallback;
         _value = fallback;
+        _styles = styles;
+        _malformed = malformed;
     }
 
-    public float Min { get; }
+    public T Min { get; }
 
-    public float Max { get; }
+    public T Max { get; }
 
-    public float Default { get; }
+    public T Default { get; }
 
-    public float Value
+    public T Value
     {
         get => _value;
-        set => _value = float.IsFinite(value) ? Math.Clamp(value, Min, Max) : Default;
+        set
+        {
+            var next = T.IsFinite(value) ? T.Clamp(value, Min, Max) : Default;
+            if (next != _value)
+            {
+                _value = next;
+                Changed();
+            }
+        }
     }
 
-    public override string Text => _value.ToString("R", CultureInfo.InvariantCulture);
+    // The shortest text that reads back as the same number.
+    public override string Text => _value.ToString(null, CultureInfo.InvariantCulture);
 
-    public override string DefaultText => Default.ToString("R", CultureInfo.InvariantCulture);
+    public override string DefaultText => Default.ToString(null, CultureInfo.InvariantCulture);
 
     public override bool TryLoad(string text, out string why)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+        if (!T.TryParse(text, _styles, CultureInfo.InvariantCulture, out T v) || !T.IsFinite(v))
         {
-            why = "not a number";
+            why = _malformed;
             return false;
         }
 
@@ -110,57 +151,13 @@ public sealed class FloatSetting : Setting
     public override void Reset() => _value = Default;
 }
 
-/// <summary>A whole number within [Min, Max]; a value set in code is clamped into the range.</summary>
-public sealed class IntSetting : Setting
-{
-    private int _value;
+/// <summary>A number within [Min, Max].</summary>
+public sealed class FloatSetting(string section, string name, float fallback, float min, float max)
+    : NumberSetting<float>(section, name, fallback, min, max, NumberStyles.Float, "not a number");
 
-    public IntSetting(string section, string name, int fallback, int min, int max)
-        : base(section, name)
-    {
-        Min = min;
-        Max = max;
-        Default = fallback;
-        _value = fallback;
-    }
-
-    public int Min { get; }
-
-    public int Max { get; }
-
-    public int Default { get; }
-
-    public int Value
-    {
-        get => _value;
-        set => _value = Math.Clamp(value, Min, Max);
-    }
-
-    public override string Text => _value.ToString(CultureInfo.InvariantCulture);
-
-    public override string DefaultText => Default.ToString(CultureInfo.InvariantCulture);
-
-    public override bool TryLoad(string text, out string why)
-    {
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-        {
-            why = "not a whole number";
-            return false;
-        }
-
-        if (v < Min || v > Max)
-        {
-            why = string.Create(CultureInfo.InvariantCulture, $"outside {Min} to {Max}");
-            return false;
-        }
-
-        why = "";
-        _value = v;
-        return true;
-    }
-
-    public override void Reset() => _value = Default;
-}
+/// <summary>A whole number within [Min, Max].</summary>
+public sealed class IntSetting(string section, string name, int fallback, int min, int max)
+    : NumberSetting<int>(section, name, fallback, min, max, NumberStyles.AllowLeadingSign, "not a whole number");
 
 /// <summary>A text that a check accepts (an identifier, a web address). Setting a rejected text in code throws.</summary>
 public sealed class TextSetting : Setting
@@ -182,7 +179,19 @@ public sealed class TextSetting : Setting
     public string Value
     {
         get => _value;
-        set => _value = _check(value) is { } why ? throw new ArgumentException($"{Section}.{Name}: {why}") : value;
+        set
+        {
+            if (_check(value) is { } why)
+            {
+                throw new ArgumentException($"{Section}.{Name}: {why}");
+            }
+
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
     }
 
     public override string Text => _value;
@@ -208,9 +217,22 @@ public sealed class TextSetting : Setting
 /// <summary>A key of the keyboard, stored by its name ("W", "Space", "F11").</summary>
 public sealed class KeySetting(string section, string name, Key fallback) : Setting(section, name)
 {
+    private Key _value = fallback;
+
     public Key Default { get; } = fallback;
 
-    public Key Value { get; set; } = fallback;
+    public Key Value
+    {
+        get => _value;
+        set
+        {
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value.ToString();
 
@@ -221,7 +243,7 @@ public sealed class KeySetting(string section, string name, Key fallback) : Sett
         if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key is not Key.Count && Enum.IsDefined(key) && !int.TryParse(text, out _))
         {
             why = "";
-            Value = key;
+            _value = key;
             return true;
         }
 
@@ -229,15 +251,28 @@ public sealed class KeySetting(string section, string name, Key fallback) : Sett
         return false;
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }
 
 /// <summary>A button of the gamepad, stored by its name ("South", "RightStick").</summary>
 public sealed class PadSetting(string section, string name, PadButton fallback) : Setting(section, name)
 {
+    private PadButton _value = fallback;
+
     public PadButton Default { get; } = fallback;
 
-    public PadButton Value { get; set; } = fallback;
+    public PadButton Value
+    {
+        get => _value;
+        set
+        {
+            if (_value != value)
+            {
+                _value = value;
+                Changed();
+            }
+        }
+    }
 
     public override string Text => Value.ToString();
 
@@ -248,7 +283,7 @@ public sealed class PadSetting(string section, string name, PadButton fallback) 
         if (Enum.TryParse<PadButton>(text, ignoreCase: true, out var button) && button is not PadButton.Count && Enum.IsDefined(button) && !int.TryParse(text, out _))
         {
             why = "";
-            Value = button;
+            _value = button;
             return true;
         }
 
@@ -256,5 +291,5 @@ public sealed class PadSetting(string section, string name, PadButton fallback) 
         return false;
     }
 
-    public override void Reset() => Value = Default;
+    public override void Reset() => _value = Default;
 }

@@ -22,6 +22,38 @@ public static class UserFolders
         ? Windows(environment, "APPDATA", "Roaming")
         : Xdg(environment, "XDG_CONFIG_HOME", ".config", "the settings file", "--settings PATH");
 
+    /// <summary>The folder of what the game keeps only to start faster (the painted textures); safe to delete.</summary>
+    /// <exception cref="InvalidOperationException">The environment names no absolute home.</exception>
+    public static string Cache(Func<string, string?> environment, bool windows) => windows
+        ? Windows(environment, "LOCALAPPDATA", "Local") + @"\cache"
+        : Xdg(environment, "XDG_CACHE_HOME", ".cache", "the cache", "--profile PATH");
+
+    /// <summary>
+    /// Why the default places cannot be used for the files left to them (the profile, the settings), or null:
+    /// no absolute home, or a HOME naming a folder that does not exist (the game would make up a home there).
+    /// </summary>
+    public static string? Problem(Func<string, string?> environment, bool windows, bool profile, bool settings, Func<string, bool> folderExists)
+    {
+        try
+        {
+            _ = profile ? Data(environment, windows) : null;
+            _ = settings ? Config(environment, windows) : null;
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+
+        bool homeUsed = !windows
+            && ((profile && !IsAbsolute(environment("XDG_DATA_HOME"))) || (settings && !IsAbsolute(environment("XDG_CONFIG_HOME"))));
+        var home = environment("HOME");
+        return homeUsed && home is not null && !folderExists(home)
+            ? $"HOME names {home}, a folder that does not exist. Set HOME to your home folder, or choose the files with --profile PATH and --settings PATH."
+            : null;
+    }
+
+    private static bool IsAbsolute(string? folder) => !string.IsNullOrEmpty(folder) && Path.IsPathRooted(folder);
+
     private static string Xdg(Func<string, string?> environment, string variable, string underHome, string what, string option)
     {
         var folder = environment(variable);

@@ -38,6 +38,41 @@ public sealed class UiSystem
     /// <summary>Canvas units to window pixels.</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>The colours of the screen's signals; see <see cref="HudColor"/>.</summary>
+    public HudPalette Palette
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                PaletteRevision++;
+            }
+        }
+    }
+
+    /// <summary>Counts the palette's changes, so what colours itself by it knows when to look again.</summary>
+    public int PaletteRevision { get; private set; }
+
+    /// <summary>
+    /// The player's interface scale (the settings' UiScale, 0.75 to 1.5): everything is drawn this much larger
+    /// than the window alone would make it, and a panel that would then stick out of the window is shrunk to fit.
+    /// </summary>
+    public float UserScale
+    {
+        get;
+        set
+        {
+            value = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+            if (field != value)
+            {
+                field = value;
+                _layoutDirty = true;
+            }
+        }
+    } = 1f;
+
     public Vector2 CanvasSize { get; private set; } = new(ReferenceWidth, ReferenceHeight);
 
     /// <summary>The pointer went down on a widget and is still held (camera drags ignore it).</summary>
@@ -295,8 +330,9 @@ public sealed class UiSystem
         float w = MathF.Max(windowSize.X, 1f);
         float h = MathF.Max(windowSize.Y, 1f);
 
-        // Expand: the whole 1920x1080 reference always fits; the longer side gets more canvas.
-        Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+        // Expand: the whole 1920x1080 reference always fits at the player's scale of 1 or less; the longer
+        // side gets more canvas. Above 1 the canvas is smaller than the reference and the panels fit themselves in.
+        Scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight) * UserScale;
         CanvasSize = new Vector2(w / Scale, h / Scale);
         var root = new UiRect(0f, 0f, CanvasSize.X, CanvasSize.Y);
 
@@ -316,7 +352,7 @@ public sealed class UiSystem
         }
         for (int i = 0; i < _canvasOrder.Count; i++)
         {
-            LayoutTree(_canvasOrder[i].Object, root, _drawList);
+            LayoutTree(_canvasOrder[i].Object, root, FitIn(root), 1f, _drawList);
         }
     }
 
@@ -335,12 +371,14 @@ public sealed class UiSystem
             }
 
             UiRect? outer = null;
+            float k = 1f;
             int canvases = 0;
             for (var a = o.Parent; a is not null; a = a.Parent)
             {
                 if (outer is null && FirstWidget(a) is { } above)
                 {
                     outer = above.Rect;
+                    k = above.LayoutScale;
                 }
 
                 if (IsCanvasRoot(a))
@@ -355,7 +393,7 @@ public sealed class UiSystem
                 return false;
             }
 
-            LayoutTree(o, outer.Value, null);
+            LayoutTree(o, outer.Value, FitIn(new UiRect(0f, 0f, CanvasSize.X, CanvasSize.Y)), k, null);
         }
 
         _moved.Clear();
@@ -396,7 +434,13 @@ public sealed class UiSystem
     /// Places an object's widgets and, below it, its subtree. With a draw list the widgets are also added to
     /// it in draw order; without one (a moved subtree placed again) the list and orders are kept as they are.
     /// </summary>
-    private static void LayoutTree(SceneObject o, UiRect parent, List<Widget>? drawList)
+    /// <summary>Above a scale of 1 the canvas is smaller than the layouts were made for: they are fitted into it.</summary>
+    private UiRect? FitIn(UiRect root) => UserScale > 1f ? root : null;
+
+    /// <param name="root">The whole canvas when layouts must be fitted into it: a widget placed straight on it
+    /// (or on a layer that fills it) is shrunk and moved to lie inside it. Null to place everything as it says.</param>
+    /// <param name="k">The subtree's <see cref="Widget.LayoutScale"/>.</param>
+    private static void LayoutTree(SceneObject o, UiRect parent, UiRect? root, float k, List<Widget>? drawList)
     {
         // The first widget of an object places it; the others on the same object (a button's caption)
         // share its rectangle.
@@ -409,11 +453,21 @@ public sealed class UiSystem
             {
                 if (!placed)
                 {
-                    rect = w.Layout(parent);
+                    if (root is { } r && !w.Stretch && parent == r)
+                    {
+                        k = MathF.Min(k, MathF.Min(r.Width / MathF.Max(w.Size.X, 1f), r.Height / MathF.Max(w.Size.Y, 1f)));
+                        rect = Inside(w.Layout(parent, k), r);
+                    }
+                    else
+                    {
+                        rect = w.Layout(parent, k);
+                    }
+
                     placed = true;
                 }
 
                 w.Rect = rect;
+                w.LayoutScale = k;
                 if (drawList is not null)
                 {
                     w.DrawOrder = drawList.Count;
@@ -427,10 +481,17 @@ public sealed class UiSystem
         {
             if (children[i].ActiveSelf)
             {
-                LayoutTree(children[i], rect, drawList);
+                LayoutTree(children[i], rect, root, k, drawList);
             }
         }
     }
+
+    /// <summary>The rectangle moved, not resized, to lie within the canvas where it fits.</summary>
+    private static UiRect Inside(UiRect r, UiRect root) => r with
+    {
+        X = Math.Clamp(r.X, root.X, MathF.Max(root.X, root.X + root.Width - r.Width)),
+        Y = Math.Clamp(r.Y, root.Y, MathF.Max(root.Y, root.Y + root.Height - r.Height)),
+    };
 
     /// <summary>Forgets presses and focus (a scene change).</summary>
     public void Reset()

@@ -133,16 +133,25 @@ public abstract class Widget : Component
         }
     }
 
-    internal UiRect Layout(UiRect parent)
+    /// <summary>
+    /// How much smaller than its sizes say the widget is drawn (1 mostly): a panel too big for the canvas at the
+    /// player's interface scale is shrunk to fit, with everything in it. Font sizes and roundings follow it.
+    /// </summary>
+    public float LayoutScale { get; internal set; } = 1f;
+
+    /// <param name="k">The scale of the widget's subtree (see <see cref="LayoutScale"/>).</param>
+    internal UiRect Layout(UiRect parent, float k = 1f)
     {
         if (Stretch)
         {
-            return new UiRect(parent.X + Margin, parent.Y + Margin, parent.Width - (2 * Margin), parent.Height - (2 * Margin));
+            float m = Margin * k;
+            return new UiRect(parent.X + m, parent.Y + m, parent.Width - (2 * m), parent.Height - (2 * m));
         }
 
-        float ax = parent.X + (parent.Width * Anchor.X) + Offset.X - (Size.X * Pivot.X);
-        float ay = parent.Y + (parent.Height * Anchor.Y) + Offset.Y - (Size.Y * Pivot.Y);
-        return new UiRect(ax, ay, Size.X, Size.Y);
+        float w = Size.X * k, h = Size.Y * k;
+        float ax = parent.X + (parent.Width * Anchor.X) + (Offset.X * k) - (w * Pivot.X);
+        float ay = parent.Y + (parent.Height * Anchor.Y) + (Offset.Y * k) - (h * Pivot.Y);
+        return new UiRect(ax, ay, w, h);
     }
 }
 

@@ -6,31 +6,31 @@ using Xunit.Abstractions;
 
 namespace Velotra.Game.Tests.Jobs;
 
-public class JobCycleTests(ITestOutputHelper output)
+/// <summary>
+/// --drive-to, asked for before the city loads: from each level's start the car drives itself to each place
+/// round that level's barriers, never through its finish, and then the player drives again. The drives are
+/// split over the classes below, which the test runner runs side by side: the long way to the windmill
+/// has a class of its own per level.
+/// </summary>
+internal static class DriveTo
 {
-    public static TheoryData<int, string> LevelsAndPlaces()
+    public static TheoryData<string> Places(bool windmill)
     {
-        var data = new TheoryData<int, string>();
-        foreach (int level in new[] { 1, 3, 4 })
+        var data = new TheoryData<string>();
+        foreach (var place in JobAutopilot.Places)
         {
-            foreach (var place in JobAutopilot.Places)
+            if ((place == "windmill") == windmill)
             {
-                data.Add(level, place);
+                data.Add(place);
             }
         }
 
         return data;
     }
 
-    /// <summary>
-    /// --drive-to, asked for before the city loads: from each level's start the car drives itself to each
-    /// place round that level's barriers, never through its finish, and then the player drives again.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(LevelsAndPlaces))]
-    public void The_car_drives_to_a_place_round_the_level_and_hands_the_controls_back(int level, string place)
+    public static void Check(int level, string place)
     {
-        using var host = GameplayHost.Start(1, level, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, place));
+        using var host = GameplayHost.Start(1, level, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = place });
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
         var finished = host.Object("LevelFinishedPanel");
         bool tookJob = false;
@@ -69,7 +69,55 @@ public class JobCycleTests(ITestOutputHelper output)
             Assert.True(host.Object("MissionsPanel1").ActiveInHierarchy || host.Object("MissionsPanel2").ActiveInHierarchy);
         }
     }
+}
 
+public sealed class DriveToFromLevel1
+{
+    public static TheoryData<string> Places => DriveTo.Places(windmill: false);
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void The_car_drives_to_a_place_round_the_level_and_hands_the_controls_back(string place) => DriveTo.Check(1, place);
+}
+
+public sealed class DriveToFromLevel3
+{
+    public static TheoryData<string> Places => DriveTo.Places(windmill: false);
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void The_car_drives_to_a_place_round_the_level_and_hands_the_controls_back(string place) => DriveTo.Check(3, place);
+}
+
+public sealed class DriveToFromLevel4
+{
+    public static TheoryData<string> Places => DriveTo.Places(windmill: false);
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void The_car_drives_to_a_place_round_the_level_and_hands_the_controls_back(string place) => DriveTo.Check(4, place);
+}
+
+public sealed class DriveToTheWindmillFromLevel1
+{
+    [Fact]
+    public void The_car_drives_to_the_windmill_round_the_level_and_hands_the_controls_back() => DriveTo.Check(1, "windmill");
+}
+
+public sealed class DriveToTheWindmillFromLevel3
+{
+    [Fact]
+    public void The_car_drives_to_the_windmill_round_the_level_and_hands_the_controls_back() => DriveTo.Check(3, "windmill");
+}
+
+public sealed class DriveToTheWindmillFromLevel4
+{
+    [Fact]
+    public void The_car_drives_to_the_windmill_round_the_level_and_hands_the_controls_back() => DriveTo.Check(4, "windmill");
+}
+
+public class JobCycleTests(ITestOutputHelper output)
+{
     /// <summary>
     /// "patient,hospital" plays a whole job: the car waits at the hospital for the player's choice, at the
     /// patient for the player's pick-up, and then brings the patient to the drop-off.
@@ -77,7 +125,7 @@ public class JobCycleTests(ITestOutputHelper output)
     [Fact]
     public void Driving_to_the_patient_and_then_the_hospital_waits_for_the_pick_up_and_ends_the_job()
     {
-        using var host = GameplayHost.Start(1, 4, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "patient,hospital"));
+        using var host = GameplayHost.Start(1, 4, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "patient,hospital" });
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
         var car = host.Scene.FindWithTag("Player")!;
         bool tookJob = false, pickedUp = false;
@@ -115,7 +163,7 @@ public class JobCycleTests(ITestOutputHelper output)
     [Fact]
     public void The_car_drives_through_the_dirt_to_the_wash_door_and_the_player_drives_in_and_comes_out_clean()
     {
-        using var host = GameplayHost.Start(4, 1, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "dirt,carwash"));
+        using var host = GameplayHost.Start(4, 1, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "dirt,carwash" });
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
         var body = host.Scene.FindFirst<CarGetsDirty>()!.LamboMat!;
         var wash = host.Object("CarWashBay").GetComponent<CarWash>()!;
@@ -162,7 +210,7 @@ public class JobCycleTests(ITestOutputHelper output)
     public void A_place_the_level_closes_off_stops_the_drive_and_says_so()
     {
         var log = new MemoryLog();
-        using var host = GameplayHost.Start(1, 1, log: log, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "dirt"));
+        using var host = GameplayHost.Start(1, 1, log: log, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "dirt" });
 
         // The dirt road's one way in, from the highway, closed like a level's side street; the drive is asked again.
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;

@@ -147,7 +147,7 @@ public class PatientJobTests
     }
 
     [Fact]
-    public void A_second_job_before_the_drop_off_leaves_the_first_copy_and_the_drop_off_clears_only_the_second()
+    public void A_second_job_before_the_drop_off_replaces_the_first_and_the_drop_off_clears_it()
     {
         using var s = CityStage.Start();
         var jobs = s.Scene.FindFirst<Pickjob>()!;
@@ -157,10 +157,13 @@ public class PatientJobTests
         var second = jobs.Current!;
         s.Step(0.1f);
 
+        // Only the second job's patient waits: the first one's copy is gone, not left at its kerb.
+        Assert.True(first.IsDestroyed);
+        Assert.Same(second.FindChild("Patient2"), s.Scene.FindWithTag(CityTags.Patient));
+
         jobs.FinishMission1();
         s.Step(0.1f);
         Assert.True(second.IsDestroyed);
-        Assert.False(first.IsDestroyed);
         Assert.True(s.Shown("HospitalPick"));
     }
 }

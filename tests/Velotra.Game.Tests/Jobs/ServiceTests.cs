@@ -187,6 +187,32 @@ public class ServiceTests
     }
 
     [Fact]
+    public void Only_the_players_car_opens_and_closes_the_refill_panel()
+    {
+        using var s = CityStage.Start();
+        var station = s.Object("FuelStation1").Position;
+        var crate = s.Scene.Create("Crate");
+        crate.Position = station + new Vector3(0f, 1f, 0f);
+        crate.AddComponent<BoxCollider>().Size = Vector3.One;
+        crate.AddComponent<RigidBody>().UseGravity = false;
+        s.Step(0.2f);
+        Assert.False(s.Shown("RefillPanel"));
+
+        s.Place(station, Vector3.UnitZ);
+        s.Step(0.2f);
+        Assert.True(s.Shown("RefillPanel"));
+
+        // The crate leaves while the car stays: the panel stays up for the car.
+        crate.Position = station + new Vector3(0f, -100f, 0f);
+        s.Step(0.2f);
+        Assert.True(s.Shown("RefillPanel"));
+
+        s.Away();
+        s.Step(0.2f);
+        Assert.False(s.Shown("RefillPanel"));
+    }
+
+    [Fact]
     public void A_dry_tank_stops_the_engine_and_the_refill_works_even_while_the_game_is_paused()
     {
         using var s = CityStage.Start(cash: 250);
@@ -209,7 +235,7 @@ public class ServiceTests
         var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
         using (host)
         {
-            StartingFuel.FillTanksTo(host.Engine, 0.03f);
+            host.Engine.Launch = new Ui.GameLaunch { Fuel = 0.03f };
             host.Engine.Store.WriteInt("carsel", 1);
             host.Engine.Store.WriteInt("loadlevel", 4);
             host.Engine.Store.WriteInt("Cash", 300);

@@ -251,7 +251,7 @@ public class TripAndGadgetTests
     [Fact]
     public void The_floodlight_faces_the_car_coming_up_to_the_hospital_clear_of_the_mirror_and_buttons()
     {
-        using var host = Levels.GameplayHost.Start(1, 4, beforeStart: engine => JobAutopilot.DriveToFromNowOn(engine, "hospital"));
+        using var host = Levels.GameplayHost.Start(1, 4, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "hospital" });
         var window = new Vector2(1280, 720);
         host.Engine.Input.WindowSize = window;
         var lamp = host.Object("FloodLamp");
@@ -259,7 +259,8 @@ public class TripAndGadgetTests
         var widgets = new List<Widget>();
         // Seconds in which the lamp turns to the camera from near enough that its flare is large, and no panel hides it.
         float seen = 0f;
-        for (float t = 0f; t < 35f && seen < 1f; t += 0.05f)
+        // The drive waits at the red lights on its way.
+        for (float t = 0f; t < 70f && seen < 1f; t += 0.05f)
         {
             host.Step(0.05f);
             var eye = camera.Object.Position;

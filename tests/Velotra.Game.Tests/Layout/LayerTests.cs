@@ -41,7 +41,7 @@ public partial class LayerTests
         ["traffic"] = [.. Shared, "world"],
         ["navigation"] = [.. Shared, "levels", "jobs"],
         ["scenes"] = [.. Shared, .. Features],
-        ["autodrive"] = [.. Shared, "levels", "jobs", "scenes"],
+        ["autodrive"] = [.. Shared, "levels", "jobs", "traffic", "scenes"],
         [""] = [.. Shared, .. Features, "scenes", "autodrive"],
     };
 

@@ -33,7 +33,7 @@ public class AutopilotTests
             store.WriteInt("carsel", 1);
             store.WriteInt("loadlevel", 5);
             store.WriteInt("Tutorial_int", 1);
-            Autodrive.Autopilot.DriveFromNowOn(host.Engine);
+            host.Engine.Launch = new Ui.GameLaunch { Autodrive = true };
             host.Start(VelotraGame.Gameplay);
             host.Step(1f);
             var car = Assert.Single(host.PlayerCars());

@@ -45,7 +45,7 @@ public class TutorialTests
         using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
         host.Engine.Store.WriteInt("carsel", 1);
         host.Engine.Store.WriteInt("loadlevel", 1);
-        Autodrive.Autopilot.DriveFromNowOn(host.Engine);
+        host.Engine.Launch = new Ui.GameLaunch { Autodrive = true };
         host.Start(VelotraGame.Gameplay);
         host.StepFrames(2);
         var panel = host.Object("ControlsPanel");

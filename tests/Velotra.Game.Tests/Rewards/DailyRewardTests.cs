@@ -41,6 +41,31 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(expected, game.Store.Read(ProfileKeys.Cash));
     }
 
+    [Theory]
+    [InlineData(2027, 3, 10, 99991231, false, "No reward until the clock passes the last claim")]
+    [InlineData(9999, 12, 31, 0, true, "")]
+    [InlineData(9999, 12, 31, 99991230, true, "")]
+    [InlineData(9999, 12, 31, 99991231, false, "")]
+    [InlineData(1, 1, 1, 10101, false, "Next reward in ")]
+    [InlineData(1, 1, 2, 10101, true, "")]
+    public void Dates_at_either_end_of_the_calendar_open_the_garage_and_the_daily_reward_without_a_fault(int year, int month, int day, int lastClaim, bool claimable, string next)
+    {
+        var clock = RewardsHost.At(year, month, day, 20, 0);
+        using var game = new RewardsHost(clock, before: h => h.Engine.Store.Write(ProfileKeys.DailyRewardLastDay, lastClaim));
+        Assert.Single(game.Engine.Services.Get<LocalNotifications>().Scheduled);
+
+        game.Tap("FreeCashButton");
+        Assert.True(game.Shown("RewardCalendarPanel"));
+        Assert.Equal(claimable, game.Find("RewardClaimButton").GetComponent<Button>()!.Interactable);
+        game.Tap("RewardClaimButton");
+        game.Host.StepFrames(2);
+
+        Assert.Equal(claimable ? 1 : 0, game.Store.Read(ProfileKeys.Cash) > 0 ? 1 : 0);
+        Assert.StartsWith(next, game.Find("RewardCalendarNext").GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        game.Clock.Advance(TimeSpan.FromHours(1));
+        game.Host.StepFrames(2);
+    }
+
     [Fact]
     public void A_claim_in_the_calendar_reaches_the_live_wallet_at_once_and_its_next_spend_keeps_it()
     {

@@ -12,20 +12,70 @@ public sealed class ReminderAndLinkTests : IDisposable
     private static LocalNotifications Notes(RewardsHost game) => game.Engine.Services.Get<LocalNotifications>();
 
     [Fact]
-    public void Each_garage_start_schedules_one_more_reminder_a_day_after_it_on_the_default_channel()
+    public void Each_garage_start_moves_the_one_pending_reminder_to_a_day_after_the_latest_visit()
     {
-        using var game = new RewardsHost();
+        string path = Path.Combine(_dir, "profile.db");
+        var clock = RewardsHost.At(2027, 3, 10, 18, 0);
+        using (var store = ProfileStore.Open(path, new MemoryLog()))
+        {
+            // Left by a long day of play of an older version: one reminder per visit.
+            var old = Enumerable.Range(1, 64).Select(i => new ScheduledNotification(i, "default_channel", "Velotra", "Your super car is waiting you!", clock.GetUtcNow().AddHours(20 + (i / 16.0))));
+            store.WriteString(LocalNotifications.StoreKey, System.Text.Json.JsonSerializer.Serialize(old));
+        }
+
+        using var game = new RewardsHost(clock, ProfileStore.Open(path, new MemoryLog()));
         game.Clock.Advance(TimeSpan.FromMinutes(10));
         game.Engine.Scenes.LoadScene(VelotraGame.CarSelection);
         game.Host.StepFrames(2);
 
         var notes = Notes(game);
-        Assert.Equal(2, notes.Scheduled.Count);
-        Assert.Equal(new DateTimeOffset(2027, 3, 11, 18, 0, 0, TimeSpan.FromHours(2)), notes.Scheduled[0].FireTime);
-        Assert.Equal(new DateTimeOffset(2027, 3, 11, 18, 10, 0, TimeSpan.FromHours(2)), notes.Scheduled[1].FireTime);
-        Assert.All(notes.Scheduled, n => Assert.Equal(("default_channel", "Velotra", "Your super car is waiting you!"), (n.Channel, n.Title, n.Text)));
+        var note = Assert.Single(notes.Scheduled);
+        Assert.Equal(new DateTimeOffset(2027, 3, 11, 18, 10, 0, TimeSpan.FromHours(2)), note.FireTime);
+        Assert.Equal(("default_channel", "Velotra", "Your super car is waiting you!"), (note.Channel, note.Title, note.Text));
         Assert.Equal(new NotificationChannel("default_channel", "Velotra", "channel_description", 3), Assert.Single(notes.Channels));
         Assert.Equal(2, game.Log.Lines.Count(l => l == "Send note"));
+    }
+
+    [Fact]
+    public void A_reminder_leaves_the_profile_only_once_shown_and_one_the_desktop_never_answered_comes_at_the_next_start()
+    {
+        string path = Path.Combine(_dir, "profile.db");
+        var clock = RewardsHost.At(2027, 3, 10, 18, 0);
+        var silent = new FakeNotifier(accept: true) { Silent = true };
+        using (var game = new RewardsHost(clock, ProfileStore.Open(path, new MemoryLog()), h => h.Engine.Services.Get<LocalNotifications>().Desktop = silent))
+        {
+            clock.Advance(TimeSpan.FromHours(24.5));
+            game.Host.StepFrames(3);
+            Assert.Single(silent.Shown);
+            // Handed to the desktop, which has not answered: still kept, and not handed over again.
+            Assert.Single(Notes(game).Scheduled);
+            game.Host.StepFrames(3);
+            Assert.Single(silent.Shown);
+        }
+
+        clock.Advance(TimeSpan.FromMinutes(5));
+        using var again = new RewardsHost(clock, ProfileStore.Open(path, new MemoryLog()));
+        Assert.Equal("Your super car is waiting you!", again.Find("ToastText").GetComponent<Text>()!.Value);
+        var left = Assert.Single(Notes(again).Scheduled);
+        Assert.Equal(clock.GetUtcNow().AddHours(24), left.FireTime);
+    }
+
+    [Fact]
+    public void A_desktop_that_gives_up_on_a_reminder_gets_it_shown_as_a_toast_and_then_removed()
+    {
+        var silent = new FakeNotifier(accept: true) { Silent = true };
+        using var game = new RewardsHost(before: h => h.Engine.Services.Get<LocalNotifications>().Desktop = silent);
+        game.Clock.Advance(TimeSpan.FromHours(24.5));
+        game.Host.StepFrames(3);
+        Assert.Null(game.Scene.Find("ToastText"));
+
+        // What the desktop notifier reports when the service does not answer in time.
+        var (_, failed) = Assert.Single(silent.Unanswered);
+        failed();
+        game.Host.StepFrames(2);
+
+        Assert.Equal("Your super car is waiting you!", game.Find("ToastText").GetComponent<Text>()!.Value);
+        Assert.Empty(Notes(game).Scheduled);
     }
 
     public enum Desktop
@@ -118,7 +168,7 @@ public sealed class ReminderAndLinkTests : IDisposable
     [Fact]
     public void A_link_with_no_browser_to_show_it_says_so_on_the_About_panel_for_a_few_seconds()
     {
-        using var game = new RewardsHost(before: h => h.Engine.Services.Register<LinkOpener>(new NoBrowser(h.Engine.Log)));
+        using var game = new RewardsHost(before: h => h.Engine.Services.Register<LinkOpener>(new NoBrowser(h.Engine.Log), replace: true));
         game.Tap("AboutButton");
         var note = game.Find("AboutText").GetComponent<Text>()!;
         string usual = note.Value;
@@ -138,16 +188,24 @@ public sealed class ReminderAndLinkTests : IDisposable
     {
         public List<string> Shown { get; } = [];
 
-        public void Show(string title, string text, Action failed)
+        /// <summary>When set, the desktop takes the reminder and answers only when told to.</summary>
+        public bool Silent { get; init; }
+
+        public List<(Action Shown, Action Failed)> Unanswered { get; } = [];
+
+        public void Show(string title, string text, Action shown, Action failed)
         {
             Shown.Add(title + ": " + text);
-            if (!accept)
+            if (Silent)
             {
-                // The desktop answers from another thread.
-                var t = new Thread(() => failed());
-                t.Start();
-                t.Join();
+                Unanswered.Add((shown, failed));
+                return;
             }
+
+            // The desktop answers from another thread.
+            var t = new Thread(() => (accept ? shown : failed)());
+            t.Start();
+            t.Join();
         }
     }
 }

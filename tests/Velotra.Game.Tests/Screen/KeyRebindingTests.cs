@@ -31,10 +31,15 @@ public sealed class KeyRebindingTests : IDisposable
 
     private static string Cell(GameHost host, string name) => host.Object(name).GetComponent<Text>()!.Value;
 
-    private GameSettings Saved() => GameSettings.Load(SettingsPath, new MemoryLog());
+    // The settings save themselves a moment after the last change; the game stands still behind the table meanwhile.
+    private GameSettings Saved(GameHost host)
+    {
+        host.Step((float)GameSettings.SaveDelay + 0.1f);
+        return GameSettings.Load(SettingsPath, new MemoryLog());
+    }
 
     [Fact]
-    public void A_clicked_key_cell_takes_the_next_key_and_the_file_has_it_at_once()
+    public void A_clicked_key_cell_takes_the_next_key_and_the_file_has_it_a_moment_later()
     {
         using var host = StartCity();
         host.Tap(HandbrakeKey);
@@ -45,7 +50,7 @@ public sealed class KeyRebindingTests : IDisposable
         Assert.False(host.Object("RebindPrompt").ActiveSelf);
         Assert.Equal(Key.L, host.Engine.Settings.Keys.Handbrake.Value);
         Assert.Equal("L", Cell(host, HandbrakeKey));
-        Assert.Equal(Key.L, Saved().Keys.Handbrake.Value);
+        Assert.Equal(Key.L, Saved(host).Keys.Handbrake.Value);
 
         // The key went to the binding alone: the table is still up and the options did not open.
         Assert.True(host.Object("ControlsPanel").ActiveSelf);
@@ -78,7 +83,7 @@ public sealed class KeyRebindingTests : IDisposable
         Assert.Equal(swap ? Key.C : Key.Space, keys.Handbrake.Value);
         Assert.Equal(swap ? Key.Space : Key.C, keys.Camera.Value);
         Assert.Equal(swap ? "Space" : "C", Cell(host, "ControlsKeys6"));
-        Assert.Equal(swap ? Key.C : Key.Space, Saved().Keys.Handbrake.Value);
+        Assert.Equal(swap ? Key.C : Key.Space, Saved(host).Keys.Handbrake.Value);
     }
 
     [Fact]
@@ -118,7 +123,7 @@ public sealed class KeyRebindingTests : IDisposable
         host.Tap("RebindSwap");
         Assert.Equal(PadButton.North, pad.Handbrake.Value);
         Assert.Equal(PadButton.LeftStick, pad.EnterExit.Value);
-        Assert.Equal(PadButton.North, Saved().Pad.Handbrake.Value);
+        Assert.Equal(PadButton.North, Saved(host).Pad.Handbrake.Value);
 
         host.Tap(HandbrakeKey);
         host.Key(Key.L);
@@ -127,7 +132,7 @@ public sealed class KeyRebindingTests : IDisposable
         Assert.Equal(PadButton.North, pad.EnterExit.Value);
         Assert.Equal(Key.Space, host.Engine.Settings.Keys.Handbrake.Value);
         Assert.Equal("A / RB", Cell(host, HandbrakePad));
-        var saved = Saved();
+        var saved = Saved(host);
         Assert.Equal(Key.Space, saved.Keys.Handbrake.Value);
         Assert.Equal(PadButton.South, saved.Pad.Handbrake.Value);
     }

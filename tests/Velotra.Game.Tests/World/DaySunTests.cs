@@ -121,7 +121,7 @@ public class DaySunTests
     {
         var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog());
         using var _ = host;
-        WorldBuilder.StartDaysAt(host.Engine, 0.9f);
+        host.Engine.Launch = new Ui.GameLaunch { TimeOfDay = 0.9f };
         host.Engine.Store.WriteInt("carsel", 1);
         host.Engine.Store.WriteInt("loadlevel", 1);
         host.Start(VelotraGame.Gameplay);

@@ -55,7 +55,7 @@ public sealed class ProfileRecoveryTests : IDisposable
     [InlineData(1L << 40)]
     [InlineData(-(1L << 40))]
     [InlineData((long)int.MaxValue + 1)]
-    public void AnIntegerTooLargeForItsKeyReadsAsZeroAndStaysInTheFile(long stored)
+    public void AnIntegerTooLargeForItsKeyReadsAsZeroStaysInTheFileAndIsSaidOnce(long stored)
     {
         _folder.MakeProfile(("Cash", 700), ("level2unlocked", 1));
         using (var connection = _folder.Connect())
@@ -74,9 +74,39 @@ public sealed class ProfileRecoveryTests : IDisposable
 
         Assert.Contains("\"Cash\"", Assert.Single(log.Lines));
         Assert.Empty(_folder.OtherFiles());
-        using var check = _folder.Connect();
-        Assert.Equal(stored, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'Cash'"));
-        Assert.Equal(1L, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'level3unlocked'"));
+        using (var check = _folder.Connect())
+        {
+            Assert.Equal(stored, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'Cash'"));
+            Assert.Equal(1L, ProfileFolder.Scalar(check, "SELECT ival FROM entries WHERE key = 'level3unlocked'"));
+        }
+
+        // The next starts say nothing more about it...
+        var again = new MemoryLog();
+        for (var start = 0; start < 2; start++)
+        {
+            using var store = ProfileStore.Open(ProfilePath, again);
+            Assert.Equal(0, store.ReadInt("Cash"));
+        }
+
+        Assert.Empty(again.Lines);
+
+        // ...until a value that does not fit is stored there again, once the game has written the key.
+        using (var store = ProfileStore.Open(ProfilePath, again))
+        {
+            store.WriteInt("Cash", 5);
+        }
+
+        using (var connection = _folder.Connect())
+        {
+            ProfileFolder.Execute(connection, $"UPDATE entries SET ival = {stored} WHERE key = 'Cash'");
+        }
+
+        using (var store = ProfileStore.Open(ProfilePath, again))
+        {
+            Assert.Equal(0, store.ReadInt("Cash"));
+        }
+
+        Assert.Contains("\"Cash\"", Assert.Single(again.Lines));
     }
 
     [Fact]
@@ -166,6 +196,66 @@ public sealed class ProfileRecoveryTests : IDisposable
         var kept = _folder.OtherFiles();
         Assert.Contains(kept, k => k.SequenceEqual(main));
         Assert.Contains(kept, k => k.SequenceEqual(wal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void WhateverMomentAKillComesTheCopyKeptAsideOpensWithEveryRowOfItsWal(int killAt)
+    {
+        // Another program's database at the profile's place, open, its 50 rows still in its -wal only.
+        var other = Path.Combine(_folder.Root, "other.db");
+        using (var connection = _folder.Connect(other))
+        {
+            ProfileFolder.Execute(connection, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE scores (name TEXT, points INTEGER)");
+            for (var i = 0; i < 50; i++)
+            {
+                ProfileFolder.Execute(connection, $"INSERT INTO scores VALUES ('player {i}', {i})");
+            }
+
+            foreach (var sidecar in new[] { "", "-wal", "-shm" })
+            {
+                File.Copy(other + sidecar, ProfilePath + sidecar);
+            }
+        }
+
+        var steps = 0;
+        try
+        {
+            using var killed = ProfileStore.Open(ProfilePath, new MemoryLog(), TimeProvider.System, afterRename: _ =>
+            {
+                if (++steps == killAt)
+                {
+                    throw new IOException("killed");
+                }
+            });
+        }
+        catch (IOException)
+        {
+            // The process died there.
+        }
+
+        using (var store = ProfileStore.Open(ProfilePath, new MemoryLog()))
+        {
+            store.WriteInt("Cash", 5);
+            Assert.True(store.Flush());
+        }
+
+        var kept = Directory.GetFiles(_folder.Data, "profile.db.unreadable-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(kept);
+        foreach (var copy in kept)
+        {
+            using var connection = _folder.Connect(copy);
+            Assert.Equal(50L, ProfileFolder.Scalar(connection, "SELECT count(*) FROM scores"));
+        }
+
+        using var reopened = ProfileStore.Open(ProfilePath, new MemoryLog());
+        Assert.Equal(5, reopened.ReadInt("Cash"));
     }
 
     // The database of some other program, switched to WAL, with a change still in its -wal.

@@ -13,6 +13,69 @@ public sealed class ProfileStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    // Escaped (\\uXXXX) because test data with a lone surrogate would not survive the test runner's own encoding.
+    [Theory]
+    [InlineData(@"A\uD83DB", "AB")]
+    [InlineData(@"\uDE00x\uD83D", "x")]
+    [InlineData(@"\uD83D\uDE97 VEL", "\uD83D\uDE97 VEL")]
+    public void AStoredTextReadsBackTheSameNowAndAfterARestart(string written, string read)
+    {
+        using (var store = ProfileStore.Open(ProfilePath, new MemoryLog()))
+        {
+            store.WriteString("licensepl", System.Text.RegularExpressions.Regex.Unescape(written));
+            Assert.Equal(read, store.ReadString("licensepl"));
+        }
+
+        using var again = ProfileStore.Open(ProfilePath, new MemoryLog());
+        Assert.Equal(read, again.ReadString("licensepl"));
+    }
+
+    [Theory]
+    [InlineData("a link to the file")]
+    [InlineData("a link to the folder")]
+    [InlineData("a relative link through ..")]
+    [InlineData("a link to a link")]
+    [InlineData("a hard link")]
+    public void AProfileInUseIsInUseByEveryNameThatLeadsToIt(string how)
+    {
+        using var first = ProfileStore.Open(ProfilePath, new MemoryLog());
+        first.WriteInt("Cash", 400);
+        Assert.True(first.Flush());
+
+        var other = Path.Combine(_folder, "elsewhere");
+        Directory.CreateDirectory(other);
+        string alias = Path.Combine(other, "mine.db");
+        switch (how)
+        {
+            case "a link to the file":
+                File.CreateSymbolicLink(alias, ProfilePath);
+                break;
+            case "a link to the folder":
+                Directory.CreateSymbolicLink(Path.Combine(other, "data"), Path.GetDirectoryName(ProfilePath)!);
+                alias = Path.Combine(other, "data", "profile.db");
+                break;
+            case "a relative link through ..":
+                File.CreateSymbolicLink(alias, Path.Combine("..", "data", "profile.db"));
+                break;
+            case "a link to a link":
+                File.CreateSymbolicLink(alias + ".1", ProfilePath);
+                File.CreateSymbolicLink(alias, alias + ".1");
+                break;
+            case "a hard link":
+                using (var ln = Process.Start("ln", [ProfilePath, alias]))
+                {
+                    ln.WaitForExit();
+                }
+
+                break;
+        }
+
+        var refused = Assert.Throws<ProfileInUseException>(() => ProfileStore.Open(alias, new MemoryLog()));
+        Assert.Equal(alias, refused.ProfilePath);
+        using var reader = ProfileStore.Open(alias, new MemoryLog(), readOnly: true);
+        Assert.Equal(400, reader.ReadInt("Cash"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

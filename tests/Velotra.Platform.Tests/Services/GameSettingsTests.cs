@@ -67,11 +67,19 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData("Audio", "Mute", "maybe", "not true or false")]
     [InlineData("Screen", "Width", "99999", "outside")]
     [InlineData("Screen", "Height", "12.5", "not a whole number")]
+    [InlineData("Screen", "UiScale", "1.75", "outside 0.75 to 1.5")]
+    [InlineData("Screen", "UiScale", "0.5", "outside 0.75 to 1.5")]
+    [InlineData("Screen", "Palette", "Purple", "not Standard or ColorBlind")]
+    [InlineData("Screen", "Palette", "1", "not Standard or ColorBlind")]
+    [InlineData("Pad", "Handbrake", "Trigger", "not a gamepad button name")]
     [InlineData("Keys", "Throttle", "Warp", "not a key name")]
     [InlineData("Keys", "Brake", "3", "not a key name")]
     [InlineData("Ads", "GameId", "id; rm -rf /", "not made of")]
     [InlineData("Links", "Facebook", "javascript:alert(1)", "not an absolute http")]
     [InlineData("Links", "PrivacyPolicy", "file:///etc/passwd", "not an absolute http")]
+    [InlineData("Traffic", "Density", "gridlock", "not one of off, light, normal and busy")]
+    [InlineData("Traffic", "Seed", "-3", "outside")]
+    [InlineData("Traffic", "Seed", "99999999999", "not a whole number")]
     public void A_bad_value_falls_back_to_its_default_with_a_log_line_naming_it_and_the_rest_still_loads(string section, string name, string value, string why)
     {
         GameSettings.Load(FilePath, new MemoryLog());
@@ -92,6 +100,27 @@ public sealed class GameSettingsTests : IDisposable
         if (name != "Master")
         {
             Assert.Equal(0.5f, settings.Audio.Master);
+        }
+    }
+
+    [Theory]
+    [InlineData("busy", "12", "busy", 12, 0)]
+    [InlineData("LIGHT", null, "light", 0, 0)]
+    [InlineData("jammed", "7", "normal", 7, 1)]
+    [InlineData(null, "-1", "normal", 0, 1)]
+    [InlineData("off", "seven", "off", 0, 1)]
+    public void The_command_lines_traffic_and_seed_win_for_the_run_and_a_bad_one_is_named_and_defaulted(string? density, string? seed, string wantDensity, int wantSeed, int logLines)
+    {
+        var settings = new GameSettings();
+        var log = new MemoryLog();
+        settings.Traffic.FromCommandLine(density, seed, log);
+        Assert.Equal(wantDensity, settings.Traffic.Density);
+        Assert.Equal(wantSeed, settings.Traffic.Seed);
+        Assert.Equal(logLines, log.Lines.Count);
+        if (logLines > 0)
+        {
+            Assert.Contains(density is "jammed" ? "--traffic 'jammed'" : "--traffic-seed", log.Lines[0], StringComparison.Ordinal);
+            Assert.Contains("default", log.Lines[0], StringComparison.Ordinal);
         }
     }
 

@@ -31,6 +31,13 @@ public class UserFoldersTests
     }
 
     [Theory]
+    [InlineData(false, "XDG_CACHE_HOME=/c HOME=/home/p", "/c/velotra")]
+    [InlineData(false, "XDG_CACHE_HOME=c HOME=/home/p", "/home/p/.cache/velotra")]
+    [InlineData(true, "LOCALAPPDATA=C:\\L", "C:\\L\\Velotra\\cache")]
+    public void The_cache_sits_apart_from_the_profile_in_each_desktops_cache_place(bool windows, string env, string folder) =>
+        Assert.Equal(folder, UserFolders.Cache(Parse(env), windows));
+
+    [Theory]
     [InlineData(false, "")]
     [InlineData(false, "HOME=relative")]
     [InlineData(true, "HOME=/home/p")]
@@ -40,6 +47,28 @@ public class UserFoldersTests
         var e = Parse(env);
         Assert.Throws<InvalidOperationException>(() => ProfileStore.DefaultPath(e, windows));
         Assert.Equal("", GameSettings.DefaultPath(e, windows));
+    }
+
+    [Theory]
+    [InlineData("HOME=/home/p", true, true, null)]
+    [InlineData("HOME=/gone", true, true, "HOME names /gone, a folder that does not exist")]
+    [InlineData("HOME=/gone", false, true, "HOME names /gone")]
+    [InlineData("HOME=/gone", false, false, null)]
+    [InlineData("HOME=/gone XDG_DATA_HOME=/data XDG_CONFIG_HOME=/conf", true, true, null)]
+    [InlineData("HOME=/gone XDG_DATA_HOME=/data", true, true, "HOME names /gone")]
+    [InlineData("", true, false, "HOME is unset and XDG_DATA_HOME is not set")]
+    [InlineData("HOME=relative", false, true, "HOME is not an absolute path ('relative') and XDG_CONFIG_HOME is not set")]
+    public void What_keeps_the_default_places_from_use_is_said_only_for_the_files_left_to_them(string env, bool profile, bool settings, string? said)
+    {
+        var problem = UserFolders.Problem(Parse(env), windows: false, profile, settings, folder => folder == "/home/p");
+        if (said is null)
+        {
+            Assert.Null(problem);
+        }
+        else
+        {
+            Assert.Contains(said, problem, StringComparison.Ordinal);
+        }
     }
 
     private static Func<string, string?> Parse(string env) =>

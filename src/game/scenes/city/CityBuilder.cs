@@ -25,7 +25,7 @@ public static class CityBuilder
     {
         var look = CityLook.For(scene.Engine, assets);
         // Merged once per engine: its assets live as long as it does.
-        var geometry = scene.Engine.Services.GetOrAdd(() => Merge(map, look));
+        var geometry = scene.Engine.Cache.GetOrAdd(() => Merge(map, look));
         var root = scene.Create("City");
         var drawn = scene.Create("Scenery", root);
         foreach (var (mesh, material) in geometry.Meshes)

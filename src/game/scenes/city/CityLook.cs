@@ -31,7 +31,7 @@ public sealed class CityLook
     public Material Pavement { get; }
 
     /// <summary>The city's materials over the engine's assets, made on first use and kept by the engine.</summary>
-    public static CityLook For(Engine engine, GameAssets assets) => engine.Services.GetOrAdd(() => new CityLook(assets.Scenery));
+    public static CityLook For(Engine engine, GameAssets assets) => engine.Cache.GetOrAdd(() => new CityLook(assets.Scenery));
 
     /// <summary>Flat ground materials, whose meshes cast no shadow.</summary>
     public bool IsGround(Material material) =>

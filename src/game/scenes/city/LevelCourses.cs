@@ -134,7 +134,7 @@ public static class LevelCourses
     {
         // The courses' merged meshes are made at the first city of an engine and placed again at every
         // later one; only the objects (spawn points, colliders, triggers) are made anew.
-        bool make = !scene.Engine.Services.TryGet<CourseMeshes>(out var meshes);
+        bool make = !scene.Engine.Cache.TryGet<CourseMeshes>(out var meshes);
         meshes ??= new CourseMeshes();
         var result = new CourseObjects();
         var root = scene.Create("Levels");
@@ -176,7 +176,7 @@ public static class LevelCourses
 
         if (make)
         {
-            scene.Engine.Services.Register(meshes);
+            scene.Engine.Cache.GetOrAdd(() => meshes);
         }
 
         return result;

@@ -3,8 +3,9 @@ using System.Text;
 namespace Velotra.Platform;
 
 /// <summary>
-/// Opens web addresses in the desktop's browser. Only an absolute http or https address without spaces or
-/// control characters is opened (<see cref="WebAddress.Check"/>); anything else is refused with a log line.
+/// Opens web addresses in the desktop's browser. Only an absolute http or https address without spaces,
+/// control or formatting characters or a user name part is opened, and in its normal form
+/// (<see cref="WebAddress.Normalize"/>); anything else is refused with a log line.
 /// This base only records what it would open (headless runs and tests); the window registers one that
 /// starts the browser.
 /// </summary>
@@ -12,7 +13,7 @@ public class LinkOpener(Log log)
 {
     private readonly List<string> _opened = [];
 
-    /// <summary>Addresses accepted so far, in order.</summary>
+    /// <summary>Addresses accepted so far, in order, in the form handed over.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
     /// <summary>
@@ -24,14 +25,14 @@ public class LinkOpener(Log log)
     /// <summary>Opens <paramref name="address"/> if it is a plain web address; false when refused or it could not start.</summary>
     public bool Open(string? address)
     {
-        if (WebAddress.Check(address) is { } why)
+        if (WebAddress.Normalize(address, out var why) is not string normal)
         {
             log.Write($"links: refused to open '{Printable(address ?? "")}': {why}");
             return false;
         }
 
-        _opened.Add(address!);
-        if (Launch(address!))
+        _opened.Add(normal);
+        if (Launch(normal))
         {
             return true;
         }
@@ -54,7 +55,8 @@ public class LinkOpener(Log log)
         var b = new StringBuilder(Math.Min(text.Length, 121));
         foreach (char c in text.Length > 120 ? text[..120] : text)
         {
-            b.Append(char.IsControl(c) ? '?' : c);
+            // Nor a formatting character that would turn the rest of the line around.
+            b.Append(char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format || char.IsSurrogate(c) ? '?' : c);
         }
 
         if (text.Length > 120)

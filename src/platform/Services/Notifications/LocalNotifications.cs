@@ -8,10 +8,13 @@ public sealed record NotificationChannel(string Id, string Name, string Descript
 /// <summary>A reminder waiting for its time.</summary>
 public sealed record ScheduledNotification(int Id, string Channel, string Title, string Text, DateTimeOffset FireTime);
 
-/// <summary>Shows a notification through the desktop; reports failure (from any thread) so the game can show it itself.</summary>
+/// <summary>
+/// Shows a notification through the desktop; reports, from any thread, that it was shown or that it failed
+/// (also when the desktop does not answer in time), so the game can show it itself.
+/// </summary>
 public interface IDesktopNotifier
 {
-    void Show(string title, string text, Action failed);
+    void Show(string title, string text, Action shown, Action failed);
 }
 
 /// <summary>
@@ -20,7 +23,9 @@ public interface IDesktopNotifier
 /// when the window registered a <see cref="Desktop"/> notifier, and as an in-game toast otherwise or when
 /// the desktop refuses it; one that fell due while the game was closed is shown as a toast at the next start.
 /// Reminders that fall due together are shown as one, so a player who started the game ten times gets one
-/// message, not ten. Delivery runs on the main thread, woken by a timer of the engine's clock.
+/// message, not ten. A reminder leaves the profile only once it has been shown, so one on its way to the
+/// desktop when the game ends comes again at the next start. Delivery runs on the main thread, woken by a
+/// timer of the engine's clock.
 /// </summary>
 public sealed class LocalNotifications
 {
@@ -34,6 +39,9 @@ public sealed class LocalNotifications
     private readonly Dictionary<string, NotificationChannel> _channels = [];
     private readonly List<ScheduledNotification> _scheduled;
     private readonly DateTimeOffset _startedAt;
+
+    // Reminders handed to the desktop and not yet reported shown or failed.
+    private readonly HashSet<int> _showing = [];
     private ITimer? _timer;
 
     public LocalNotifications(Engine engine)
@@ -79,32 +87,69 @@ public sealed class LocalNotifications
         return id;
     }
 
+    /// <summary>
+    /// Keeps one pending reminder of this text on the channel: those not yet due are replaced by one at
+    /// <paramref name="fireTime"/> (a due one still comes). Returns its identifier, or -1 when the channel is unknown.
+    /// </summary>
+    public int Reschedule(string title, string text, DateTimeOffset fireTime, string channelId)
+    {
+        if (_channels.ContainsKey(channelId))
+        {
+            var now = _engine.Clock.GetUtcNow();
+            _scheduled.RemoveAll(n => n.Channel == channelId && n.Title == title && n.Text == text && n.FireTime > now && !_showing.Contains(n.Id));
+        }
+
+        return Schedule(title, text, fireTime, channelId);
+    }
+
     /// <summary>Delivers every reminder whose time has come, as one message. Main thread.</summary>
     public void DeliverDue()
     {
         var now = _engine.Clock.GetUtcNow();
-        var due = _scheduled.FindAll(n => n.FireTime <= now);
+        var due = _scheduled.FindAll(n => n.FireTime <= now && !_showing.Contains(n.Id));
         if (due.Count > 0)
         {
-            _scheduled.RemoveAll(n => n.FireTime <= now);
-            Save();
             var (title, text) = Combine(due);
             bool whileClosed = due.Exists(n => n.FireTime <= _startedAt);
             if (whileClosed || Desktop is null)
             {
-                Toast(title, text);
+                _engine.Services.Get<Toasts>().Show(title, text);
+                Shown(due);
             }
             else
             {
+                foreach (var n in due)
+                {
+                    _showing.Add(n.Id);
+                }
+
                 var toasts = _engine.Services.Get<Toasts>();
-                Desktop.Show(title, text, () => _engine.MainThread.Post(() => toasts.Show(title, text)));
+                Desktop.Show(
+                    title,
+                    text,
+                    () => _engine.MainThread.Post(() => Shown(due)),
+                    () => _engine.MainThread.Post(() =>
+                    {
+                        toasts.Show(title, text);
+                        Shown(due);
+                    }));
             }
         }
 
         Arm();
     }
 
-    private void Toast(string title, string text) => _engine.Services.Get<Toasts>().Show(title, text);
+    private void Shown(List<ScheduledNotification> shown)
+    {
+        foreach (var n in shown)
+        {
+            _showing.Remove(n.Id);
+        }
+
+        _scheduled.RemoveAll(shown.Contains);
+        Save();
+        Arm();
+    }
 
     /// <summary>One message for reminders due together: their title, and each different text once.</summary>
     private static (string Title, string Text) Combine(List<ScheduledNotification> due)
@@ -124,7 +169,17 @@ public sealed class LocalNotifications
     /// <summary>Sets the timer for the next check: at the earliest due time, or in a minute at the latest.</summary>
     private void Arm()
     {
-        if (_scheduled.Count == 0)
+        var earliest = DateTimeOffset.MaxValue;
+        foreach (var n in _scheduled)
+        {
+            if (!_showing.Contains(n.Id) && n.FireTime < earliest)
+            {
+                earliest = n.FireTime;
+            }
+        }
+
+        // A reminder clamped to the calendar's end never comes.
+        if (earliest == DateTimeOffset.MaxValue)
         {
             _timer?.Dispose();
             _timer = null;
@@ -132,7 +187,7 @@ public sealed class LocalNotifications
         }
 
         var now = _engine.Clock.GetUtcNow();
-        var next = _scheduled.Min(n => n.FireTime) - now;
+        var next = earliest - now;
         var wait = next < TimeSpan.Zero ? TimeSpan.Zero : next > MaxWait ? MaxWait : next;
         if (_timer is null)
         {

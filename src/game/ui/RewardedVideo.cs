@@ -1,6 +1,6 @@
 using Velotra.Platform;
 
-namespace Velotra.Game.Rewards;
+namespace Velotra.Game.Ui;
 
 /// <summary>
 /// The rewarded-video exchange that every video grant follows: initialise the ad service when the scene
@@ -8,6 +8,7 @@ namespace Velotra.Game.Rewards;
 /// show completes, whatever its completion state. Any failure ends the exchange silently; the button stays
 /// usable. Nothing is held between the callbacks.
 /// </summary>
+[NeedsService(typeof(AdService))]
 public abstract class RewardedVideo : Component, IAdLoadListener, IAdShowListener
 {
     private string gameId = "";
