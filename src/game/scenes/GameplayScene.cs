@@ -57,7 +57,13 @@ public static class GameplayScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1200f;
-        manager.activePlayerCamera = cameraObject.AddComponent<DrivingCamera>();
+        var chase = cameraObject.AddComponent<DrivingCamera>();
+        foreach (var (foot, height, radius) in CityBuilder.LampPosts(map))
+        {
+            chase.Posts.Add(foot, height, radius);
+        }
+
+        manager.activePlayerCamera = chase;
 
         var flow = scene.Create("LevelFlow");
         var controller = flow.AddComponent<LevelController>();
@@ -111,6 +117,14 @@ public static class GameplayScene
         }
 
         var options = OptionsScreenBuilder.Build(scene, optionsButton, cameraObject, MapObjects(city), names);
+
+        // The options open with the keyboard's focus on RESUME.
+        if (options.GetComponent<OptionsScreen>() is { } optionsOpen && scene.Find("OptionsResume")?.GetComponent<Button>() is { } resume
+            && scene.Find("PanelNavigation")?.GetComponent<Garage.KeyboardNavigation>() is { } nav)
+        {
+            optionsOpen.Opened = () => nav.FocusOn(resume);
+        }
+
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
