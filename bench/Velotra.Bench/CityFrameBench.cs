@@ -32,10 +32,13 @@ public class CityFrameBench
     private PhysicsReplay _replay = null!;
 
     [Params(6, 11)]
-    public int Level { get; set; }
+    public virtual int Level { get; set; }
 
     [Params(0, 50)]
-    public int ExtraCars { get; set; }
+    public virtual int ExtraCars { get; set; }
+
+    /// <summary>The city's traffic density, 0 off to 3 busy: off here, normal and busy in <see cref="TrafficFrameBench"/>.</summary>
+    public virtual int Traffic { get; set; }
 
     [GlobalSetup(Target = nameof(Frame))]
     public void SetupFrame() => Load();
@@ -85,6 +88,8 @@ public class CityFrameBench
     {
         _host?.Dispose();
         _host = Hosts.Create(Car, Level);
+        _host.Engine.Settings.Traffic.DensityLevel = Traffic;
+        _host.Engine.Settings.Traffic.Seed = 1;
         _host.Engine.Launch = new Velotra.Game.Ui.GameLaunch { Autodrive = true };
         _host.Start(VelotraGame.Gameplay);
         _host.StepFrames(1);
@@ -120,6 +125,22 @@ public class CityFrameBench
             scene.Find("ParkedCar" + i)!.SetParent(null, keepWorld: true);
         }
     }
+}
+
+/// <summary>
+/// The same city frame and bare Jitter2 step with normal and busy traffic on the roads: the traffic cars'
+/// kinematic bodies are in the world for both, moved along the same drive's poses in the bare step.
+/// </summary>
+public class TrafficFrameBench : CityFrameBench
+{
+    [Params(6)]
+    public override int Level { get; set; }
+
+    [Params(0)]
+    public override int ExtraCars { get; set; }
+
+    [Params(2, 3)]
+    public override int Traffic { get; set; }
 }
 
 /// <summary>The headless garage frame, the car on its turntable and the menu shown.</summary>

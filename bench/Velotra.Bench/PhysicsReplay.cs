@@ -15,26 +15,39 @@ internal sealed class PhysicsReplay
     private readonly World _world;
     private readonly Jitter2.Dynamics.RigidBody[] _bodies;
     private readonly BodyState[][] _steps;
+    private readonly Jitter2.Dynamics.RigidBody[] _moved;
+    private readonly (JVector Position, JQuaternion Orientation)[][] _movedSteps;
     private int _next;
 
-    private PhysicsReplay(World world, Jitter2.Dynamics.RigidBody[] bodies, BodyState[][] steps)
+    private PhysicsReplay(World world, Jitter2.Dynamics.RigidBody[] bodies, BodyState[][] steps, Jitter2.Dynamics.RigidBody[] moved, (JVector, JQuaternion)[][] movedSteps)
     {
         _world = world;
         _bodies = bodies;
         _steps = steps;
+        _moved = moved;
+        _movedSteps = movedSteps;
     }
 
     public static PhysicsReplay Record(GameHost host, int steps)
     {
         var world = host.Scene.Physics.World;
         var bodies = new List<Jitter2.Dynamics.RigidBody>();
+
+        // Kinematic bodies that code moves every step (the traffic): their poses are replayed too.
+        var moved = new List<Jitter2.Dynamics.RigidBody>();
         foreach (var b in world.RigidBodies)
         {
             if (b.MotionType == MotionType.Dynamic)
             {
                 bodies.Add(b);
             }
+            else if (b.Tag is Velotra.Platform.RigidBody { IsKinematic: true, Object.Tag: Velotra.Game.Traffic.TrafficSystem.CarTag })
+            {
+                moved.Add(b);
+            }
         }
+
+        var movedRecorded = new List<(JVector, JQuaternion)[]>(steps);
 
         var recorded = new List<BodyState[]>(steps);
         void Snapshot(TimeStep step)
@@ -47,6 +60,13 @@ internal sealed class PhysicsReplay
             }
 
             recorded.Add(states);
+            var poses = new (JVector, JQuaternion)[moved.Count];
+            for (int i = 0; i < poses.Length; i++)
+            {
+                poses[i] = (moved[i].Position, moved[i].Orientation);
+            }
+
+            movedRecorded.Add(poses);
         }
 
         world.PreStep += Snapshot;
@@ -56,7 +76,7 @@ internal sealed class PhysicsReplay
         }
 
         world.PreStep -= Snapshot;
-        return new PhysicsReplay(world, [.. bodies], [.. recorded]);
+        return new PhysicsReplay(world, [.. bodies], [.. recorded], [.. moved], [.. movedRecorded]);
     }
 
     public void Step()
@@ -80,6 +100,18 @@ internal sealed class PhysicsReplay
 
                 b.Velocity = s.Velocity;
                 b.AngularVelocity = s.AngularVelocity;
+            }
+        }
+
+        // As the game does, only what moved is put at its new pose (a far car's body stays where it is parked).
+        var poses = _movedSteps[_next];
+        var before = _movedSteps[(_next + _movedSteps.Length - 1) % _movedSteps.Length];
+        for (int i = 0; i < poses.Length; i++)
+        {
+            if (restart || poses[i] != before[i])
+            {
+                _moved[i].Position = poses[i].Position;
+                _moved[i].Orientation = poses[i].Orientation;
             }
         }
 

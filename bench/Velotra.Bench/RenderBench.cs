@@ -21,6 +21,10 @@ namespace Velotra.Bench;
 public static partial class RenderBench
 {
     private const int WarmUp = 150;
+
+    // The city's rows are drawn with the streets as a player finds them: normal traffic and people, the same
+    // cars each run. VELOTRA_TRAFFIC=off gives the empty road to compare with.
+    private static readonly string Traffic = Environment.GetEnvironmentVariable("VELOTRA_TRAFFIC") ?? "normal";
     private const int Repeats = 5;
 
     // Low and high next to each other, then medium.
@@ -97,7 +101,7 @@ public static partial class RenderBench
                         // Each level as a player gets it from the options menu: its preset also sets how far
                         // the city's camera sees.
                         PrepareProfile(profile, graphics: q + 1);
-                        string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--fixed-step", "--traffic-seed", "1", "--autodrive", "--time-of-day", timeOfDay];
+                        string[] run = ["--profile", profile, "--settings", settings, "--hidden", "--width", "1280", "--height", "720", "--scene", $"{scene}", "--quality", $"{q}", "--frames", $"{frames + WarmUp}", "--report-frames", "--fixed-step", "--autodrive", "--time-of-day", timeOfDay, "--traffic", Traffic, "--traffic-seed", "1"];
                         if (press.Length > 0)
                         {
                             run = [.. run, "--press", press];

@@ -391,20 +391,22 @@ public sealed class DesktopWindow : IDisposable
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame (loading screen) after {since.TotalMilliseconds:F0} ms"));
         }
 
-        if (!build.IsCompleted)
-        {
-            Raylib.SetTargetFPS(30);
-            window._targetFps = 30;
-        }
-
+        // About 30 loading frames a second, leaving the processor to the build; the wait between them ends the
+        // moment the build is done rather than at the next frame's turn.
+        Raylib.SetTargetFPS(0);
+        window._targetFps = 0;
         while (!build.IsCompleted)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             LoadingFrame(Stopwatch.GetElapsedTime(loadingStart).TotalSeconds);
             if (Raylib.WindowShouldClose())
             {
                 build.GetAwaiter().GetResult();
                 return 0;
             }
+
+            // Waits without throwing: a failed build's own exception comes out of GetResult below.
+            ((IAsyncResult)build).AsyncWaitHandle.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, 33 - Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds)));
         }
 
         build.GetAwaiter().GetResult();

@@ -50,6 +50,11 @@ public sealed class PackageTests : IDisposable
             Assert.True(File.Exists(Path.Combine(game, f)), f + " is missing from the package");
         }
 
+        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))
+        {
+            Assert.True(File.Exists(Path.Combine(game, "fonts", "DejaVuSans.ttf")), "the package carries no interface font");
+        }
+
         MakeReadOnly(place);
         // Root writes through missing write bits, so the folder is also checked to hold the same files after.
         var unpacked = Listing(place);

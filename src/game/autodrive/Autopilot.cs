@@ -181,9 +181,6 @@ public sealed class Autopilot : Component, IFixedUpdate
             return;
         }
 
-        // Pure pursuit: aim at a point further ahead the faster the car goes.
-        float lookahead = Math.Clamp(5f + (speed * 0.22f), 6f, 28f);
-        var target = PointAt(s + lookahead);
         var forward = Flat(car.Forward);
         var right = Flat(car.Right);
         if (forward.LengthSquared() < 1e-4f)
@@ -193,22 +190,7 @@ public sealed class Autopilot : Component, IFixedUpdate
 
         forward = Vector2.Normalize(forward);
         right = Vector2.Normalize(right);
-        var toTarget = target - pos;
-        float alpha = MathF.Atan2(Vector2.Dot(toTarget, right), Vector2.Dot(toTarget, forward));
-
-        float ld = MathF.Max(toTarget.Length(), 1f);
-        float wheelAngle = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / ld);
-        float lockAngle = MathF.Max(_controller.SteerLockAt(speed / 3.6f), 0.5f) * (MathF.PI / 180f);
-        input.Steer = Math.Clamp(wheelAngle / lockAngle, -1f, 1f);
-
-        // Pure pursuit steers by the sine of the angle, next to nothing for a target behind the car: turn
-        // round on full lock instead, the way the car already turns (the angle's sign flips frame by frame there).
-        if (MathF.Abs(alpha) > MathF.PI / 2f)
-        {
-            float side = MathF.Abs(alpha) > 2.6f && _lastSteer != 0f ? MathF.Sign(_lastSteer) : MathF.Sign(alpha);
-            input.Steer = side;
-        }
-
+        input.Steer = Steer(_controller, pos, forward, right, s, speed, out float alpha);
         _lastSteer = input.Steer;
 
         float wanted = TargetSpeed(s);
@@ -228,6 +210,38 @@ public sealed class Autopilot : Component, IFixedUpdate
             wanted = MathF.Min(wanted, 18f);
         }
 
+        SetPedals(ref input, _controller, speed, wanted, forward);
+        WatchForStuck(input, speed, dt);
+        _controller.Input = input;
+    }
+
+    /// <summary>
+    /// Pure pursuit: the steer towards a point further ahead on the route the faster the car goes, and the
+    /// angle to that point (radians, right positive).
+    /// </summary>
+    private float Steer(VehicleController controller, Vector2 pos, Vector2 forward, Vector2 right, float s, float speed, out float alpha)
+    {
+        float lookahead = Math.Clamp(5f + (speed * 0.22f), 6f, 28f);
+        var toTarget = PointAt(s + lookahead) - pos;
+        alpha = MathF.Atan2(Vector2.Dot(toTarget, right), Vector2.Dot(toTarget, forward));
+
+        float ld = MathF.Max(toTarget.Length(), 1f);
+        float wheelAngle = MathF.Atan(2f * Wheelbase * MathF.Sin(alpha) / ld);
+        float lockAngle = MathF.Max(controller.SteerLockAt(speed / 3.6f), 0.5f) * (MathF.PI / 180f);
+
+        // Pure pursuit steers by the sine of the angle, next to nothing for a target behind the car: turn
+        // round on full lock instead, the way the car already turns (the angle's sign flips frame by frame there).
+        if (MathF.Abs(alpha) > MathF.PI / 2f)
+        {
+            return MathF.Abs(alpha) > 2.6f && _lastSteer != 0f ? MathF.Sign(_lastSteer) : MathF.Sign(alpha);
+        }
+
+        return Math.Clamp(wheelAngle / lockAngle, -1f, 1f);
+    }
+
+    /// <summary>Throttle up to the speed wanted, brake well above it, and never the brake while rolling backwards.</summary>
+    private void SetPedals(ref DriveInput input, VehicleController controller, float speed, float wanted, Vector2 forward)
+    {
         if (speed < wanted)
         {
             input.Throttle = Math.Clamp((wanted - speed) / 12f, 0.25f, 1f) * TractionLimit(speed, forward);
@@ -238,14 +252,17 @@ public sealed class Autopilot : Component, IFixedUpdate
         }
 
         // Rolling backwards (after a turn on the spot): the brake would only keep it reversing.
-        if (_controller.ForwardSpeed < -1f)
+        if (controller.ForwardSpeed < -1f)
         {
             input.Brake = 0f;
             input.Throttle = MathF.Max(input.Throttle, 0.5f);
         }
+    }
 
-        // Stuck against something (not waiting behind a car or at a light): back off a little, steering the
-        // other way, then try again.
+    // Stuck against something (not waiting behind a car or at a light): back off a little, steering the
+    // other way, then try again.
+    private void WatchForStuck(in DriveInput input, float speed, float dt)
+    {
         if (input.Throttle > 0.2f && speed < 2f && !HeldByTraffic)
         {
             _stuckFor += dt;
@@ -259,8 +276,6 @@ public sealed class Autopilot : Component, IFixedUpdate
         {
             _stuckFor = 0f;
         }
-
-        _controller.Input = input;
     }
 
     protected override void OnEnable() => SetDriverAside(true);

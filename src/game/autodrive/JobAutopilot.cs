@@ -6,6 +6,7 @@ using Velotra.Game.Scenes.City;
 using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
+using static Velotra.Game.Autodrive.OpenGround;
 using Quaternion = System.Numerics.Quaternion;
 using Vector3 = System.Numerics.Vector3;
 
@@ -126,6 +127,12 @@ public sealed class JobAutopilot : Component, IUpdate
         }
 
         Recover(car, dt);
+        DriveJobs(pilot, car, jobs, dt);
+    }
+
+    /// <summary>One job after another, a stage at a time, as a player takes them.</summary>
+    private void DriveJobs(Autopilot pilot, SceneObject car, Pickjob jobs, float dt)
+    {
         switch (_stage)
         {
             case Stage.ToJobPoint:
@@ -191,22 +198,26 @@ public sealed class JobAutopilot : Component, IUpdate
 
                 break;
             case Stage.Delivered:
-                // A player cannot press OK while a rewarded video plays over the panel; wait for its end.
-                if (Engine.Services.TryGet<AdService>(out var ads) && ads.Showing is not null)
-                {
-                    _waited = 0f;
-                    break;
-                }
-
-                _waited += dt;
-                if (_waited > 1.5f)
-                {
-                    Click("MissionRewardOk");
-                    _stage = Stage.ToJobPoint;
-                    _legTime = float.MaxValue;
-                }
-
+                CloseReward(dt);
                 break;
+        }
+    }
+
+    private void CloseReward(float dt)
+    {
+        // A player cannot press OK while a rewarded video plays over the panel; wait for its end.
+        if (Engine.Services.TryGet<AdService>(out var ads) && ads.Showing is not null)
+        {
+            _waited = 0f;
+            return;
+        }
+
+        _waited += dt;
+        if (_waited > 1.5f)
+        {
+            Click("MissionRewardOk");
+            _stage = Stage.ToJobPoint;
+            _legTime = float.MaxValue;
         }
     }
 
@@ -294,37 +305,9 @@ public sealed class JobAutopilot : Component, IUpdate
             _legTime = float.MaxValue;
         }
 
-        var target = place switch
-        {
-            "patient" => jobs.Current?.GetComponentInChildren<PickPatient>()?.Object,
-            // With a patient on board, the hospital is its drop-off.
-            "hospital" => jobs.DropPatient is { ActiveSelf: true } drop ? drop : jobs.HospitalPick,
-            "carwash" => Named("CarWashBay"),
-            "dirt" => Named("DirtZone"),
-            "fuel" => Named("FuelStation1"),
-            "camera80" => Named("SpeedCam80_1"),
-            "camera140" => Named("SpeedCam140_1"),
-            // The second 200 camera has the long run-up along the highway that the top speeds need.
-            "camera200" => Named("SpeedCam200_2"),
-            "park" => Named("Ball"),
-            "windmill" => Named("Windmill"),
-            _ => null,
-        };
+        var target = Target(place, jobs);
         bool camera = place.StartsWith("camera", StringComparison.Ordinal);
-        float handBackWithin = place switch
-        {
-            "camera200" => 320f,
-            "camera140" => 150f,
-            "camera80" => 120f,
-            "windmill" => 60f,
-            "park" => 2f,
-            "dirt" => 15f,
-            "hospital" => 8f,
-            "fuel" => 6f,
-            // Outside the door, with the bay ahead: the player drives in.
-            "carwash" => 10f,
-            _ => 3f,
-        };
+        float handBackWithin = HandBackWithin(place);
         bool washing = target?.GetComponent<CarWash>() is { Washing: true };
         float away = target is null ? 0f : Vector3.Distance(Flat(car.Position), Flat(target.Position));
         // The ball counts as reached once the car has touched it and it rolls.
@@ -334,19 +317,8 @@ public sealed class JobAutopilot : Component, IUpdate
         // Short of a camera only on the last straight of the way to it, so the player's run-up is the road ahead.
         if (camera && target is not null)
         {
-            var way = pilot.Route;
-            float left = way is { Points.Length: >= 2 } ? way.Length - pilot.Progress : float.MaxValue;
-            var along = way is { Points.Length: >= 2 } ? Flat(way.Points[^1] - way.Points[^2]) : Vector3.Zero;
-            var heading = Flat(car.Forward);
-            // Settled on the line and heading along it closely enough that, held straight, the car is still on
-            // the road at the camera (6 m of drift); in any case 40 m short of it.
-            float drift = MathF.Cos(MathF.Atan2(6f, MathF.Max(left, 1f)));
-            bool lined = left < 40f || (along.LengthSquared() > 1e-2f && heading.LengthSquared() > 1e-4f
-                && Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(heading)) > drift
-                && Offset(Flat(car.Position), Flat(way!.Points[^2]), Flat(way.Points[^1])) < 2f);
-            there = pilot.Enabled && left < handBackWithin && left - away < 3f && lined;
+            there = pilot.Enabled && LinedUpShortOfIt(pilot, car, away, handBackWithin);
         }
-
 
         // The player gets the car standing (the wash holds it still), except short of a camera, where they take it over at speed.
         if (there && !camera && !washing && !Unreachable && car.GetComponent<VehicleController>() is { speed: > 1f })
@@ -370,7 +342,7 @@ public sealed class JobAutopilot : Component, IUpdate
             bool endedShort = pilot.Arrived && _legTime > 3f;
             if (!endedShort || ++_replans <= 2)
             {
-                var (road, after, cap) = WayIn(place, target!);
+                var (road, after, cap) = OpenGround.WayIn(place, target!, Solids);
                 if (DriveTo(pilot, car, road, after, cap))
                 {
                     return;
@@ -385,6 +357,63 @@ public sealed class JobAutopilot : Component, IUpdate
             }
         }
 
+        EndLeg(pilot, toJobPoint, place, jobs);
+    }
+
+    /// <summary>The object a place of --drive-to stands for, or null.</summary>
+    private SceneObject? Target(string place, Pickjob jobs) => place switch
+    {
+        "patient" => jobs.Current?.GetComponentInChildren<PickPatient>()?.Object,
+        // With a patient on board, the hospital is its drop-off.
+        "hospital" => jobs.DropPatient is { ActiveSelf: true } drop ? drop : jobs.HospitalPick,
+        "carwash" => Named("CarWashBay"),
+        "dirt" => Named("DirtZone"),
+        "fuel" => Named("FuelStation1"),
+        "camera80" => Named("SpeedCam80_1"),
+        "camera140" => Named("SpeedCam140_1"),
+        // The second 200 camera has the long run-up along the highway that the top speeds need.
+        "camera200" => Named("SpeedCam200_2"),
+        "park" => Named("Ball"),
+        "windmill" => Named("Windmill"),
+        _ => null,
+    };
+
+    /// <summary>How near (m) the car comes to a place before the controls are handed back.</summary>
+    private static float HandBackWithin(string place) => place switch
+    {
+        "camera200" => 320f,
+        "camera140" => 150f,
+        "camera80" => 120f,
+        "windmill" => 60f,
+        "park" => 2f,
+        "dirt" => 15f,
+        "hospital" => 8f,
+        "fuel" => 6f,
+        // Outside the door, with the bay ahead: the player drives in.
+        "carwash" => 10f,
+        _ => 3f,
+    };
+
+    /// <summary>
+    /// On the last straight of the way to a camera, settled on the line and heading along it closely enough
+    /// that, held straight, the car is still on the road at the camera (6 m of drift); in any case 40 m short of it.
+    /// </summary>
+    private static bool LinedUpShortOfIt(Autopilot pilot, SceneObject car, float away, float handBackWithin)
+    {
+        var way = pilot.Route;
+        float left = way is { Points.Length: >= 2 } ? way.Length - pilot.Progress : float.MaxValue;
+        var along = way is { Points.Length: >= 2 } ? Flat(way.Points[^1] - way.Points[^2]) : Vector3.Zero;
+        var heading = Flat(car.Forward);
+        float drift = MathF.Cos(MathF.Atan2(6f, MathF.Max(left, 1f)));
+        bool lined = left < 40f || (along.LengthSquared() > 1e-2f && heading.LengthSquared() > 1e-4f
+            && Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(heading)) > drift
+            && Offset(Flat(car.Position), Flat(way!.Points[^2]), Flat(way.Points[^1])) < 2f);
+        return left < handBackWithin && left - away < 3f && lined;
+    }
+
+    /// <summary>The car is at a place (or can get no nearer): on to the next one, to a job's patient, or the controls go back.</summary>
+    private void EndLeg(Autopilot pilot, bool toJobPoint, string place, Pickjob jobs)
+    {
         pilot.Enabled = false;
         if (toJobPoint && !Unreachable)
         {
@@ -412,107 +441,7 @@ public sealed class JobAutopilot : Component, IUpdate
         Enabled = false;
     }
 
-    /// <summary>
-    /// Where the road part of the way to a place ends, the points driven from there on, and the speed (km/h,
-    /// 0 for none) held from the road's end: walking pace through the wash's door, gently over grass.
-    /// </summary>
-    private (Vector3 Road, Vector3[] After, float Cap) WayIn(string place, SceneObject target)
-    {
-        switch (place)
-        {
-            case "carwash" when target.Parent is { } hall:
-                // The hall opens away from its back wall, onto the road tile in front of it.
-                var open = -Flat(hall.Forward);
-                open = open.LengthSquared() > 1e-4f ? Vector3.Normalize(open) : -Vector3.UnitZ;
-                return (hall.Position + (open * CityMap.Tile), [hall.Position + (open * 8f), target.Position], 10f);
-            case "patient":
-                // Slowly onto the pick-up pad, so that the car stops on it.
-                return (target.Position, [], 15f);
-            case "park":
-                var (lawnEdge, ball) = AcrossOpenGround(target.Position, 0f);
-                return (lawnEdge, ball, 25f);
-            case "windmill":
-                // Stopped beside the line to it, so that the tower stands to one side of the view, clear of the mirror.
-                var (fieldEdge, view) = AcrossOpenGround(target.Position, 45f, 22f);
-                return (fieldEdge, view, 50f);
-            default:
-                return (target.Position, [], 0f);
-        }
-    }
-
-    /// <summary>
-    /// From the nearest road tile with a clear straight line over the open ground (no building, tree or
-    /// wall within a car's width of it) to a point <paramref name="shortBy"/> metres short of the goal and
-    /// <paramref name="aside"/> metres to one side of the line to it.
-    /// </summary>
-    private (Vector3 Road, Vector3[] After) AcrossOpenGround(Vector3 goal, float shortBy, float aside = 0f)
-    {
-        var map = CityMap.City;
-        var solids = _solids ??= CityBuilder.Solids(map);
-        var flatGoal = goal with { Y = CityMap.GroundY };
-        var roads = new List<(float Length, Vector3 Road)>();
-        for (int r = 0; r < map.Height; r++)
-        {
-            for (int c = 0; c < map.Width; c++)
-            {
-                if (RoadPlanner.Drivable(map.At(c, r)))
-                {
-                    var road = CityMap.World(c, r);
-                    roads.Add((Vector3.Distance(road, flatGoal) - shortBy, road));
-                }
-            }
-        }
-
-        roads.Sort(static (x, y) => x.Length.CompareTo(y.Length));
-        foreach (var (length, road) in roads)
-        {
-            if (length <= 1f)
-            {
-                return (road, []);
-            }
-
-            var toGoal = Vector3.Normalize(flatGoal - road);
-            var stop = road + (toGoal * length) + (Vector3.Cross(Vector3.UnitY, toGoal) * aside);
-            if (Clear(solids, road, stop, 2.5f))
-            {
-                return (road, [stop]);
-            }
-        }
-
-        return (goal, []);
-    }
-
-    /// <summary>True when no solid comes within <paramref name="margin"/> of the straight line from a to b.</summary>
-    private static bool Clear(List<CityBuilder.Solid> solids, Vector3 a, Vector3 b, float margin)
-    {
-        float length = Vector3.Distance(a, b);
-        int samples = Math.Max(1, (int)MathF.Ceiling(length));
-        foreach (var s in solids)
-        {
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -s.Yaw * MathF.PI / 180f);
-            float hx = (s.Size.X / 2f) + margin, hz = (s.Size.Z / 2f) + margin;
-            for (int i = 0; i <= samples; i++)
-            {
-                var local = Vector3.Transform(Vector3.Lerp(a, b, i / (float)samples) - s.Center, turn);
-                if (MathF.Abs(local.X) < hx && MathF.Abs(local.Z) < hz)
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
-    }
-
-    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
-
-    /// <summary>How far a point lies from the line through a and b.</summary>
-    private static float Offset(Vector3 p, Vector3 a, Vector3 b)
-    {
-        var ab = b - a;
-        float len2 = ab.LengthSquared();
-        return len2 < 1e-4f ? Vector3.Distance(p, a) : Vector3.Distance(p, a + (ab * (Vector3.Dot(p - a, ab) / len2)));
-    }
+    private List<CityBuilder.Solid> Solids => _solids ??= CityBuilder.Solids(CityMap.City);
 
     /// <summary>One leg of a job; where the level leaves no way there the autopilot stops and says so.</summary>
     private void Drive(Autopilot pilot, SceneObject car, Vector3 goal, string what)
@@ -540,7 +469,7 @@ public sealed class JobAutopilot : Component, IUpdate
         }
 
         _legTime = 0f;
-        var route = RoadPlanner.Plan(CityMap.City, car.Position, goal, Closures());
+        var route = RoadPlanner.Plan(CityMap.City, car.Position, goal, LevelClosures.Of(Scene));
         if (route is null)
         {
             return false;
@@ -563,30 +492,6 @@ public sealed class JobAutopilot : Component, IUpdate
         pilot.Follow(route, caps);
         pilot.Enabled = true;
         return true;
-    }
-
-    /// <summary>What the level being driven closes off: its finish would end the drive, its barriers stand across side streets.</summary>
-    private RoadClosures Closures()
-    {
-        var closed = new RoadClosures();
-        var finishes = new List<TriggerLevelFinish>();
-        Scene.FindAll(finishes);
-        foreach (var f in finishes)
-        {
-            closed.CloseTile(CityMap.TileOf(f.Object.Position));
-        }
-
-        var colliders = new List<BoxCollider>();
-        Scene.FindAll(colliders);
-        foreach (var c in colliders)
-        {
-            if (!c.IsTrigger && c.Object.Name.StartsWith("Barrier_", StringComparison.Ordinal))
-            {
-                closed.CloseStepAt(c.Object.Position);
-            }
-        }
-
-        return closed;
     }
 
     private bool Opened(out int firstJob)

@@ -89,6 +89,12 @@ public static class PatientJobsBuilder
         showJobs.MissionsPanel1 = JobPanel(scene, canvas, 1, get);
         showJobs.MissionsPanel2 = JobPanel(scene, canvas, 2, get);
 
+        PickUpAndReward(scene, canvas, controllerObject, dropOff, addDoubler);
+    }
+
+    /// <summary>The pick-up button with the text that follows it, and the drop-off's reward panel.</summary>
+    private static void PickUpAndReward(Scene scene, SceneObject canvas, SceneObject controllerObject, PatientDropOff dropOff, Func<SceneObject, SceneObject, SceneObject?, Action>? addDoubler)
+    {
         // The pick-up button and the text that follows it.
         var ui = canvas.AddComponent<PickPatient_UI>();
         var pick = Button(scene, "PickPatientBut", canvas, "PICK UP PATIENT  (Enter)", BottomCenter, new Vector2(0f, -300f), new Vector2(620f, 110f), ui.PickIt, Accent, 42f);

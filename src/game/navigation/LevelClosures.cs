@@ -12,8 +12,6 @@ namespace Velotra.Game.Navigation;
 /// </summary>
 public static class LevelClosures
 {
-    public const string BarrierPrefix = "Barrier_";
-
     public static RoadClosures Of(Scene scene, CityMap map, bool closeFinish)
     {
         var closed = new RoadClosures();
@@ -32,17 +30,7 @@ public static class LevelClosures
             }
         }
 
-        // Only the shown level's barriers are active, so only they are found.
-        var colliders = new List<BoxCollider>();
-        scene.FindAll(colliders);
-        foreach (var c in colliders)
-        {
-            if (!c.IsTrigger && c.Object.Name.StartsWith(BarrierPrefix, StringComparison.Ordinal))
-            {
-                closed.CloseStepAt(c.Object.Position);
-            }
-        }
-
+        closed.CloseBarriers(scene);
         return closed;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Platform;
 
 namespace Velotra.Game.Roads;
 
@@ -38,6 +39,23 @@ public sealed class RoadClosures
         }
 
         CloseStep(tile, best);
+    }
+
+    /// <summary>The name every barrier of a level's course carries, followed by the level and a number.</summary>
+    public const string BarrierPrefix = "Barrier_";
+
+    /// <summary>Closes the step each shown barrier of the scene stands across (only the level being played shows its barriers).</summary>
+    public void CloseBarriers(Scene scene)
+    {
+        var colliders = new List<BoxCollider>();
+        scene.FindAll(colliders);
+        foreach (var c in colliders)
+        {
+            if (!c.IsTrigger && c.Object.Name.StartsWith(BarrierPrefix, StringComparison.Ordinal))
+            {
+                CloseStepAt(c.Object.Position);
+            }
+        }
     }
 
     public bool IsClosed((int Col, int Row) tile) => _tiles.Contains(tile);

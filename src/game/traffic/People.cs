@@ -22,6 +22,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private const float Radius = 0.35f;
 
     private readonly List<int> _streets = [];
+
+    // Those on a zebra this step: the only ones a traffic car can meet.
+    private readonly List<int> _crossing = [];
     private LaneGraph _graph = null!;
     [Copy(CopyRule.Fresh)]
     private Random _random = new(1);
@@ -30,6 +33,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private Walker[] _walkers = [];
     private SceneObject[] _objects = [];
     private MeshRenderer[] _renderers = [];
+    private Mesh[] _meshes = [];
     private TrafficSystem? _traffic;
     private SceneObject? _player;
     private VehicleController? _playerController;
@@ -102,11 +106,14 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         Array.Resize(ref _walkers, size);
         Array.Resize(ref _objects, size);
         Array.Resize(ref _renderers, size);
+        Array.Resize(ref _meshes, size);
         for (int i = old; i < size; i++)
         {
-            var p = Scene.Create($"Person_{i}", Object);
+            // PERF: a root, so its pose is written without a parent's inverse.
+            var p = Scene.Create($"Person_{i}");
             var r = p.AddComponent<MeshRenderer>();
             r.Mesh = meshes[_lookPick.Next(meshes.Length)];
+            _meshes[i] = r.Mesh;
             r.Material = material;
             r.CastShadows = false;
             r.DetailDistance = 120f;
@@ -124,9 +131,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     {
         float best = float.MaxValue;
         var right = LaneGraph.RightOf(heading);
-        for (int i = 0; i < _walkers.Length; i++)
+        for (int k = 0; k < _crossing.Count; k++)
         {
-            ref var w = ref _walkers[i];
+            ref var w = ref _walkers[_crossing[k]];
             if (w.Stage != Stage.Crossing)
             {
                 continue;
@@ -193,11 +200,20 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         }
 
         var signals = _traffic?.Signals;
+        _crossing.Clear();
         for (int i = 0; i < _walkers.Length; i++)
         {
             if (_walkers[i].Edge >= 0)
             {
                 Walk(ref _walkers[i], signals);
+                if (_walkers[i].Edge < 0)
+                {
+                    _objects[i].Hide();
+                }
+                else if (_walkers[i].Stage == Stage.Crossing)
+                {
+                    _crossing.Add(i);
+                }
             }
         }
     }
@@ -214,9 +230,11 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             }
 
             bool near = Vector3.DistanceSquared(w.Position, eye) < 180f * 180f;
-            if (_renderers[i].Enabled != near)
+            // PERF: out of sight by losing the mesh, not by leaving the scene's renderer list.
+            var mesh = near ? _meshes[i] : null;
+            if (_renderers[i].Mesh != mesh)
             {
-                _renderers[i].Enabled = near;
+                _renderers[i].Mesh = mesh;
             }
 
             if (!near)
@@ -401,6 +419,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
             // The road crossed runs along the right-hand way, so its cars are that group's.
             w.CrossGroup = MathF.Abs(right.Z) > MathF.Abs(right.X) ? 0 : 1;
+            w.CrossJunction = junction.Id;
             w.Stage = Stage.Walking;
             return;
         }
@@ -413,7 +432,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
         if (next < 0)
         {
+            // No street on from here at all (there is always the way back on a street of the map): gone.
             w.Edge = -1;
+            ActiveCount--;
             return;
         }
 
@@ -440,15 +461,16 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private void StepAside(ref Walker w)
     {
         float push = 0f;
-        if (_traffic is not null)
+
+        // PERF: traffic keeps to the road, and the pavement lies clear of every lane and turn: only someone on
+        // the way over a road can meet a traffic car. The player's car goes anywhere.
+        if (_traffic is not null && OnTheRoad(w))
         {
-            for (int i = 0; i < _traffic.PoolSize; i++)
+            int j = w.CrossJunction;
+            for (int k = 0; k < _traffic.CarsAtJunction(j); k++)
             {
-                if (_traffic.IsActive(i))
-                {
-                    var (pos, heading, speed, _, _) = _traffic.Body(i);
-                    push = Threat(w, pos, heading, speed, push);
-                }
+                var (pos, heading, speed, _, _) = _traffic.Body(_traffic.CarAtJunction(j, k));
+                push = Threat(w, pos, heading, speed, push);
             }
         }
 
@@ -499,15 +521,13 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private bool Touched(ref Walker w)
     {
         bool hit = false;
-        if (_traffic is not null)
+        if (_traffic is not null && OnTheRoad(w))
         {
-            for (int i = 0; i < _traffic.PoolSize && !hit; i++)
+            int j = w.CrossJunction;
+            for (int k = 0; k < _traffic.CarsAtJunction(j) && !hit; k++)
             {
-                if (_traffic.IsActive(i))
-                {
-                    var (pos, heading, speed, length, width) = _traffic.Body(i);
-                    hit = speed > 0.5f && Inside(w.Position, pos, heading, length, width);
-                }
+                var (pos, heading, speed, length, width) = _traffic.Body(_traffic.CarAtJunction(j, k));
+                hit = speed > 0.5f && Inside(w.Position, pos, heading, length, width);
             }
         }
 
@@ -527,6 +547,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         w.Falls++;
         return true;
     }
+
+    /// <summary>On a zebra (or lying on one): where a traffic car, there only on the junction's ways, can meet them.</summary>
+    private static bool OnTheRoad(in Walker w) => w.CrossGroup >= 0 && w.Index == 2 && w.Stage is Stage.Crossing or Stage.Down;
 
     private static bool Inside(Vector3 p, Vector3 carPos, Vector3 heading, float length, float width)
     {
@@ -552,6 +575,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         public int Index;
         public int Count;
         public int CrossGroup;
+        public int CrossJunction;
         public int Falls;
         public Stage Stage;
         public float Pace;

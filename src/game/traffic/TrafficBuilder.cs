@@ -45,35 +45,42 @@ public static class TrafficBuilder
         return system;
     }
 
-    /// <summary>One pooled traffic car, hidden: its merged model, a kinematic body that no trigger volume sees, and its lamps.</summary>
-    internal static SceneObject Car(Scene scene, TrafficModels models, TrafficCarLook look, SceneObject root, int i)
+    /// <summary>
+    /// One pooled traffic car, hidden: its merged model with its lamps, and apart from it the kinematic body
+    /// that no trigger volume sees, which follows the car only while it is near the player.
+    /// </summary>
+    internal static (SceneObject Car, SceneObject Body) Car(Scene scene, TrafficModels models, TrafficCarLook look, int i)
     {
-        var car = scene.Create($"TrafficCar_{i}", root);
+        // PERF: roots, not children of the traffic's object: a root's pose is written without a parent's inverse.
+        var car = scene.Create($"TrafficCar_{i}");
         car.Tag = TrafficSystem.CarTag;
         var body = car.AddComponent<MeshRenderer>();
         body.Mesh = look.Near;
         body.Material = models.Paint;
-        var rigid = car.AddComponent<RigidBody>();
+        Lamp(scene, car, "BrakeLamps", models.BrakeLamp);
+        Lamp(scene, car, "HazardLamps", models.Hazard);
+        car.Hide();
+
+        var solid = scene.Create($"TrafficCarBody_{i}");
+        solid.Tag = TrafficSystem.CarTag;
+        var rigid = solid.AddComponent<RigidBody>();
         rigid.Mass = 1300f;
         rigid.IsKinematic = true;
         rigid.EntersTriggers = false;
-        var box = car.AddComponent<BoxCollider>();
+        var box = solid.AddComponent<BoxCollider>();
         box.Size = look.BodySize;
         box.Center = look.BodyCenter;
-        Lamp(scene, car, "BrakeLamps", look.BrakeLamps, models.BrakeLamp);
-        Lamp(scene, car, "HazardLamps", look.HazardLamps, models.Hazard);
-        car.Hide();
-        return car;
+        solid.Hide();
+        return (car, solid);
     }
 
-    private static void Lamp(Scene scene, SceneObject car, string name, Mesh mesh, Material material)
+    /// <summary>Lamps unlit, without a mesh until the car brakes or stands hazard.</summary>
+    private static void Lamp(Scene scene, SceneObject car, string name, Material material)
     {
         var lamps = scene.Create(name, car);
         var r = lamps.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
         r.Material = material;
         r.CastShadows = false;
-        r.Enabled = false;
     }
 
     /// <summary>The lit junctions' poles, lamps and crossings in the scene, lamps driven by <see cref="TrafficLights"/>.</summary>

@@ -22,6 +22,12 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// <summary>Seconds a car that was hit stands with its hazards on.</summary>
     public const float HazardSeconds = 5f;
 
+    /// <summary>
+    /// Within this distance (m) of the player's car a traffic car's body follows it each step; beyond, the body
+    /// is parked out of the world, so far cars cost physics nothing.
+    /// </summary>
+    public const float PhysicsReach = 120f;
+
     /// <summary>With the player's siren on, cars this far ahead of it (m) move over and slow.</summary>
     public const float SirenReach = 60f;
 
@@ -38,6 +44,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private readonly CarFollowing _model = CarFollowing.Town;
     private readonly List<BoxCollider> _triggers = [];
     private LaneGraph _graph = null!;
+
+    // PERF: the graph's paths as an array, indexed without an interface call.
+    private LanePath[] _paths = [];
     [Copy(CopyRule.Fresh)]
     private Random _random = new(1);
     [Copy(CopyRule.Fresh)]
@@ -47,6 +56,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private string? _density;
     private Car[] _cars = [];
     private SceneObject[] _objects = [];
+    private SceneObject[] _solids = [];
+    private bool[] _solidNear = [];
     private MeshRenderer[] _bodies = [];
     private MeshRenderer[] _brakes = [];
     private MeshRenderer[] _hazards = [];
@@ -55,6 +66,11 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private int[] _bucketCount = [];
     private int[] _bucket = [];
     private int[] _occupants = [];
+
+    // Per junction, the cars on its ways or at its stop lines: those that can meet someone on its zebras.
+    private int[] _atJunctionStart = [];
+    private int[] _atJunctionCount = [];
+    private int[] _atJunction = [];
     private int[] _occupantFrom = [];
     private bool _placed;
     private SceneObject? _player;
@@ -81,10 +97,14 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     public int PoolSize => _cars.Length;
 
+    /// <summary>What the last <see cref="SafeSpeed"/> kept a gap to: a car of the pool, -2 a red light, -1 nothing.</summary>
+    public int HeldBy { get; private set; } = -1;
+
     /// <summary>Hands the system its lanes, its seed, the cars' looks and the object the pooled cars go under.</summary>
     public void Setup(LaneGraph graph, int seed, TrafficModels models, SceneObject root)
     {
         _graph = graph;
+        _paths = [.. graph.Paths];
         foreach (var p in graph.Paths)
         {
             // The graph is the program's; what the last level closed is not this one's.
@@ -101,6 +121,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         _bucketStart = new int[paths + 1];
         _bucketCount = new int[paths];
         _occupants = new int[graph.Junctions.Count];
+        _atJunctionStart = new int[graph.Junctions.Count + 1];
+        _atJunctionCount = new int[graph.Junctions.Count];
         _occupantFrom = new int[graph.Junctions.Count];
     }
 
@@ -115,16 +137,19 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
         Array.Resize(ref _cars, size);
         Array.Resize(ref _objects, size);
+        Array.Resize(ref _solids, size);
+        Array.Resize(ref _solidNear, size);
         Array.Resize(ref _bodies, size);
         Array.Resize(ref _brakes, size);
         Array.Resize(ref _hazards, size);
         Array.Resize(ref _looks, size);
         _bucket = new int[size];
+        _atJunction = new int[size];
         for (int i = old; i < size; i++)
         {
             var look = _models.Variants[_lookPick.Next(_models.Variants.Count)];
             _looks[i] = look;
-            _objects[i] = TrafficBuilder.Car(Scene, _models, look, _root, i);
+            (_objects[i], _solids[i]) = TrafficBuilder.Car(Scene, _models, look, i);
             _bodies[i] = _objects[i].GetComponent<MeshRenderer>()!;
             _brakes[i] = _objects[i].FindChild("BrakeLamps")!.GetComponent<MeshRenderer>()!;
             _hazards[i] = _objects[i].FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
@@ -145,6 +170,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     public bool HasHazards(int i) => _cars[i].Hazard > 0f;
 
     public SceneObject CarObject(int i) => _objects[i];
+
+    /// <summary>The object that holds car <paramref name="i"/>'s kinematic body and collider.</summary>
+    public SceneObject BodyObject(int i) => _solids[i];
 
     /// <summary>Where car <paramref name="i"/> stands on the ground, its heading, speed (m/s) and size.</summary>
     public (Vector3 Position, Vector3 Heading, float Speed, float Length, float Width) Body(int i) =>
@@ -168,6 +196,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         float v = speedKmh / 3.6f;
         float look = 25f + (v * 3f);
         float nearest = float.MaxValue, leaderV = 0f;
+        HeldBy = -1;
         for (int i = 0; i < _cars.Length; i++)
         {
             ref var c = ref _cars[i];
@@ -195,16 +224,18 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             if (gap < nearest)
             {
                 nearest = gap;
+                HeldBy = i;
                 leaderV = MathF.Max(0f, c.V * Vector3.Dot(c.Heading, heading));
             }
         }
 
         // A red or amber light ahead on the street this car drives along.
-        float stop = RedLightAhead(position, heading, look);
+        float stop = RedLightAhead(position, heading, look, v);
         if (stop < nearest)
         {
             nearest = stop;
             leaderV = 0f;
+            HeldBy = -2;
         }
 
         if (nearest == float.MaxValue)
@@ -258,7 +289,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 c.LastPosition = c.Position;
                 c.LastHeading = c.Heading;
                 Pose(ref c, _looks[i]);
-                _objects[i].SetPositionAndRotation(c.Position + (Vector3.UnitY * (_looks[i].WheelRadius + 0.03f)), Yaw(c.Heading));
+                // The model is placed once a frame, between the last two steps; the body at the step's pose.
+                PlaceSolid(i, c.Position + (Vector3.UnitY * (_looks[i].WheelRadius + 0.03f)), c.Heading);
                 Knocks(i);
             }
         }
@@ -297,15 +329,19 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
             bool near = d2 < Out * Out;
             bool brakes = near && (c.Braking || (c.V < 0.3f && c.Hazard <= 0f));
-            if (_brakes[i].Enabled != brakes)
+            // PERF: a lamp goes out by losing its mesh; switching its renderer off would take it out of the
+            // scene's renderer list and put it back, a walk of the list each time.
+            var brakeMesh = brakes ? _looks[i].BrakeLamps : null;
+            if (_brakes[i].Mesh != brakeMesh)
             {
-                _brakes[i].Enabled = brakes;
+                _brakes[i].Mesh = brakeMesh;
             }
 
             bool hazards = c.Hazard > 0f && blink;
-            if (_hazards[i].Enabled != hazards)
+            var hazardMesh = hazards ? _looks[i].HazardLamps : null;
+            if (_hazards[i].Mesh != hazardMesh)
             {
-                _hazards[i].Enabled = hazards;
+                _hazards[i].Mesh = hazardMesh;
             }
         }
     }
@@ -329,6 +365,26 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             people.Wanted = TrafficBuilder.PeopleAt[level];
             people.EnsurePool(people.Wanted);
         }
+    }
+
+    // Where the bodies of far cars wait: deep under the city, where nothing comes, each on a spot of its own
+    // (bodies stacked on one spot would each find all the others in the broad phase whenever one moves).
+    private static Vector3 Parking(int i) => new((i % 32) * 10f, CityMap.GroundY - 500f, (i / 32) * 10f);
+
+    /// <summary>A near car's body goes where the car is; a far car's is parked once, then left alone.</summary>
+    private void PlaceSolid(int i, Vector3 pose, Vector3 heading)
+    {
+        bool near = _player is not null && Vector3.DistanceSquared(pose with { Y = CityMap.GroundY }, _playerPos) < PhysicsReach * PhysicsReach;
+        if (near)
+        {
+            _solids[i].SetPositionAndRotation(pose, Yaw(heading));
+        }
+        else if (_solidNear[i])
+        {
+            _solids[i].SetPositionAndRotation(Parking(i), Quaternion.Identity);
+        }
+
+        _solidNear[i] = near;
     }
 
     private static Quaternion Yaw(Vector3 heading) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
@@ -446,7 +502,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             return false;
         }
 
-        var path = _graph.Paths[_random.Next(_graph.Paths.Count)];
+        var path = _paths[_random.Next(_graph.Paths.Count)];
         if (path.Junction >= 0 || path.Closed || path.Length < 12f)
         {
             return false;
@@ -473,6 +529,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         c.S = s;
         c.V = path.Speed * 0.6f;
         c.Hazard = 0f;
+        c.Touching = false;
         c.Lateral = 0f;
         c.Waited = 0f;
         c.Next = Choose(path);
@@ -481,8 +538,11 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         c.LastHeading = c.Heading;
         _objects[free].SetPositionAndRotation(c.Position + (Vector3.UnitY * (_looks[free].WheelRadius + 0.03f)), Yaw(c.Heading));
         _objects[free].Show();
-        _brakes[free].Enabled = false;
-        _hazards[free].Enabled = false;
+        _solidNear[free] = false;
+        _solids[free].SetPositionAndRotation(Parking(free), Quaternion.Identity);
+        _solids[free].Show();
+        _brakes[free].Mesh = null;
+        _hazards[free].Mesh = null;
         ActiveCount++;
         return true;
     }
@@ -490,7 +550,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private void Remove(int i)
     {
         ref var c = ref _cars[i];
-        var path = _graph.Paths[c.Path];
+        var path = _paths[c.Path];
         if (path.Junction >= 0)
         {
             _occupants[path.Junction]--;
@@ -498,6 +558,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
         c.Path = -1;
         _objects[i].Hide();
+        _solids[i].Hide();
         ActiveCount--;
     }
 
@@ -565,13 +626,13 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         float total = 0f;
         for (int k = 0; k < next.Length; k++)
         {
-            total += Weight(_graph.Paths[next[k]]);
+            total += Weight(_paths[next[k]]);
         }
 
         float pick = (float)_random.NextDouble() * total;
         for (int k = 0; k < next.Length; k++)
         {
-            float w = Weight(_graph.Paths[next[k]]);
+            float w = Weight(_paths[next[k]]);
             if (pick < w)
             {
                 return next[k];
@@ -585,7 +646,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     private float Weight(LanePath through)
     {
-        bool closed = through.Next.Length > 0 && _graph.Paths[through.Next[0]].Closed;
+        bool closed = through.Next.Length > 0 && _paths[through.Next[0]].Closed;
         float w = through.Turn switch
         {
             Turn.Straight => 2f,
@@ -595,9 +656,47 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         return closed ? w * 0.0001f : w;
     }
 
-    /// <summary>Sorts the cars into per-path lists ordered by distance along the path, for the leader search.</summary>
+    /// <summary>How many cars are on junction <paramref name="junction"/>'s ways or at its stop lines this step.</summary>
+    public int CarsAtJunction(int junction) => _atJunctionCount[junction];
+
+    /// <summary>The <paramref name="k"/>-th of them, a car of the pool.</summary>
+    public int CarAtJunction(int junction, int k) => _atJunction[_atJunctionStart[junction] + k];
+
+    private int JunctionOf(in Car c)
+    {
+        var p = _paths[c.Path];
+        return p.Junction >= 0 ? p.Junction : p.Length - c.S < 8f ? p.EndJunction : -1;
+    }
+
+    /// <summary>Sorts the cars into per-path lists ordered by distance along the path, for the leader search, and by junction.</summary>
     private void Bucket()
     {
+        Array.Clear(_atJunctionCount);
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (_cars[i].Path >= 0 && JunctionOf(_cars[i]) is var j and >= 0)
+            {
+                _atJunctionCount[j]++;
+            }
+        }
+
+        int total = 0;
+        for (int j = 0; j < _atJunctionCount.Length; j++)
+        {
+            _atJunctionStart[j] = total;
+            total += _atJunctionCount[j];
+            _atJunctionCount[j] = 0;
+        }
+
+        _atJunctionStart[^1] = total;
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            if (_cars[i].Path >= 0 && JunctionOf(_cars[i]) is var j and >= 0)
+            {
+                _atJunction[_atJunctionStart[j] + _atJunctionCount[j]++] = i;
+            }
+        }
+
         Array.Clear(_bucketCount);
         for (int i = 0; i < _cars.Length; i++)
         {
@@ -657,13 +756,13 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     {
         ref var c = ref _cars[i];
         var look = _looks[i];
-        var path = _graph.Paths[c.Path];
+        var path = _paths[c.Path];
         float desired = path.Speed * c.Mood;
         float remaining = path.Length - c.S;
         if (c.Next >= 0)
         {
             // Slow in time for a slower way on (a turn).
-            var next = _graph.Paths[c.Next];
+            var next = _paths[c.Next];
             float reach = MathF.Sqrt((next.Speed * next.Speed) + (1.2f * _model.ComfortableBraking * MathF.Max(remaining - 2f, 0f)));
             desired = MathF.Min(desired, MathF.Max(reach, next.Speed));
         }
@@ -690,7 +789,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                     break;
                 }
 
-                var q = _graph.Paths[p];
+                var q = _paths[p];
                 ahead += q.Length;
                 p = q.Next.Length == 1 ? q.Next[0] : -1;
             }
@@ -710,7 +809,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         PlayerAhead(ref c, look, ref gap, ref leaderV);
         c.YieldsToPlayer = gap < before;
         _people ??= Scene.FindFirst<People>();
-        if (_people is not null)
+        bool nearZebras = (path.Junction >= 0 && _graph.Junctions[path.Junction].Lit) || (path.SignalGroup >= 0 && remaining < 30f);
+        if (_people is not null && nearZebras)
         {
             float g = _people.CrossingAhead(c.Position, c.Heading, look.Length / 2f, look.Width / 2f, 25f);
             if (g < gap)
@@ -748,7 +848,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             }
         }
 
-        c.Braking = a < -1f || (c.V < 0.5f && gap < 8f);
+        // On at a firm brake, off once the car eases off, so the lamps do not flicker with the model's small swings.
+        c.Braking = c.Braking ? a < -0.2f || (c.V < 0.5f && gap < 8f) : a < -1f || (c.V < 0.5f && gap < 8f);
         c.V = MathF.Max(0f, c.V + (a * Dt));
         c.S += c.V * Dt;
         while (c.S > path.Length)
@@ -767,7 +868,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 break;
             }
 
-            path = _graph.Paths[nextId];
+            path = _paths[nextId];
             c.Path = nextId;
             c.Waited = 0f;
             if (path.Junction >= 0)
@@ -848,15 +949,17 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// <summary>The player's car touching this one: it stops with its hazards on.</summary>
     private void Knocks(int i)
     {
+        ref var c = ref _cars[i];
         if (_player is null)
         {
+            c.Touching = false;
             return;
         }
 
-        ref var c = ref _cars[i];
         var rel = _playerPos - c.Position;
         if (rel.LengthSquared() > 8f * 8f)
         {
+            c.Touching = false;
             return;
         }
 
@@ -867,10 +970,14 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         // The player's car as a box of about 2 by 4.6 m, turned any way: its half-diagonal reaches 1.4 to 2.5 m.
         float reachAlong = (look.Length / 2f) + Reach(_playerHeading, c.Heading, 2.3f, 1f);
         float reachSide = (look.Width / 2f) + Reach(_playerHeading, LaneGraph.RightOf(c.Heading), 2.3f, 1f);
-        if (along < reachAlong + 0.15f && side < reachSide + 0.15f)
+        // A knock starts the hazards; staying against the car does not hold them on for ever.
+        bool touching = along < reachAlong + 0.15f && side < reachSide + 0.15f;
+        if (touching && !c.Touching)
         {
             c.Hazard = HazardSeconds;
         }
+
+        c.Touching = touching;
     }
 
     private static float Reach(Vector3 heading, Vector3 axis, float halfLength, float halfWidth)
@@ -882,18 +989,24 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     private void Pose(ref Car c, TrafficCarLook look)
     {
-        var path = _graph.Paths[c.Path];
+        var path = _paths[c.Path];
         var p = path.PointAt(c.S, out var d);
         c.Heading = d;
         c.Position = p + (LaneGraph.RightOf(d) * c.Lateral);
     }
 
-    /// <summary>The distance to the stop line of a red or amber light on the lane a point is on, heading its way; MaxValue when none is near.</summary>
-    private float RedLightAhead(Vector3 position, Vector3 heading, float look)
+    /// <summary>
+    /// The distance to the stop line of a red light ahead of a car at a point, heading its way (or of an amber
+    /// it can stop for at <paramref name="speed"/> m/s); MaxValue when none is near.
+    /// </summary>
+    private float RedLightAhead(Vector3 position, Vector3 heading, float look, float speed)
     {
         float best = float.MaxValue;
-        foreach (var j in _graph.Junctions)
+        // PERF: by index; a foreach over the read-only list would box its enumerator on every call.
+        var junctions = _graph.Junctions;
+        for (int k = 0; k < junctions.Count; k++)
         {
+            var j = junctions[k];
             if (!j.Lit)
             {
                 continue;
@@ -918,8 +1031,11 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 continue;
             }
 
+            // Amber stops a car only where it can still stop short of the line.
             int group = MathF.Abs(heading.Z) > MathF.Abs(heading.X) ? 0 : 1;
-            if (Signals.State(group) != SignalState.Green && toLine < best)
+            var state = Signals.State(group);
+            bool stop = state == SignalState.Red || (state == SignalState.Amber && toLine > speed * speed / (2f * 5f));
+            if (stop && toLine < best)
             {
                 best = toLine;
             }
@@ -940,6 +1056,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         public float Mood;
         public bool Braking;
         public bool YieldsToPlayer;
+        public bool Touching;
         public Vector3 Position;
         public Vector3 Heading;
         public Vector3 LastPosition;

@@ -241,8 +241,16 @@ public sealed class KeyRebinding : Component, IInputCapture
     {
         foreach (var row in Rows)
         {
-            row.Key?.Reset();
-            row.Pad?.Reset();
+            // Set rather than reset, so the settings count the change and save it.
+            if (row.Key is { } key)
+            {
+                key.Value = key.Default;
+            }
+
+            if (row.Pad is { } pad)
+            {
+                pad.Value = pad.Default;
+            }
         }
 
         Apply();

@@ -656,8 +656,9 @@ public sealed class TrafficSettings
     public int Seed { get => _seed.Value; set => _seed.Value = value; }
 
     /// <summary>
-    /// Takes the command line's density and seed for this run (null: not given). A value that cannot be used
-    /// is named in a log line and the default is used instead: a typo never stops the game.
+    /// Takes the command line's density and seed for this run (null: not given), without marking the file
+    /// changed. A value that cannot be used is named in a log line and the default is used instead: a typo
+    /// never stops the game.
     /// </summary>
     public void FromCommandLine(string? density, string? seed, Log log)
     {
@@ -670,7 +671,8 @@ public sealed class TrafficSettings
             }
             else
             {
-                _density.Value = density.ToLowerInvariant();
+                // Loaded rather than set: a value for this run is not one to write into the file.
+                _density.TryLoad(density.ToLowerInvariant(), out _);
             }
         }
 

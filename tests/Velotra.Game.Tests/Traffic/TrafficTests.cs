@@ -286,7 +286,7 @@ public class TrafficTests
 
         Assert.True(traffic.HasHazards(target), "the car that was hit shows no hazards");
         Assert.True(controller.ImpactCount > 0 || controller.damage > 0f, "the player's car took no knock");
-        Assert.True(traffic.CarObject(target).FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!.Enabled || Blinks(host, traffic, target));
+        Assert.True(traffic.CarObject(target).FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!.Mesh is not null || Blinks(host, traffic, target));
 
         // Out of its way, it waits out its hazards, then goes on when the road lets it.
         Place(player, position - (heading * 60f) + (LaneGraph.RightOf(heading) * -7f), heading);
@@ -425,7 +425,7 @@ public class TrafficTests
         for (int f = 0; f < 30; f++)
         {
             host.StepFrames(1);
-            if (lamps.Enabled)
+            if (lamps.Mesh is not null)
             {
                 return true;
             }

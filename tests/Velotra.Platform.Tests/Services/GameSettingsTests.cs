@@ -114,6 +114,9 @@ public sealed class GameSettingsTests : IDisposable
         var settings = new GameSettings();
         var log = new MemoryLog();
         settings.Traffic.FromCommandLine(density, seed, log);
+
+        // For this run only: nothing waits to be written into the file.
+        Assert.False(settings.SavePending);
         Assert.Equal(wantDensity, settings.Traffic.Density);
         Assert.Equal(wantSeed, settings.Traffic.Seed);
         Assert.Equal(logLines, log.Lines.Count);

@@ -1,0 +1,24 @@
+using Velotra.Game.Levels;
+using Velotra.Game.Roads;
+using Velotra.Platform;
+
+namespace Velotra.Game.Autodrive;
+
+/// <summary>The roads a level closes to the job autopilot's routes.</summary>
+internal static class LevelClosures
+{
+    /// <summary>What the level being driven closes off: its finish would end the drive, its barriers stand across side streets.</summary>
+    public static RoadClosures Of(Scene scene)
+    {
+        var closed = new RoadClosures();
+        var finishes = new List<TriggerLevelFinish>();
+        scene.FindAll(finishes);
+        foreach (var f in finishes)
+        {
+            closed.CloseTile(CityMap.TileOf(f.Object.Position));
+        }
+
+        closed.CloseBarriers(scene);
+        return closed;
+    }
+}
