@@ -129,17 +129,23 @@ internal sealed class Chassis
     /// </summary>
     public void Tyres(RigidBody body, VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, in CarMotion motion)
     {
-        // PERF: every wheel's tyre is worked out before any impulse is applied, so the four long chains of
-        // divisions and roots in the tyre model run side by side; the impulses then go in in the wheels'
-        // order, suspension before tyre, so the body sums them exactly as wheel by wheel.
+        // PERF: every wheel's tyre is worked out before any impulse is applied, and all four slip angles
+        // before the rest, so the tyre model's long chains of atan2, divisions and roots run side by side;
+        // the impulses then go in in the wheels' order, suspension before tyre, as wheel by wheel.
         Span<TyrePatch> patches = stackalloc TyrePatch[WheelIndex.Count];
         Span<TyreForce> forces = stackalloc TyreForce[WheelIndex.Count];
+        Span<float> slips = stackalloc float[WheelIndex.Count];
         Patches(car, behavior, in pedals, driveForce, engineBrake, in motion, patches);
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            slips[i] = patches[i].Rolling ? Tyre.SlipAngle(in patches[i].Input) : 0f;
+        }
+
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             if (patches[i].Rolling)
             {
-                forces[i] = Tyre.Solve(in patches[i].Input, behavior, Dt);
+                forces[i] = Tyre.Solve(in patches[i].Input, behavior, Dt, slips[i]);
             }
         }
 

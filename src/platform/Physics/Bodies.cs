@@ -154,10 +154,27 @@ public sealed class RigidBody : Component
             return;
         }
 
-        // PERF: Jitter2's ApplyImpulse wakes the body (and restarts its sleep timer) at every call; the sums
-        // below are its own, term for term.
-        bool woken = false;
-        for (int i = 0; i < impulses.Length; i++)
+        // PERF: Jitter2's ApplyImpulse wakes the body (and restarts its sleep timer) at every call; here it is
+        // woken once, and the velocities are summed in registers, with Jitter2's own terms in the same order
+        // (its bounds update for continuous collision is left out: no body here enables that).
+        int first = 0;
+        while (first < impulses.Length && MathHelper.CloseToZero(Convert.ToJ(impulses[first])))
+        {
+            first++;
+        }
+
+        if (first == impulses.Length)
+        {
+            return;
+        }
+
+        body.SetActivationState(true);
+
+        // Fetched after waking: waking may move the body's data.
+        ref var data = ref body.Data;
+        var velocity = data.Velocity;
+        var spin = data.AngularVelocity;
+        for (int i = first; i < impulses.Length; i++)
         {
             var j = Convert.ToJ(impulses[i]);
             if (MathHelper.CloseToZero(j))
@@ -165,19 +182,14 @@ public sealed class RigidBody : Component
                 continue;
             }
 
-            if (!woken)
-            {
-                body.SetActivationState(true);
-                woken = true;
-            }
-
-            // Fetched after waking: waking may move the body's data.
-            ref var data = ref body.Data;
             JVector.Subtract(Convert.ToJ(worldPoints[i]), data.Position, out var arm);
             JVector.Cross(arm, j, out var angular);
-            data.Velocity += JVector.Multiply(j, data.InverseMassVector);
-            data.AngularVelocity += JVector.Transform(angular, data.InverseInertiaWorld);
+            velocity += JVector.Multiply(j, data.InverseMassVector);
+            spin += JVector.Transform(angular, data.InverseInertiaWorld);
         }
+
+        data.Velocity = velocity;
+        data.AngularVelocity = spin;
     }
 
     public void ApplyImpulse(Vector3 impulse)
