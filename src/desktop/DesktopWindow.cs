@@ -110,6 +110,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        StartupTrace.Mark("window open");
         // The loading screen goes up before the game, the shaders, fonts and sound device are made.
         LoadingFrame(0);
         FirstFrameShown = DateTime.Now;

@@ -150,7 +150,7 @@ public static class Program
             return 1;
         }
 
-        StartupTrace.Mark("window open, loading screen shown");
+        StartupTrace.Mark("loading screen shown");
         using var host = created.Task.GetAwaiter().GetResult();
         using var stop = QuitOnSignals(host.Engine, log);
         try
