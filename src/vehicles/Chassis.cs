@@ -129,7 +129,62 @@ internal sealed class Chassis
     /// </summary>
     public void Tyres(RigidBody body, VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, in CarMotion motion)
     {
+        // PERF: every wheel's tyre is worked out before any impulse is applied, so the four long chains of
+        // divisions and roots in the tyre model run side by side; the impulses then go in in the wheels'
+        // order, suspension before tyre, so the body sums them exactly as wheel by wheel.
+        Span<TyrePatch> patches = stackalloc TyrePatch[WheelIndex.Count];
+        Span<TyreForce> forces = stackalloc TyreForce[WheelIndex.Count];
+        Patches(car, behavior, in pedals, driveForce, engineBrake, in motion, patches);
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            if (patches[i].Rolling)
+            {
+                forces[i] = Tyre.Solve(in patches[i].Input, behavior, Dt);
+            }
+        }
+
+        // Suspension then tyre, wheel by wheel: the order the body sums them in.
+        Span<Vector3> impulses = stackalloc Vector3[2 * WheelIndex.Count];
+        Span<Vector3> points = stackalloc Vector3[2 * WheelIndex.Count];
+        int count = 0;
         var up = motion.Up;
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            ref var w = ref Wheels[i];
+            if (!w.Grounded)
+            {
+                continue;
+            }
+
+            ref var patch = ref patches[i];
+            var p = w.ContactPoint;
+            impulses[count] = up * (MathF.Max(patch.Suspension, 0f) * Dt);
+            points[count++] = p;
+            if (!patch.Rolling)
+            {
+                continue;
+            }
+
+            var force = forces[i];
+            w.SideSlip = patch.Input.SideSpeed;
+            w.Slide = force.Slide;
+            // At the contact patch, so load moves across and along the car with the height of its centre of mass.
+            var impulse = ((patch.Along * force.Long) + (patch.Across * force.Side)) * Dt;
+            impulses[count] = impulse;
+            points[count++] = p;
+            var other = _hits[i].Collider.AttachedBody;
+            if (other is not null && other != body && !other.IsKinematic)
+            {
+                other.ApplyImpulse(-impulse - (up * (w.Load * Dt)), p);
+            }
+        }
+
+        body.ApplyImpulses(impulses[..count], points[..count]);
+    }
+
+    /// <summary>Each grounded wheel's load, its tyre's axes along and across the ground, and what its tyre works with.</summary>
+    private void Patches(VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, in CarMotion motion, Span<TyrePatch> patches)
+    {
         var fwd = motion.Forward;
         var left = motion.Left;
         var velocity = motion.Velocity;
@@ -142,6 +197,8 @@ internal sealed class Chassis
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             ref var w = ref Wheels[i];
+            ref var patch = ref patches[i];
+            patch.Rolling = false;
             if (!w.Grounded)
             {
                 continue;
@@ -149,13 +206,12 @@ internal sealed class Chassis
 
             bool front = WheelIndex.IsFront(i);
             float suspForce = Suspension.Force(i);
-            float staticLoad = Suspension.Share(i) * Gravity;
-            float load = Math.Clamp(suspForce, 0f, staticLoad * 5f);
+            float mass = Suspension.Share(i);
+            float load = Math.Clamp(suspForce, 0f, mass * Gravity * 5f);
             w.Load = load;
+            patch.Suspension = suspForce;
             var n = w.ContactNormal;
             var p = w.ContactPoint;
-            body.ApplyImpulse(up * (MathF.Max(suspForce, 0f) * Dt), p);
-
             var heading = front ? (fwd * MathF.Cos(w.SteerAngle)) + (left * MathF.Sin(w.SteerAngle)) : fwd;
             var f = heading - (n * Vector3.Dot(heading, n));
             float fl = f.Length();
@@ -170,13 +226,16 @@ internal sealed class Chassis
             bool locked = handbrake && !front;
             w.Locked = locked;
             float share = Powertrain.DriveShare(drive, front);
-            var tyre = new TyreInput
+            patch.Rolling = true;
+            patch.Along = f;
+            patch.Across = s;
+            patch.Input = new TyreInput
             {
                 Front = front,
                 Load = load,
                 LongSpeed = Vector3.Dot(pv, f),
                 SideSpeed = Vector3.Dot(pv, s),
-                Mass = Suspension.Share(i),
+                Mass = mass,
                 Mu = car.Grip * (front ? behavior.FrontGrip : behavior.RearGrip) * Surfaces.Grip(w.Surface),
                 Locked = locked,
                 Drive = driveForce * share,
@@ -185,19 +244,6 @@ internal sealed class Chassis
                 Hold = hold,
                 AntiLock = true,
             };
-            var force = Tyre.Solve(in tyre, behavior, Dt);
-            float fx = force.Long;
-            float fy = force.Side;
-            w.SideSlip = tyre.SideSpeed;
-            w.Slide = force.Slide;
-            // At the contact patch, so load moves across and along the car with the height of its centre of mass.
-            var impulse = ((f * fx) + (s * fy)) * Dt;
-            body.ApplyImpulse(impulse, p);
-            var other = _hits[i].Collider.AttachedBody;
-            if (other is not null && other != body && !other.IsKinematic)
-            {
-                other.ApplyImpulse(-impulse - (up * (load * Dt)), p);
-            }
         }
     }
 
@@ -218,12 +264,16 @@ internal sealed class Chassis
     /// <summary>Rolls the free wheels on by the distance the car moved.</summary>
     public void AdvanceWheelSpin(float vLong)
     {
+        const float Turn = 2f * MathF.PI;
+        float roll = vLong / _radius * Dt;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             ref var w = ref Wheels[i];
             if (!w.Locked)
             {
-                w.SpinAngle = (w.SpinAngle + (vLong / _radius * Dt)) % (2f * MathF.PI);
+                // PERF: the remainder of an angle short of a turn is the angle itself; most steps need no fmod.
+                float angle = w.SpinAngle + roll;
+                w.SpinAngle = MathF.Abs(angle) < Turn ? angle : angle % Turn;
             }
         }
     }
@@ -243,4 +293,15 @@ internal sealed class Chassis
 
         return true;
     }
+}
+
+/// <summary>One wheel's contact in a step: its spring force, the tyre's axes on the ground and its input.</summary>
+internal struct TyrePatch
+{
+    /// <summary>Grounded with a heading along the ground: the tyre gives a force.</summary>
+    public bool Rolling;
+    public float Suspension;
+    public Vector3 Along;
+    public Vector3 Across;
+    public TyreInput Input;
 }

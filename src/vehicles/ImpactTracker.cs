@@ -37,18 +37,19 @@ public sealed class ImpactTracker
         if (HaveLast)
         {
             // A jump in position beyond what the last velocity explains is a teleport, not a crash.
+            float lastSpeed = LastVelocity.Length();
             float moved = Vector3.Distance(position, LastPosition);
-            bool teleported = moved > (LastVelocity.Length() * dt * 1.5f) + 0.5f;
+            bool teleported = moved > (lastSpeed * dt * 1.5f) + 0.5f;
             // A car can lose at most about twice the speed it had (a bounce): a jolt while it stands wedged
             // against a wall is the solver pushing it out, not a crash.
-            float deltaKmh = MathF.Min(Vector3.Distance(velocity, LastVelocity), 2f * LastVelocity.Length()) * 3.6f;
+            float deltaKmh = MathF.Min(Vector3.Distance(velocity, LastVelocity), 2f * lastSpeed) * 3.6f;
             if (!teleported && deltaKmh > ImpactThresholdKmh)
             {
                 damage = MathF.Min(damage + ((deltaKmh - ImpactThresholdKmh) * DamagePerKmh), 100f);
                 LastImpactKmh = deltaKmh;
                 ImpactCount++;
             }
-            else if (!teleported && deltaKmh > KnockThresholdKmh && LastVelocity.Length() * 3.6f > KnockThresholdKmh)
+            else if (!teleported && deltaKmh > KnockThresholdKmh && lastSpeed * 3.6f > KnockThresholdKmh)
             {
                 LastKnockKmh = deltaKmh;
                 KnockCount++;

@@ -66,12 +66,15 @@ public sealed class Steering
 
         // Positive yaw turns to the left (x is left), so steering right is a negative angle.
         float delta = -Angle * (MathF.PI / 180f);
-        float tanDelta = MathF.Tan(delta);
+        // PERF: tan and atan give a zero back as it is (its sign too), and a car going straight asks for no more.
+        float tanDelta = delta == 0f ? delta : MathF.Tan(delta);
         float halfTrack = track * 0.5f;
-        LeftWheel = MathF.Atan(wheelBase * tanDelta / (wheelBase - (halfTrack * tanDelta)));
-        RightWheel = MathF.Atan(wheelBase * tanDelta / (wheelBase + (halfTrack * tanDelta)));
+        LeftWheel = Atan(wheelBase * tanDelta / (wheelBase - (halfTrack * tanDelta)));
+        RightWheel = Atan(wheelBase * tanDelta / (wheelBase + (halfTrack * tanDelta)));
         return tanDelta;
     }
+
+    private static float Atan(float x) => x == 0f ? x : MathF.Atan(x);
 
     internal static float MoveTowards(float value, float target, float step) =>
         MathF.Abs(target - value) <= step ? target : value + (MathF.Sign(target - value) * step);

@@ -284,7 +284,8 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
             return;
         }
 
-        var before = StepState.Of(this);
+        // What the sleeping path compares with; only a car parking or asleep can take that path this step.
+        var before = _parking || body.IsSleeping ? StepState.Of(this) : default;
         var motion = ReadMotion(body);
         if (body.Teleports != _seenTeleports)
         {

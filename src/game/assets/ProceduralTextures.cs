@@ -148,20 +148,23 @@ public static class ProceduralTextures
     public static Texture CarDirt()
     {
         var c = new Canvas(512, 256, Color.White);
-        var mud = new Color(0.34f, 0.28f, 0.22f);
+        var mud = new Color(0.4f, 0.32f, 0.24f);
         c.Shade((uv, _) =>
         {
             var (region, _, h) = AtlasRegion(uv);
             float heaviness = region == AtlasPart.Top ? 0.25f : 1f - (h * 0.8f);
-            float n = Noise.Fbm(uv * new Vector2(1f, 2f), 4, 4, 51);
-            float splash = Noise.Value(uv.X * 40f, uv.Y * 20f, 40, 53);
-            float amount = Math.Clamp(((n - 0.5f) * 3f) + (heaviness * 0.95f) - 0.25f, 0f, 1f);
+            float n = Noise.Fbm(uv * new Vector2(1f, 2f), 6, 5, 51);
+            float splash = Noise.Value(uv.X * 48f, uv.Y * 24f, 48, 53);
+
+            // Crisp-edged patches: a soft gradient of mud reads as shading, a hard edge as dirt.
+            float patch = ((n - 0.5f) * 3f) + (heaviness * 0.95f) - 0.3f;
+            float amount = Math.Clamp((patch - 0.2f) * 6f, 0f, 1f);
             if (splash > 0.88f - (0.25f * heaviness))
             {
-                amount = MathF.Max(amount, 0.85f);
+                amount = 1f;
             }
 
-            return Color.Lerp(new Color(0.97f, 0.96f, 0.94f), mud, amount * 0.9f);
+            return Color.Lerp(new Color(0.97f, 0.96f, 0.94f), mud, amount * 0.85f);
         });
         return c.ToTexture("CarDirt");
     }

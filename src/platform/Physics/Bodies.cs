@@ -142,6 +142,44 @@ public sealed class RigidBody : Component
         Body.ApplyImpulse(j, p);
     }
 
+    /// <summary>
+    /// Impulses at world points, each as <see cref="ApplyImpulse(Vector3, Vector3)"/> applies it and in their
+    /// order, so the body's velocities come out the same to the bit; the body is woken once for all of them.
+    /// </summary>
+    public void ApplyImpulses(ReadOnlySpan<Vector3> impulses, ReadOnlySpan<Vector3> worldPoints)
+    {
+        var body = Body;
+        if (body is null || _kinematic || body.Data.MotionType != MotionType.Dynamic)
+        {
+            return;
+        }
+
+        // PERF: Jitter2's ApplyImpulse wakes the body (and restarts its sleep timer) at every call; the sums
+        // below are its own, term for term.
+        bool woken = false;
+        for (int i = 0; i < impulses.Length; i++)
+        {
+            var j = Convert.ToJ(impulses[i]);
+            if (MathHelper.CloseToZero(j))
+            {
+                continue;
+            }
+
+            if (!woken)
+            {
+                body.SetActivationState(true);
+                woken = true;
+            }
+
+            // Fetched after waking: waking may move the body's data.
+            ref var data = ref body.Data;
+            JVector.Subtract(Convert.ToJ(worldPoints[i]), data.Position, out var arm);
+            JVector.Cross(arm, j, out var angular);
+            data.Velocity += JVector.Multiply(j, data.InverseMassVector);
+            data.AngularVelocity += JVector.Transform(angular, data.InverseInertiaWorld);
+        }
+    }
+
     public void ApplyImpulse(Vector3 impulse)
     {
         if (Body is null || _kinematic)

@@ -197,8 +197,9 @@ public class PhysicsTests
             }
         }
 
-        // Down and slanted, short rays that miss the ground and long ones, with and without the crate.
-        foreach (var (dir, length, ignore) in new[] { (-Vector3.UnitY, 0.9f, (RigidBody?)null), (-Vector3.UnitY, 5f, crate), (new Vector3(0.3f, -1f, 0.2f), 3f, null) })
+        // Down and slanted, short rays that miss the ground and long ones, with and without the crate; the
+        // longest is cast alone by Jitter2's own walk of the broad phase.
+        foreach (var (dir, length, ignore) in new[] { (-Vector3.UnitY, 0.9f, (RigidBody?)null), (-Vector3.UnitY, 5f, crate), (new Vector3(0.3f, -1f, 0.2f), 3f, null), (new Vector3(-0.2f, -1f, 0.1f), 15f, null) })
         {
             var hits = new RaycastHit[origins.Count];
             var found = new bool[origins.Count];
@@ -213,5 +214,36 @@ public class PhysicsTests
             }
         }
     }
-}
 
+    [Fact]
+    public void Impulses_applied_together_move_a_body_exactly_as_one_by_one()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            Ground(s);
+            var crate = Crate(s, "crate", new Vector3(0.3f, 0.5f, -0.2f));
+            crate.Rotation = Euler.ToQuaternion(10, 35, -5);
+        });
+        host.Step(2f);
+        var body = host.Scene.Find("crate")!.GetComponent<RigidBody>()!;
+        Assert.True(body.IsSleeping);
+
+        // Uneven values at scattered points, and a zero impulse that must be skipped as Jitter2 skips it.
+        Vector3[] impulses = [new(1.37f, 52.1f, -0.3f), Vector3.Zero, new(-7.9f, 0.01f, 3.3f), new(0.2f, -11f, 9.7f)];
+        Vector3[] points = [.. new Vector3[] { new(0.5f, -0.5f, 0.45f), new(0.1f, 0.2f, 0.3f), new(-0.5f, -0.45f, -0.5f), new(0.33f, 0.5f, -0.1f) }.Select(a => body.Position + a)];
+        var velocity = new Vector3(0.1f, 0.2f, -0.3f);
+        var spin = new Vector3(0.05f, -0.4f, 0.3f);
+        body.Velocity = velocity;
+        body.AngularVelocity = spin;
+        for (int i = 0; i < impulses.Length; i++)
+        {
+            body.ApplyImpulse(impulses[i], points[i]);
+        }
+
+        var oneByOne = (body.Velocity, body.AngularVelocity);
+        body.Velocity = velocity;
+        body.AngularVelocity = spin;
+        body.ApplyImpulses(impulses, points);
+        Assert.Equal(oneByOne, (body.Velocity, body.AngularVelocity));
+    }
+}
