@@ -396,7 +396,7 @@ public sealed class UiSystem
 
             // Above a scale of 1 the pieces placed straight on the canvas are fitted together: one of them
             // moving can change the others' sizes.
-            if (canvases != 1 || outer is null || (FitIn(outer.Value) is not null && outer.Value == new UiRect(0f, 0f, CanvasSize.X, CanvasSize.Y)))
+            if (canvases != 1 || outer is null || (UserScale > 1f && outer.Value == new UiRect(0f, 0f, CanvasSize.X, CanvasSize.Y)))
             {
                 return false;
             }
