@@ -23,8 +23,12 @@ public class ScreenOverlapTests
             (VelotraGame.CarSelection, "GarageOptionsButton", "GarageOptionsBox"),
             (VelotraGame.CarSelection, "AboutButton", "AboutBox"),
             (VelotraGame.CarSelection, "Select1", "LevelBox"),
+            (VelotraGame.CarSelection, "FreeCashButton", "RewardCalendarBox"),
+            (VelotraGame.CarSelection, "GarageOptionsButton GarageSound", "SoundPage"),
             (VelotraGame.Gameplay, "", null),
             (VelotraGame.Gameplay, "OptionsButton", "OptionsBox"),
+            (VelotraGame.Gameplay, "OptionsButton OptionsSound", "SoundPage"),
+            (VelotraGame.Gameplay, "OptionsButton OptionsVehicles", "VehiclesPage"),
             (VelotraGame.Gameplay, "F1", "ControlsBox"),
         ];
         foreach (var (scene, open, box) in screens)
@@ -54,9 +58,12 @@ public class ScreenOverlapTests
         {
             host.Key(Key.F1);
         }
-        else if (open.Length > 0)
+        else
         {
-            host.Tap(open);
+            foreach (var button in open.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                host.Tap(button);
+            }
         }
 
         var found = new List<string>();
@@ -83,6 +90,11 @@ public class ScreenOverlapTests
             {
                 shown.Add(w);
             }
+        }
+
+        if (shown.Count < 3)
+        {
+            found.Add($"at {step:P0}: only {shown.Count} buttons and texts shown");
         }
 
         for (int i = 0; i < shown.Count; i++)
