@@ -23,6 +23,7 @@ public class ScreenOverlapTests
             (VelotraGame.CarSelection, "GarageOptionsButton", "GarageOptionsBox"),
             (VelotraGame.CarSelection, "AboutButton", "AboutBox"),
             (VelotraGame.CarSelection, "Select1", "LevelBox"),
+            (VelotraGame.CarSelection, "TuningBut1", null),
             (VelotraGame.CarSelection, "FreeCashButton", "RewardCalendarBox"),
             (VelotraGame.CarSelection, "GarageOptionsButton GarageSound", "SoundPage"),
             (VelotraGame.Gameplay, "", null),
