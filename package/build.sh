@@ -27,6 +27,18 @@ for rid in "${rids[@]}"; do
     -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
     -o "$stage/velotra" -nologo -v q >&2
   cp "$here/package/velotra.svg" "$stage/velotra/"
+  # The interface's face goes with the game, so it draws its texts on any distribution and on Windows
+  # (DejaVu's licence allows that, with its notice beside it).
+  for font in /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf /usr/share/fonts/dejavu/DejaVuSans.ttf /usr/share/fonts/TTF/DejaVuSans.ttf; do
+    if [ -f "$font" ]; then
+      mkdir -p "$stage/velotra/fonts"
+      cp "$font" "$stage/velotra/fonts/DejaVuSans.ttf"
+      for notice in /usr/share/doc/fonts-dejavu-core/copyright /usr/share/licenses/dejavu-fonts/LICENSE /usr/share/doc/dejavu-fonts/LICENSE; do
+        [ -f "$notice" ] && cp "$notice" "$stage/velotra/fonts/DejaVu-LICENSE" && break
+      done
+      break
+    fi
+  done
   case "$rid" in
     linux-x64)
       cp "$here/package/velotra.desktop" "$here/package/install.sh" "$stage/velotra/"

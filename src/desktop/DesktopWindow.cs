@@ -110,6 +110,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        StartupTrace.Mark("window open");
         // The loading screen goes up before the game, the shaders, fonts and sound device are made.
         LoadingFrame(0);
         FirstFrameShown = DateTime.Now;
@@ -353,18 +354,21 @@ public sealed class DesktopWindow : IDisposable
         button.Click();
     }
 
-    /// <summary>Runs the game in a window until it closes or the given frames have run.</summary>
-    public static int Run(GameHost host, LaunchOptions options, TextWriter output)
+    /// <summary>
+    /// Runs the game in a window until it closes or the given frames have run; <paramref name="build"/> is
+    /// the first scene's build when it was begun already (see Program), else it is begun here.
+    /// </summary>
+    public static int Run(GameHost host, LaunchOptions options, TextWriter output, Task? build = null)
     {
         int quality = options.Quality ?? StoredQuality(host.Engine.Store);
-        if (options.Quality is int q)
+        if (build is null && options.Quality is int q)
         {
             host.Engine.Quality.Level = q;
         }
 
         // Opening the window and building the first scene are the two longest steps before the first
         // frame; the build touches no graphics and nothing else runs the engine meanwhile, so they overlap.
-        var build = Task.Run(() =>
+        build ??= Task.Run(() =>
         {
             host.Start(options.Scene);
             StartupTrace.Mark("first scene built (worker thread)");
@@ -391,20 +395,22 @@ public sealed class DesktopWindow : IDisposable
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame (loading screen) after {since.TotalMilliseconds:F0} ms"));
         }
 
-        if (!build.IsCompleted)
-        {
-            Raylib.SetTargetFPS(30);
-            window._targetFps = 30;
-        }
-
+        // About 30 loading frames a second, leaving the processor to the build; the wait between them ends the
+        // moment the build is done rather than at the next frame's turn.
+        Raylib.SetTargetFPS(0);
+        window._targetFps = 0;
         while (!build.IsCompleted)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             LoadingFrame(Stopwatch.GetElapsedTime(loadingStart).TotalSeconds);
             if (Raylib.WindowShouldClose())
             {
                 build.GetAwaiter().GetResult();
                 return 0;
             }
+
+            // Waits without throwing: a failed build's own exception comes out of GetResult below.
+            ((IAsyncResult)build).AsyncWaitHandle.WaitOne(TimeSpan.FromMilliseconds(Math.Max(0, 33 - Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds)));
         }
 
         build.GetAwaiter().GetResult();

@@ -56,14 +56,7 @@ internal sealed unsafe class FontCache : IDisposable
     public FontCache(Log log)
     {
         _log = log;
-        foreach (var p in Candidates)
-        {
-            if (File.Exists(p))
-            {
-                _path = p;
-                break;
-            }
-        }
+        _path = MainFacePath(AppContext.BaseDirectory, File.Exists, OperatingSystem.IsWindows() ? Environment.GetEnvironmentVariable("WINDIR") : null, FontConfigMatch);
 
         if (_path is null)
         {
@@ -76,6 +69,69 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     public bool HasTrueType => _path is not null;
+
+    /// <summary>
+    /// The interface's face: the one the package ships (fonts/ beside the program), else a known place of
+    /// DejaVu Sans or a like face, else Windows' own sans face, else what fontconfig names for sans-serif (any
+    /// distribution's own place). Null when none is found.
+    /// </summary>
+    internal static string? MainFacePath(string programFolder, Func<string, bool> exists, string? windowsFolder, Func<string?> fontConfig)
+    {
+        var shipped = Path.Combine(programFolder, "fonts", "DejaVuSans.ttf");
+        if (exists(shipped))
+        {
+            return shipped;
+        }
+
+        foreach (var p in Candidates)
+        {
+            if (exists(p))
+            {
+                return p;
+            }
+        }
+
+        if (!string.IsNullOrEmpty(windowsFolder))
+        {
+            foreach (var face in (string[])["segoeui.ttf", "arial.ttf"])
+            {
+                var p = Path.Combine(windowsFolder, "Fonts", face);
+                if (exists(p))
+                {
+                    return p;
+                }
+            }
+        }
+
+        // Only TrueType outlines: the rasteriser reads no other kind.
+        return fontConfig() is { } matched && matched.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && exists(matched) ? matched : null;
+    }
+
+    /// <summary>The file fontconfig picks for a regular sans-serif face, or null without fontconfig.</summary>
+    private static string? FontConfigMatch()
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in (string[])["-f", "%{file}", "sans-serif:style=Regular"])
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            using var p = System.Diagnostics.Process.Start(info);
+            if (p is null)
+            {
+                return null;
+            }
+
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            return p.WaitForExit(2000) && p.ExitCode == 0 && file.Length > 0 ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// Makes sure every character of <paramref name="text"/> (as drawn: see <see cref="TextShaper"/>) is in the

@@ -111,6 +111,9 @@ public sealed class DrivingCamera : Component, ILateUpdate
     /// <summary>Space kept between the camera and a wall it is pulled in front of.</summary>
     public float CollisionPadding { get; set; } = 0.3f;
 
+    /// <summary>Posts without a collider that the chase views keep clear of too.</summary>
+    public CameraPosts Posts { get; } = new();
+
     // ---- garage orbit ----
 
     /// <summary>
@@ -407,8 +410,9 @@ public sealed class DrivingCamera : Component, ILateUpdate
     }
 
     /// <summary>
-    /// Where the camera can stand on the line from the focus to the wanted point without a wall between it and
-    /// the car: it jumps in front of the wall at once and eases back out once the view is clear.
+    /// Where the camera can stand on the line from the focus to the wanted point without a wall or a post
+    /// between it and the car, as a spring arm does: it jumps in front of the obstacle at once and eases
+    /// back out once the view is clear.
     /// </summary>
     private Vector3 Unobstructed(Vector3 focus, Vector3 wanted, float dt)
     {
@@ -425,6 +429,11 @@ public sealed class DrivingCamera : Component, ILateUpdate
             allowed = Math.Clamp(hit.Distance - CollisionPadding, MathF.Min(0.5f, length), length);
         }
 
+        if (Posts.FirstHit(focus, ray * (allowed / length), CollisionPadding) is { } post)
+        {
+            allowed = Math.Clamp(post, MathF.Min(0.5f, length), allowed);
+        }
+
         if (_snap || allowed <= _clearDistance)
         {
             _clearDistance = allowed;
@@ -435,7 +444,21 @@ public sealed class DrivingCamera : Component, ILateUpdate
             _clearDistance = MathF.Min(CameraMath.SmoothDamp(_clearDistance, allowed, ref _clearVelocity, 0.35f, dt), allowed);
         }
 
-        return _clearDistance >= length ? wanted : focus + (ray * (_clearDistance / length));
+        if (_clearDistance >= length)
+        {
+            return wanted;
+        }
+
+        // Pulled in over the car's own length (backed up to a wall or a post), the camera rises to look down
+        // over the roof rather than from inside the car.
+        var position = focus + (ray * (_clearDistance / length));
+        float overCar = (_size.Z * 0.5f) + 1.5f;
+        if (_clearDistance < overCar)
+        {
+            position.Y += (overCar - _clearDistance) * 0.8f;
+        }
+
+        return position;
     }
 
     // ---- garage orbit ----

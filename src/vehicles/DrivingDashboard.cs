@@ -244,16 +244,16 @@ public sealed class DrivingDashboard : Component, IUpdate
 
     /// <summary>
     /// The paid refill: with at least <see cref="RefillPrice"/> in "Cash", fills the player's tank to capacity,
-    /// hides the no-fuel panel, starts the engine and charges the price.
+    /// hides the no-fuel panel, starts the engine and charges the price. A full tank takes nothing and pays nothing.
     /// </summary>
     public void RefillCash()
     {
-        if (Engine.Store.ReadInt("Cash") < RefillPrice)
+        var car = PlayerVehicle.Find(Scene);
+        if (Engine.Store.ReadInt("Cash") < RefillPrice || (car is not null && IsFull(car)))
         {
             return;
         }
 
-        var car = PlayerVehicle.Find(Scene);
         if (car is not null)
         {
             car.fuelLevel = car.fuelTank;
@@ -263,6 +263,9 @@ public sealed class DrivingDashboard : Component, IUpdate
         car?.StartEngine();
         ChargeRefill?.Invoke();
     }
+
+    /// <summary>Whether a tank is full as its gauge shows it: within a hundredth of its capacity.</summary>
+    public static bool IsFull(VehicleController car) => car.fuelLevel >= car.fuelTank * 0.99f;
 
     /// <summary>A tank below 1 stops the engine and shows the no-fuel panel, every frame while it stays dry.</summary>
     private void CheckDryTank()

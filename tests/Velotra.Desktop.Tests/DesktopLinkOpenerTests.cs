@@ -38,6 +38,32 @@ public sealed class DesktopLinkOpenerTests : IDisposable
     }
 
     [Fact]
+    public void An_opener_that_finds_no_browser_is_reported_on_the_main_thread()
+    {
+        // xdg-open with no browser installed exits with a failure a moment after it started.
+        string opener = Path.Combine(_dir, "no-browser-opener");
+        File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+        }
+
+        var main = new MainThreadQueue();
+        var links = new DesktopLinkOpener(new MemoryLog(), opener, main);
+        var failed = new List<string>();
+        links.NotOpened += failed.Add;
+        Assert.True(links.Open("https://example.com/"));
+        for (int i = 0; i < 400 && main.Count == 0; i++)
+        {
+            Thread.Sleep(50);
+        }
+
+        Assert.Empty(failed);
+        main.RunPending();
+        Assert.Equal(["https://example.com/"], failed);
+    }
+
+    [Fact]
     public void A_missing_browser_is_a_log_line_not_a_crash()
     {
         var log = new MemoryLog();

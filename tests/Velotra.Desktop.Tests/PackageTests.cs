@@ -50,6 +50,11 @@ public sealed class PackageTests : IDisposable
             Assert.True(File.Exists(Path.Combine(game, f)), f + " is missing from the package");
         }
 
+        if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"))
+        {
+            Assert.True(File.Exists(Path.Combine(game, "fonts", "DejaVuSans.ttf")), "the package carries no interface font");
+        }
+
         MakeReadOnly(place);
         // Root writes through missing write bits, so the folder is also checked to hold the same files after.
         var unpacked = Listing(place);
@@ -72,11 +77,12 @@ public sealed class PackageTests : IDisposable
         Assert.True(File.Exists(Path.Combine(home, ".local", "share", "velotra", "profile.db")), "no profile in the XDG data folder: " + log);
         Assert.True(File.Exists(Path.Combine(home, ".config", "velotra", "settings.ini")), "no settings in the XDG config folder: " + log);
 
-        using (var screen = VirtualScreen.Open(out var why))
+        // A screen of the child's own: this process's DISPLAY stays as it is for the window tests beside this one.
+        using (var screen = Screen(out var display))
         {
-            if (screen is not null)
+            if (display is not null)
             {
-                env["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
+                env["DISPLAY"] = display;
                 var shot = Path.Combine(_dir, "shot.png");
                 (code, log) = Run(Path.Combine(game, "velotra"), ["--screenshot", shot, "--frames", "3"], env, 120, workingFolder: place);
                 Assert.True(code == 0, "window: " + log);
@@ -93,6 +99,42 @@ public sealed class PackageTests : IDisposable
         Assert.Contains($"Exec=\"{Path.Combine(game, "velotra")}\"", entry);
         Assert.Contains("Icon=velotra", entry);
         Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "scalable", "apps", "velotra.svg")));
+    }
+
+    /// <summary>The session's display, or an Xvfb server started for the child (stopped on dispose); null display without either.</summary>
+    private static IDisposable? Screen(out string? display)
+    {
+        display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display) || VirtualScreen.FindOnPath("Xvfb") is not { } xvfb)
+        {
+            return null;
+        }
+
+        var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var read = server.StandardOutput.ReadLineAsync();
+        display = read.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(read.Result, out int n) ? $":{n}" : null;
+        return new Stopper(server);
+    }
+
+    private sealed class Stopper(Process server) : IDisposable
+    {
+        public void Dispose()
+        {
+            // SIGTERM, so the server removes its lock file and socket.
+            using (var kill = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            if (!server.WaitForExit(5000))
+            {
+                server.Kill();
+            }
+
+            server.Dispose();
+        }
     }
 
     private static string Listing(string folder) =>

@@ -95,6 +95,32 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void Chase_StandsInFrontOfAPostBetweenItAndTheCar_AndEasesBackOutOnceTheViewIsClear()
+    {
+        using var world = CameraTestWorld.Create();
+        var car = world.Car.Object;
+        world.Frames(10);
+        float free = Vector3.Distance(world.Camera.Object.Position, car.Position);
+
+        // A lamp post with no collider, right on the line from the car back to the camera.
+        world.Camera.Posts.Add(car.Position + new Vector3(0f, -1f, -4.5f), 7f, 0.14f);
+        world.Frames(2);
+        float z = world.Camera.Object.InverseTransformPoint(car.Position).Z;
+        float local = car.InverseTransformPoint(world.Camera.Object.Position).Z;
+        Assert.True(local > -4.5f + 0.14f + 0.2f, $"camera behind the post at car-local z {local}");
+        Assert.True(z > 0f, "the camera looks away from the car");
+
+        // The car turns: the post is no longer behind it, and the camera swings round and eases back out.
+        car.SetPositionAndRotation(car.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        world.Frames(5);
+        float early = Vector3.Distance(world.Camera.Object.Position, car.Position);
+        world.Frames(120);
+        float late = Vector3.Distance(world.Camera.Object.Position, car.Position);
+        Assert.True(early < late - 0.5f, $"the camera jumped back out ({early} m, then {late} m) instead of easing");
+        Assert.InRange(late, free - 0.3f, free + 0.3f);
+    }
+
+    [Fact]
     public void AFieldOfViewChangeFromOutside_IsKept()
     {
         using var world = CameraTestWorld.Create();

@@ -75,35 +75,20 @@ internal sealed class ProgramSet : IDisposable
     }
 
     // Each sets the uniform in every variant drawing now (static lambdas: no allocation).
-    public void SetVec3(Func<LitProgram, int> loc, Vector3 v)
-    {
-        foreach (var p in _set)
-        {
-            Raylib.SetShaderValue(p.Shader, loc(p), v, ShaderUniformDataType.Vec3);
-        }
-    }
+    public void SetVec3(Func<LitProgram, int> loc, Vector3 v) => Set(loc, v, ShaderUniformDataType.Vec3);
 
-    public void SetVec2(Func<LitProgram, int> loc, Vector2 v)
-    {
-        foreach (var p in _set)
-        {
-            Raylib.SetShaderValue(p.Shader, loc(p), v, ShaderUniformDataType.Vec2);
-        }
-    }
+    public void SetVec2(Func<LitProgram, int> loc, Vector2 v) => Set(loc, v, ShaderUniformDataType.Vec2);
 
-    public void SetFloat(Func<LitProgram, int> loc, float v)
-    {
-        foreach (var p in _set)
-        {
-            Raylib.SetShaderValue(p.Shader, loc(p), v, ShaderUniformDataType.Float);
-        }
-    }
+    public void SetFloat(Func<LitProgram, int> loc, float v) => Set(loc, v, ShaderUniformDataType.Float);
 
-    public void SetInt(Func<LitProgram, int> loc, int v)
+    public void SetInt(Func<LitProgram, int> loc, int v) => Set(loc, v, ShaderUniformDataType.Int);
+
+    private void Set<T>(Func<LitProgram, int> loc, T v, ShaderUniformDataType type)
+        where T : unmanaged
     {
         foreach (var p in _set)
         {
-            Raylib.SetShaderValue(p.Shader, loc(p), v, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(p.Shader, loc(p), v, type);
         }
     }
 

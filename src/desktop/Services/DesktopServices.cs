@@ -9,7 +9,7 @@ public static class DesktopServices
 
     internal static void Register(Engine engine, bool windows, bool mac)
     {
-        engine.Services.Register<LinkOpener>(new DesktopLinkOpener(engine.Log, DesktopLinkOpener.ProgramFor(windows, mac)), replace: true);
+        engine.Services.Register<LinkOpener>(new DesktopLinkOpener(engine.Log, DesktopLinkOpener.ProgramFor(windows, mac), engine.MainThread), replace: true);
 
         // The freedesktop notification service lives on a session bus, which Windows and macOS have not: there
         // a reminder shows in the game's own banner.

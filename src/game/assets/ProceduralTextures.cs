@@ -140,20 +140,28 @@ public static class ProceduralTextures
     }
 
     /// <summary>Dust and mud on a car body: near white where clean, so it darkens the paint it lies on.</summary>
+    /// <remarks>
+    /// Broad patches of dark, grey-brown mud rather than fine speckle: the chase camera sees the car from
+    /// metres away, where the texture's small mip levels average speckle into a faint tint, and a brown
+    /// that is too warm reads as a darker shade of a yellow or orange paint instead of as dirt.
+    /// </remarks>
     public static Texture CarDirt()
     {
         var c = new Canvas(512, 256, Color.White);
-        var mud = new Color(0.5f, 0.4f, 0.3f);
+        var mud = new Color(0.4f, 0.32f, 0.24f);
         c.Shade((uv, _) =>
         {
             var (region, _, h) = AtlasRegion(uv);
             float heaviness = region == AtlasPart.Top ? 0.25f : 1f - (h * 0.8f);
-            float n = Noise.Fbm(uv * new Vector2(1f, 2f), 8, 5, 51);
-            float splash = Noise.Value(uv.X * 96f, uv.Y * 48f, 96, 53);
-            float amount = Math.Clamp(((n - 0.5f) * 3f) + (heaviness * 0.9f) - 0.35f, 0f, 1f);
-            if (splash > 0.9f - (0.25f * heaviness))
+            float n = Noise.Fbm(uv * new Vector2(1f, 2f), 6, 5, 51);
+            float splash = Noise.Value(uv.X * 48f, uv.Y * 24f, 48, 53);
+
+            // Crisp-edged patches: a soft gradient of mud reads as shading, a hard edge as dirt.
+            float patch = ((n - 0.5f) * 3f) + (heaviness * 0.95f) - 0.3f;
+            float amount = Math.Clamp((patch - 0.2f) * 6f, 0f, 1f);
+            if (splash > 0.88f - (0.25f * heaviness))
             {
-                amount = MathF.Max(amount, 0.8f);
+                amount = 1f;
             }
 
             return Color.Lerp(new Color(0.97f, 0.96f, 0.94f), mud, amount * 0.85f);

@@ -184,11 +184,14 @@ public static class Scenery
     // ---- Street furniture ----
 
     /// <summary>A street lamp: pole and arm into <paramref name="b"/>, the lens into <paramref name="glow"/> (Glow).</summary>
+    /// <summary>The radius of a street lamp's post at its foot.</summary>
+    public const float StreetLampPostRadius = 0.14f;
+
     public static void AddStreetLamp(MeshBuilder b, MeshBuilder glow, in Matrix4x4 at, float height = 6f)
     {
         using (b.At(at))
         {
-            b.AddCylinder(new Vector3(0, 0.3f, 0), Vector3.UnitY, 0.14f, 0.6f, 8, Palette.DarkMetal);
+            b.AddCylinder(new Vector3(0, 0.3f, 0), Vector3.UnitY, StreetLampPostRadius, 0.6f, 8, Palette.DarkMetal);
             b.AddCylinder(new Vector3(0, height * 0.5f, 0), Vector3.UnitY, 0.07f, height, 8, Palette.DarkMetal, capped: false);
             b.AddBox(new Vector3(0, height - 0.05f, 0.6f), new Vector3(0.08f, 0.08f, 1.3f), null, Palette.DarkMetal);
             b.AddTaperedBox(new Vector3(0, height - 0.2f, 1.3f), new Vector2(0.34f, 0.6f), new Vector2(0.24f, 0.5f), 0.18f, 0f, Palette.DarkMetal);

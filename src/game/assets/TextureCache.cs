@@ -5,8 +5,8 @@ namespace Velotra.Game.Assets;
 
 /// <summary>
 /// Keeps the painted textures in files, so a start after the first reads them instead of painting them again
-/// (painting is most of what a start waits on). A file belongs to the build that wrote it: any other build's
-/// files, a file that cannot be read, or one that is not a texture are painted again and written anew. A
+/// (painting is most of what a start waits on). A file belongs to the build that wrote it: for another build,
+/// or where the file cannot be read or is not a texture, the texture is painted again and written anew. A
 /// folder that cannot be written costs only the time of painting; nothing here ever stops the game.
 /// </summary>
 public sealed class TextureCache
@@ -14,6 +14,9 @@ public sealed class TextureCache
     private const uint Magic = 0x58455456; // "VTEX"
     private const int HeaderBytes = 17;
     private const int MaxSide = 8192;
+
+    // Builds whose textures stay in the folder at once, this one included.
+    private const int KeptBuilds = 3;
 
     private readonly string _folder;
     private readonly Log _log;
@@ -97,12 +100,12 @@ public sealed class TextureCache
             File.WriteAllBytes(temp, bytes);
             // Moved over in one step, so a game starting meanwhile never reads half a file.
             File.Move(temp, path, overwrite: true);
-            foreach (var old in Directory.EnumerateFiles(_folder, key + ".*.tex"))
+            // A few other builds keep theirs (the package and a build from source take turns on one machine);
+            // older ones go, so the folder does not grow with every build.
+            var others = Directory.GetFiles(_folder, key + ".*.tex").Where(f => f != path).OrderByDescending(File.GetLastWriteTimeUtc).ToList();
+            for (int i = KeptBuilds - 1; i < others.Count; i++)
             {
-                if (old != path)
-                {
-                    File.Delete(old);
-                }
+                File.Delete(others[i]);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

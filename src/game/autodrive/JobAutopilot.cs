@@ -39,6 +39,7 @@ public sealed class JobAutopilot : Component, IUpdate
     private int _replans;
     private bool _stopping;
     private bool _waitingForJob;
+    private bool _waitingForPickUp;
     private string? _leg;
     [Copy(CopyRule.Fresh)]
     private Queue<string> _then = [];
@@ -258,11 +259,25 @@ public sealed class JobAutopilot : Component, IUpdate
 
     /// <summary>
     /// Drives to a named place and gives the controls back there: into the trigger for the hospital, the
-    /// dirt and the pumps, through the door into the wash, across the lawn to the ball, over the fields to
+    /// dirt and the pumps, up to the wash's door, across the lawn to the ball, over the fields to
     /// a view of the windmill; short of a speed camera, so that the player passes it at a speed of their own.
     /// </summary>
     private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
     {
+        // At the patient with more places to go, the car stands until the player has picked them up.
+        if (_waitingForPickUp)
+        {
+            if (jobs.DropPatient is not { ActiveSelf: true })
+            {
+                return;
+            }
+
+            _waitingForPickUp = false;
+            Place = _then.Dequeue();
+            _leg = null;
+            return;
+        }
+
         // "patient": to the hospital, where the car waits, standing, for the player to take a job; then on
         // to that job's patient.
         bool toJobPoint = false;
@@ -342,14 +357,15 @@ public sealed class JobAutopilot : Component, IUpdate
             }
         }
 
-        EndLeg(pilot, toJobPoint);
+        EndLeg(pilot, toJobPoint, place, jobs);
     }
 
     /// <summary>The object a place of --drive-to stands for, or null.</summary>
     private SceneObject? Target(string place, Pickjob jobs) => place switch
     {
         "patient" => jobs.Current?.GetComponentInChildren<PickPatient>()?.Object,
-        "hospital" => jobs.HospitalPick,
+        // With a patient on board, the hospital is its drop-off.
+        "hospital" => jobs.DropPatient is { ActiveSelf: true } drop ? drop : jobs.HospitalPick,
         "carwash" => Named("CarWashBay"),
         "dirt" => Named("DirtZone"),
         "fuel" => Named("FuelStation1"),
@@ -373,6 +389,8 @@ public sealed class JobAutopilot : Component, IUpdate
         "dirt" => 15f,
         "hospital" => 8f,
         "fuel" => 6f,
+        // Outside the door, with the bay ahead: the player drives in.
+        "carwash" => 10f,
         _ => 3f,
     };
 
@@ -394,12 +412,19 @@ public sealed class JobAutopilot : Component, IUpdate
     }
 
     /// <summary>The car is at a place (or can get no nearer): on to the next one, to a job's patient, or the controls go back.</summary>
-    private void EndLeg(Autopilot pilot, bool toJobPoint)
+    private void EndLeg(Autopilot pilot, bool toJobPoint, string place, Pickjob jobs)
     {
         pilot.Enabled = false;
         if (toJobPoint && !Unreachable)
         {
             _waitingForJob = true;
+            _stopping = false;
+            return;
+        }
+
+        if (place == "patient" && !Unreachable && _then.Count > 0 && jobs.DropPatient is not { ActiveSelf: true })
+        {
+            _waitingForPickUp = true;
             _stopping = false;
             return;
         }

@@ -31,6 +31,9 @@ public sealed class KeyboardNavigation : Component, IUpdate
 
     public Button? Focused { get; private set; }
 
+    // Asked for by a panel as it opens; taken once the button can be reached (laid out, uncovered).
+    private Button? _wanted;
+
     /// <summary>When set, the keys move the ring only while this says so; otherwise there is no ring.</summary>
     public Func<bool>? Active;
 
@@ -54,6 +57,12 @@ public sealed class KeyboardNavigation : Component, IUpdate
         if (input.PointerDown)
         {
             Focused = null;
+        }
+
+        if (_wanted is not null && Reachable(_wanted))
+        {
+            Focused = _wanted;
+            _wanted = null;
         }
 
         if (Focused is not null && !Reachable(Focused))
@@ -82,6 +91,10 @@ public sealed class KeyboardNavigation : Component, IUpdate
                 else
                 {
                     Focused.Click();
+
+                    // The press is the button's: a panel that the button uncovered must not take it too.
+                    input.Use(Key.Enter);
+                    input.Use(PadButton.South);
                 }
             }
 
@@ -102,6 +115,9 @@ public sealed class KeyboardNavigation : Component, IUpdate
 
         PlaceRing();
     }
+
+    /// <summary>Puts the focus ring on a button, as soon as it can be reached: a panel's first choice as it opens.</summary>
+    public void FocusOn(Button button) => _wanted = button;
 
     /// <summary>Moves the focus to the next (or previous) reachable button, in reading order.</summary>
     public void MoveFocus(int step)

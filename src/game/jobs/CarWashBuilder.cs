@@ -2,6 +2,7 @@ using System.Numerics;
 using Velotra.Game.Roads;
 using Velotra.Platform;
 using static Velotra.Game.Jobs.CityPieces;
+using static Velotra.Game.Ui.UiKit;
 using Palette = Velotra.Game.Assets.Palette;
 
 namespace Velotra.Game.Jobs;
@@ -9,7 +10,7 @@ namespace Velotra.Game.Jobs;
 /// <summary>The car wash south of the big park: its hall, brushes, water and sound, and the bay that holds the car.</summary>
 public static class CarWashBuilder
 {
-    public static void Build(Scene scene, CityLifeModels m, CityMap map, SceneObject root)
+    public static void Build(Scene scene, CityLifeModels m, CityMap map, SceneObject root, SceneObject canvas)
     {
         var plots = map.Find('W');
         if (plots.Count == 0)
@@ -30,6 +31,21 @@ public static class CarWashBuilder
         AddSolid(scene, wash, "CarWashWallLeft", new Vector3(3.4f, 2.3f, 0), new Vector3(0.4f, 4.6f, 12f));
         AddSolid(scene, wash, "CarWashWallRight", new Vector3(-3.4f, 2.3f, 0), new Vector3(0.4f, 4.6f, 12f));
         AddSolid(scene, wash, "CarWashWallBack", new Vector3(0, 2.3f, 6.2f), new Vector3(7.2f, 4.6f, 0.4f));
+
+        // The bay is lit, and its back wall says that the way out is the way in.
+        Model(scene, "CarWashCeilingLights", wash, m.WashLights, m.Glow, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
+        foreach (float z in new[] { -2.5f, 3f })
+        {
+            var lamp = scene.Create("CarWashLamp", wash);
+            lamp.LocalPosition = new Vector3(0, 4.1f, z);
+            var light = lamp.AddComponent<Light>();
+            light.Color = new Color(0.85f, 0.93f, 1f);
+            light.Intensity = 1.6f;
+            light.Range = 8f;
+        }
+
+        Label3D(scene, wash, "CarWashWayOut", "NO EXIT", new Vector3(0, 2.5f, 5.92f), 0.55f, Palette.SignWhite, 4.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        Label3D(scene, wash, "CarWashWayOutReverse", "REVERSE OUT", new Vector3(0, 1.8f, 5.92f), 0.5f, Palette.SignYellow, 4.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
 
         var machinery = scene.Create("CarWashObj", wash);
         var brushes = machinery.AddComponent<WashBrushes>();
@@ -53,8 +69,8 @@ public static class CarWashBuilder
         Model(scene, "CarWashFanBlades", fan, m.WindmillBlades, m.Painted, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), new Vector3(0.15f));
         fan.AddComponent<Rotate>().blade = true;
 
-        var water = scene.Create("Water", wash);
-        water.LocalPosition = new Vector3(0, 0, 1f);
+        // The water falls from the gantry and sweeps with it.
+        var water = scene.Create("Water", gantry);
         Model(scene, "WaterSheets", water, m.WaterSheets, m.Water, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
         water.AddComponent<WaterRipple>();
         water.Hide();
@@ -65,12 +81,27 @@ public static class CarWashBuilder
         sound.Loop = true;
         sound.Volume = 0.7f;
 
+        // The wash spot on the floor under the gantry; its volume spans the bay wall to wall, so a car
+        // caught anywhere past the door is drawn onto the spot.
         var bay = scene.Create("CarWashBay", wash);
-        bay.LocalPosition = new Vector3(0, 1.5f, 1f);
-        Trigger(bay, new Vector3(3f, 3f, 3f));
+        bay.LocalPosition = new Vector3(0, 0, 1f);
+        Trigger(bay, new Vector3(6f, 3f, 5f));
         var carWash = bay.AddComponent<CarWash>();
         carWash.Water = water;
         carWash.CarWashObj = machinery;
         carWash.CarWashSound = soundObject;
+
+        var panel = Panel(scene, "CarWashPanel", canvas, TopCenter, new Vector2(0f, 300f), new Vector2(900f, 120f), PanelColor);
+        carWash.Panel = panel.Object;
+        carWash.PanelText = Label(scene, "CarWashPanelText", panel.Object, "", TopCenter, new Vector2(0f, 12f), new Vector2(860f, 56f), 38f);
+        var progress = scene.Create("CarWashProgress", panel.Object).AddComponent<Slider>();
+        progress.Place(0.5f, 1f, 0f, -20f, 780f, 26f);
+        progress.Interactable = false;
+        progress.RaycastTarget = false;
+        progress.Color = new Color(1f, 1f, 1f, 0.15f);
+        progress.FillColor = new Color(0.35f, 0.75f, 1f);
+        carWash.PanelProgress = progress;
+        panel.RaycastTarget = false;
+        panel.Object.Hide();
     }
 }

@@ -10,13 +10,16 @@ namespace Velotra.Game.Jobs;
 /// <remarks>
 /// Enter (pad B) presses the action at hand: pick up, take the highlighted job, fill up, close the reward.
 /// 1 to 5 take a job of the open job panel; otherwise 1 to 4 play the emotes. Q (pad d-pad left) siren,
-/// K (d-pad right) cruise, T (d-pad down) repair, F fill up; pad LB moves the job highlight or plays the
-/// next emote.
+/// K (d-pad right) cruise, T (d-pad down) repair, F fill up; Tab (pad LB) moves the job highlight, which
+/// opens on the first job; without a job panel LB plays the next emote.
 /// </remarks>
 public sealed class CityControls : Component, IUpdate
 {
     private static readonly Color Highlight = new(1f, 0.62f, 0.1f);
     private static readonly Color Plain = new(1f, 1f, 1f, 0.18f);
+
+    // The highlighted job row is filled, not only rimmed, so it reads at a glance.
+    private static readonly Color HighlightFill = new(0.55f, 0.33f, 0.05f, 0.95f);
 
     private static readonly Key[] Digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5];
 
@@ -81,6 +84,10 @@ public sealed class CityControls : Component, IUpdate
         {
             _highlight = -1;
         }
+        else if (_highlight < 0)
+        {
+            _highlight = 0;
+        }
 
         for (int i = 0; i < Digits.Length; i++)
         {
@@ -88,6 +95,12 @@ public sealed class CityControls : Component, IUpdate
             {
                 Press(panel >= 0 ? _jobs[panel + i] : i < _emotes.Length ? _emotes[i] : null);
             }
+        }
+
+        if (panel >= 0 && keys && input.KeyDown(Key.Tab))
+        {
+            bool back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
+            _highlight = (_highlight + (back ? 4 : 1)) % 5;
         }
 
         if (input.PadDown(PadButton.LeftShoulder))
@@ -110,6 +123,7 @@ public sealed class CityControls : Component, IUpdate
                 if (_jobs[panel + i] is { } b)
                 {
                     b.Outline = i == _highlight ? Highlight : Plain;
+                    b.Color = i == _highlight ? HighlightFill : Ui.UiKit.ButtonColor;
                 }
             }
         }

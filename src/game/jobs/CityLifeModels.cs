@@ -26,7 +26,7 @@ public sealed class CityLifeModels
         DropMarker = new Material("DropOffMarker", new Color(1f, 0.78f, 0.1f)) { Emission = new Color(0.9f, 0.65f, 0.05f) };
         JobPad = new Material("JobPointPad", new Color(0.2f, 0.55f, 1f)) { Emission = new Color(0.1f, 0.35f, 0.8f) };
         Beam = new Material("MarkerBeam", new Color(1f, 0.3f, 0.25f, 0.28f)) { Emission = new Color(0.6f, 0.15f, 0.1f), Transparent = true };
-        Water = new Material("WashWater", new Color(0.55f, 0.8f, 1f, 0.45f)) { Emission = new Color(0.1f, 0.2f, 0.3f), Transparent = true };
+        Water = new Material("WashWater", new Color(0.75f, 0.9f, 1f, 0.7f)) { Emission = new Color(0.35f, 0.5f, 0.65f), Transparent = true };
         Water.SetFloat(Material.Glossiness, 0.9f);
 
         Patient = Build("Patient", PatientFigure);
@@ -77,6 +77,11 @@ public sealed class CityLifeModels
             b.AddBox(new Vector3(7.5f, 6.4f, 4.5f), new Vector3(0.3f, 1.6f, 2.2f), null, Palette.SignRed);
         });
         WashHall = Build("CarWashHall", WashHallMesh);
+        WashLights = Build("CarWashCeilingLights", b =>
+        {
+            b.AddBox(new Vector3(1.6f, 4.56f, 0), new Vector3(0.3f, 0.06f, 10.5f));
+            b.AddBox(new Vector3(-1.6f, 4.56f, 0), new Vector3(0.3f, 0.06f, 10.5f));
+        });
         SideBrush = Build("WashSideBrush", b =>
         {
             b.AddCylinder(new Vector3(0, 1.5f, 0), Vector3.UnitY, 0.05f, 3.2f, 6, Palette.Metal);
@@ -183,6 +188,9 @@ public sealed class CityLifeModels
 
     public Mesh WashHall { get; }
 
+    /// <summary>The bay's light strips under the roof, drawn glowing.</summary>
+    public Mesh WashLights { get; }
+
     public Mesh SideBrush { get; }
 
     public Mesh RoofBrush { get; }
@@ -250,6 +258,17 @@ public sealed class CityLifeModels
         b.AddBox(new Vector3((w / 2f) + 0.2f, h / 2f, 0), new Vector3(0.4f, h, l), null, wall, BoxFaces.All & ~BoxFaces.Bottom);
         b.AddBox(new Vector3(-(w / 2f) - 0.2f, h / 2f, 0), new Vector3(0.4f, h, l), null, wall, BoxFaces.All & ~BoxFaces.Bottom);
         b.AddBox(new Vector3(0, h / 2f, (l / 2f) + 0.2f), new Vector3(w + 0.8f, h, 0.4f), null, wall, BoxFaces.All & ~BoxFaces.Bottom);
+
+        // The back wall reads as a wall, not as a bright way through: a dark board with the way out on it,
+        // yellow and black stripes under it and a stop line on the floor.
+        b.AddBox(new Vector3(0, 2.1f, (l / 2f) - 0.02f), new Vector3(w - 0.6f, 1.6f, 0.04f), null, new Color(0.08f, 0.16f, 0.4f));
+        for (int i = 0; i < 8; i++)
+        {
+            float x = -(w / 2f) + 0.4f + (i * (w - 0.8f) / 8f) + ((w - 0.8f) / 16f);
+            b.AddBox(new Vector3(x, 0.6f, (l / 2f) - 0.02f), new Vector3((w - 0.8f) / 8f, 0.8f, 0.03f), null, i % 2 == 0 ? Palette.SignYellow : Palette.Black);
+        }
+
+        b.AddBox(new Vector3(0, 0.025f, (l / 2f) - 1.6f), new Vector3(w - 0.4f, 0.02f, 0.3f), null, Palette.SignRed);
         b.AddBox(new Vector3(0, h + 0.25f, 0), new Vector3(w + 1.2f, 0.5f, l + 0.8f), null, Palette.SignBlue);
 
         // Blue and white stripes along the sides, and the sign board over the entrance.

@@ -19,8 +19,9 @@ public static class FuelStationsBuilder
         dashboard.ChargeRefill = () => scene.FindFirst<Cash>()?.Refill();
         var refill = Panel(scene, "RefillPanel", canvas, BottomCenter, new Vector2(0f, -430f), new Vector2(620f, 200f), PanelColor).Object;
         Label(scene, "RefillTitle", refill, "FUEL STATION", TopCenter, new Vector2(0f, 16f), new Vector2(560f, 60f), 40f);
-        var fillUp = Button(scene, "RefillBut", refill, "FILL UP 100$  (F)", BottomCenter, new Vector2(0f, -22f), new Vector2(480f, 90f), dashboard.RefillCash, Accent, 38f);
+        var fillUp = Button(scene, "RefillBut", refill, RefillCaption.FillUp, BottomCenter, new Vector2(0f, -22f), new Vector2(480f, 90f), dashboard.RefillCash, Accent, 38f);
         refill.AddComponent<ChoiceLooks>().AddPrice(fillUp, DrivingDashboard.RefillPrice);
+        refill.AddComponent<RefillCaption>().Caption = fillUp.GetComponent<Text>();
         refill.Hide();
         var stations = map.Find('F');
         for (int i = 0; i < stations.Count; i++)

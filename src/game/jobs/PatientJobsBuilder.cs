@@ -135,6 +135,7 @@ public static class PatientJobsBuilder
             b.OnClick(panel.Hide);
         }
 
+        Label(scene, $"MissionsPanel{number}Keys", panel, "1 - 5 takes a job; Tab moves the highlight and Enter takes it", BottomCenter, new Vector2(0f, -12f), new Vector2(900f, 36f), 26f, TextAlign.Center, new Color(1f, 1f, 1f, 0.7f));
         panel.Hide();
         return panel;
     }

@@ -107,7 +107,7 @@ public sealed class RewardsGarage
         // Solid, and below the garage's title panel in a 16:9 window.
         var box = Panel(scene, "AboutBox", panel, Middle, new Vector2(0f, 70f), new Vector2(900f, 800f), SolidPanelColor, 28f);
         Label(scene, "AboutTitle", box.Object, "ABOUT VELOTRA", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 56f, color: Accent);
-        Label(scene, "AboutText", box.Object, "Pages open in your web browser.", TopCenter, new Vector2(0f, 100f), new Vector2(800f, 50f), 32f);
+        links.Note = Label(scene, "AboutText", box.Object, "Pages open in your web browser.", TopCenter, new Vector2(0f, 100f), new Vector2(800f, 50f), 32f);
         (string Name, string Caption, Action Open)[] buttons =
         [
             ("PrivacyPolicyButton", "PRIVACY POLICY", links.OpenPrivacyPolicy),

@@ -171,7 +171,8 @@ public static class CarSelectionScene
 
         var loading = FullScreen(scene, "LoadingScreen", root, Color.White);
         loading.Texture = assets.LoadingPicture;
-        Label(scene, "LoadingText", loading.Object, "Loading...", BottomCenter, new Vector2(0f, -90f), new Vector2(800f, 90f), 64f);
+        // In the dark sky above the sun, clear of the road and its centre line.
+        Label(scene, "LoadingText", loading.Object, "Loading...", TopCenter, new Vector2(0f, 110f), new Vector2(800f, 90f), 64f);
         loading.Object.SetActive(false);
         menu.LoadingScreen = loading.Object;
     }

@@ -57,7 +57,13 @@ public static class GameplayScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1200f;
-        manager.activePlayerCamera = cameraObject.AddComponent<DrivingCamera>();
+        var chase = cameraObject.AddComponent<DrivingCamera>();
+        foreach (var (foot, height, radius) in CityBuilder.LampPosts(map))
+        {
+            chase.Posts.Add(foot, height, radius);
+        }
+
+        manager.activePlayerCamera = chase;
 
         var flow = scene.Create("LevelFlow");
         var controller = flow.AddComponent<LevelController>();
@@ -111,6 +117,14 @@ public static class GameplayScene
         }
 
         var options = OptionsScreenBuilder.Build(scene, optionsButton, cameraObject, MapObjects(city), names);
+
+        // The options open with the keyboard's focus on RESUME.
+        if (options.GetComponent<OptionsScreen>() is { } optionsOpen && scene.Find("OptionsResume")?.GetComponent<Button>() is { } resume
+            && scene.Find("PanelNavigation")?.GetComponent<Garage.KeyboardNavigation>() is { } nav)
+        {
+            optionsOpen.Opened = () => nav.FocusOn(resume);
+        }
+
         options.SpawnSpot = driver.RoadSpot;
         TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
         CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
@@ -149,7 +163,7 @@ public static class GameplayScene
         // The level and its running time, under the money.
         var levelPanel = Panel(scene, "LevelClockPanel", root, TopLeft, new Vector2(30f, 126f), new Vector2(300f, 64f), PanelColor);
         clock.LevelText = Label(scene, "LevelText", levelPanel.Object, "", MiddleLeft, new Vector2(24f, 0f), new Vector2(150f, 56f), 32f, TextAlign.Left);
-        clock.TimeText = Label(scene, "LevelTimeText", levelPanel.Object, "0:00", MiddleRight, new Vector2(-24f, 0f), new Vector2(120f, 56f), 32f, TextAlign.Right, Accent);
+        clock.TimeText = Label(scene, "LevelTimeText", levelPanel.Object, "0:00", MiddleRight, new Vector2(-24f, 0f), new Vector2(102f, 56f), 32f, TextAlign.Right, Accent);
 
         // The options menu opens from here and from Esc.
         var optionsButton = Button(scene, "OptionsButton", root, "Options", TopRight, new Vector2(-30f, 120f), new Vector2(220f, 72f), fontSize: 32f);

@@ -23,6 +23,9 @@ public sealed class OptionsScreen : Component, IUpdate
 
     public bool IsOpen => Panel is not null && Panel.ActiveSelf;
 
+    /// <summary>Called each time the panel opens (the keyboard's focus goes to RESUME).</summary>
+    public Action? Opened;
+
     /// <summary>Rows that other parts add to the panel after it is built would draw over its pages: the pages go last.</summary>
     protected override void Start()
     {
@@ -54,6 +57,7 @@ public sealed class OptionsScreen : Component, IUpdate
         SoundPage?.SetActive(false);
         Engine.Time.TimeScale = 0f;
         RefreshMarks();
+        Opened?.Invoke();
     }
 
     public void Close()

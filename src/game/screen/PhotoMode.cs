@@ -22,6 +22,11 @@ public sealed class PhotoMode : Component, IUpdate
     /// <summary>The rear-view mirror, out of the picture while in photo mode.</summary>
     public SceneObject? Mirror;
 
+    /// <summary>The frame counter and its graph, out of the picture while in photo mode, back after it if it was up.</summary>
+    public SceneObject? FrameCounter;
+
+    private bool _counterWasUp;
+
     private readonly List<Camera> _insets = [];
     private float? _autoOrbitSpeed;
 
@@ -38,6 +43,12 @@ public sealed class PhotoMode : Component, IUpdate
         BackButton?.Show();
         Mirror?.Hide();
         HideInsets();
+        if (!Active)
+        {
+            _counterWasUp = FrameCounter is { ActiveSelf: true };
+        }
+
+        FrameCounter?.Hide();
         Active = true;
         Engine.Render.ScreenshotsWithoutUi = true;
         theCar = Scene.FindWithTag("Player");
@@ -74,6 +85,11 @@ public sealed class PhotoMode : Component, IUpdate
         BackButton?.Hide();
         Mirror?.Show();
         ShowInsets();
+        if (Active && _counterWasUp)
+        {
+            FrameCounter?.Show();
+        }
+
         Active = false;
         Engine.Render.ScreenshotsWithoutUi = false;
         if (ChaseCamera() is { MenuMode: true } cam)

@@ -65,6 +65,7 @@ public static class ScreenBuilder
         photo.OnFootDashboard = gameplayCanvas;
         photo.Interact = dashboard.InteractButton;
         photo.Mirror = mirror;
+        photo.FrameCounter = counter;
         var back = Button(scene, "BackButton", canvas, "BACK", BottomCenter, new Vector2(0f, -40f), new Vector2(300f, 100f), photo.ExitPhotoMode, Accent, 44f).Object;
         // On a plate of its own: the hint sits over whatever the photo shows, a white line on the road included.
         var hint = Panel(scene, "PhotoHintPlate", back, TopCenter, new Vector2(0f, -58f), new Vector2(620f, 48f), PanelColor, 12f);

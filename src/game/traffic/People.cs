@@ -106,6 +106,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         Array.Resize(ref _walkers, size);
         Array.Resize(ref _objects, size);
         Array.Resize(ref _renderers, size);
+
+        // Room for everyone on a zebra at once, so the list never grows mid-walk.
+        _crossing.EnsureCapacity(size);
         Array.Resize(ref _meshes, size);
         for (int i = old; i < size; i++)
         {

@@ -48,19 +48,30 @@ public static class AccessoryBuilder
         var controller = car.GetComponent<VehicleController>();
         float ground = -(model?.Visual.WheelRadius ?? controller?.WheelRadius ?? 0.33f);
 
-        var leds = AddUnderglow(scene, car, size, centre, ground);
+        // A model's strips follow its body shell, not the collision box, which reaches over bumpers, a spare
+        // wheel and side steps: strips placed from the box stood out past the body's ends.
+        float? floor = null;
+        if (model is not null)
+        {
+            var shell = model.Visual.BodyMesh.Bounds;
+            (size, centre) = (new Vector3(shell.Max.X - shell.Min.X, size.Y, shell.Max.Z - shell.Min.Z), new Vector3((shell.Max.X + shell.Min.X) * 0.5f, centre.Y, (shell.Max.Z + shell.Min.Z) * 0.5f));
+            floor = shell.Min.Y;
+        }
+
+        var leds = AddUnderglow(scene, car, size, centre, ground, floor);
         AddCabinLight(scene, car, model is not null ? model.RoofAnchor - new Vector3(0f, 0.12f, 0f) : CabinPoint(car, size, centre));
         AddPlates(scene, car, model?.PlateAnchors ?? DefaultPlates(size, centre, ground));
         return leds;
     }
 
-    private static LedController AddUnderglow(Scene scene, SceneObject car, Vector3 size, Vector3 centre, float ground)
+    /// <param name="floor">The underside of the body where it is highest off the ground: the strips are tucked under it.</param>
+    private static LedController AddUnderglow(Scene scene, SceneObject car, Vector3 size, Vector3 centre, float ground, float? floor)
     {
         var root = scene.Create(UnderglowName, car);
         var leds = car.AddComponent<LedController>();
         float halfX = (size.X * 0.5f) - 0.12f;
         float halfZ = (size.Z * 0.5f) - 0.25f;
-        float stripY = ground + 0.16f;
+        float stripY = MathF.Max(ground + 0.16f, (floor ?? float.MinValue) - StripThickness);
         for (int k = 1; k <= 5; k++)
         {
             var set = scene.Create("Led" + k, root);
@@ -75,7 +86,7 @@ public static class AccessoryBuilder
 
             // Two lights inside the body's footprint: they light the ground around the car and, facing away
             // from them, never the paint.
-            float lightY = ground + 0.45f;
+            float lightY = MathF.Max(ground + 0.45f, stripY + 0.29f);
             GlowLight(scene, set, "GlowFront", new Vector3(centre.X, lightY, centre.Z + (halfZ * 0.5f)), color);
             GlowLight(scene, set, "GlowRear", new Vector3(centre.X, lightY, centre.Z - (halfZ * 0.5f)), color);
             set.SetActive(false);

@@ -3,8 +3,9 @@ using Velotra.Platform;
 namespace Velotra.Game.Tuning;
 
 /// <summary>
-/// Colours the cabin light, the object tagged "CabinLight", from the cabin light buttons: a colour switches
-/// it on, OFF switches it off. Nothing is stored: a new scene starts with the light as the car was built.
+/// Colours the cabin light, the object tagged "CabinLight", from the cabin light buttons: RED switches it
+/// on, BLUE, GREEN and YELLOW change its colour and leave it on or off as it was, OFF sets it to red and
+/// switches it off. Nothing is stored: a new scene starts with the light as the car was built.
 /// </summary>
 public sealed class CabinLightsScript : Component
 {
@@ -16,7 +17,17 @@ public sealed class CabinLightsScript : Component
     public Color green = Palette.CabinGreen;
     public Color yellow = Palette.CabinYellow;
 
-    public void SetRed() => SetColor(red);
+    public void SetRed()
+    {
+        var light = FindLight();
+        if (light is null)
+        {
+            return;
+        }
+
+        light.Enabled = true;
+        light.Color = red;
+    }
 
     public void SetBlue() => SetColor(blue);
 
@@ -38,7 +49,10 @@ public sealed class CabinLightsScript : Component
 
     protected override void Start() => CabinLightObject = Scene.FindWithTag(Tag);
 
-    /// <summary>Whether the car in view's cabin light shines in the colour (null: is off). Looked up at each call.</summary>
+    /// <summary>
+    /// Whether the car in view's cabin light is set to the colour, shining or not (null: whether it is off).
+    /// Looked up at each call.
+    /// </summary>
     public bool Shows(Color? colour)
     {
         var light = Scene.FindWithTag(Tag)?.GetComponent<Light>();
@@ -47,16 +61,18 @@ public sealed class CabinLightsScript : Component
             return false;
         }
 
-        return colour is { } c ? light.Enabled && light.Color == c : !light.Enabled;
+        return colour is { } c ? light.Color == c : !light.Enabled;
     }
 
-    // Every colour switches the light on: after OFF, a colour button that left it dark would do nothing.
+    /// <summary>Whether the car in view has a cabin light and it is off.</summary>
+    public bool IsOff => Scene.FindWithTag(Tag)?.GetComponent<Light>() is { Enabled: false };
+
+    // Only RED switches the light on; the other colours are set on a light that may stay dark.
     private void SetColor(Color color)
     {
         var light = FindLight();
         if (light is not null)
         {
-            light.Enabled = true;
             light.Color = color;
         }
     }

@@ -125,8 +125,9 @@ public static class FullTuningShopBuilder
         TuningPanelBuilder.LedRow(scene, panel, 512f, n + "Led", leds, Right);
 
         var cabin = host.AddComponent<CabinLightsScript>();
-        TuningPanelBuilder.Caption(scene, panel, n + "CabinCaption", "CABIN LIGHT", 600f, Right);
+        var cabinCaption = TuningPanelBuilder.Caption(scene, panel, n + "CabinCaption", "CABIN LIGHT", 600f, Right);
         TuningPanelBuilder.CabinRow(scene, panel, 642f, n + "Cabin", cabin, Right);
+        TuningPanelBuilder.CabinStatus(host, cabin, cabinCaption);
 
         if (close is not null)
         {

@@ -35,8 +35,9 @@ public static class TuningPanelBuilder
         Caption(scene, p, "UnderglowCaption", "UNDERGLOW", 80f);
         LedRow(scene, p, 125f, "TuningLed", LedActions(scene));
 
-        Caption(scene, p, "CabinLightCaption", "CABIN LIGHT", 210f);
+        var cabinCaption = Caption(scene, p, "CabinLightCaption", "CABIN LIGHT", 210f);
         CabinRow(scene, p, 255f, "TuningCabin", cabin);
+        CabinStatus(host, cabin, cabinCaption);
 
         Caption(scene, p, "PlateCaption", "LICENCE PLATE", 340f);
         var input = scene.Create("PlateInput", p).AddComponent<TextInput>();
@@ -48,6 +49,13 @@ public static class TuningPanelBuilder
         input.CharacterLimit = plateLimit;
         input.OnEndEdit = plate.SetLicense;
         plate.user_input = input;
+        if (plateLimit > 0)
+        {
+            var left = host.AddComponent<PlateCharactersLeft>();
+            left.Input = input;
+            left.Label = Label(scene, "PlateCharactersLeft", p, "", TopLeft, new Vector2(34f, 458f), new Vector2(360f, 34f), 24f, TextAlign.Left, new Color(1f, 1f, 1f, 0.7f));
+        }
+
         Button(scene, "PlateSet", p, "SET", TopLeft, new Vector2(405f, 385f), new Vector2(125f, 72f), plate.SetLicense, Accent, 36f);
 
         var hornButton = Button(scene, "HornButton", p, "HOLD FOR HORN", TopCenter, new Vector2(0f, 500f), new Vector2(480f, 90f), fontSize: 38f);
@@ -121,6 +129,16 @@ public static class TuningPanelBuilder
 
             looks.AddChoice(b, () => store.Read(LedController.Key) == set);
         }
+    }
+
+    /// <summary>The row's caption says whether the light is on, and when it is off, that RED switches it on.</summary>
+    internal static void CabinStatus(SceneObject host, CabinLightsScript cabin, Text caption, string on = "CABIN LIGHT   ON", string off = "CABIN LIGHT   OFF: RED turns it on")
+    {
+        var status = host.AddComponent<CabinLightStatus>();
+        status.Cabin = cabin;
+        status.Label = caption;
+        status.On = on;
+        status.Off = off;
     }
 
     internal static void CabinRow(Scene scene, SceneObject parent, float y, string prefix, CabinLightsScript cabin, float x = 30f)

@@ -82,10 +82,6 @@ public sealed class KeyRebinding : Component, IInputCapture
     /// <summary>Centred alone while a key is awaited, beside SWAP while a swap is asked.</summary>
     public Button? CancelButton;
 
-    public bool Waiting => _row is not null && _holder is null;
-
-    public bool AskingSwap => _holder is not null;
-
     /// <summary>Waits for a key for a row (bound to its key cell).</summary>
     public void ListenForKey(BindingRow row) => Listen(row, pad: false);
 
@@ -241,8 +237,16 @@ public sealed class KeyRebinding : Component, IInputCapture
     {
         foreach (var row in Rows)
         {
-            row.Key?.Reset();
-            row.Pad?.Reset();
+            // Set rather than reset, so the settings count the change and save it.
+            if (row.Key is { } key)
+            {
+                key.Value = key.Default;
+            }
+
+            if (row.Pad is { } pad)
+            {
+                pad.Value = pad.Default;
+            }
         }
 
         Apply();

@@ -181,6 +181,15 @@ public sealed class InputState
 
     public bool KeyUp(Key key) => !KeysBlocked && _releases[(int)key] > 0;
 
+    /// <summary>
+    /// Takes this frame's press of a key once it has done its work (pressed a focused button), so that
+    /// nothing later in the frame acts on the same press, as a panel under the one just closed would.
+    /// </summary>
+    public void Use(Key key) => _presses[(int)key] = 0;
+
+    /// <summary>The same for a gamepad button.</summary>
+    public void Use(PadButton button) => _padPresses[(int)button] = 0;
+
     /// <summary>Sets whether the key is held; a change counts as a press or a release.</summary>
     public void SetKey(Key key, bool held)
     {

@@ -171,15 +171,34 @@ public sealed class ProfileStore : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out _) = entry;
         _writer?.Enqueue(key, entry);
-        if (_outOfRangeSaid is not null && _outOfRangeSaid.RemoveAll(line => line.StartsWith(key + "=", StringComparison.Ordinal)) > 0)
+        if (_outOfRangeSaid is not null)
         {
-            // The game has written the key: a value too large stored there again is said again.
+            ForgetSaid(key);
+        }
+
+        Written?.Invoke(key);
+    }
+
+    // The game has written the key: a value too large stored there again is said again.
+    private void ForgetSaid(string key)
+    {
+        bool forgot = false;
+        for (int i = _outOfRangeSaid!.Count - 1; i >= 0; i--)
+        {
+            var line = _outOfRangeSaid[i];
+            if (line.Length > key.Length && line[key.Length] == '=' && line.StartsWith(key, StringComparison.Ordinal))
+            {
+                _outOfRangeSaid.RemoveAt(i);
+                forgot = true;
+            }
+        }
+
+        if (forgot)
+        {
             var rest = string.Join('\n', _outOfRangeSaid);
             _outOfRangeSaid = _outOfRangeSaid.Count > 0 ? _outOfRangeSaid : null;
             Write(ProfileFile.OutOfRangeNoteKey, ProfileEntry.FromString(rest));
         }
-
-        Written?.Invoke(key);
     }
 
     /// <summary>

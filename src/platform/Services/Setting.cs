@@ -214,19 +214,22 @@ public sealed class TextSetting : Setting
     public override void Reset() => _value = Default;
 }
 
-/// <summary>A key of the keyboard, stored by its name ("W", "Space", "F11").</summary>
-public sealed class KeySetting(string section, string name, Key fallback) : Setting(section, name)
+/// <summary>
+/// One of an enumeration's named values, stored by its name; the last value (Count) and bare numbers are refused.
+/// </summary>
+public abstract class NamedSetting<T>(string section, string name, T fallback, string what) : Setting(section, name)
+    where T : struct, Enum
 {
-    private Key _value = fallback;
+    private T _value = fallback;
 
-    public Key Default { get; } = fallback;
+    public T Default { get; } = fallback;
 
-    public Key Value
+    public T Value
     {
         get => _value;
         set
         {
-            if (_value != value)
+            if (!EqualityComparer<T>.Default.Equals(_value, value))
             {
                 _value = value;
                 Changed();
@@ -240,56 +243,22 @@ public sealed class KeySetting(string section, string name, Key fallback) : Sett
 
     public override bool TryLoad(string text, out string why)
     {
-        if (Enum.TryParse<Key>(text, ignoreCase: true, out var key) && key is not Key.Count && Enum.IsDefined(key) && !int.TryParse(text, out _))
+        if (Enum.TryParse<T>(text, ignoreCase: true, out var value) && value.ToString() != "Count" && Enum.IsDefined(value) && !int.TryParse(text, out _))
         {
             why = "";
-            _value = key;
+            _value = value;
             return true;
         }
 
-        why = "not a key name";
+        why = $"not a {what} name";
         return false;
     }
 
     public override void Reset() => _value = Default;
 }
+
+/// <summary>A key of the keyboard, stored by its name ("W", "Space", "F11").</summary>
+public sealed class KeySetting(string section, string name, Key fallback) : NamedSetting<Key>(section, name, fallback, "key");
 
 /// <summary>A button of the gamepad, stored by its name ("South", "RightStick").</summary>
-public sealed class PadSetting(string section, string name, PadButton fallback) : Setting(section, name)
-{
-    private PadButton _value = fallback;
-
-    public PadButton Default { get; } = fallback;
-
-    public PadButton Value
-    {
-        get => _value;
-        set
-        {
-            if (_value != value)
-            {
-                _value = value;
-                Changed();
-            }
-        }
-    }
-
-    public override string Text => Value.ToString();
-
-    public override string DefaultText => Default.ToString();
-
-    public override bool TryLoad(string text, out string why)
-    {
-        if (Enum.TryParse<PadButton>(text, ignoreCase: true, out var button) && button is not PadButton.Count && Enum.IsDefined(button) && !int.TryParse(text, out _))
-        {
-            why = "";
-            _value = button;
-            return true;
-        }
-
-        why = "not a gamepad button name";
-        return false;
-    }
-
-    public override void Reset() => _value = Default;
-}
+public sealed class PadSetting(string section, string name, PadButton fallback) : NamedSetting<PadButton>(section, name, fallback, "gamepad button");

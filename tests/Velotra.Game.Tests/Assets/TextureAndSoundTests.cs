@@ -20,6 +20,37 @@ public class TextureAndSoundTests
         Assert.Throws<ArgumentOutOfRangeException>(() => ProceduralTextures.PaintJob(6));
     }
 
+    /// <summary>
+    /// Seen from the chase camera a car's texture is drawn from its small mip levels: averaged over 8 x 8
+    /// pixels, the dirt must still darken much of the body plainly, not fade into a tint of the paint.
+    /// </summary>
+    [Fact]
+    public void Car_dirt_stays_plain_when_its_texture_is_averaged_as_from_afar()
+    {
+        var t = ProceduralTextures.CarDirt();
+        int dark = 0, blocks = 0;
+        for (int by = 0; by < t.Height / 8; by++)
+        {
+            for (int bx = 0; bx < t.Width / 8; bx++)
+            {
+                float sum = 0f;
+                for (int y = 0; y < 8; y++)
+                {
+                    for (int x = 0; x < 8; x++)
+                    {
+                        int i = ((((by * 8) + y) * t.Width) + (bx * 8) + x) * 4;
+                        sum += ((0.3f * t.Pixels[i]) + (0.59f * t.Pixels[i + 1]) + (0.11f * t.Pixels[i + 2])) / 255f;
+                    }
+                }
+
+                blocks++;
+                dark += sum / 64f < 0.75f ? 1 : 0;
+            }
+        }
+
+        Assert.True(dark > blocks * 0.45f, $"only {dark} of {blocks} blocks show the dirt from afar");
+    }
+
     [Fact]
     public void Horns_loop_without_a_click_and_sound_different()
     {

@@ -28,10 +28,18 @@ public sealed class TextureCacheTests : IDisposable
         Assert.Equal(first.Pixels, second.Pixels);
         Assert.Equal((first.Name, first.Width, first.Height, first.Repeat), (second.Name, second.Width, second.Height, second.Repeat));
 
-        // Another build's textures may differ: they are painted again, and the old file goes.
-        new TextureCache(_dir, new MemoryLog(), "build2").Get("grass", Paint);
-        Assert.Equal(2, painted);
-        Assert.Equal(["grass.build2.tex"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        // Another build's textures may differ: they are painted again. Three builds keep theirs side by side
+        // (a package and a build from source taking turns paint nothing), and a fourth removes the oldest.
+        for (int b = 2; b <= 4; b++)
+        {
+            File.SetLastWriteTimeUtc(Directory.GetFiles(_dir).OrderBy(f => f).Last(), DateTime.UtcNow.AddMinutes(b - 10));
+            new TextureCache(_dir, new MemoryLog(), $"build{b}").Get("grass", Paint);
+        }
+
+        Assert.Equal(4, painted);
+        Assert.Equal(["grass.build2.tex", "grass.build3.tex", "grass.build4.tex"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+        new TextureCache(_dir, new MemoryLog(), "build3").Get("grass", Paint);
+        Assert.Equal(4, painted);
     }
 
     [Theory]

@@ -165,6 +165,25 @@ public class CarSelectMenuTests
         g.Host.Step(0.2f);
         Assert.False(g.Shown("BlackScreen"));
         Assert.True(g.Shown("LoadingScreen"));
+
+        // Its words stand where the picture is plain sky: no road, no centre line under them.
+        var ui = g.Host.Engine.Ui;
+        ui.Layout(g.Host.Scene, g.Host.Engine.Input.WindowSize);
+        var picture = g.Host.Scene.Find("LoadingScreen")!.GetComponent<Image>()!;
+        var words = g.Host.Scene.Find("LoadingText")!.GetComponent<Text>()!.Rect;
+        var texture = picture.Texture!;
+        for (float y = words.Y; y < words.Y + words.Height; y += 4f)
+        {
+            for (float x = words.X; x < words.X + words.Width; x += 4f)
+            {
+                int px = (int)((x - picture.Rect.X) / picture.Rect.Width * texture.Width);
+                int py = (int)((y - picture.Rect.Y) / picture.Rect.Height * texture.Height);
+                int i = ((Math.Clamp(py, 0, texture.Height - 1) * texture.Width) + Math.Clamp(px, 0, texture.Width - 1)) * 4;
+                bool dash = texture.Pixels[i] > 180 && texture.Pixels[i + 1] > 130 && texture.Pixels[i + 2] < 110;
+                Assert.False(dash || py > texture.Height * 0.64f, $"the loading words lie over the road at {x}, {y}");
+            }
+        }
+
         g.Host.Step(1.8f);
         Assert.Equal(VelotraGame.CarSelection, g.Host.Scene.BuildIndex);
         g.Host.Step(0.3f);

@@ -118,26 +118,91 @@ public sealed class DriveToTheWindmillFromLevel4
 
 public class JobCycleTests(ITestOutputHelper output)
 {
-    /// <summary>Places joined by commas are driven to in turn: through the dirt, then into the wash, which cleans the car.</summary>
+    /// <summary>
+    /// "patient,hospital" plays a whole job: the car waits at the hospital for the player's choice, at the
+    /// patient for the player's pick-up, and then brings the patient to the drop-off.
+    /// </summary>
     [Fact]
-    public void The_car_drives_through_the_dirt_and_into_the_wash_and_comes_out_clean()
+    public void Driving_to_the_patient_and_then_the_hospital_waits_for_the_pick_up_and_ends_the_job()
     {
-        using var host = GameplayHost.Start(1, 4, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "dirt,carwash" });
+        using var host = GameplayHost.Start(1, 4, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "patient,hospital" });
         var pilot = host.Scene.FindFirst<JobAutopilot>()!;
-        var body = host.Scene.FindFirst<CarGetsDirty>()!.RS3Mat!;
+        var car = host.Scene.FindWithTag("Player")!;
+        bool tookJob = false, pickedUp = false;
+        for (int seconds = 0; seconds < 300 && !pilot.HandedBack; seconds++)
+        {
+            host.Step(1f);
+            if (!tookJob && host.Object("MissionsPanel1").ActiveInHierarchy)
+            {
+                host.Key(Key.Digit1);
+                tookJob = true;
+            }
+
+            if (tookJob && !pickedUp && host.Object("PickPatientBut").ActiveInHierarchy)
+            {
+                // The car stops at the patient and stands there, however long the player takes.
+                host.Step(2f);
+                var at = car.Position;
+                host.Step(4f);
+                Assert.True(System.Numerics.Vector3.Distance(at, car.Position) < 0.5f, "the car drove on without the patient");
+                Assert.True(host.Object("PickPatientBut").ActiveInHierarchy);
+                host.Key(Key.Enter);
+                pickedUp = true;
+            }
+        }
+
+        Assert.True(pickedUp, "the car never reached the patient");
+        Assert.True(pilot.HandedBack, "the car did not bring the patient to the hospital");
+        Assert.True(host.Object("MissionRewardPanel").ActiveInHierarchy, "the job did not end at the drop-off");
+    }
+
+    /// <summary>
+    /// The player's way with the wash: the drive stops at the door with the dirt on, W takes the car in,
+    /// the wash holds and cleans it, S backs it out, and the garage shows it clean.
+    /// </summary>
+    [Fact]
+    public void The_car_drives_through_the_dirt_to_the_wash_door_and_the_player_drives_in_and_comes_out_clean()
+    {
+        using var host = GameplayHost.Start(4, 1, beforeStart: engine => engine.Launch = new Velotra.Game.Ui.GameLaunch { DriveTo = "dirt,carwash" });
+        var pilot = host.Scene.FindFirst<JobAutopilot>()!;
+        var body = host.Scene.FindFirst<CarGetsDirty>()!.LamboMat!;
         var wash = host.Object("CarWashBay").GetComponent<CarWash>()!;
-        bool dirty = false, washed = false;
-        for (int seconds = 0; seconds < 240 && !(pilot.HandedBack && washed && !wash.Washing); seconds++)
+        bool dirty = false;
+        for (int seconds = 0; seconds < 240 && !pilot.HandedBack; seconds++)
         {
             host.Step(1f);
             dirty |= body.GetFloat(Material.Glossiness) == CarGetsDirty.DirtyGloss;
-            washed |= wash.Washing;
         }
 
         Assert.True(dirty, "the car never got dirty on the way");
-        Assert.True(washed, "the wash never held the car");
         Assert.True(pilot.HandedBack);
+        Assert.False(wash.Washing, "the drive went on into the wash instead of stopping at its door");
+        Assert.NotNull(body.MainTexture);
+
+        var input = host.Engine.Input;
+        input.SetKey(Key.W, true);
+        host.Step(2f);
+        input.SetKey(Key.W, false);
+        Assert.True(wash.Washing, "driving in did not start the wash");
+        Assert.True(host.Object("CarWashPanel").ActiveInHierarchy);
+        host.Step(CarWash.WashSeconds + CarWash.RinseSeconds);
+        Assert.False(wash.Washing);
+        Assert.Null(body.MainTexture);
         Assert.Equal(CarGetsDirty.CleanGloss, body.GetFloat(Material.Glossiness));
+
+        // Backing out along the bay, past the door.
+        var car = host.Scene.FindWithTag("Player")!;
+        var hall = host.Object("CarWash");
+        input.SetKey(Key.S, true);
+        host.Step(3f);
+        input.SetKey(Key.S, false);
+        Assert.True(System.Numerics.Vector3.Dot(car.Position - hall.Position, hall.Forward) < -6f, "the car did not back out of the hall");
+
+        host.Key(Key.Escape);
+        host.Tap("OptionsGarage");
+        host.Step(6f);
+        Assert.Equal("CarSelection", host.Scene.Name);
+        Assert.Null(body.MainTexture);
     }
 
     /// <summary>A place the level's barriers close off: the car stays where it is, the log says why and the player drives.</summary>

@@ -36,6 +36,25 @@ public class PatientJobTests
     }
 
     [Fact]
+    public void The_job_panel_opens_with_its_first_row_highlighted_Tab_moves_the_highlight_and_Enter_takes_it()
+    {
+        using var s = CityStage.Start();
+        IntoJobPoint(s);
+        s.Step(0.05f);
+        bool Lit(int job) => s.Object($"Mission{job}But").GetComponent<Button>()!.Color != Velotra.Game.Ui.UiKit.ButtonColor;
+        Assert.True(Lit(1));
+        Assert.False(Lit(2));
+
+        s.Tap(Key.Tab);
+        s.Tap(Key.Tab);
+        Assert.False(Lit(1));
+        Assert.True(Lit(3));
+        s.Tap(Key.Enter);
+        Assert.Equal(3, s.Store.ReadInt("mission"));
+        Assert.False(s.Shown("MissionsPanel1"));
+    }
+
+    [Fact]
     public void A_whole_job_played_with_pointer_and_keys()
     {
         using var s = CityStage.Start(cash: 10);

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Velotra.Game.Assets;
 using Velotra.Game.Jobs;
+using Velotra.Game.Roads;
+using Velotra.Game.Scenes.City;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
 using Velotra.Vehicles;
@@ -54,6 +57,36 @@ public class ServiceTests
         s.Step(0.5f);
         Assert.False(s.Body.IsKinematic);
         Assert.NotNull(Body(s, 2).MainTexture);
+    }
+
+    /// <summary>Backing out of the wash across the road: the lamp post on the far pavement never stands between the camera and the car.</summary>
+    [Fact]
+    public void Reversing_out_of_the_wash_the_chase_camera_keeps_the_lamp_posts_out_of_its_view_of_the_car()
+    {
+        using var s = CityStage.Start(car: 4, level: 1);
+        var hall = s.Object("CarWash");
+        var camera = s.Object("MainCamera");
+        var posts = CityBuilder.LampPosts(CityMap.City);
+        s.Place(s.Object("CarWashBay").Position, hall.Forward);
+        s.Step(CarWash.WashSeconds + CarWash.RinseSeconds + 0.5f);
+
+        s.Host.Engine.Input.SetKey(Key.S, true);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Step(0.1f);
+            var eye = new Vector2(camera.Position.X, camera.Position.Z);
+            var car = new Vector2(s.Car.Position.X, s.Car.Position.Z);
+            foreach (var (foot, _, _) in posts)
+            {
+                var at = new Vector2(foot.X, foot.Z);
+                float t = Math.Clamp(Vector2.Dot(at - eye, car - eye) / MathF.Max((car - eye).LengthSquared(), 1e-6f), 0f, 1f);
+                nearest = MathF.Min(nearest, Vector2.Distance(eye + ((car - eye) * t), at));
+            }
+        }
+
+        Assert.True(Vector3.Dot(s.Car.Position - hall.Position, hall.Forward) < -20f, "the car never got across the road");
+        Assert.True(nearest > Scenery.StreetLampPostRadius, $"a lamp post came within {nearest:F2} m of the line from the camera to the car");
     }
 
     [Theory]
@@ -129,6 +162,28 @@ public class ServiceTests
         s.Away();
         s.Step(0.2f);
         Assert.False(s.Shown("RefillPanel"));
+    }
+
+    [Fact]
+    public void Fill_up_with_a_full_tank_says_tank_full_and_charges_nothing()
+    {
+        using var s = CityStage.Start(cash: 250);
+        s.Controller.fuelLevel = s.Controller.fuelTank;
+        s.Place(s.Object("FuelStation1").Position, Vector3.UnitZ);
+        s.Step(0.2f);
+        Assert.Equal(RefillCaption.TankFull, s.Object("RefillBut").GetComponent<Text>()!.Value);
+
+        s.Click("RefillBut");
+        s.Tap(Key.F);
+        Assert.Equal(250, s.Store.ReadInt("Cash"));
+
+        // Half a tank later the button fills up again, for the price.
+        s.Controller.fuelLevel = s.Controller.fuelTank / 2f;
+        s.Step(0.1f);
+        Assert.Equal(RefillCaption.FillUp, s.Object("RefillBut").GetComponent<Text>()!.Value);
+        s.Tap(Key.F);
+        Assert.Equal(150, s.Store.ReadInt("Cash"));
+        Assert.Equal(RefillCaption.TankFull, s.Object("RefillBut").GetComponent<Text>()!.Value);
     }
 
     [Fact]

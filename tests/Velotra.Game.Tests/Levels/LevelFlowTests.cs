@@ -128,11 +128,12 @@ public class LevelFlowTests
         using var host = GameplayHost.Start(2, level);
         DriveIntoFinish(host, level);
 
-        // Not while the options are over the panel: their keys come first.
+        // Not while the options are over the panel: their keys come first. They open on RESUME, whose
+        // Enter closes them and is not also taken by the panel under them.
         host.Key(Key.Escape);
         host.Key(Key.Enter);
+        Assert.False(host.Object("OptionsPanel").ActiveSelf);
         Assert.True(host.Object("LevelFinishedPanel").ActiveSelf);
-        host.Key(Key.Escape);
 
         if (press == "B")
         {

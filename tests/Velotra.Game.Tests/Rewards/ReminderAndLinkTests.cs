@@ -165,6 +165,25 @@ public sealed class ReminderAndLinkTests : IDisposable
         Assert.False(game.Shown("AboutPanel"));
     }
 
+    [Fact]
+    public void A_link_with_no_browser_to_show_it_says_so_on_the_About_panel_for_a_few_seconds()
+    {
+        using var game = new RewardsHost(before: h => h.Engine.Services.Register<LinkOpener>(new NoBrowser(h.Engine.Log), replace: true));
+        game.Tap("AboutButton");
+        var note = game.Find("AboutText").GetComponent<Text>()!;
+        string usual = note.Value;
+        game.Tap("FacebookButton");
+        Assert.Equal(OpenLinks.NoBrowser, note.Value);
+
+        game.Host.Step(OpenLinks.NoteSeconds + 0.5f);
+        Assert.Equal(usual, note.Value);
+    }
+
+    private sealed class NoBrowser(Log log) : LinkOpener(log)
+    {
+        protected override bool Launch(string address) => false;
+    }
+
     private sealed class FakeNotifier(bool accept) : IDesktopNotifier
     {
         public List<string> Shown { get; } = [];

@@ -138,6 +138,22 @@ public sealed class KeyRebindingTests : IDisposable
     }
 
     [Fact]
+    public void Reset_keys_alone_saves_the_defaults_over_keys_an_earlier_game_saved()
+    {
+        var earlier = GameSettings.Load(SettingsPath, new MemoryLog());
+        earlier.Keys.Handbrake.Value = Key.L;
+        earlier.Pad.Camera.Value = PadButton.LeftStick;
+        earlier.SaveNow(new MemoryLog());
+
+        using var host = StartCity();
+        Assert.Equal("L", Cell(host, HandbrakeKey));
+        host.Tap("ControlsResetButton");
+        var saved = Saved(host);
+        Assert.Equal(Key.Space, saved.Keys.Handbrake.Value);
+        Assert.Equal(PadButton.Back, saved.Pad.Camera.Value);
+    }
+
+    [Fact]
     public void The_photo_hint_names_the_picture_key_the_player_chose()
     {
         using var host = StartCity();

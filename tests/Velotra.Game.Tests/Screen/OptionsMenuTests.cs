@@ -189,6 +189,14 @@ public class OptionsMenuTests
         host.Key(Key.Tab);
         Assert.Null(nav.Focused);
 
+        // The options open with the ring on RESUME, so Enter goes straight back to the road.
+        host.Key(Key.Escape);
+        host.StepFrames(1);
+        Assert.Equal("OptionsResume", nav.Focused?.Object.Name);
+        Assert.True(host.Object("FocusRing1").GetComponent<Image>()!.Enabled);
+        host.Key(Key.Enter);
+        Assert.False(host.Object("OptionsPanel").ActiveSelf);
+
         host.Key(Key.Escape);
         for (int i = 0; i < 40 && nav.Focused?.Object.Name != "GraphicsHigh"; i++)
         {

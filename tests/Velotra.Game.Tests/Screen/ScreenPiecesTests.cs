@@ -88,6 +88,31 @@ public class MirrorTests
 public class PhotoAndPauseTests
 {
     [Fact]
+    public void Photo_mode_takes_the_frame_counter_and_its_graph_off_the_screen_and_brings_them_back()
+    {
+        using var host = GameplayHost.Start(car: 1, level: 1);
+        host.StepFrames(5);
+        var counter = host.Scene.Find("FPSDisplay")!;
+        if (!counter.ActiveSelf)
+        {
+            host.Key(Key.F3);
+        }
+
+        Assert.True(counter.ActiveInHierarchy);
+        host.Key(Key.P);
+        Assert.True(host.Scene.FindFirst<PhotoMode>()!.Active);
+        Assert.False(counter.ActiveInHierarchy);
+        host.Key(Key.P);
+        Assert.True(counter.ActiveInHierarchy);
+
+        // Off before photo mode, it stays off after it.
+        host.Key(Key.F3);
+        host.Key(Key.P);
+        host.Key(Key.P);
+        Assert.False(counter.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Photo_mode_hides_the_interface_freezes_the_car_and_back_restores_both()
     {
         using var host = GameplayHost.Start(car: 1, level: 1);

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Velotra.Game.Assets;
+using Velotra.Game.Scenes;
 using Velotra.Game.Tuning;
 using Velotra.Platform;
+using Velotra.Vehicles;
 
 namespace Velotra.Game.Tests.Tuning;
 
@@ -79,6 +82,37 @@ public class AccessoryTests
         return [leds.Led1!, leds.Led2!, leds.Led3!, leds.Led4!, leds.Led5!];
     }
 
+    /// <summary>The underglow's strips stay under the body shell: not past a bumper, a spare wheel or a side step, nor hanging below a high floor.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void The_underglow_strips_lie_inside_the_body_and_tucked_under_it(int number)
+    {
+        var model = CarModels.CreateAll()[number - 1];
+        SceneObject? car = null;
+        using var s = new Stage((_, scene) =>
+        {
+            car = VehicleFactory.Build(scene, "Car", GameCars.Stats(model), model.Visual);
+            AccessoryBuilder.AddTo(car, model);
+        });
+        var shell = model.Visual.BodyMesh.Bounds;
+        var strips = new List<MeshRenderer>();
+        car!.FindChild(AccessoryBuilder.UnderglowName)!.FindChild("Led1")!.GetComponentsInChildren(strips);
+        Assert.Equal(4, strips.Count);
+        foreach (var strip in strips)
+        {
+            var o = strip.Object;
+            var lo = o.LocalPosition - (o.LocalScale * 0.5f);
+            var hi = o.LocalPosition + (o.LocalScale * 0.5f);
+            Assert.True(lo.Z >= shell.Min.Z && hi.Z <= shell.Max.Z, $"{o.Name} runs {lo.Z:F2} to {hi.Z:F2}, past the body's {shell.Min.Z:F2} to {shell.Max.Z:F2}");
+            Assert.True(lo.X >= shell.Min.X && hi.X <= shell.Max.X, $"{o.Name} reaches {lo.X:F2} to {hi.X:F2}, past the body's sides");
+            Assert.True(shell.Min.Y - hi.Y < 0.05f, $"{o.Name} hangs {shell.Min.Y - hi.Y:F2} m under the floor");
+        }
+    }
+
     // ---- cabin light ----
 
     [Fact]
@@ -90,25 +124,38 @@ public class AccessoryTests
         var light = s.Object("CabinLight").GetComponent<Light>()!;
         Assert.Same(s.Object("CabinLight"), cabin.CabinLightObject);
 
+        var caption = s.Object("CabinLightCaption").GetComponent<Text>()!;
         s.Tap("TuningCabinOff");
         Assert.False(light.Enabled);
         Assert.Equal(cabin.red, light.Color);
+        Assert.Contains("OFF", caption.Value, StringComparison.Ordinal);
 
-        // A colour after OFF lights the cabin again, in that colour.
+        // A colour after OFF sets the colour and leaves the cabin dark; the row marks both, and says so.
         s.Tap("TuningCabinBlue");
-        Assert.True(light.Enabled);
+        s.Frame();
+        Assert.False(light.Enabled);
         Assert.Equal(cabin.blue, light.Color);
+        Assert.True(Marked(s, "TuningCabinBlue"));
+        Assert.True(Marked(s, "TuningCabinOff"));
+        Assert.Contains("RED", caption.Value, StringComparison.Ordinal);
 
-        s.Tap("TuningCabinOff");
+        // Only RED switches it on.
         s.Tap("TuningCabinRed");
+        s.Frame();
         Assert.True(light.Enabled);
         Assert.Equal(cabin.red, light.Color);
         Assert.Contains(light, s.Scene.Lights);
+        Assert.False(Marked(s, "TuningCabinOff"));
+        Assert.EndsWith("ON", caption.Value, StringComparison.Ordinal);
 
+        // On, a colour keeps it on.
         s.Tap("TuningCabinYellow");
         s.Tap("TuningCabinGreen");
+        Assert.True(light.Enabled);
         Assert.Equal(cabin.green, light.Color);
     }
+
+    private static bool Marked(Stage s, string button) => s.Object(button + "Selected").GetComponent<Image>()!.Enabled;
 
     [Fact]
     public void Without_a_cabin_light_the_buttons_do_nothing()

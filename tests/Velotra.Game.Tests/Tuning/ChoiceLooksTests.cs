@@ -32,6 +32,7 @@ public class ChoiceLooksTests
         g.Host.StepFrames(1);
         Assert.True(Marked(g.Host, "TuningCabinOff"));
         Assert.False(Marked(g.Host, "TuningCabinGreen"));
+        Assert.True(Marked(g.Host, "TuningCabinRed"));
     }
 
     [Theory]

@@ -12,18 +12,26 @@ public class PlateLengthTests
         g.Host.Tap("TuningBut1");
         g.Host.Tap("PlateInput");
         var input = g.Host.Engine.Input;
-        foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZ")
+        var left = g.Host.Object("PlateCharactersLeft").GetComponent<Text>()!;
+        int limit = g.Host.Object("PlateInput").GetComponent<TextInput>()!.CharacterLimit;
+        g.Host.StepFrames(1);
+        Assert.Equal($"{limit} characters left", left.Value);
+        input.Type('A');
+        g.Host.StepFrames(2);
+        Assert.Equal($"{limit - 1} characters left", left.Value);
+
+        foreach (char c in "BCDEFGHIJKLMNOPQRSTUVWXYZ")
         {
             input.Type(c);
         }
 
-        g.Host.StepFrames(1);
+        g.Host.StepFrames(2);
+        Assert.Equal("No characters left", left.Value);
         input.Pasted = "0123456789";
         g.Host.StepFrames(1);
         g.Host.Key(Key.Enter);
 
         string kept = g.Store.ReadString("licensepl");
-        int limit = g.Host.Object("PlateInput").GetComponent<TextInput>()!.CharacterLimit;
         Assert.InRange(limit, 6, 12);
         Assert.Equal("ABCDEFGHIJKLMNOPQRSTUVWXYZ"[..limit], kept);
 

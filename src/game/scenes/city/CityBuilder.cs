@@ -342,7 +342,32 @@ public static class CityBuilder
     /// <summary>Where the lens of every street lamp of the map hangs, for the lights that shine from them.</summary>
     public static List<Vector3> LampLenses(CityMap map)
     {
-        var lenses = new List<Vector3>();
+        var frames = LampFrames(map);
+        var lenses = new List<Vector3>(frames.Count);
+        foreach (var at in frames)
+        {
+            lenses.Add(Vector3.Transform(Scenery.StreetLampLens(LampHeight), at));
+        }
+
+        return lenses;
+    }
+
+    /// <summary>The foot of every street lamp's post, with the post's height and radius, for the chase camera to keep clear of.</summary>
+    public static List<(Vector3 Foot, float Height, float Radius)> LampPosts(CityMap map)
+    {
+        var frames = LampFrames(map);
+        var posts = new List<(Vector3, float, float)>(frames.Count);
+        foreach (var at in frames)
+        {
+            posts.Add((at.Translation, LampHeight, Scenery.StreetLampPostRadius));
+        }
+
+        return posts;
+    }
+
+    private static List<Matrix4x4> LampFrames(CityMap map)
+    {
+        var frames = new List<Matrix4x4>();
         for (int r = 0; r < map.Height; r++)
         {
             for (int c = 0; c < map.Width; c++)
@@ -357,13 +382,13 @@ public static class CityBuilder
                 {
                     if (LampAt(map, c, r, side, out var at))
                     {
-                        lenses.Add(Vector3.Transform(Scenery.StreetLampLens(LampHeight), at));
+                        frames.Add(at);
                     }
                 }
             }
         }
 
-        return lenses;
+        return frames;
     }
 
     private static bool LampAt(CityMap map, int c, int r, int side, out Matrix4x4 at)

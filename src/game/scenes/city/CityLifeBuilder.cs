@@ -24,7 +24,7 @@ public static class CityLifeBuilder
         PatientJobsBuilder.Build(scene, models, map, root, canvas, static (panel, text, button) => RewardsCity.AddDoubleReward(panel, text, button).Double_Mission1);
         SpeedCamerasBuilder.Build(scene, models, map, root, canvas);
         DirtRoadBuilder.Build(scene, assets, map, root, TuningVehicles.BodyMaterialOf);
-        CarWashBuilder.Build(scene, models, map, root);
+        CarWashBuilder.Build(scene, models, map, root, canvas);
         FuelStationsBuilder.Build(scene, models, map, root, canvas, dashboard);
         RepairBuilder.Build(canvas, dashboard);
         GpsViewBuilder.Build(scene, canvas, startCamera);

@@ -16,6 +16,12 @@ public class LinkOpener(Log log)
     /// <summary>Addresses accepted so far, in order, in the form handed over.</summary>
     public IReadOnlyList<string> Opened => _opened;
 
+    /// <summary>
+    /// Raised on the main thread when an accepted address could not be shown: no opener to start, or one
+    /// that found no browser. The address is the one asked for.
+    /// </summary>
+    public event Action<string>? NotOpened;
+
     /// <summary>Opens <paramref name="address"/> if it is a plain web address; false when refused or it could not start.</summary>
     public bool Open(string? address)
     {
@@ -26,11 +32,20 @@ public class LinkOpener(Log log)
         }
 
         _opened.Add(normal);
-        return Launch(normal);
+        if (Launch(normal))
+        {
+            return true;
+        }
+
+        ReportNotOpened(address!);
+        return false;
     }
 
     /// <summary>Hands a checked address to the browser; the base starts nothing.</summary>
     protected virtual bool Launch(string address) => true;
+
+    /// <summary>Tells the game that an address was not shown; call on the main thread.</summary>
+    protected void ReportNotOpened(string address) => NotOpened?.Invoke(address);
 
     protected Log Log => log;
 
