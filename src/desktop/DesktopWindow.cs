@@ -110,6 +110,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        StartupTrace.Mark("window open");
         // The loading screen goes up before the game, the shaders, fonts and sound device are made.
         LoadingFrame(0);
         FirstFrameShown = DateTime.Now;
@@ -353,18 +354,21 @@ public sealed class DesktopWindow : IDisposable
         button.Click();
     }
 
-    /// <summary>Runs the game in a window until it closes or the given frames have run.</summary>
-    public static int Run(GameHost host, LaunchOptions options, TextWriter output)
+    /// <summary>
+    /// Runs the game in a window until it closes or the given frames have run; <paramref name="build"/> is
+    /// the first scene's build when it was begun already (see Program), else it is begun here.
+    /// </summary>
+    public static int Run(GameHost host, LaunchOptions options, TextWriter output, Task? build = null)
     {
         int quality = options.Quality ?? StoredQuality(host.Engine.Store);
-        if (options.Quality is int q)
+        if (build is null && options.Quality is int q)
         {
             host.Engine.Quality.Level = q;
         }
 
         // Opening the window and building the first scene are the two longest steps before the first
         // frame; the build touches no graphics and nothing else runs the engine meanwhile, so they overlap.
-        var build = Task.Run(() =>
+        build ??= Task.Run(() =>
         {
             host.Start(options.Scene);
             StartupTrace.Mark("first scene built (worker thread)");

@@ -94,24 +94,6 @@ public static class Program
         }
 
         StartupTrace.Mark("profile opened");
-        if (!options.Headless)
-        {
-            // The window opens and shows its loading screen first, while the game is created and built.
-            try
-            {
-                int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
-                DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, DesktopWindow.Multisampled(quality));
-            }
-            catch (WindowUnavailableException e)
-            {
-                store.Dispose();
-                errors.WriteLine("velotra: " + e.Message);
-                return 1;
-            }
-        }
-
-        StartupTrace.Mark("window open, loading screen shown");
-
         var launch = new Velotra.Game.Ui.GameLaunch
         {
             Autodrive = options.AutoDrive,
@@ -120,28 +102,85 @@ public static class Program
             Fuel = options.Fuel,
             TimeOfDay = options.TimeOfDay,
         };
-        // The assets are made on worker threads from here, while the window makes its shaders and fonts; begun
-        // before the window opened they slowed its opening more than they gained. The painted textures come
-        // from the cache after the first start.
-        var assets = new Velotra.Game.Assets.GameAssets(TextureCache());
-        using var host = VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch, assets: assets);
-        StartupTrace.Mark("game created");
-        using var stop = QuitOnSignals(host.Engine, log);
-
         if (options.Headless)
         {
-            return RunHeadless(host, options);
+            using var headless = CreateHost(store, log, settings, launch);
+            using var stopHeadless = QuitOnSignals(headless.Engine, log);
+            return RunHeadless(headless, options);
         }
 
-        Services.DesktopServices.Register(host.Engine);
+        // The window's opening and the first scene's build are the two longest steps of the start, and the
+        // build is headless data: the game is created and its first scene built on a worker while the window
+        // opens, and the loading screen stays up until the build is done.
+        int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
+        var created = new TaskCompletionSource<GameHost>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var build = Task.Run(() =>
+        {
+            GameHost made;
+            try
+            {
+                made = CreateHost(store, log, settings, launch);
+                if (options.Quality is int q)
+                {
+                    made.Engine.Quality.Level = q;
+                }
+
+                Services.DesktopServices.Register(made.Engine);
+            }
+            catch (Exception e)
+            {
+                created.SetException(e);
+                throw;
+            }
+
+            created.SetResult(made);
+            StartupTrace.Mark("game created (worker thread)");
+            made.Start(options.Scene);
+            StartupTrace.Mark("first scene built (worker thread)");
+        });
         try
         {
-            return DesktopWindow.Run(host, options, output);
+            DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, DesktopWindow.Multisampled(quality));
+        }
+        catch (WindowUnavailableException e)
+        {
+            Finish(build);
+            store.Dispose();
+            errors.WriteLine("velotra: " + e.Message);
+            return 1;
+        }
+
+        StartupTrace.Mark("loading screen shown");
+        using var host = created.Task.GetAwaiter().GetResult();
+        using var stop = QuitOnSignals(host.Engine, log);
+        try
+        {
+            return DesktopWindow.Run(host, options, output, build);
         }
         catch (WindowUnavailableException e)
         {
             errors.WriteLine("velotra: " + e.Message);
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// The game over the store: the assets are made on worker threads from its creation, the painted
+    /// textures coming from the cache after the first start.
+    /// </summary>
+    private static GameHost CreateHost(ProfileStore store, Log log, GameSettings settings, Velotra.Game.Ui.GameLaunch launch) =>
+        VelotraGame.CreateHost(store, log, settings: settings, prepareAssets: true, launch: launch, assets: new Velotra.Game.Assets.GameAssets(TextureCache()));
+
+    /// <summary>Waits for a build the window will not show; its failure is already told by the window's own.</summary>
+    private static void Finish(Task build)
+    {
+        try
+        {
+            build.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // The window could not open: that is the error the player is told.
         }
     }
 

@@ -35,6 +35,8 @@ internal static class StartupTrace
             }
         }
 
+        // Called on the main thread: how much of its start went to compiling code, beside all threads'.
+        b.Append(string.Create(CultureInfo.InvariantCulture, $"compiling: {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms on the main thread, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms on all threads\n"));
         return b.ToString();
     }
 }
