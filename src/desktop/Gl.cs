@@ -24,6 +24,19 @@ internal static partial class Gl
     /// </summary>
     public static void Multisample(bool on) => Call(on ? static () => glEnable(GlMultisample) : static () => glDisable(GlMultisample));
 
+    private const int GlDepthBufferBit = 0x100;
+
+    /// <summary>
+    /// Sets the depth inside the scissor box to the nearest value, so nothing drawn after it shows there
+    /// (an inset drawn straight on the screen, before the main view).
+    /// </summary>
+    public static void ClearDepthToNear() => Call(static () =>
+    {
+        glClearDepth(0.0);
+        glClear(GlDepthBufferBit);
+        glClearDepth(1.0);
+    });
+
     private static void Call(Action gl)
     {
         if (_missing)
@@ -52,4 +65,10 @@ internal static partial class Gl
 
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClearDepth(double depth);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glClear(int mask);
 }

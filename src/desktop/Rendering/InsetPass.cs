@@ -13,6 +13,7 @@ internal sealed class InsetPass : IDisposable
 {
     private readonly List<PCamera> _cameras = [];
     private readonly List<InsetTarget> _targets = [];
+    private readonly List<PCamera> _onScreen = [];
 
     /// <summary>The insets of this frame, lowest depth first (see <see cref="Find"/>).</summary>
     public List<PCamera> Cameras => _cameras;
@@ -24,6 +25,7 @@ internal sealed class InsetPass : IDisposable
     public void Find(Scene scene, PCamera main, int screenWidth, int screenHeight)
     {
         _cameras.Clear();
+        _onScreen.Clear();
         var cameras = scene.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -44,15 +46,25 @@ internal sealed class InsetPass : IDisposable
         }
     }
 
-    /// <summary>The render texture of an inset camera, made or remade to its size in pixels, and where it goes on the window.</summary>
-    public RenderTexture2D Target(PCamera cam, int screenWidth, int screenHeight, out Rectangle rect)
+    /// <summary>Where an inset camera goes on the window, in pixels from the top left.</summary>
+    public static Rectangle Rect(PCamera cam, int screenWidth, int screenHeight)
     {
         var v = cam.Viewport;
         float x = Math.Clamp(v.X, 0f, 1f) * screenWidth;
         float y = Math.Clamp(v.Y, 0f, 1f) * screenHeight;
         int w = Math.Max(1, (int)MathF.Min(v.Z * screenWidth, screenWidth - x));
         int h = Math.Max(1, (int)MathF.Min(v.W * screenHeight, screenHeight - y));
-        rect = new Rectangle((int)x, (int)y, w, h);
+        return new Rectangle((int)x, (int)y, w, h);
+    }
+
+    /// <summary>Marks an inset drawn straight on the screen: it has no picture to place.</summary>
+    public void DrawnOnScreen(PCamera cam) => _onScreen.Add(cam);
+
+    /// <summary>The render texture of an inset camera, made or remade to its size in pixels, and where it goes on the window.</summary>
+    public RenderTexture2D Target(PCamera cam, int screenWidth, int screenHeight, out Rectangle rect)
+    {
+        rect = Rect(cam, screenWidth, screenHeight);
+        int w = (int)rect.Width, h = (int)rect.Height;
         InsetTarget? target = null;
         for (int i = 0; i < _targets.Count; i++)
         {
@@ -99,6 +111,11 @@ internal sealed class InsetPass : IDisposable
         Rlgl.EnableDepthTest();
         for (int i = 0; i < _cameras.Count; i++)
         {
+            if (_onScreen.Contains(_cameras[i]))
+            {
+                continue;
+            }
+
             var tex = Target(_cameras[i], screenWidth, screenHeight, out var rect).Texture;
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), rect, Vector2.Zero, 0f, Raylib_cs.Color.White);
         }

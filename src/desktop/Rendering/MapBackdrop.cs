@@ -156,20 +156,30 @@ internal sealed class MapBackdrop : IDisposable
     }
 
     /// <summary>
-    /// Draws the picture as a quad on the ground (the lowest static scenery) under the current 3D camera.
-    /// The quad's corners take the texture where the picture's camera saw them, so it lies true.
+    /// Draws the picture as a quad on the ground (the lowest static scenery) under the current 3D camera,
+    /// only the square of it round <paramref name="centre"/> that the camera can see. The quad's corners
+    /// take the texture where the picture's camera saw them, so it lies true.
+    /// PERF: the software renderer took over a millisecond for the whole city's quad, clipped to a few
+    /// hundred pixels; the square it sees costs next to nothing.
     /// </summary>
-    public void DrawQuad()
+    public void DrawQuad(Vector2 centre, float half)
     {
+        float x0 = MathF.Max(Min.X, centre.X - half), x1 = MathF.Min(Max.X, centre.X + half);
+        float z0 = MathF.Max(Min.Y, centre.Y - half), z1 = MathF.Min(Max.Y, centre.Y + half);
+        if (x0 >= x1 || z0 >= z1)
+        {
+            return;
+        }
+
         var vp = View * Projection;
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(_texture.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Corner(vp, Min.X, Min.Y);
-        Corner(vp, Min.X, Max.Y);
-        Corner(vp, Max.X, Max.Y);
-        Corner(vp, Max.X, Min.Y);
+        Corner(vp, x0, z0);
+        Corner(vp, x0, z1);
+        Corner(vp, x1, z1);
+        Corner(vp, x1, z0);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

@@ -192,13 +192,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _programs.SetFrameUniforms(sun.Direction, sun.Light, Convert.Rgb(lighting.Ambient), lighting);
             }
 
-            bool backdrop = map && Backdrop(scene);
+            if (map && Backdrop(scene))
+            {
+                DrawMapOnScreen(scene, cam, sky, screenWidth, screenHeight);
+                continue;
+            }
+
             var target = _insets.Target(cam, screenWidth, screenHeight, out var rect);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(sky);
-            DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(Shaders.InsetForm), fog: !map, backdrop);
+            DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(Shaders.InsetForm), fog: !map);
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// A map over its backdrop is drawn straight into its place on the screen, its depth there then set to
+    /// the nearest so the main view draws round it. PERF: with its scenery a single quad, what the map cost
+    /// was mostly the render texture: switching to it, clearing it and putting its picture on the screen.
+    /// </summary>
+    private void DrawMapOnScreen(Scene scene, PCamera cam, Raylib_cs.Color sky, int screenWidth, int screenHeight)
+    {
+        _insets.DrawnOnScreen(cam);
+        var rect = InsetPass.Rect(cam, screenWidth, screenHeight);
+        int x = (int)rect.X, w = (int)rect.Width, h = (int)rect.Height;
+        // The GL counts rows from the bottom of the window.
+        int y = screenHeight - (int)rect.Y - h;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Raylib.ClearBackground(sky);
+        DrawCamera(scene, cam, w, h, Shaders.LightsAt(Shaders.InsetForm), fog: false, backdrop: true, x, y);
+        Rlgl.DrawRenderBatchActive();
+        Gl.ClearDepthToNear();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
     }
 
     /// <summary>
@@ -258,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a camera's view into the current target, which is w by h pixels; a map with its backdrop draws only what is live over it.</summary>
-    private void DrawCamera(Scene scene, PCamera cam, int w, int h, int maxLights, bool fog, bool backdrop = false)
+    private void DrawCamera(Scene scene, PCamera cam, int w, int h, int maxLights, bool fog, bool backdrop = false, int x = 0, int y = 0)
     {
         var o = cam.Object;
         var pos = o.Position;
@@ -290,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _programs.SetVec2(static p => p.FogRange, fog ? new Vector2(MathF.Min(lighting.FogStart, far * 0.999f), far) : Vector2.Zero);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.Viewport(x, y, w, h);
         var rcam = new Camera3D(pos, pos + forward, o.Up, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(rcam);
         if (invertCulling)
@@ -302,7 +330,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Projection(fov, aspect, near, far, mirrored));
         if (backdrop)
         {
-            _backdrop.DrawQuad();
+            // Wide enough for the view's corners at the ground, turned any way, with a margin for a tilt.
+            float height = MathF.Max(pos.Y - _backdrop.Ground, 1f);
+            float half = height * MathF.Tan(fov * MathF.PI / 360f) * MathF.Sqrt(1f + (aspect * aspect)) * 1.5f;
+            _backdrop.DrawQuad(new Vector2(pos.X, pos.Z), half);
         }
 
         DrawLists(cam);
@@ -313,7 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         Rlgl.SetCullFace(1);
-        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.Viewport(x, y, w, h);
         cam.EndRender();
     }
 
