@@ -12,7 +12,11 @@ public sealed class MeshRenderer : Component
     /// <summary>The renderer's cast-shadows mode: on or off.</summary>
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>Static scenery is merged at build and never moves; the renderer may skip its transform work.</summary>
+    /// <summary>
+    /// Static scenery is merged at build and never moves; the renderer may skip its transform work, and the
+    /// map draws it from a picture made once. Leave it false for anything that moves, blinks or comes and goes
+    /// (cars, icons, the route line, lamps lit by a material swap): those are drawn live, over the picture.
+    /// </summary>
     public bool Static { get; set; }
 
     /// <summary>
