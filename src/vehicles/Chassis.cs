@@ -124,29 +124,38 @@ internal sealed class Chassis
     }
 
     /// <summary>
-    /// Pushes the car up by each grounded wheel's suspension force and along the ground by its tyre: drive,
-    /// brakes and resistance along the wheel, the slip-angle force across it, shared by a friction ellipse.
+    /// Pulls the car down by <paramref name="gravity"/> (an impulse), pushes it up by each grounded wheel's
+    /// suspension force and along the ground by its tyre (drive, brakes and resistance along the wheel, the
+    /// slip-angle force across it, shared by a friction ellipse), then holds it back by the air.
     /// </summary>
-    public void Tyres(RigidBody body, VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, in CarMotion motion)
+    public void ApplyForces(RigidBody body, Vector3 gravity, VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, int grounded, in CarMotion motion)
     {
-        // PERF: every wheel's tyre is worked out before any impulse is applied, so the four long chains of
-        // divisions and roots in the tyre model run side by side; the impulses then go in in the wheels'
-        // order, suspension before tyre, so the body sums them exactly as wheel by wheel.
+        // PERF: every wheel's tyre is worked out before any impulse is applied, and all four slip angles
+        // before the rest, so the tyre model's long chains of atan2, divisions and roots run side by side;
+        // the impulses then go in in the wheels' order, suspension before tyre, as wheel by wheel.
         Span<TyrePatch> patches = stackalloc TyrePatch[WheelIndex.Count];
         Span<TyreForce> forces = stackalloc TyreForce[WheelIndex.Count];
+        Span<float> slips = stackalloc float[WheelIndex.Count];
         Patches(car, behavior, in pedals, driveForce, engineBrake, in motion, patches);
+        for (int i = 0; i < WheelIndex.Count; i++)
+        {
+            slips[i] = patches[i].Rolling ? Tyre.SlipAngle(in patches[i].Input) : 0f;
+        }
+
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             if (patches[i].Rolling)
             {
-                forces[i] = Tyre.Solve(in patches[i].Input, behavior, Dt);
+                forces[i] = Tyre.Solve(in patches[i].Input, behavior, Dt, slips[i]);
             }
         }
 
-        // Suspension then tyre, wheel by wheel: the order the body sums them in.
-        Span<Vector3> impulses = stackalloc Vector3[2 * WheelIndex.Count];
-        Span<Vector3> points = stackalloc Vector3[2 * WheelIndex.Count];
-        int count = 0;
+        // Gravity, suspension then tyre wheel by wheel, the air: the order the body sums them in.
+        Span<Vector3> impulses = stackalloc Vector3[(2 * WheelIndex.Count) + 3];
+        Span<Vector3?> points = stackalloc Vector3?[(2 * WheelIndex.Count) + 3];
+        impulses[0] = gravity;
+        points[0] = null;
+        int count = 1;
         var up = motion.Up;
         for (int i = 0; i < WheelIndex.Count; i++)
         {
@@ -179,6 +188,7 @@ internal sealed class Chassis
             }
         }
 
+        Air(grounded, in motion, impulses, points, ref count);
         body.ApplyImpulses(impulses[..count], points[..count]);
     }
 
@@ -247,16 +257,18 @@ internal sealed class Chassis
         }
     }
 
-    /// <summary>Drag against the motion and downforce pressing the car onto its wheels.</summary>
-    public void Aerodynamics(RigidBody body, int grounded, in CarMotion motion)
+    /// <summary>Drag against the motion and downforce pressing the car onto its wheels, added to the batch.</summary>
+    private void Air(int grounded, in CarMotion motion, Span<Vector3> impulses, Span<Vector3?> points, ref int count)
     {
         float vAbs = motion.VAbs;
         if (vAbs > 0.01f)
         {
-            body.ApplyImpulse(motion.Velocity * (-_dragCoefficient * vAbs * Dt));
+            impulses[count] = motion.Velocity * (-_dragCoefficient * vAbs * Dt);
+            points[count++] = null;
             if (grounded > 0)
             {
-                body.ApplyImpulse(motion.Up * (-_downforceCoefficient * motion.VLong * motion.VLong * Dt));
+                impulses[count] = motion.Up * (-_downforceCoefficient * motion.VLong * motion.VLong * Dt);
+                points[count++] = null;
             }
         }
     }

@@ -59,7 +59,13 @@ public static class Tyre
     /// <summary>However hard the tyre corners, anti-lock brakes keep this share of the braking.</summary>
     public const float LeastBrakeShare = 0.45f;
 
-    public static TyreForce Solve(in TyreInput t, DriveBehavior behavior, float dt)
+    public static TyreForce Solve(in TyreInput t, DriveBehavior behavior, float dt) => Solve(in t, behavior, dt, SlipAngle(in t));
+
+    /// <summary>The slip angle in radians: how far the contact patch moves across the wheel for its speed along it.</summary>
+    public static float SlipAngle(in TyreInput t) => MathF.Atan2(MathF.Abs(t.SideSpeed), MathF.Max(MathF.Abs(t.LongSpeed), 1f));
+
+    /// <summary>The force for a slip angle already worked out by <see cref="SlipAngle"/>.</summary>
+    public static TyreForce Solve(in TyreInput t, DriveBehavior behavior, float dt, float alpha)
     {
         float vl = t.LongSpeed;
         float vs = t.SideSpeed;
@@ -71,7 +77,6 @@ public static class Tyre
             maxSide *= behavior.HandbrakeGrip;
         }
 
-        float alpha = MathF.Atan2(MathF.Abs(vs), MathF.Max(MathF.Abs(vl), 1f));
         float curve = alpha < behavior.PeakSlip
             ? alpha / behavior.PeakSlip
             : 1f - ((1f - (t.Front ? behavior.FrontSlideGrip : behavior.RearSlideGrip)) * MathF.Min((alpha - behavior.PeakSlip) / (behavior.PeakSlip * 2f), 1f));

@@ -336,15 +336,12 @@ public sealed class VehicleController : Component, IFixedUpdate, ILateUpdate
         float driveForce = _power.Force(pedals.Running, Idling, pedals.Throttle, motion.VLong, damage, out float engineBrake);
         BurnFuel(pedals.Running, pedals.Throttle);
 
-        body.ApplyImpulse(Scene.Physics.Gravity * (Stats.Mass * Dt));
-
         // Every force below is worked out from the motion at the start of the step: impulses change the
         // body's velocity at once, and reading it back wheel by wheel would feed one wheel's push to the next.
         motion.CentreOfMass = body.Position + Vector3.Transform(body.CenterOfMassOffset, motion.Rotation);
         motion.Spin = body.AngularVelocity;
         int grounded = _chassis.Cast(Scene.Physics, body, Scene.FindFirst<VehicleSceneManager>()?.Ground, in motion);
-        _chassis.Tyres(body, Stats, behavior, in pedals, driveForce, engineBrake, in motion);
-        _chassis.Aerodynamics(body, grounded, in motion);
+        _chassis.ApplyForces(body, Scene.Physics.Gravity * (Stats.Mass * Dt), Stats, behavior, in pedals, driveForce, engineBrake, grounded, in motion);
         float yaw = StabilityControl.Yaw(motion.Spin, motion.Up);
         if (StabilityControl.Correction(behavior, pedals.Handbrake, grounded, yaw, motion.VLong, tanDelta, _chassis.WheelBase, Dt, out float correction))
         {

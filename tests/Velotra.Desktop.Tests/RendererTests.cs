@@ -309,6 +309,78 @@ public sealed class RendererTests
         Assert.True(Red(withMap, mx, my, mw, mh) > 100, "the map above the board does not show it on low");
     }
 
+    /// <summary>
+    /// The map keeps a picture of the still scenery and draws what moves over it: a live icon moved shows in
+    /// its new place, and still scenery given another colour or hidden shows so at once.
+    /// </summary>
+    [Fact]
+    public void A_map_draws_live_icons_over_its_picture_of_the_still_scenery_and_remakes_it_when_that_changes()
+    {
+        using var screen = OpenScreen();
+
+        var mapAt = new Vector4(0.02f, 0.2f, 0.3f, 0.5f);
+        var site = new Vector3(-300f, 0f, 0f);
+        MeshRenderer? park = null;
+        SceneObject? icon = null;
+        using var host = FixtureScene.Host(scene =>
+        {
+            FixtureScene.Box(scene, "Pavement", new Material("pavement", new Color(0.75f, 0.75f, 0.78f)), site + new Vector3(0f, 0.5f, 0f), new Vector3(300f, 1f, 300f)).Static = true;
+            park = FixtureScene.Box(scene, "Park", new Material("park", new Color(0.25f, 0.6f, 0.2f)), site + new Vector3(0f, 1.5f, 0f), new Vector3(60f, 1f, 60f));
+            park.Static = true;
+            icon = FixtureScene.Box(scene, "Icon", new Material("icon", new Color(1f, 0f, 0f)) { Unlit = true }, site + new Vector3(-20f, 12f, 0f), new Vector3(8f, 1f, 8f)).Object;
+            var o = scene.Create("MapCamera");
+            o.LocalPosition = site + new Vector3(0f, 110f, 0f);
+            o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            var map = o.AddComponent<Camera>();
+            map.FieldOfView = 55f;
+            map.FarClip = 400f;
+            map.Viewport = mapAt;
+            map.Depth = 10;
+        });
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        int mx = (int)(mapAt.X * Width), my = (int)(mapAt.Y * Height), mw = (int)(mapAt.Z * Width), mh = (int)(mapAt.W * Height);
+        (int Count, float X) Red(Picture p)
+        {
+            int n = 0;
+            float sx = 0f;
+            for (int y = my; y < my + mh; y++)
+            {
+                for (int x = mx; x < mx + mw; x++)
+                {
+                    var (r, g, b) = p[x, y];
+                    if (r > 200 && g < 60 && b < 60)
+                    {
+                        n++;
+                        sx += x;
+                    }
+                }
+            }
+
+            return (n, n > 0 ? sx / n : 0f);
+        }
+
+        bool Greenish(Picture p) => p[mx + (mw / 2), my + (mh / 2)] is var (r, g, b) && g > r + 40 && g > b + 40;
+
+        var before = Render(window, host, 0, "map-live-before");
+        var (n0, x0) = Red(before);
+        Assert.True(n0 > 50, $"the live icon shows on {n0} pixels of the map");
+        Assert.True(Greenish(before), $"the map's middle reads {before[mx + (mw / 2), my + (mh / 2)]}, not the park");
+
+        icon!.LocalPosition += new Vector3(40f, 0f, 0f);
+        var moved = Render(window, host, 0, "map-live-moved");
+        var (n1, x1) = Red(moved);
+        Assert.True(n1 > 50, $"the moved icon shows on {n1} pixels of the map");
+        Assert.True(MathF.Abs(x1 - x0) > mw * 0.15f, $"the icon moved 40 m but its picture moved {x1 - x0:0.0} pixels");
+
+        park!.Material!.Color = new Color(0.2f, 0.3f, 0.9f);
+        var blue = Render(window, host, 0, "map-live-recoloured");
+        Assert.True(blue[mx + (mw / 2), my + (mh / 2)] is var (br, bg, bb) && bb > br + 40 && bb > bg + 40, $"the recoloured park reads {blue[mx + (mw / 2), my + (mh / 2)]}");
+
+        park.Enabled = false;
+        var gone = Render(window, host, 0, "map-live-hidden");
+        Assert.True(gone[mx + (mw / 2), my + (mh / 2)] is var (gr, gg, gb) && Math.Abs(gr - gb) < 30 && Math.Abs(gg - gb) < 30, $"the hidden park still reads {gone[mx + (mw / 2), my + (mh / 2)]}");
+    }
+
     private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 30;
 

@@ -72,7 +72,7 @@ internal sealed class DrawList
     /// Fills both lists for a camera at <paramref name="eye"/> drawing with <paramref name="form"/>; returns
     /// the least depth along <paramref name="forward"/> of any of their bounds.
     /// </summary>
-    public float Collect(Scene scene, Vector3 eye, Vector3 forward, bool lowDetail, int form, LampChoice lamps)
+    public float Collect(Scene scene, Vector3 eye, Vector3 forward, bool lowDetail, int form, LampChoice lamps, Still still = Still.Drawn)
     {
         float nearest = float.MaxValue;
         var absForward = Vector3.Abs(forward);
@@ -82,7 +82,7 @@ internal sealed class DrawList
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is null || r.Material is null || !r.Enabled)
+            if (r.Mesh is null || r.Material is null || !r.Enabled || (still != Still.Drawn && r.Static != (still == Still.Only)))
             {
                 continue;
             }
@@ -153,6 +153,19 @@ internal sealed class DrawList
         float dz = MathF.Max(MathF.Max(b.Min.Z - eye.Z, eye.Z - b.Max.Z), 0f);
         return (dx * dx) + (dz * dz);
     }
+}
+
+/// <summary>Which renderers a list takes by <see cref="MeshRenderer.Static"/> (see <see cref="MapBackdrop"/>).</summary>
+internal enum Still
+{
+    /// <summary>Every renderer.</summary>
+    Drawn,
+
+    /// <summary>Static scenery only: the map's picture.</summary>
+    Only,
+
+    /// <summary>All but static scenery: what the map draws live over its picture.</summary>
+    Left,
 }
 
 /// <summary>

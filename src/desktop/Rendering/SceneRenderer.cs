@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DrawList _list;
     private readonly ShadowPass _shadows;
     private readonly InsetPass _insets = new();
+    private readonly MapBackdrop _backdrop = new();
     private readonly FlarePass _flares = new();
     private readonly TextPass _text;
     private Raylib_cs.Material _material;
@@ -191,16 +192,73 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _programs.SetFrameUniforms(sun.Direction, sun.Light, Convert.Rgb(lighting.Ambient), lighting);
             }
 
+            bool backdrop = map && Backdrop(scene);
             var target = _insets.Target(cam, screenWidth, screenHeight, out var rect);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(sky);
-            DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(Shaders.InsetForm), fog: !map);
+            DrawCamera(scene, cam, (int)rect.Width, (int)rect.Height, Shaders.LightsAt(Shaders.InsetForm), fog: !map, backdrop);
             Raylib.EndTextureMode();
         }
     }
 
-    /// <summary>Draws a camera's view into the current target, which is w by h pixels.</summary>
-    private void DrawCamera(Scene scene, PCamera cam, int w, int h, int maxLights, bool fog)
+    /// <summary>
+    /// The map's picture of the still scenery, made again when that changes (<see cref="MapBackdrop"/>), with
+    /// the map's lighting set; false when the scene has no still scenery.
+    /// </summary>
+    private bool Backdrop(Scene scene)
+    {
+        if (!_backdrop.Stale(scene, out long key))
+        {
+            return true;
+        }
+
+        if (!_backdrop.Prepare(scene, key))
+        {
+            return false;
+        }
+
+        var eye = _backdrop.Eye;
+        var tex = _backdrop.Texture.Texture;
+        Raylib.BeginTextureMode(_backdrop.Texture);
+        Raylib.ClearBackground(Raylib_cs.Color.Blank);
+        _lastMaterial = null;
+        _lastProgram = null;
+        _programs.ForgetMaterials();
+        _list.SetFrustum(_backdrop.View * _backdrop.Projection);
+        _lamps.Select(scene, eye, 0, _programs);
+        _list.Collect(scene, eye, -Vector3.UnitY, lowDetail: false, _programs.Form, _lamps, Still.Only);
+        _programs.SetVec3(static p => p.ViewPos, eye);
+        _programs.SetVec2(static p => p.FogRange, Vector2.Zero);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, tex.Width, tex.Height);
+        Raylib.BeginMode3D(new Camera3D(eye, eye - Vector3.UnitY, Vector3.UnitZ, 45f, CameraProjection.Orthographic));
+        _programs.SetInt(static p => p.Mirrored, 0);
+        Rlgl.SetMatrixProjection(_backdrop.GlProjection);
+        var opaque = _list.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            DrawItem(opaque[i]);
+        }
+
+        var transparent = _list.Transparent;
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            DrawItem(transparent[i]);
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        _lastMaterial = null;
+        _lastProgram = null;
+        _programs.ForgetMaterials();
+        return true;
+    }
+
+    /// <summary>Draws a camera's view into the current target, which is w by h pixels; a map with its backdrop draws only what is live over it.</summary>
+    private void DrawCamera(Scene scene, PCamera cam, int w, int h, int maxLights, bool fog, bool backdrop = false)
     {
         var o = cam.Object;
         var pos = o.Position;
@@ -220,7 +278,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _list.SetFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
         _lamps.Select(scene, pos, maxLights, _programs);
-        float nearest = _list.Collect(scene, pos, forward, lowDetail: scene.Engine.Quality.Level <= 0, _programs.Form, _lamps);
+        float nearest = _list.Collect(scene, pos, forward, lowDetail: scene.Engine.Quality.Level <= 0, _programs.Form, _lamps, backdrop ? Still.Left : Still.Drawn);
+        if (backdrop)
+        {
+            nearest = MathF.Min(nearest, (pos.Y - _backdrop.Ground) * -forward.Y);
+        }
+
         near = FitNear(scene, pos, forward, near, nearest);
         _programs.SetVec3(static p => p.ViewPos, pos);
         var lighting = scene.Lighting;
@@ -237,6 +300,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _programs.SetInt(static p => p.Mirrored, mirrored ? 1 : 0);
         Rlgl.SetMatrixProjection(Projection(fov, aspect, near, far, mirrored));
+        if (backdrop)
+        {
+            _backdrop.DrawQuad();
+        }
+
         DrawLists(cam);
 
         // DrawMesh leaves the last material slot active; the batch binds its textures to slot 0.
@@ -357,6 +425,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _shadows.Dispose();
         _insets.Dispose();
+        _backdrop.Dispose();
         _material.Maps[LitProgram.ShadowMapIndex].Texture = default;
         _text.Dispose();
         _programs.Dispose();

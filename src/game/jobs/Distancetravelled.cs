@@ -51,6 +51,7 @@ public sealed class Distancetravelled : Component, IFixedUpdate
         yield return Wait.For(0.3f);
         old_distance = Engine.Store.Read(ProfileKeys.Distance);
         distanceTravelled = old_distance + distanceTravelled;
+        Prepare((int)MathF.Round(distanceTravelled / 100f));
         Player = Scene.FindWithTag(CityTags.Player);
         if (Player is not null)
         {
@@ -127,6 +128,23 @@ public sealed class Distancetravelled : Component, IFixedUpdate
     private const int BlockTenths = 1000;
     private static readonly Lock LabelsLock = new();
     private static string?[]?[] _labels = [];
+
+    /// <summary>
+    /// Makes the labels of the hundred kilometres from a figure on as the level starts counting, so the
+    /// odometer allocates nothing while the car drives them.
+    /// </summary>
+    public static void Prepare(int tenths)
+    {
+        if (tenths < 0)
+        {
+            return;
+        }
+
+        for (int t = tenths; t < tenths + BlockTenths; t++)
+        {
+            Label(t);
+        }
+    }
 
     /// <summary>The label of a distance in tenths of a kilometre ("12.3 KM"), made once per figure.</summary>
     public static string Label(int tenths)

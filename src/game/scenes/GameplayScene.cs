@@ -163,7 +163,7 @@ public static class GameplayScene
         // The level and its running time, under the money.
         var levelPanel = Panel(scene, "LevelClockPanel", root, TopLeft, new Vector2(30f, 126f), new Vector2(300f, 64f), PanelColor);
         clock.LevelText = Label(scene, "LevelText", levelPanel.Object, "", MiddleLeft, new Vector2(24f, 0f), new Vector2(150f, 56f), 32f, TextAlign.Left);
-        clock.TimeText = Label(scene, "LevelTimeText", levelPanel.Object, "0:00", MiddleRight, new Vector2(-24f, 0f), new Vector2(120f, 56f), 32f, TextAlign.Right, Accent);
+        clock.TimeText = Label(scene, "LevelTimeText", levelPanel.Object, "0:00", MiddleRight, new Vector2(-24f, 0f), new Vector2(102f, 56f), 32f, TextAlign.Right, Accent);
 
         // The options menu opens from here and from Esc.
         var optionsButton = Button(scene, "OptionsButton", root, "Options", TopRight, new Vector2(-30f, 120f), new Vector2(220f, 72f), fontSize: 32f);

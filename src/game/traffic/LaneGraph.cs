@@ -158,6 +158,15 @@ public sealed class LaneGraph
     public static LaneGraph Build(CityMap map)
     {
         var g = new LaneGraph();
+        var junctionAt = g.AddJunctions(map);
+        var (incoming, outgoing) = g.AddLanes(map, junctionAt);
+        g.AddWaysThrough(incoming, outgoing);
+        return g;
+    }
+
+    /// <summary>A junction on every road tile where roads meet, end or turn; the junction of each tile (-1 none), by row.</summary>
+    private int[] AddJunctions(CityMap map)
+    {
         int w = map.Width, h = map.Height;
         var junctionAt = new int[w * h];
         Array.Fill(junctionAt, -1);
@@ -185,21 +194,27 @@ public sealed class LaneGraph
                 bool node = map.At(c, r) == '+' || arms != 2 || (ns && ew);
                 if (node && arms > 0)
                 {
-                    junctionAt[(r * w) + c] = g._junctions.Count;
-                    g._junctions.Add(new LaneJunction(g._junctions.Count, c, r, IsLit(map, c, r, arms), arms));
+                    junctionAt[(r * w) + c] = _junctions.Count;
+                    _junctions.Add(new LaneJunction(_junctions.Count, c, r, IsLit(map, c, r, arms), arms));
                 }
             }
         }
 
-        // Lanes: from each junction along each arm to the next junction.
-        var incoming = new List<(int Path, int Step, int Index, int Count)>[g._junctions.Count];
-        var outgoing = new List<(int Path, int Step, int Index, int Count)>[g._junctions.Count];
-        for (int j = 0; j < g._junctions.Count; j++)
+        return junctionAt;
+    }
+
+    /// <summary>Lanes from each junction along each of its arms to the next junction; per junction, the lanes in and out with their arm and lane.</summary>
+    private (List<LaneEnd>[] Incoming, List<LaneEnd>[] Outgoing) AddLanes(CityMap map, int[] junctionAt)
+    {
+        int w = map.Width;
+        var incoming = new List<LaneEnd>[_junctions.Count];
+        var outgoing = new List<LaneEnd>[_junctions.Count];
+        for (int j = 0; j < _junctions.Count; j++)
         {
             (incoming[j], outgoing[j]) = ([], []);
         }
 
-        foreach (var a in g._junctions)
+        foreach (var a in _junctions)
         {
             for (int k = 0; k < 4; k++)
             {
@@ -216,7 +231,7 @@ public sealed class LaneGraph
                 }
                 while (junctionAt[(r * w) + c] < 0);
 
-                var b = g._junctions[junctionAt[(r * w) + c]];
+                var b = _junctions[junctionAt[(r * w) + c]];
                 bool highway = CityMap.IsHighway(map.At(a.Col + Steps[k].Dc, a.Row + Steps[k].Dr));
                 var d = Direction(k);
                 var right = RightOf(d);
@@ -230,20 +245,28 @@ public sealed class LaneGraph
                         continue;
                     }
 
-                    var path = g.Add([start, end], highway ? HighwaySpeed : StreetSpeed);
+                    var path = Add([start, end], highway ? HighwaySpeed : StreetSpeed);
                     path.Highway = highway;
                     path.StartJunction = a.Id;
                     path.EndJunction = b.Id;
                     path.SignalGroup = b.Lit ? k % 2 : -1;
-                    outgoing[a.Id].Add((path.Id, k, lane, offsets.Length));
-                    incoming[b.Id].Add((path.Id, k, lane, offsets.Length));
+                    outgoing[a.Id].Add(new LaneEnd(path.Id, k, lane, offsets.Length));
+                    incoming[b.Id].Add(new LaneEnd(path.Id, k, lane, offsets.Length));
                 }
             }
         }
 
-        // Ways through each junction.
+        return (incoming, outgoing);
+    }
+
+    /// <summary>A lane at a junction: its path, the arm it runs along (a step), its place among the arm's lanes and their number.</summary>
+    private readonly record struct LaneEnd(int Path, int Step, int Index, int Count);
+
+    /// <summary>The ways through each junction that join a lane in to the lanes out it may take.</summary>
+    private void AddWaysThrough(List<LaneEnd>[] incoming, List<LaneEnd>[] outgoing)
+    {
         var next = new List<int>();
-        foreach (var j in g._junctions)
+        foreach (var j in _junctions)
         {
             foreach (var (inPath, inStep, inLane, inCount) in incoming[j.Id])
             {
@@ -264,16 +287,14 @@ public sealed class LaneGraph
                         };
                         if (join)
                         {
-                            next.Add(g.Through(j, inPath, inStep, outPath, outStep, turn).Id);
+                            next.Add(Through(j, inPath, inStep, outPath, outStep, turn).Id);
                         }
                     }
                 }
 
-                g._paths[inPath].Next = [.. next];
+                _paths[inPath].Next = [.. next];
             }
         }
-
-        return g;
     }
 
     /// <summary>The lane (not a way through a junction) nearest a world point whose heading is closest to <paramref name="heading"/>.</summary>

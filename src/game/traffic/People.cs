@@ -19,7 +19,6 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     public const float DownSeconds = 3f;
 
     private const float Dt = GameTime.FixedDeltaTime;
-    private const float Radius = 0.35f;
 
     private readonly List<int> _streets = [];
 
@@ -106,6 +105,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         Array.Resize(ref _walkers, size);
         Array.Resize(ref _objects, size);
         Array.Resize(ref _renderers, size);
+
+        // Room for everyone on a zebra at once, so the list never grows mid-walk.
+        _crossing.EnsureCapacity(size);
         Array.Resize(ref _meshes, size);
         for (int i = old; i < size; i++)
         {
@@ -331,7 +333,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             return;
         }
 
-        if (Touched(ref w))
+        if (WalkerSafety.Touched(ref w, _traffic, _player, _playerController))
         {
             return;
         }
@@ -344,7 +346,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
                 w.Stage = Stage.Crossing;
             }
 
-            StepAside(ref w);
+            WalkerSafety.StepAside(ref w, _traffic, _player, _playerController);
             return;
         }
 
@@ -367,7 +369,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             w.Position += w.Heading * (pace * Dt);
         }
 
-        StepAside(ref w);
+        WalkerSafety.StepAside(ref w, _traffic, _player, _playerController);
     }
 
     /// <summary>At the end of a stretch: on to the next point, or at a corner, the next street's pavement.</summary>
@@ -457,163 +459,8 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         return -1;
     }
 
-    /// <summary>A car that comes at a walker within a few metres: the walker steps off its line, away from it.</summary>
-    private void StepAside(ref Walker w)
-    {
-        float push = 0f;
-
-        // PERF: traffic keeps to the road, and the pavement lies clear of every lane and turn: only someone on
-        // the way over a road can meet a traffic car. The player's car goes anywhere.
-        if (_traffic is not null && OnTheRoad(w))
-        {
-            int j = w.CrossJunction;
-            for (int k = 0; k < _traffic.CarsAtJunction(j); k++)
-            {
-                var (pos, heading, speed, _, _) = _traffic.Body(_traffic.CarAtJunction(j, k));
-                push = Threat(w, pos, heading, speed, push);
-            }
-        }
-
-        if (_player is not null && _playerController is not null)
-        {
-            var f = _player.Forward with { Y = 0f };
-            if (f.LengthSquared() > 1e-4f)
-            {
-                push = Threat(w, _player.Position with { Y = w.Position.Y }, Vector3.Normalize(f), _playerController.speed / 3.6f, push);
-            }
-        }
-
-        float target = Math.Clamp(push, -2.2f, 2.2f);
-        float step = Math.Clamp(target - w.Aside, -2.5f * Dt, 2.5f * Dt);
-        if (target == 0f)
-        {
-            step = Math.Clamp(-w.Aside, -0.8f * Dt, 0.8f * Dt);
-        }
-
-        w.Aside += step;
-        w.Position += LaneGraph.RightOf(w.Heading) * step;
-    }
-
-    private static float Threat(in Walker w, Vector3 carPos, Vector3 heading, float speed, float push)
-    {
-        if (speed < 1f)
-        {
-            return push;
-        }
-
-        var rel = w.Position - carPos;
-        rel.Y = 0f;
-        float along = Vector3.Dot(rel, heading);
-        var side = LaneGraph.RightOf(heading);
-        float across = Vector3.Dot(rel, side);
-        if (along < 0f || along > 4f + (speed * 1.5f) || MathF.Abs(across) > 2.4f)
-        {
-            return push;
-        }
-
-        // Away from the car's line, on whichever side the walker already is.
-        float away = across >= 0f ? 1f : -1f;
-        float walkerRight = Vector3.Dot(side, LaneGraph.RightOf(w.Heading));
-        return push + (away * MathF.Sign(walkerRight == 0f ? 1f : walkerRight) * 2.2f);
-    }
-
-    /// <summary>A car's body touches the walker: down they go.</summary>
-    private bool Touched(ref Walker w)
-    {
-        bool hit = false;
-        if (_traffic is not null && OnTheRoad(w))
-        {
-            int j = w.CrossJunction;
-            for (int k = 0; k < _traffic.CarsAtJunction(j) && !hit; k++)
-            {
-                var (pos, heading, speed, length, width) = _traffic.Body(_traffic.CarAtJunction(j, k));
-                hit = speed > 0.5f && Inside(w.Position, pos, heading, length, width);
-            }
-        }
-
-        if (!hit && _player is not null && _playerController is { speed: > 2f })
-        {
-            var f = _player.Forward with { Y = 0f };
-            hit = f.LengthSquared() > 1e-4f && Inside(w.Position, _player.Position with { Y = w.Position.Y }, Vector3.Normalize(f), 4.6f, 2f);
-        }
-
-        if (!hit)
-        {
-            return false;
-        }
-
-        w.Stage = Stage.Down;
-        w.Timer = DownSeconds;
-        w.Falls++;
-        return true;
-    }
-
-    /// <summary>On a zebra (or lying on one): where a traffic car, there only on the junction's ways, can meet them.</summary>
-    private static bool OnTheRoad(in Walker w) => w.CrossGroup >= 0 && w.Index == 2 && w.Stage is Stage.Crossing or Stage.Down;
-
-    private static bool Inside(Vector3 p, Vector3 carPos, Vector3 heading, float length, float width)
-    {
-        var rel = p - carPos;
-        rel.Y = 0f;
-        if (rel.LengthSquared() > 16f)
-        {
-            return false;
-        }
-
-        return MathF.Abs(Vector3.Dot(rel, heading)) < (length / 2f) + Radius
-            && MathF.Abs(Vector3.Dot(rel, LaneGraph.RightOf(heading))) < (width / 2f) + Radius;
-    }
-
     private static Material Material(Engine engine) => engine.Cache.GetOrAdd(() => new PersonMaterial()).Material;
 
     private static Mesh[] PersonMeshes(Engine engine) => engine.Cache.GetOrAdd(() => new PersonLooks()).Meshes;
 
-    private struct Walker
-    {
-        public int Edge;
-        public int NextEdge;
-        public int Index;
-        public int Count;
-        public int CrossGroup;
-        public int CrossJunction;
-        public int Falls;
-        public Stage Stage;
-        public float Pace;
-        public float Aside;
-        public float Timer;
-        public Vector3 Position;
-        public Vector3 Heading;
-        public Vector3[] Route;
-    }
-
-    private sealed class PersonMaterial
-    {
-        public Material Material { get; } = new("PersonPaint", Color.White);
-    }
-
-    /// <summary>A few figures in different clothes, feet at the origin, facing +z: one mesh each.</summary>
-    private sealed class PersonLooks
-    {
-        public PersonLooks()
-        {
-            Color[] shirts = [new(0.75f, 0.2f, 0.18f), new(0.2f, 0.35f, 0.7f), new(0.9f, 0.85f, 0.7f), new(0.25f, 0.55f, 0.3f), new(0.15f, 0.15f, 0.17f), new(0.85f, 0.55f, 0.15f)];
-            Color[] skins = [new(0.87f, 0.7f, 0.57f), new(0.6f, 0.42f, 0.3f), new(0.38f, 0.26f, 0.18f)];
-            var legs = new Color(0.18f, 0.2f, 0.28f);
-            Meshes = new Mesh[shirts.Length];
-            for (int i = 0; i < shirts.Length; i++)
-            {
-                var b = new MeshBuilder();
-                var skin = skins[i % skins.Length];
-                b.AddBox(new Vector3(0.1f, 0.42f, 0f), new Vector3(0.15f, 0.84f, 0.18f), color: legs);
-                b.AddBox(new Vector3(-0.1f, 0.42f, 0f), new Vector3(0.15f, 0.84f, 0.18f), color: legs);
-                b.AddBox(new Vector3(0f, 1.16f, 0f), new Vector3(0.44f, 0.64f, 0.24f), color: shirts[i]);
-                b.AddBox(new Vector3(0.28f, 1.12f, 0f), new Vector3(0.1f, 0.58f, 0.12f), color: shirts[i]);
-                b.AddBox(new Vector3(-0.28f, 1.12f, 0f), new Vector3(0.1f, 0.58f, 0.12f), color: shirts[i]);
-                b.AddSphere(new Vector3(0f, 1.62f, 0f), 0.13f, 8, 5, skin);
-                Meshes[i] = b.Build($"Person_{i}");
-            }
-        }
-
-        public Mesh[] Meshes { get; }
-    }
 }

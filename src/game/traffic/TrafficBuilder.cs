@@ -100,6 +100,8 @@ public static class TrafficBuilder
         for (int k = 0; k < 6; k++)
         {
             renderers[k] = Renderer(scene, lights, $"TrafficLamps{names[k % 3]}{k / 3}", city.Lamps[k], city.Dark, false);
+            // Lit and put out by a material swap every few seconds: drawn live on the map, not in its picture.
+            renderers[k].Static = false;
         }
 
         shown.Lamps = renderers;

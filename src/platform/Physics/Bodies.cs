@@ -143,10 +143,11 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
-    /// Impulses at world points, each as <see cref="ApplyImpulse(Vector3, Vector3)"/> applies it and in their
-    /// order, so the body's velocities come out the same to the bit; the body is woken once for all of them.
+    /// Impulses at world points, each as <see cref="ApplyImpulse(Vector3, Vector3)"/> applies it (or, with no
+    /// point, as <see cref="ApplyImpulse(Vector3)"/>) and in their order, so the body's velocities come out the
+    /// same to the bit; the body is woken once for all of them.
     /// </summary>
-    public void ApplyImpulses(ReadOnlySpan<Vector3> impulses, ReadOnlySpan<Vector3> worldPoints)
+    public void ApplyImpulses(ReadOnlySpan<Vector3> impulses, ReadOnlySpan<Vector3?> worldPoints)
     {
         var body = Body;
         if (body is null || _kinematic || body.Data.MotionType != MotionType.Dynamic)
@@ -154,10 +155,27 @@ public sealed class RigidBody : Component
             return;
         }
 
-        // PERF: Jitter2's ApplyImpulse wakes the body (and restarts its sleep timer) at every call; the sums
-        // below are its own, term for term.
-        bool woken = false;
-        for (int i = 0; i < impulses.Length; i++)
+        // PERF: Jitter2's ApplyImpulse wakes the body (and restarts its sleep timer) at every call; here it is
+        // woken once, and the velocities are summed in registers, with Jitter2's own terms in the same order
+        // (its bounds update for continuous collision is left out: no body here enables that).
+        int first = 0;
+        while (first < impulses.Length && MathHelper.CloseToZero(Convert.ToJ(impulses[first])))
+        {
+            first++;
+        }
+
+        if (first == impulses.Length)
+        {
+            return;
+        }
+
+        body.SetActivationState(true);
+
+        // Fetched after waking: waking may move the body's data.
+        ref var data = ref body.Data;
+        var velocity = data.Velocity;
+        var spin = data.AngularVelocity;
+        for (int i = first; i < impulses.Length; i++)
         {
             var j = Convert.ToJ(impulses[i]);
             if (MathHelper.CloseToZero(j))
@@ -165,19 +183,17 @@ public sealed class RigidBody : Component
                 continue;
             }
 
-            if (!woken)
+            velocity += JVector.Multiply(j, data.InverseMassVector);
+            if (worldPoints[i] is { } point)
             {
-                body.SetActivationState(true);
-                woken = true;
+                JVector.Subtract(Convert.ToJ(point), data.Position, out var arm);
+                JVector.Cross(arm, j, out var angular);
+                spin += JVector.Transform(angular, data.InverseInertiaWorld);
             }
-
-            // Fetched after waking: waking may move the body's data.
-            ref var data = ref body.Data;
-            JVector.Subtract(Convert.ToJ(worldPoints[i]), data.Position, out var arm);
-            JVector.Cross(arm, j, out var angular);
-            data.Velocity += JVector.Multiply(j, data.InverseMassVector);
-            data.AngularVelocity += JVector.Transform(angular, data.InverseInertiaWorld);
         }
+
+        data.Velocity = velocity;
+        data.AngularVelocity = spin;
     }
 
     public void ApplyImpulse(Vector3 impulse)

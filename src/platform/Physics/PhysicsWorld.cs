@@ -38,12 +38,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<JBoundingBox> _triggerBoxes = [];
     private readonly List<bool> _triggerEmpty = [];
     private bool _triggersChanged = true;
-    private readonly List<IDynamicTreeProxy> _rayQuery = [];
-
-    // Per ray of a batched cast: the nearest hit so far, its shape and its normal (grown as needed).
-    private float[] _rayBest = new float[4];
-    private RigidBodyShape?[] _rayNearest = new RigidBodyShape?[4];
-    private JVector[] _rayNormal = new JVector[4];
+    private readonly RayBatch _rays = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private World? _world;
     private Jitter2.Dynamics.RigidBody? _rayIgnore;
@@ -264,39 +259,10 @@ public sealed class PhysicsWorld : IDisposable
             max = Vector3.Max(max, Vector3.Max(origins[i], end));
         }
 
-        _rayQuery.Clear();
-        _world.DynamicTree.Query(_rayQuery, new JBoundingBox(Convert.ToJ(min), Convert.ToJ(max)));
-        if (_rayBest.Length < origins.Length)
-        {
-            _rayBest = new float[origins.Length];
-            _rayNearest = new RigidBodyShape?[origins.Length];
-            _rayNormal = new JVector[origins.Length];
-        }
-
-        var best = _rayBest.AsSpan(0, origins.Length);
-        var nearest = _rayNearest.AsSpan(0, origins.Length);
-        var normals = _rayNormal.AsSpan(0, origins.Length);
-        best.Fill(maxDistance);
-        nearest.Clear();
-        var ignored = ignore?.Body;
-        var jdir = Convert.ToJ(dir);
-
-        // PERF: shape by shape, so each shape's body turns the shared direction into its own axes once for
-        // all the rays; per ray the comparisons run in the list's order, so the nearest hit is the same.
-        for (int i = 0; i < _rayQuery.Count; i++)
-        {
-            // As the broad phase's own ray test: hits short of the length only, the nearest one wins.
-            if (_rayQuery[i] is not RigidBodyShape shape || (ignored is not null && shape.RigidBody == ignored))
-            {
-                continue;
-            }
-
-            CastShape(shape, origins, jdir, best, nearest, normals);
-        }
-
+        _rays.Cast(_world.DynamicTree, new JBoundingBox(Convert.ToJ(min), Convert.ToJ(max)), origins, Convert.ToJ(dir), maxDistance, ignore?.Body);
         for (int r = 0; r < origins.Length; r++)
         {
-            var shape = nearest[r];
+            var shape = _rays.Nearest[r];
             if (shape is null || !TryOwner(shape, out var collider))
             {
                 continue;
@@ -305,47 +271,9 @@ public sealed class PhysicsWorld : IDisposable
             found[r] = true;
             ref var hit = ref hits[r];
             hit.Collider = collider;
-            hit.Distance = best[r];
-            hit.Point = origins[r] + (dir * best[r]);
-            hit.Normal = Convert.ToVector(normals[r]);
-        }
-    }
-
-    /// <summary>
-    /// Each ray against one shape, as <see cref="RigidBodyShape.RayCast"/> casts it (into the body's axes,
-    /// the shape's own test, the normal back to world axes), keeping each ray's nearest hit so far.
-    /// </summary>
-    private static void CastShape(RigidBodyShape shape, ReadOnlySpan<Vector3> origins, JVector direction, Span<float> best, Span<RigidBodyShape?> nearest, Span<JVector> normals)
-    {
-        var body = shape.RigidBody;
-        if (body is null)
-        {
-            for (int r = 0; r < origins.Length; r++)
-            {
-                var origin = Convert.ToJ(origins[r]);
-                if (shape.LocalRayCast(origin, direction, out var normal, out float lambda) && lambda < best[r])
-                {
-                    best[r] = lambda;
-                    nearest[r] = shape;
-                    normals[r] = normal;
-                }
-            }
-
-            return;
-        }
-
-        var orientation = body.Orientation;
-        var position = body.Position;
-        var localDirection = JVector.ConjugatedTransform(direction, orientation);
-        for (int r = 0; r < origins.Length; r++)
-        {
-            var localOrigin = JVector.ConjugatedTransform(Convert.ToJ(origins[r]) - position, orientation);
-            if (shape.LocalRayCast(localOrigin, localDirection, out var normal, out float lambda) && lambda < best[r])
-            {
-                best[r] = lambda;
-                nearest[r] = shape;
-                normals[r] = JVector.Transform(normal, orientation);
-            }
+            hit.Distance = _rays.Best[r];
+            hit.Point = origins[r] + (dir * hit.Distance);
+            hit.Normal = Convert.ToVector(_rays.Normals[r]);
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class UiSystem
 
     // Widgets whose placement alone changed since the last layout: only their subtrees are placed again.
     private readonly List<Widget> _moved = new(MaxMoved);
+    private readonly PieceFitter _pieces = new();
     private readonly Dictionary<int, Button> _touchPresses = [];
     private Widget? _pointerTarget;
     private TextInput? _focused;
@@ -350,6 +351,11 @@ public sealed class UiSystem
 
             _canvasOrder.Insert(at, c);
         }
+        if (FitIn(root) is { } fit)
+        {
+            _pieces.Fit(_canvasOrder, fit, UserScale);
+        }
+
         for (int i = 0; i < _canvasOrder.Count; i++)
         {
             LayoutTree(_canvasOrder[i].Object, root, FitIn(root), 1f, _drawList);
@@ -388,7 +394,9 @@ public sealed class UiSystem
                 }
             }
 
-            if (canvases != 1 || outer is null)
+            // Above a scale of 1 the pieces placed straight on the canvas are fitted together: one of them
+            // moving can change the others' sizes.
+            if (canvases != 1 || outer is null || (UserScale > 1f && outer.Value == new UiRect(0f, 0f, CanvasSize.X, CanvasSize.Y)))
             {
                 return false;
             }
@@ -455,7 +463,7 @@ public sealed class UiSystem
                 {
                     if (root is { } r && !w.Stretch && parent == r)
                     {
-                        k = MathF.Min(k, MathF.Min(r.Width / MathF.Max(w.Size.X, 1f), r.Height / MathF.Max(w.Size.Y, 1f)));
+                        k = MathF.Min(k, w.PieceScale);
                         rect = Inside(w.Layout(parent, k), r);
                     }
                     else
@@ -487,7 +495,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The rectangle moved, not resized, to lie within the canvas where it fits.</summary>
-    private static UiRect Inside(UiRect r, UiRect root) => r with
+    internal static UiRect Inside(UiRect r, UiRect root) => r with
     {
         X = Math.Clamp(r.X, root.X, MathF.Max(root.X, root.X + root.Width - r.Width)),
         Y = Math.Clamp(r.Y, root.Y, MathF.Max(root.Y, root.Y + root.Height - r.Height)),

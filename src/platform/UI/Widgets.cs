@@ -139,6 +139,9 @@ public abstract class Widget : Component
     /// </summary>
     public float LayoutScale { get; internal set; } = 1f;
 
+    /// <summary>The scale a piece placed straight on the canvas is given by <see cref="PieceFitter"/>.</summary>
+    internal float PieceScale { get; set; } = 1f;
+
     /// <param name="k">The scale of the widget's subtree (see <see cref="LayoutScale"/>).</param>
     internal UiRect Layout(UiRect parent, float k = 1f)
     {

@@ -228,16 +228,24 @@ public class PhysicsTests
         var body = host.Scene.Find("crate")!.GetComponent<RigidBody>()!;
         Assert.True(body.IsSleeping);
 
-        // Uneven values at scattered points, and a zero impulse that must be skipped as Jitter2 skips it.
-        Vector3[] impulses = [new(1.37f, 52.1f, -0.3f), Vector3.Zero, new(-7.9f, 0.01f, 3.3f), new(0.2f, -11f, 9.7f)];
-        Vector3[] points = [.. new Vector3[] { new(0.5f, -0.5f, 0.45f), new(0.1f, 0.2f, 0.3f), new(-0.5f, -0.45f, -0.5f), new(0.33f, 0.5f, -0.1f) }.Select(a => body.Position + a)];
+        // Uneven values at scattered points, one at the centre of mass, and a zero impulse that must be skipped
+        // as Jitter2 skips it.
+        Vector3[] impulses = [new(1.37f, 52.1f, -0.3f), Vector3.Zero, new(-7.9f, 0.01f, 3.3f), new(4.1f, -0.7f, 2.2f), new(0.2f, -11f, 9.7f)];
+        Vector3?[] points = [body.Position + new Vector3(0.5f, -0.5f, 0.45f), body.Position, body.Position + new Vector3(-0.5f, -0.45f, -0.5f), null, body.Position + new Vector3(0.33f, 0.5f, -0.1f)];
         var velocity = new Vector3(0.1f, 0.2f, -0.3f);
         var spin = new Vector3(0.05f, -0.4f, 0.3f);
         body.Velocity = velocity;
         body.AngularVelocity = spin;
         for (int i = 0; i < impulses.Length; i++)
         {
-            body.ApplyImpulse(impulses[i], points[i]);
+            if (points[i] is { } point)
+            {
+                body.ApplyImpulse(impulses[i], point);
+            }
+            else
+            {
+                body.ApplyImpulse(impulses[i]);
+            }
         }
 
         var oneByOne = (body.Velocity, body.AngularVelocity);
