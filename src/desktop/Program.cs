@@ -70,6 +70,9 @@ public static class Program
 
 
         var log = Log.Console;
+        // The profile opens on a worker while the settings are read: neither needs the other.
+        bool readOnly = options.ReadOnly;
+        var opening = Task.Run(() => ProfileStore.Open(profilePath, log, readOnly));
         var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
         var settings = GameSettings.Load(settingsPath, log);
         settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
@@ -85,7 +88,7 @@ public static class Program
         ProfileStore store;
         try
         {
-            store = ProfileStore.Open(profilePath, log, options.ReadOnly);
+            store = opening.GetAwaiter().GetResult();
         }
         catch (ProfileInUseException e)
         {
