@@ -47,6 +47,41 @@ public static class Program
             return 0;
         }
 
+        if (Refusal(options, errors, out var profilePath) is int refused)
+        {
+            return refused;
+        }
+
+        var log = Log.Console;
+        // The profile opens on a worker while the settings are read: neither needs the other.
+        bool readOnly = options.ReadOnly;
+        var opening = Task.Run(() => ProfileStore.Open(profilePath, log, readOnly));
+        var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
+        var settings = GameSettings.Load(settingsPath, log);
+        settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
+        StartupTrace.Mark("settings read");
+        options = WithSettings(options, args, settings, profilePath);
+        if (OpenedProfile(opening, errors) is not ProfileStore store)
+        {
+            return 1;
+        }
+
+        StartupTrace.Mark("profile opened");
+        var launch = Launch(options);
+        if (options.Headless)
+        {
+            using var headless = CreateHost(store, log, settings, launch);
+            using var stopHeadless = QuitOnSignals(headless.Engine, log);
+            return RunHeadless(headless, options);
+        }
+
+        return RunWindowed(store, log, settings, launch, options, output, errors);
+    }
+
+    /// <summary>The exit code when the command line or the machine cannot run the game, before anything is written.</summary>
+    private static int? Refusal(LaunchOptions options, TextWriter errors, out string profilePath)
+    {
+        profilePath = "";
         // The whole command line is checked before anything is written.
         if (options.Scene >= VelotraGame.SceneCount)
         {
@@ -60,7 +95,7 @@ public static class Program
             return 1;
         }
 
-        var profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
+        profilePath = options.ProfilePath ?? ProfileStore.DefaultPath();
 
         if (!options.Headless && DisplayCheck.Problem() is string noWindow)
         {
@@ -68,79 +103,52 @@ public static class Program
             return 1;
         }
 
+        return null;
+    }
 
-        var log = Log.Console;
-        // The profile opens on a worker while the settings are read: neither needs the other.
-        bool readOnly = options.ReadOnly;
-        var opening = Task.Run(() => ProfileStore.Open(profilePath, log, readOnly));
-        var settingsPath = options.SettingsPath ?? GameSettings.DefaultPath();
-        var settings = GameSettings.Load(settingsPath, log);
-        settings.Traffic.FromCommandLine(options.Traffic, options.TrafficSeed, log);
-        StartupTrace.Mark("settings read");
-        // The command line wins over the settings file for this run.
-        options = options with
+    /// <summary>The command line wins over the settings file for this run.</summary>
+    private static LaunchOptions WithSettings(LaunchOptions options, IReadOnlyList<string> args, GameSettings settings, string profilePath) =>
+        options with
         {
             ProfilePath = profilePath,
             Width = args.Contains("--width") ? options.Width : settings.Screen.Width,
             Height = args.Contains("--height") ? options.Height : settings.Screen.Height,
             Fullscreen = options.Fullscreen || settings.Screen.Fullscreen,
         };
-        ProfileStore store;
+
+    /// <summary>The opened profile, or none when another running game holds it.</summary>
+    private static ProfileStore? OpenedProfile(Task<ProfileStore> opening, TextWriter errors)
+    {
         try
         {
-            store = opening.GetAwaiter().GetResult();
+            return opening.GetAwaiter().GetResult();
         }
         catch (ProfileInUseException e)
         {
             errors.WriteLine($"velotra: the profile {e.ProfilePath} is in use by another running game. Close that one first, or add --read-only to play without saving.");
-            return 1;
+            return null;
         }
+    }
 
-        StartupTrace.Mark("profile opened");
-        var launch = new Velotra.Game.Ui.GameLaunch
-        {
-            Autodrive = options.AutoDrive,
-            AutodriveJobs = options.AutoDriveJobs,
-            DriveTo = options.DriveTo,
-            Fuel = options.Fuel,
-            TimeOfDay = options.TimeOfDay,
-        };
-        if (options.Headless)
-        {
-            using var headless = CreateHost(store, log, settings, launch);
-            using var stopHeadless = QuitOnSignals(headless.Engine, log);
-            return RunHeadless(headless, options);
-        }
+    private static Velotra.Game.Ui.GameLaunch Launch(LaunchOptions options) => new()
+    {
+        Autodrive = options.AutoDrive,
+        AutodriveJobs = options.AutoDriveJobs,
+        DriveTo = options.DriveTo,
+        Fuel = options.Fuel,
+        TimeOfDay = options.TimeOfDay,
+    };
 
-        // The window's opening and the first scene's build are the two longest steps of the start, and the
-        // build is headless data: the game is created and its first scene built on a worker while the window
-        // opens, and the loading screen stays up until the build is done.
+    /// <summary>
+    /// The window's opening and the first scene's build are the two longest steps of the start, and the
+    /// build is headless data: the game is created and its first scene built on a worker while the window
+    /// opens, and the loading screen stays up until the build is done.
+    /// </summary>
+    private static int RunWindowed(ProfileStore store, Log log, GameSettings settings, Velotra.Game.Ui.GameLaunch launch, LaunchOptions options, TextWriter output, TextWriter errors)
+    {
         int quality = options.Quality ?? DesktopWindow.StoredQuality(store);
         var created = new TaskCompletionSource<GameHost>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var build = Task.Run(() =>
-        {
-            GameHost made;
-            try
-            {
-                made = CreateHost(store, log, settings, launch);
-                if (options.Quality is int q)
-                {
-                    made.Engine.Quality.Level = q;
-                }
-
-                Services.DesktopServices.Register(made.Engine);
-            }
-            catch (Exception e)
-            {
-                created.SetException(e);
-                throw;
-            }
-
-            created.SetResult(made);
-            StartupTrace.Mark("game created (worker thread)");
-            made.Start(options.Scene);
-            StartupTrace.Mark("first scene built (worker thread)");
-        });
+        var build = Task.Run(() => BuildGame(store, log, settings, launch, options, created));
         try
         {
             DesktopWindow.Open(options.Width, options.Height, options.Hidden, options.Fullscreen, DesktopWindow.Multisampled(quality));
@@ -165,6 +173,32 @@ public static class Program
             errors.WriteLine("velotra: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>On the worker: creates the game, hands it to the window's thread, then builds its first scene.</summary>
+    private static void BuildGame(ProfileStore store, Log log, GameSettings settings, Velotra.Game.Ui.GameLaunch launch, LaunchOptions options, TaskCompletionSource<GameHost> created)
+    {
+        GameHost made;
+        try
+        {
+            made = CreateHost(store, log, settings, launch);
+            if (options.Quality is int q)
+            {
+                made.Engine.Quality.Level = q;
+            }
+
+            Services.DesktopServices.Register(made.Engine);
+        }
+        catch (Exception e)
+        {
+            created.SetException(e);
+            throw;
+        }
+
+        created.SetResult(made);
+        StartupTrace.Mark("game created (worker thread)");
+        made.Start(options.Scene);
+        StartupTrace.Mark("first scene built (worker thread)");
     }
 
     /// <summary>
