@@ -47,6 +47,15 @@ internal sealed class InputMapper : IDisposable
 
     public void Fill(InputState input)
     {
+        FillFocus(input);
+        FillPointer(input);
+        FillKeys(input);
+        FillText(input);
+        FillGamepad(input);
+    }
+
+    private void FillFocus(InputState input)
+    {
         bool focused = Raylib.IsWindowFocused();
         if (_focused && !focused)
         {
@@ -60,7 +69,10 @@ internal sealed class InputMapper : IDisposable
         _focused = focused;
         input.WindowFocused = focused;
         input.WindowSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
 
+    private void FillPointer(InputState input)
+    {
         var mouse = Raylib.GetMousePosition();
         var delta = Raylib.GetMouseDelta();
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -93,7 +105,10 @@ internal sealed class InputMapper : IDisposable
         {
             input.AddTouch(new Touch { Id = 0, Position = mouse, Delta = delta, Began = began, Ended = ended });
         }
+    }
 
+    private void FillKeys(InputState input)
+    {
         // The queue of pressed keys keeps taps whose release came within the same frame. Game code sees at
         // most one press of a key per frame, so a second press within one frame (two quick taps during a slow
         // frame) waits for the next frame instead of being lost.
@@ -148,7 +163,10 @@ internal sealed class InputMapper : IDisposable
                 break;
             }
         }
+    }
 
+    private static void FillText(InputState input)
+    {
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
             if (c > 0xFFFF)
@@ -167,7 +185,10 @@ internal sealed class InputMapper : IDisposable
         {
             input.Pasted = Raylib.GetClipboardText_();
         }
+    }
 
+    private static void FillGamepad(InputState input)
+    {
         bool pad = Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;
         if (pad)
