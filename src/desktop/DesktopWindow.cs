@@ -164,6 +164,24 @@ public sealed class DesktopWindow : IDisposable
         var engine = _host.Engine;
         var passes = _renderer.Passes;
         passes?.Start();
+        ApplyQualityAndFrameRate(engine);
+        string? keyShot = ReadInput(engine, capturePath is null);
+        capturePath ??= keyShot;
+        engine.Audio.DeviceReady = _audio.Ready;
+        _host.Update(FixedFrameTime ?? Raylib.GetFrameTime());
+        _audio.Update(engine.ActiveScene);
+        passes?.Mark(PassTimes.Update);
+
+        bool saved = Draw(engine, passes, capturePath, keyShot, picture);
+        passes?.Mark(PassTimes.Present);
+        passes?.EndFrame();
+        _host.EndFrame();
+        FreeUnusedGpuCopies(engine.ActiveScene);
+        return saved;
+    }
+
+    private void ApplyQualityAndFrameRate(Engine engine)
+    {
         if (_quality is int q)
         {
             engine.Quality.Level = q;
@@ -175,25 +193,28 @@ public sealed class DesktopWindow : IDisposable
             Raylib.SetTargetFPS(fps);
             _targetFps = fps;
         }
+    }
 
+    /// <summary>Fills the game's input and handles the window's own keys; returns where F12 saves a picture this frame.</summary>
+    private string? ReadInput(Engine engine, bool mayShoot)
+    {
         _input.Fill(engine.Input);
         if (engine.Input.KeyDown(Key.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        string? keyShot = null;
-        if (capturePath is null && ScreenshotFolder is not null && engine.Input.KeyDown(Key.F12))
+        if (mayShoot && ScreenshotFolder is not null && engine.Input.KeyDown(Key.F12))
         {
-            keyShot = Path.Combine(ScreenshotFolder, string.Create(CultureInfo.InvariantCulture, $"velotra-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCount}.png"));
-            capturePath = keyShot;
+            return Path.Combine(ScreenshotFolder, string.Create(CultureInfo.InvariantCulture, $"velotra-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCount}.png"));
         }
 
-        engine.Audio.DeviceReady = _audio.Ready;
-        _host.Update(FixedFrameTime ?? Raylib.GetFrameTime());
-        _audio.Update(engine.ActiveScene);
-        passes?.Mark(PassTimes.Update);
+        return null;
+    }
 
+    /// <summary>Draws and presents the frame, saving the asked-for pictures; false when a capture failed.</summary>
+    private bool Draw(Engine engine, PassTimes? passes, string? capturePath, string? keyShot, Picture? picture)
+    {
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
@@ -243,10 +264,6 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.EndDrawing();
-        passes?.Mark(PassTimes.Present);
-        passes?.EndFrame();
-        _host.EndFrame();
-        FreeUnusedGpuCopies(engine.ActiveScene);
         return saved;
     }
 
@@ -373,21 +390,37 @@ public sealed class DesktopWindow : IDisposable
             host.Start(options.Scene);
             StartupTrace.Mark("first scene built (worker thread)");
         });
-        DesktopWindow window;
+        using var window = OpenOver(host, options, quality, build);
+        StartupTrace.Mark("shaders, fonts and sound device made");
+        if (!ShowLoadingUntilBuilt(window, build, options, output))
+        {
+            return 0;
+        }
+
+        StartupTrace.Mark("loading screen left");
+        return RunFrames(host, window, options, output);
+    }
+
+    /// <summary>The window's object over the open window; when it cannot be made, the build is waited for first.</summary>
+    private static DesktopWindow OpenOver(GameHost host, LaunchOptions options, int quality, Task build)
+    {
         try
         {
-            window = new DesktopWindow(host, options.Width, options.Height, options.Hidden, options.Fullscreen, options.Quality, options.ReportFrames, quality);
+            return new DesktopWindow(host, options.Width, options.Height, options.Hidden, options.Fullscreen, options.Quality, options.ReportFrames, quality);
         }
         catch
         {
             build.GetAwaiter().GetResult();
             throw;
         }
+    }
 
-        using var _ = window;
-        StartupTrace.Mark("shaders, fonts and sound device made");
-        // The window is open before the first scene is built: a loading screen is shown at once and kept
-        // up, so the player sees the game start instead of an empty window.
+    /// <summary>
+    /// The window is open before the first scene is built: a loading screen is shown at once and kept up,
+    /// so the player sees the game start instead of an empty window. False when the window was closed meanwhile.
+    /// </summary>
+    private static bool ShowLoadingUntilBuilt(DesktopWindow window, Task build, LaunchOptions options, TextWriter output)
+    {
         long loadingStart = Stopwatch.GetTimestamp();
         if (options.ReportStartup)
         {
@@ -406,7 +439,7 @@ public sealed class DesktopWindow : IDisposable
             if (Raylib.WindowShouldClose())
             {
                 build.GetAwaiter().GetResult();
-                return 0;
+                return false;
             }
 
             // Waits without throwing: a failed build's own exception comes out of GetResult below.
@@ -414,7 +447,12 @@ public sealed class DesktopWindow : IDisposable
         }
 
         build.GetAwaiter().GetResult();
-        StartupTrace.Mark("loading screen left");
+        return true;
+    }
+
+    /// <summary>The game's frames until the window closes or the given frames have run; 1 when a screenshot could not be written.</summary>
+    private static int RunFrames(GameHost host, DesktopWindow window, LaunchOptions options, TextWriter output)
+    {
         window.FixedFrameTime = options.FixedStep ? 1f / 60f : null;
         window.ScreenshotFolder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ProfilePath ?? ProfileStore.DefaultPath()))!, "screenshots");
         int frames = options.Frames;
