@@ -63,6 +63,22 @@ public sealed class GameHost : IDisposable
 
         var life = scene.Lifecycle;
         life.RunPendingStarts();
+        UpdateUi(scene);
+        RunFixedSteps(scene, time);
+
+        // Update, LateUpdate (cameras) and the renderer see moving bodies at the blended pose.
+        time.StepBlend = Math.Clamp(_accumulator / GameTime.FixedDeltaTime, 0f, 1f);
+        scene.Physics.ShowBlendedPoses(time.StepBlend);
+
+        life.RunPendingStarts();
+        RunLive(life.Updates.Snapshot());
+        scene.Sequences.Resume(time);
+        RunLive(life.LateUpdates.Snapshot());
+    }
+
+    /// <summary>The interface takes its input first; a capturing control keeps keys and pointer from the game.</summary>
+    private void UpdateUi(Scene scene)
+    {
         var input = Engine.Input;
         bool captured = input.Capture is not null;
         if (captured)
@@ -76,7 +92,12 @@ public sealed class GameHost : IDisposable
         {
             input.BlockPointer();
         }
+    }
 
+    /// <summary>The fixed steps the frame's time has made due: FixedUpdate, then physics and triggers.</summary>
+    private void RunFixedSteps(Scene scene, GameTime time)
+    {
+        var life = scene.Lifecycle;
         _accumulator += time.DeltaTime;
         int steps = 0;
         while (_accumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < MaxStepsPerFrame)
@@ -90,16 +111,7 @@ public sealed class GameHost : IDisposable
 
             steps++;
             time.InFixedStep = true;
-            var fixedHooks = life.FixedUpdates.Snapshot();
-            for (int i = 0; i < fixedHooks.Length; i++)
-            {
-                ref readonly var hook = ref fixedHooks[i];
-                if (hook.Component.Live)
-                {
-                    hook.Run();
-                }
-            }
-
+            RunLive(life.FixedUpdates.Snapshot());
             scene.Physics.Step(GameTime.FixedDeltaTime);
             time.InFixedStep = false;
             life.RunPendingStarts();
@@ -109,28 +121,14 @@ public sealed class GameHost : IDisposable
         {
             _accumulator = 0f;
         }
+    }
 
-        // Update, LateUpdate (cameras) and the renderer see moving bodies at the blended pose.
-        time.StepBlend = Math.Clamp(_accumulator / GameTime.FixedDeltaTime, 0f, 1f);
-        scene.Physics.ShowBlendedPoses(time.StepBlend);
-
-        life.RunPendingStarts();
-        var updates = life.Updates.Snapshot();
-        for (int i = 0; i < updates.Length; i++)
+    /// <summary>Runs each hook whose component is still live; the snapshot lets hooks add and remove others.</summary>
+    private static void RunLive(ReadOnlySpan<Hook> hooks)
+    {
+        for (int i = 0; i < hooks.Length; i++)
         {
-            ref readonly var hook = ref updates[i];
-            if (hook.Component.Live)
-            {
-                hook.Run();
-            }
-        }
-
-        scene.Sequences.Resume(time);
-
-        var late = life.LateUpdates.Snapshot();
-        for (int i = 0; i < late.Length; i++)
-        {
-            ref readonly var hook = ref late[i];
+            ref readonly var hook = ref hooks[i];
             if (hook.Component.Live)
             {
                 hook.Run();
