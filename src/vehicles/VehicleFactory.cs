@@ -31,6 +31,21 @@ public static class VehicleFactory
         float frontZ = (wheels[0].Z + wheels[1].Z) * 0.5f;
         float rearZ = (wheels[2].Z + wheels[3].Z) * 0.5f;
 
+        AddRigidBody(root, stats, wheelY, frontZ, rearZ);
+        AddCollisionBox(root, visual, wheelY, radius);
+        AddEngineSound(root);
+        AddParts(scene, root, visual);
+        AddSeatAndCameraAnchors(scene, root, visual);
+        AddLamps(scene, root, visual, wheelY);
+        AddSkidSound(scene, root, wheelY - radius);
+
+        // Last, so its Awake finds every part when the car is built in a running scene.
+        AddController(root, stats, wheels, radius);
+        return root;
+    }
+
+    private static void AddRigidBody(SceneObject root, VehicleStats stats, float wheelY, float frontZ, float rearZ)
+    {
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = stats.Mass;
 
@@ -39,8 +54,11 @@ public static class VehicleFactory
         rb.AngularDamping = 0.002f;
         rb.Friction = 0.35f;
         rb.CenterOfMassOffset = new Vector3(0f, wheelY + stats.CenterOfMassHeight, rearZ + ((frontZ - rearZ) * stats.FrontWeight));
+    }
 
-        // The collision box keeps clear of the ground, so the wheels carry the car and not the box.
+    /// <summary>The collision box keeps clear of the ground, so the wheels carry the car and not the box.</summary>
+    private static void AddCollisionBox(SceneObject root, VehicleVisual visual, float wheelY, float radius)
+    {
         var size = visual.BodySize;
         var centre = visual.BodyCenter;
         float top = centre.Y + (size.Y * 0.5f);
@@ -50,12 +68,20 @@ public static class VehicleFactory
         box.Size = new Vector3(size.X, top - bottom, size.Z);
         box.Center = new Vector3(centre.X, (top + bottom) * 0.5f, centre.Z);
         box.Friction = 0.35f;
+    }
 
+    private static void AddEngineSound(SceneObject root)
+    {
         var engine = root.AddComponent<SoundSource>();
         engine.Clip = VehicleSounds.Engine;
         engine.Loop = true;
         engine.Volume = 0.5f;
+    }
 
+    /// <summary>The body, windows, extras and the four wheels with their rims and tyres.</summary>
+    private static void AddParts(Scene scene, SceneObject root, VehicleVisual visual)
+    {
+        var wheels = visual.WheelPositions;
         Part(scene, "Body", root, visual.BodyMesh, visual.BodyMaterial);
         if (visual.WindowMesh is not null && visual.WindowMaterial is not null)
         {
@@ -77,14 +103,26 @@ public static class VehicleFactory
             Part(scene, "Rim", wheel, visual.RimMesh, visual.RimMaterial).LocalRotation = turn;
             Part(scene, "Tyre", wheel, visual.TyreMesh, visual.TyreMaterial).LocalRotation = turn;
         }
+    }
 
-        // Driver on the left (x is left), a little behind the middle of the body.
+    /// <summary>Driver on the left (x is left), a little behind the middle of the body.</summary>
+    private static void AddSeatAndCameraAnchors(Scene scene, SceneObject root, VehicleVisual visual)
+    {
+        var size = visual.BodySize;
+        var centre = visual.BodyCenter;
+        float top = centre.Y + (size.Y * 0.5f);
         float bodyBottom = centre.Y - (size.Y * 0.5f);
         var seat = new Vector3(centre.X + (size.X * 0.22f), bodyBottom + (size.Y * 0.4f), centre.Z - (size.Z * 0.05f));
         Anchor(scene, "DriverSeat", root, seat);
         Anchor(scene, "CabinCameraAnchor", root, seat + new Vector3(0f, 0.62f, 0.05f));
         Anchor(scene, "HoodCameraAnchor", root, new Vector3(centre.X, top + 0.05f, centre.Z + (size.Z * 0.2f)));
+    }
 
+    /// <summary>A headlight and a brake light on each side.</summary>
+    private static void AddLamps(Scene scene, SceneObject root, VehicleVisual visual, float wheelY)
+    {
+        var size = visual.BodySize;
+        var centre = visual.BodyCenter;
         float halfWidth = size.X * 0.5f;
         float frontEnd = centre.Z + (size.Z * 0.5f);
         float rearEnd = centre.Z - (size.Z * 0.5f);
@@ -105,13 +143,18 @@ public static class VehicleFactory
             tailLight.Intensity = 0.35f;
             tailLight.Range = 5f;
         }
+    }
 
-        var skid = Anchor(scene, "SkidSound", root, new Vector3(0f, wheelY - radius, 0f)).AddComponent<SoundSource>();
+    private static void AddSkidSound(Scene scene, SceneObject root, float groundY)
+    {
+        var skid = Anchor(scene, "SkidSound", root, new Vector3(0f, groundY, 0f)).AddComponent<SoundSource>();
         skid.Clip = VehicleSounds.Skid;
         skid.Loop = true;
         skid.Volume = 0f;
+    }
 
-        // Last, so its Awake finds every part when the car is built in a running scene.
+    private static void AddController(SceneObject root, VehicleStats stats, Vector3[] wheels, float radius)
+    {
         var vc = root.AddComponent<VehicleController>();
         root.AddComponent<TyreDust>();
         vc.Stats = stats;
@@ -119,7 +162,6 @@ public static class VehicleFactory
         vc.WheelRadius = radius;
         vc.fuelTank = stats.FuelTank;
         vc.fuelLevel = stats.FuelTank;
-        return root;
     }
 
     /// <summary>
