@@ -351,28 +351,53 @@ public sealed class PhysicsWorld : IDisposable
         var trigger = _triggers[index];
         var box = (BoxCollider)trigger;
         var sets = trigger.Overlaps;
-        var o = trigger.Object;
-        bool placed = sets.PlacedFor == o && sets.PlacedVersion == o.TransformVersion && sets.PlacedSize == box.Size && sets.PlacedCenter == box.Center;
-        if (!placed)
-        {
-            var half = box.WorldHalfExtents();
-            var center = Vector3.Transform(box.Center, o.LocalToWorld);
-            var rot = o.Rotation;
-            var aabb = new BoundingBox(-half, half).Transformed(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(center));
-            sets.Place(o, box.Size, box.Center, half, Convert.ToJ(center), Convert.ToJ(rot), new JBoundingBox(Convert.ToJ(aabb.Min), Convert.ToJ(aabb.Max)));
-        }
-        else if (sets.Current.Count == 0 && _movedExactly && (!_anyMoved || !Overlap(sets.Box, _moved)))
+        if (!PlaceIfMoved(box, sets) && StaysEmpty(sets))
         {
             _triggerBoxes[index] = sets.Box;
             _triggerEmpty[index] = true;
             return;
         }
 
-        var probe = box.TriggerShape(sets.Half * 2f);
+        var volume = sets.Box;
+        var current = sets.Next;
+        CollectOverlaps(box, sets, current);
+        var previous = sets.Current;
+        sets.Swap();
+
+        // Before the handlers, which may add or remove volumes.
+        _triggerBoxes[index] = volume;
+        _triggerEmpty[index] = current.Count == 0;
+        SendChanges(trigger, previous, current);
+    }
+
+    /// <summary>Places the volume again when its object or box changed since it was last placed; true if it did.</summary>
+    private static bool PlaceIfMoved(BoxCollider box, OverlapSet sets)
+    {
+        var o = box.Object;
+        bool placed = sets.PlacedFor == o && sets.PlacedVersion == o.TransformVersion && sets.PlacedSize == box.Size && sets.PlacedCenter == box.Center;
+        if (placed)
+        {
+            return false;
+        }
+
+        var half = box.WorldHalfExtents();
+        var center = Vector3.Transform(box.Center, o.LocalToWorld);
+        var rot = o.Rotation;
+        var aabb = new BoundingBox(-half, half).Transformed(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(center));
+        sets.Place(o, box.Size, box.Center, half, Convert.ToJ(center), Convert.ToJ(rot), new JBoundingBox(Convert.ToJ(aabb.Min), Convert.ToJ(aabb.Max)));
+        return true;
+    }
+
+    /// <summary>A volume that stood still and held nothing stays empty unless a moved body reached its box.</summary>
+    private bool StaysEmpty(OverlapSet sets) =>
+        sets.Current.Count == 0 && _movedExactly && (!_anyMoved || !Overlap(sets.Box, _moved));
+
+    private void CollectOverlaps(BoxCollider trigger, OverlapSet sets, List<Collider> current)
+    {
+        var probe = trigger.TriggerShape(sets.Half * 2f);
         var probeRot = sets.Rotation;
         var probePos = sets.Position;
         var volume = sets.Box;
-        var current = sets.Next;
         current.Clear();
 
         // Only bodies can enter a volume (scenery never moves into one, as in any engine): their few shapes
@@ -411,13 +436,10 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
         }
+    }
 
-        var previous = sets.Current;
-        sets.Swap();
-
-        // Before the handlers, which may add or remove volumes.
-        _triggerBoxes[index] = volume;
-        _triggerEmpty[index] = current.Count == 0;
+    private static void SendChanges(Collider trigger, List<Collider> previous, List<Collider> current)
+    {
         for (int i = 0; i < previous.Count; i++)
         {
             if (!current.Contains(previous[i]))
