@@ -43,10 +43,50 @@ public sealed class AdClip : Component, IUpdate, IInputCapture
         backdrop.Stretch = true;
         backdrop.Color = new Color(0.01f, 0.01f, 0.02f, 1f);
 
+        var screen = ClipScreen(scene, root, out var car);
+        var fill = ProgressBar(scene, root);
+        var countdown = CountdownText(scene, root);
+        var close = CloseButtonOver(scene, root);
+        if (testMode)
+        {
+            TestModeLabel(scene, root);
+        }
+
+        var clip = root.AddComponent<AdClip>();
+        clip._service = service;
+        clip.PlacementId = placementId;
+        clip.Listener = listener;
+        clip._screen = screen;
+        clip._car = car;
+        clip._fill = fill;
+        clip._countdown = countdown;
+        clip.CloseButton = close;
+        screen.OnClick(clip.Click);
+        close.OnClick(clip.Skip);
+        clip.Show(0f);
+        clip.Engine.Input.Capture = clip;
+        return clip;
+    }
+
+    /// <summary>The clip's picture: a car on a road under the game's title and line; clicking it counts as a click on the ad.</summary>
+    private static Button ClipScreen(Scene scene, SceneObject root, out Image car)
+    {
         var screen = scene.Create("AdClipScreen", root).AddComponent<Button>();
         screen.Place(0.5f, 0.5f, 0f, -20f, 1440f, 810f);
         screen.PressedTint = Color.White;
-        var car = scene.Create("AdClipCar", screen.Object).AddComponent<Image>();
+        car = Car(scene, screen.Object);
+        var road = scene.Create("AdClipRoad", screen.Object).AddComponent<Image>();
+        road.Place(0.5f, 1f, 0f, -40f, 1440f, 110f);
+        road.Color = new Color(0.12f, 0.12f, 0.14f);
+        road.RaycastTarget = false;
+        Label(scene, "AdClipTitle", screen.Object, "VELOTRA", 0.22f, 150f, 1200f);
+        Label(scene, "AdClipLine", screen.Object, "Every street is yours. Keep driving!", 0.42f, 54f, 1200f);
+        return screen;
+    }
+
+    private static Image Car(Scene scene, SceneObject screen)
+    {
+        var car = scene.Create("AdClipCar", screen).AddComponent<Image>();
         car.Place(0f, 1f, 0f, -190f, 360f, 110f);
         car.Rounding = 40f;
         car.Color = new Color(0.95f, 0.35f, 0.1f);
@@ -66,13 +106,12 @@ public sealed class AdClip : Component, IUpdate, IInputCapture
             wheel.RaycastTarget = false;
         }
 
-        var road = scene.Create("AdClipRoad", screen.Object).AddComponent<Image>();
-        road.Place(0.5f, 1f, 0f, -40f, 1440f, 110f);
-        road.Color = new Color(0.12f, 0.12f, 0.14f);
-        road.RaycastTarget = false;
-        Label(scene, "AdClipTitle", screen.Object, "VELOTRA", 0.22f, 150f, 1200f);
-        Label(scene, "AdClipLine", screen.Object, "Every street is yours. Keep driving!", 0.42f, 54f, 1200f);
+        return car;
+    }
 
+    /// <summary>The bar along the bottom; its fill grows as the clip plays.</summary>
+    private static Image ProgressBar(Scene scene, SceneObject root)
+    {
         var bar = scene.Create("AdClipProgress", root).AddComponent<Image>();
         bar.Place(0.5f, 1f, 0f, -40f, 1440f, 16f);
         bar.Color = new Color(1f, 1f, 1f, 0.2f);
@@ -81,12 +120,20 @@ public sealed class AdClip : Component, IUpdate, IInputCapture
         fill.Place(0f, 0.5f, 0f, 0f, 0f, 16f);
         fill.Color = new Color(1f, 0.62f, 0.1f);
         fill.RaycastTarget = false;
+        return fill;
+    }
 
+    private static Text CountdownText(Scene scene, SceneObject root)
+    {
         var countdown = scene.Create("AdClipCountdown", root).AddComponent<Text>();
         countdown.Place(0f, 0f, 60f, 30f, 600f, 70f);
         countdown.Align = TextAlign.Left;
         countdown.FontSize = 44f;
+        return countdown;
+    }
 
+    private static Button CloseButtonOver(Scene scene, SceneObject root)
+    {
         var close = scene.Create("AdClipClose", root).AddComponent<Button>();
         close.Place(1f, 0f, -40f, 24f, 220f, 76f);
         close.Color = new Color(0.16f, 0.18f, 0.22f, 0.95f);
@@ -96,30 +143,16 @@ public sealed class AdClip : Component, IUpdate, IInputCapture
         closeText.Stretch = true;
         closeText.Value = "CLOSE";
         closeText.FontSize = 36f;
+        return close;
+    }
 
-        if (testMode)
-        {
-            var test = scene.Create("AdClipTestMode", root).AddComponent<Text>();
-            test.Place(0.5f, 0f, 0f, 30f, 600f, 70f);
-            test.Value = "TEST VIDEO";
-            test.FontSize = 40f;
-            test.Color = new Color(1f, 0.85f, 0.2f);
-        }
-
-        var clip = root.AddComponent<AdClip>();
-        clip._service = service;
-        clip.PlacementId = placementId;
-        clip.Listener = listener;
-        clip._screen = screen;
-        clip._car = car;
-        clip._fill = fill;
-        clip._countdown = countdown;
-        clip.CloseButton = close;
-        screen.OnClick(clip.Click);
-        close.OnClick(clip.Skip);
-        clip.Show(0f);
-        clip.Engine.Input.Capture = clip;
-        return clip;
+    private static void TestModeLabel(Scene scene, SceneObject root)
+    {
+        var test = scene.Create("AdClipTestMode", root).AddComponent<Text>();
+        test.Place(0.5f, 0f, 0f, 30f, 600f, 70f);
+        test.Value = "TEST VIDEO";
+        test.FontSize = 40f;
+        test.Color = new Color(1f, 0.85f, 0.2f);
     }
 
     /// <summary>Ends the clip early, as the close button does.</summary>
