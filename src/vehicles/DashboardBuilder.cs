@@ -140,22 +140,8 @@ public static class DashboardBuilder
     {
         var controls = scene.Create("Controls", root);
         dash.Controls = controls;
-
-        // Pedals bottom right: gas tallest at the edge, brake beside it, handbrake above the brake.
-        dash.GasButton = Pedal(scene, "GasBut", "GAS", controls, -Margin, -Margin, 170f, 270f, HudRole.GasPedal);
-        dash.BrakeButton = Pedal(scene, "BrakeBut", "BRAKE", controls, -Margin - 190f, -Margin, 170f, 200f, HudRole.BrakePedal);
-        dash.HandbrakeButton = Pedal(scene, "HandbrakeBut", "HANDBRAKE", controls, -Margin - 190f, -Margin - 220f, 170f, 110f, HudRole.HandbrakePedal);
-        dash.GasBut = dash.GasButton.Object;
-        dash.BrakeBut = dash.BrakeButton.Object;
-        dash.HandbrakeBut = dash.HandbrakeButton.Object;
-
-        var interact = Widget<Button>(scene, "InteractButton", controls, 1f, 1f, -Margin, -Margin - 300f, 150f, 150f);
-        interact.Color = ButtonFill;
-        interact.Outline = Accent.WithAlpha(0.7f);
-        interact.Rounding = 75f;
-        Label(scene, "InteractLabel", interact.Object, "ENTER / EXIT", 24f).Margin = 14f;
-        interact.Object.Hide();
-        dash.InteractButton = interact.Object;
+        BuildPedals(scene, dash, controls);
+        BuildInteractButton(scene, dash, controls);
 
         // Scheme 0: two steer buttons.
         var touch = scene.Create("TouchSteering", controls);
@@ -163,7 +149,36 @@ public static class DashboardBuilder
         dash.SteerLeftButton = SteerButton(scene, "SteerLeftBut", "<", touch, Margin);
         dash.SteerRightButton = SteerButton(scene, "SteerRightBut", ">", touch, Margin + 190f);
 
-        // Scheme 1: tilt; shows where the steering stands, takes no presses.
+        BuildTiltSteering(scene, dash, controls);
+        BuildWheelSteering(scene, dash, controls);
+        BuildJoystickSteering(scene, dash, controls);
+    }
+
+    /// <summary>Pedals bottom right: gas tallest at the edge, brake beside it, handbrake above the brake.</summary>
+    private static void BuildPedals(Scene scene, DrivingDashboard dash, SceneObject controls)
+    {
+        dash.GasButton = Pedal(scene, "GasBut", "GAS", controls, -Margin, -Margin, 170f, 270f, HudRole.GasPedal);
+        dash.BrakeButton = Pedal(scene, "BrakeBut", "BRAKE", controls, -Margin - 190f, -Margin, 170f, 200f, HudRole.BrakePedal);
+        dash.HandbrakeButton = Pedal(scene, "HandbrakeBut", "HANDBRAKE", controls, -Margin - 190f, -Margin - 220f, 170f, 110f, HudRole.HandbrakePedal);
+        dash.GasBut = dash.GasButton.Object;
+        dash.BrakeBut = dash.BrakeButton.Object;
+        dash.HandbrakeBut = dash.HandbrakeButton.Object;
+    }
+
+    private static void BuildInteractButton(Scene scene, DrivingDashboard dash, SceneObject controls)
+    {
+        var interact = Widget<Button>(scene, "InteractButton", controls, 1f, 1f, -Margin, -Margin - 300f, 150f, 150f);
+        interact.Color = ButtonFill;
+        interact.Outline = Accent.WithAlpha(0.7f);
+        interact.Rounding = 75f;
+        Label(scene, "InteractLabel", interact.Object, "ENTER / EXIT", 24f).Margin = 14f;
+        interact.Object.Hide();
+        dash.InteractButton = interact.Object;
+    }
+
+    /// <summary>Scheme 1: tilt; shows where the steering stands, takes no presses.</summary>
+    private static void BuildTiltSteering(Scene scene, DrivingDashboard dash, SceneObject controls)
+    {
         var tilt = scene.Create("TiltSteering", controls);
         dash.TiltSteering = tilt;
         var tiltPanel = PanelAt(scene, "TiltPanel", tilt, 0f, 1f, Margin, -Margin, 340f, 110f, 24f);
@@ -184,8 +199,11 @@ public static class DashboardBuilder
         marker.RaycastTarget = false;
         dash.TiltMarker = marker;
         dash.TiltTrackHalfWidth = 140f - 15f;
+    }
 
-        // Scheme 2: a wheel turned by dragging round it; the marker on the rim shows the turn.
+    /// <summary>Scheme 2: a wheel turned by dragging round it; the marker on the rim shows the turn.</summary>
+    private static void BuildWheelSteering(Scene scene, DrivingDashboard dash, SceneObject controls)
+    {
         var wheelGroup = scene.Create("WheelSteering", controls);
         dash.WheelSteering = wheelGroup;
         var wheel = Widget<Button>(scene, "SteeringWheel", wheelGroup, 0f, 1f, Margin, -Margin, 320f, 320f);
@@ -204,8 +222,11 @@ public static class DashboardBuilder
         rimMarker.RaycastTarget = false;
         dash.SteeringWheel = wheel;
         dash.WheelMarker = rimMarker;
+    }
 
-        // Scheme 3: a stick: across steers, up is throttle, down is brake.
+    /// <summary>Scheme 3: a stick: across steers, up is throttle, down is brake.</summary>
+    private static void BuildJoystickSteering(Scene scene, DrivingDashboard dash, SceneObject controls)
+    {
         var stickGroup = scene.Create("JoystickSteering", controls);
         dash.JoystickSteering = stickGroup;
         var stickBase = Widget<Button>(scene, "JoystickBase", stickGroup, 0f, 1f, Margin, -Margin, 300f, 300f);
