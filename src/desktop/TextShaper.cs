@@ -204,6 +204,17 @@ internal static class TextShaper
     /// <summary>Lays the codepoints out left to right by the bidirectional algorithm's resolved levels.</summary>
     private static void Reorder(List<int> text)
     {
+        var kinds = Kinds(text);
+        bool rtl = ParagraphIsRightToLeft(kinds);
+        NumbersAfterLeftText(kinds, rtl);
+        var resolved = ResolveNeutrals(kinds, rtl);
+        var levels = Levels(resolved, rtl, out int highest);
+        MirrorInRightToLeftRuns(text, levels);
+        ReverseRuns(text, levels, highest);
+    }
+
+    private static Kind[] Kinds(List<int> text)
+    {
         int n = text.Count;
         var kinds = new Kind[n];
         for (int i = 0; i < n; i++)
@@ -211,7 +222,13 @@ internal static class TextShaper
             kinds[i] = KindOf(text[i]);
         }
 
-        // The paragraph runs the way its first strong letter runs.
+        return kinds;
+    }
+
+    /// <summary>The paragraph runs the way its first strong letter runs.</summary>
+    private static bool ParagraphIsRightToLeft(Kind[] kinds)
+    {
+        int n = kinds.Length;
         bool rtl = false;
         for (int i = 0; i < n; i++)
         {
@@ -222,7 +239,13 @@ internal static class TextShaper
             }
         }
 
-        // A number after left-to-right text (or at the start of it) is left-to-right text.
+        return rtl;
+    }
+
+    /// <summary>A number after left-to-right text (or at the start of it) is left-to-right text.</summary>
+    private static void NumbersAfterLeftText(Kind[] kinds, bool rtl)
+    {
+        int n = kinds.Length;
         var last = rtl ? Kind.Right : Kind.Left;
         for (int i = 0; i < n; i++)
         {
@@ -235,9 +258,15 @@ internal static class TextShaper
                 kinds[i] = Kind.Left;
             }
         }
+    }
 
-        // Neutrals between two runs of one direction take it (numbers count as right-to-left here), else
-        // the paragraph's.
+    /// <summary>
+    /// Neutrals between two runs of one direction take it (numbers count as right-to-left here), else
+    /// the paragraph's.
+    /// </summary>
+    private static Kind[] ResolveNeutrals(Kind[] kinds, bool rtl)
+    {
+        int n = kinds.Length;
         var resolved = (Kind[])kinds.Clone();
         for (int i = 0; i < n; i++)
         {
@@ -263,8 +292,14 @@ internal static class TextShaper
             i = end - 1;
         }
 
+        return resolved;
+    }
+
+    private static int[] Levels(Kind[] resolved, bool rtl, out int highest)
+    {
+        int n = resolved.Length;
         var levels = new int[n];
-        int highest = 0;
+        highest = 0;
         for (int i = 0; i < n; i++)
         {
             levels[i] = (rtl, resolved[i]) switch
@@ -278,16 +313,25 @@ internal static class TextShaper
             highest = Math.Max(highest, levels[i]);
         }
 
-        // Mirrored pairs face the other way inside right-to-left runs.
-        for (int i = 0; i < n; i++)
+        return levels;
+    }
+
+    /// <summary>Mirrored pairs face the other way inside right-to-left runs.</summary>
+    private static void MirrorInRightToLeftRuns(List<int> text, int[] levels)
+    {
+        for (int i = 0; i < levels.Length; i++)
         {
             if ((levels[i] & 1) == 1)
             {
                 text[i] = Mirror(text[i]);
             }
         }
+    }
 
-        // From the highest level down to the lowest odd one, reverse every run at that level or above.
+    /// <summary>From the highest level down to the lowest odd one, reverse every run at that level or above.</summary>
+    private static void ReverseRuns(List<int> text, int[] levels, int highest)
+    {
+        int n = levels.Length;
         for (int level = highest; level >= 1; level--)
         {
             for (int i = 0; i < n; i++)
