@@ -104,6 +104,7 @@ internal sealed partial class CommandLine
         return line.Options(result);
     }
 
+    // Kept whole: one line per option, read side by side with the fields above.
     private LaunchOptions Options(ParseResult r) => new()
     {
         Help = r.Action is HelpAction,
