@@ -150,6 +150,50 @@ public static class CarModels
             Lights();
             Bumpers();
             Mirrors();
+            KindTrim();
+            SetRoofAnchorIfUnset();
+            return Model(loftBounds);
+        }
+
+        /// <summary>The meshes built, the collision box measured and the wheels placed.</summary>
+        private CarModel Model(BoundingBox loftBounds)
+        {
+            var bodyBounds = _body.Bounds;
+            _body.ProjectCarUvs(bodyBounds);
+            var bodyMesh = _body.Build($"Car{_p.Number}Body");
+            var trimBounds = _plastic.Bounds;
+            // The collision box: the body's height, the trim's length (bumpers, bars) and the width of
+            // the lower body and arch trims; mirrors stay outside it.
+            var min = new Vector3(MathF.Min(loftBounds.Min.X, trimBounds.Min.X), bodyBounds.Min.Y, MathF.Min(bodyBounds.Min.Z, trimBounds.Min.Z));
+            var max = new Vector3(MathF.Max(loftBounds.Max.X, trimBounds.Max.X), bodyBounds.Max.Y, MathF.Max(bodyBounds.Max.Z, trimBounds.Max.Z));
+
+            float x = MaxHalfWidth + 0.015f - (_p.TyreWidth * 0.5f);
+            var visual = new VehicleVisual
+            {
+                BodyMesh = bodyMesh,
+                BodyMaterial = _bodyMat,
+                WindowMesh = _glass.Build($"Car{_p.Number}Windows"),
+                WindowMaterial = _glassMat,
+                RimMesh = _rim,
+                RimMaterial = _rimMat,
+                TyreMesh = _tyre,
+                TyreMaterial = _parts.Tyre,
+                Extras = Extras(),
+                WheelPositions =
+                [
+                    new(x, 0f, _p.FrontAxle), new(-x, 0f, _p.FrontAxle),
+                    new(x, 0f, _p.RearAxle), new(-x, 0f, _p.RearAxle),
+                ],
+                WheelRadius = _p.WheelRadius,
+                BodySize = max - min,
+                BodyCenter = (max + min) * 0.5f,
+            };
+            return new CarModel(_p.Number, _p.Name, _p.StatsName, visual, [_frontPlate, _rearPlate], _roofAnchor) { Cockpit = _cockpit };
+        }
+
+        /// <summary>The parts that set each kind of car apart; a saloon has none.</summary>
+        private void KindTrim()
+        {
             switch (_p.Kind)
             {
                 case CarKind.Hatchback:
@@ -186,44 +230,16 @@ public static class CarModels
                 default:
                     break;
             }
+        }
 
+        /// <summary>The roof anchor at the middle of the cabin's top, unless a roof part has set it.</summary>
+        private void SetRoofAnchorIfUnset()
+        {
             if (_roofAnchor == Vector3.Zero)
             {
                 var c = _p.Cabin;
                 _roofAnchor = Lifted(new Vector3(0f, c.YTop, (c.ZTopRear + c.ZTopFront) * 0.5f));
             }
-
-            var bodyBounds = _body.Bounds;
-            _body.ProjectCarUvs(bodyBounds);
-            var bodyMesh = _body.Build($"Car{_p.Number}Body");
-            var trimBounds = _plastic.Bounds;
-            // The collision box: the body's height, the trim's length (bumpers, bars) and the width of
-            // the lower body and arch trims; mirrors stay outside it.
-            var min = new Vector3(MathF.Min(loftBounds.Min.X, trimBounds.Min.X), bodyBounds.Min.Y, MathF.Min(bodyBounds.Min.Z, trimBounds.Min.Z));
-            var max = new Vector3(MathF.Max(loftBounds.Max.X, trimBounds.Max.X), bodyBounds.Max.Y, MathF.Max(bodyBounds.Max.Z, trimBounds.Max.Z));
-
-            float x = MaxHalfWidth + 0.015f - (_p.TyreWidth * 0.5f);
-            var visual = new VehicleVisual
-            {
-                BodyMesh = bodyMesh,
-                BodyMaterial = _bodyMat,
-                WindowMesh = _glass.Build($"Car{_p.Number}Windows"),
-                WindowMaterial = _glassMat,
-                RimMesh = _rim,
-                RimMaterial = _rimMat,
-                TyreMesh = _tyre,
-                TyreMaterial = _parts.Tyre,
-                Extras = Extras(),
-                WheelPositions =
-                [
-                    new(x, 0f, _p.FrontAxle), new(-x, 0f, _p.FrontAxle),
-                    new(x, 0f, _p.RearAxle), new(-x, 0f, _p.RearAxle),
-                ],
-                WheelRadius = _p.WheelRadius,
-                BodySize = max - min,
-                BodyCenter = (max + min) * 0.5f,
-            };
-            return new CarModel(_p.Number, _p.Name, _p.StatsName, visual, [_frontPlate, _rearPlate], _roofAnchor) { Cockpit = _cockpit };
         }
 
         private List<(Mesh Mesh, Material Material)> Extras()

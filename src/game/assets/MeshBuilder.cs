@@ -349,69 +349,90 @@ public sealed class MeshBuilder
                 continue;
             }
 
-            if (!smooth)
+            if (smooth)
             {
-                for (int k = 0; k < segments; k++)
-                {
-                    AddQuad(
-                        center + (a * p0.Y) + (dirs[k] * p0.X),
-                        center + (a * p0.Y) + (dirs[k + 1] * p0.X),
-                        center + (a * p1.Y) + (dirs[k + 1] * p1.X),
-                        center + (a * p1.Y) + (dirs[k] * p1.X),
-                        c);
-                }
-
-                continue;
+                AddSmoothLatheBand(center, a, dirs, p0, p1, segments, c);
             }
-
-            // Smooth around the axis: one ring pair per profile segment, normals from the segment's slope.
-            var d = Vector2.Normalize(p1 - p0);
-            float radial = d.Y;
-            float along = -d.X;
-            int start = _positions.Count;
-            var normalMatrix = NormalMatrix(_transform);
-            for (int k = 0; k < rings; k++)
+            else
             {
-                var n = SafeNormalize(Vector3.TransformNormal((dirs[k] * radial) + (a * along), normalMatrix));
-                AddVertex(Vector3.Transform(center + (a * p0.Y) + (dirs[k] * p0.X), _transform), n, new Vector2((float)k / segments, 0f), c);
-                AddVertex(Vector3.Transform(center + (a * p1.Y) + (dirs[k] * p1.X), _transform), n, new Vector2((float)k / segments, 1f), c);
-            }
-
-            for (int k = 0; k < segments; k++)
-            {
-                int i0 = start + (2 * k);
-                int i1 = i0 + 2;
-                bool degenerate0 = p0.X < 1e-6f;
-                bool degenerate1 = p1.X < 1e-6f;
-                if (!degenerate0)
-                {
-                    AddTriangleIndices(i0, i1, i1 + 1);
-                }
-
-                if (!degenerate1)
-                {
-                    AddTriangleIndices(i0, i1 + 1, i0 + 1);
-                }
+                AddFlatLatheBand(center, a, dirs, p0, p1, segments, c);
             }
         }
 
         if (!full && profile.Length > 3 && Vector2.DistanceSquared(profile[0], profile[^1]) < 1e-12f)
         {
-            int m = profile.Length - 1;
-            Span<Vector3> cap = stackalloc Vector3[m];
-            for (int i = 0; i < m; i++)
-            {
-                cap[i] = center + (a * profile[i].Y) + (dirs[0] * profile[i].X);
-            }
-
-            AddPolygon(cap, c);
-            for (int i = 0; i < m; i++)
-            {
-                cap[i] = center + (a * profile[m - 1 - i].Y) + (dirs[segments] * profile[m - 1 - i].X);
-            }
-
-            AddPolygon(cap, c);
+            AddLatheCaps(center, a, dirs, profile, segments, c);
         }
+    }
+
+    /// <summary>One profile segment revolved as flat-shaded quads.</summary>
+    private void AddFlatLatheBand(Vector3 center, Vector3 a, ReadOnlySpan<Vector3> dirs, Vector2 p0, Vector2 p1, int segments, Color c)
+    {
+        for (int k = 0; k < segments; k++)
+        {
+            AddQuad(
+                center + (a * p0.Y) + (dirs[k] * p0.X),
+                center + (a * p0.Y) + (dirs[k + 1] * p0.X),
+                center + (a * p1.Y) + (dirs[k + 1] * p1.X),
+                center + (a * p1.Y) + (dirs[k] * p1.X),
+                c);
+        }
+    }
+
+    /// <summary>
+    /// Smooth around the axis: one ring pair per profile segment, normals from the segment's slope; no
+    /// triangles where the profile touches the axis.
+    /// </summary>
+    private void AddSmoothLatheBand(Vector3 center, Vector3 a, ReadOnlySpan<Vector3> dirs, Vector2 p0, Vector2 p1, int segments, Color c)
+    {
+        int rings = segments + 1;
+        var d = Vector2.Normalize(p1 - p0);
+        float radial = d.Y;
+        float along = -d.X;
+        int start = _positions.Count;
+        var normalMatrix = NormalMatrix(_transform);
+        for (int k = 0; k < rings; k++)
+        {
+            var n = SafeNormalize(Vector3.TransformNormal((dirs[k] * radial) + (a * along), normalMatrix));
+            AddVertex(Vector3.Transform(center + (a * p0.Y) + (dirs[k] * p0.X), _transform), n, new Vector2((float)k / segments, 0f), c);
+            AddVertex(Vector3.Transform(center + (a * p1.Y) + (dirs[k] * p1.X), _transform), n, new Vector2((float)k / segments, 1f), c);
+        }
+
+        for (int k = 0; k < segments; k++)
+        {
+            int i0 = start + (2 * k);
+            int i1 = i0 + 2;
+            bool degenerate0 = p0.X < 1e-6f;
+            bool degenerate1 = p1.X < 1e-6f;
+            if (!degenerate0)
+            {
+                AddTriangleIndices(i0, i1, i1 + 1);
+            }
+
+            if (!degenerate1)
+            {
+                AddTriangleIndices(i0, i1 + 1, i0 + 1);
+            }
+        }
+    }
+
+    /// <summary>The end caps of a partial sweep of a closed profile, at the first and the last angle.</summary>
+    private void AddLatheCaps(Vector3 center, Vector3 a, ReadOnlySpan<Vector3> dirs, ReadOnlySpan<Vector2> profile, int segments, Color c)
+    {
+        int m = profile.Length - 1;
+        Span<Vector3> cap = stackalloc Vector3[m];
+        for (int i = 0; i < m; i++)
+        {
+            cap[i] = center + (a * profile[i].Y) + (dirs[0] * profile[i].X);
+        }
+
+        AddPolygon(cap, c);
+        for (int i = 0; i < m; i++)
+        {
+            cap[i] = center + (a * profile[m - 1 - i].Y) + (dirs[segments] * profile[m - 1 - i].X);
+        }
+
+        AddPolygon(cap, c);
     }
 
     /// <summary>A cylinder along <paramref name="axis"/> centred on <paramref name="center"/>.</summary>

@@ -128,24 +128,7 @@ public sealed class Autopilot : Component, IFixedUpdate
 
     public void FixedUpdate()
     {
-        if (_route is null)
-        {
-            return;
-        }
-
-        var car = _player.Find(Scene, out bool changed);
-        if (car is null)
-        {
-            return;
-        }
-
-        if (changed)
-        {
-            _controller = _player.Controller;
-            _segment = 0;
-        }
-
-        if (_controller is null)
+        if (_route is null || CarToDrive() is not { } car || _controller is null)
         {
             return;
         }
@@ -164,9 +147,7 @@ public sealed class Autopilot : Component, IFixedUpdate
         float speed = _controller.speed;
         float s = Track(pos);
         Progress = s;
-        var pts = _route.Points;
-        float total = _distanceAt[^1];
-        if (s >= total - 1f)
+        if (s >= _distanceAt[^1] - 1f)
         {
             Arrived = true;
         }
@@ -193,6 +174,33 @@ public sealed class Autopilot : Component, IFixedUpdate
         input.Steer = Steer(_controller, pos, forward, right, s, speed, out float alpha);
         _lastSteer = input.Steer;
 
+        float wanted = WantedSpeed(car, s, speed, alpha);
+        SetPedals(ref input, _controller, speed, wanted, forward);
+        WatchForStuck(input, speed, dt);
+        _controller.Input = input;
+    }
+
+    /// <summary>The player's car, or null; a new car is driven from the start of the route.</summary>
+    private SceneObject? CarToDrive()
+    {
+        var car = _player.Find(Scene, out bool changed);
+        if (car is null)
+        {
+            return null;
+        }
+
+        if (changed)
+        {
+            _controller = _player.Controller;
+            _segment = 0;
+        }
+
+        return car;
+    }
+
+    /// <summary>The speed the route allows here, lowered for traffic, red lights and a car pointing away from the route.</summary>
+    private float WantedSpeed(SceneObject car, float s, float speed, float alpha)
+    {
         float wanted = TargetSpeed(s);
 
         // Traffic ahead and red lights: a safe gap behind the one, a stop at the line of the other.
@@ -210,9 +218,7 @@ public sealed class Autopilot : Component, IFixedUpdate
             wanted = MathF.Min(wanted, 18f);
         }
 
-        SetPedals(ref input, _controller, speed, wanted, forward);
-        WatchForStuck(input, speed, dt);
-        _controller.Input = input;
+        return wanted;
     }
 
     /// <summary>

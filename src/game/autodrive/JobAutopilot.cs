@@ -264,46 +264,18 @@ public sealed class JobAutopilot : Component, IUpdate
     /// </summary>
     private void DriveToPlace(Autopilot pilot, SceneObject car, Pickjob jobs, string place)
     {
-        // At the patient with more places to go, the car stands until the player has picked them up.
-        if (_waitingForPickUp)
+        if (WaitingForPickUp(jobs))
         {
-            if (jobs.DropPatient is not { ActiveSelf: true })
-            {
-                return;
-            }
-
-            _waitingForPickUp = false;
-            Place = _then.Dequeue();
-            _leg = null;
             return;
         }
 
-        // "patient": to the hospital, where the car waits, standing, for the player to take a job; then on
-        // to that job's patient.
-        bool toJobPoint = false;
-        if (place == "patient")
+        if (LegPlace(place, jobs, out bool toJobPoint) is not { } leg)
         {
-            if (jobs.Current?.GetComponentInChildren<PickPatient>() is null)
-            {
-                if (_waitingForJob)
-                {
-                    return;
-                }
-
-                place = "hospital";
-                toJobPoint = true;
-            }
+            return;
         }
 
-        // A new leg (on from the hospital to the patient) starts afresh.
-        if (place != _leg)
-        {
-            _leg = place;
-            _waitingForJob = false;
-            _stopping = false;
-            _replans = 0;
-            _legTime = float.MaxValue;
-        }
+        place = leg;
+        StartLegIfNew(place);
 
         var target = Target(place, jobs);
         bool camera = place.StartsWith("camera", StringComparison.Ordinal);
@@ -323,41 +295,108 @@ public sealed class JobAutopilot : Component, IUpdate
         // The player gets the car standing (the wash holds it still), except short of a camera, where they take it over at speed.
         if (there && !camera && !washing && !Unreachable && car.GetComponent<VehicleController>() is { speed: > 1f })
         {
-            if (!_stopping)
-            {
-                _stopping = true;
-                var forward = Flat(car.Forward);
-                var at = Flat(car.Position);
-                pilot.Follow([at, at + (forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) * 0.5f : Vector3.UnitZ * 0.5f)]);
-                pilot.Enabled = true;
-            }
-
+            StopForHandBack(pilot, car);
             return;
         }
 
-        if (!there)
+        if (!there && DriveOnTowards(pilot, car, place, target!))
         {
-            // A route that ended away from the place (pushed off it, or a camera past the level's finish) is
-            // planned again from where the car is, twice; then the car stops as near as it got.
-            bool endedShort = pilot.Arrived && _legTime > 3f;
-            if (!endedShort || ++_replans <= 2)
-            {
-                var (road, after, cap) = OpenGround.WayIn(place, target!, Solids);
-                if (DriveTo(pilot, car, road, after, cap))
-                {
-                    return;
-                }
-
-                Engine.Log.Write($"drive-to {place}: no way there on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; the controls are the player's");
-                Unreachable = true;
-            }
-            else
-            {
-                Engine.Log.Write($"drive-to {place}: stopped {Vector3.Distance(Flat(car.Position), Flat(target!.Position)):F0} m short of it, as near as the level's roads go; the controls are the player's");
-            }
+            return;
         }
 
         EndLeg(pilot, toJobPoint, place, jobs);
+    }
+
+    /// <summary>At the patient with more places to go, the car stands until the player has picked them up.</summary>
+    private bool WaitingForPickUp(Pickjob jobs)
+    {
+        if (!_waitingForPickUp)
+        {
+            return false;
+        }
+
+        if (jobs.DropPatient is { ActiveSelf: true })
+        {
+            _waitingForPickUp = false;
+            Place = _then.Dequeue();
+            _leg = null;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The place this leg drives to, or null while the car waits. "patient": to the hospital, where the car
+    /// waits, standing, for the player to take a job; then on to that job's patient.
+    /// </summary>
+    private string? LegPlace(string place, Pickjob jobs, out bool toJobPoint)
+    {
+        toJobPoint = false;
+        if (place == "patient" && jobs.Current?.GetComponentInChildren<PickPatient>() is null)
+        {
+            if (_waitingForJob)
+            {
+                return null;
+            }
+
+            toJobPoint = true;
+            return "hospital";
+        }
+
+        return place;
+    }
+
+    /// <summary>A new leg (on from the hospital to the patient) starts afresh.</summary>
+    private void StartLegIfNew(string place)
+    {
+        if (place != _leg)
+        {
+            _leg = place;
+            _waitingForJob = false;
+            _stopping = false;
+            _replans = 0;
+            _legTime = float.MaxValue;
+        }
+    }
+
+    /// <summary>Brings the car to a stand half a metre on, once, before the controls go back.</summary>
+    private void StopForHandBack(Autopilot pilot, SceneObject car)
+    {
+        if (!_stopping)
+        {
+            _stopping = true;
+            var forward = Flat(car.Forward);
+            var at = Flat(car.Position);
+            pilot.Follow([at, at + (forward.LengthSquared() > 1e-4f ? Vector3.Normalize(forward) * 0.5f : Vector3.UnitZ * 0.5f)]);
+            pilot.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// Keeps driving to the place; false when the car can get no nearer and the leg ends. A route that ended
+    /// away from the place (pushed off it, or a camera past the level's finish) is planned again from where
+    /// the car is, twice; then the car stops as near as it got.
+    /// </summary>
+    private bool DriveOnTowards(Autopilot pilot, SceneObject car, string place, SceneObject target)
+    {
+        bool endedShort = pilot.Arrived && _legTime > 3f;
+        if (!endedShort || ++_replans <= 2)
+        {
+            var (road, after, cap) = OpenGround.WayIn(place, target, Solids);
+            if (DriveTo(pilot, car, road, after, cap))
+            {
+                return true;
+            }
+
+            Engine.Log.Write($"drive-to {place}: no way there on level {Engine.Store.Read(ProfileKeys.LoadLevel)} that keeps clear of its barriers and finish; the controls are the player's");
+            Unreachable = true;
+        }
+        else
+        {
+            Engine.Log.Write($"drive-to {place}: stopped {Vector3.Distance(Flat(car.Position), Flat(target.Position)):F0} m short of it, as near as the level's roads go; the controls are the player's");
+        }
+
+        return false;
     }
 
     /// <summary>The object a place of --drive-to stands for, or null.</summary>

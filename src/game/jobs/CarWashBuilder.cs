@@ -18,7 +18,19 @@ public static class CarWashBuilder
             return;
         }
 
-        var (c, r) = plots[0];
+        var wash = BuildHall(scene, m, map, root, plots[0]);
+        LightBay(scene, m, wash);
+        var (machinery, gantry) = BuildBrushes(scene, m, wash);
+        BuildFan(scene, m, wash);
+        var water = BuildWater(scene, m, gantry);
+        var soundObject = BuildSound(scene, m, wash);
+        var carWash = BuildBay(scene, wash, water, machinery, soundObject);
+        BuildPanel(scene, canvas, carWash);
+    }
+
+    private static SceneObject BuildHall(Scene scene, CityLifeModels m, CityMap map, SceneObject root, (int C, int R) plot)
+    {
+        var (c, r) = plot;
         var wash = scene.Create("CarWash", root);
         wash.Position = CityMap.World(c, r);
 
@@ -31,8 +43,12 @@ public static class CarWashBuilder
         AddSolid(scene, wash, "CarWashWallLeft", new Vector3(3.4f, 2.3f, 0), new Vector3(0.4f, 4.6f, 12f));
         AddSolid(scene, wash, "CarWashWallRight", new Vector3(-3.4f, 2.3f, 0), new Vector3(0.4f, 4.6f, 12f));
         AddSolid(scene, wash, "CarWashWallBack", new Vector3(0, 2.3f, 6.2f), new Vector3(7.2f, 4.6f, 0.4f));
+        return wash;
+    }
 
-        // The bay is lit, and its back wall says that the way out is the way in.
+    /// <summary>The bay is lit, and its back wall says that the way out is the way in.</summary>
+    private static void LightBay(Scene scene, CityLifeModels m, SceneObject wash)
+    {
         Model(scene, "CarWashCeilingLights", wash, m.WashLights, m.Glow, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
         foreach (float z in new[] { -2.5f, 3f })
         {
@@ -46,7 +62,11 @@ public static class CarWashBuilder
 
         Label3D(scene, wash, "CarWashWayOut", "NO EXIT", new Vector3(0, 2.5f, 5.92f), 0.55f, Palette.SignWhite, 4.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         Label3D(scene, wash, "CarWashWayOutReverse", "REVERSE OUT", new Vector3(0, 1.8f, 5.92f), 0.5f, Palette.SignYellow, 4.6f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+    }
 
+    /// <summary>The machinery with its gantry of side and roof brushes, still until a car is washed.</summary>
+    private static (SceneObject Machinery, SceneObject Gantry) BuildBrushes(Scene scene, CityLifeModels m, SceneObject wash)
+    {
         var machinery = scene.Create("CarWashObj", wash);
         var brushes = machinery.AddComponent<WashBrushes>();
         var gantry = scene.Create("WashGantry", machinery);
@@ -62,27 +82,44 @@ public static class CarWashBuilder
         brushes.Across.Add(top);
         brushes.Gantry = gantry;
         brushes.Enabled = false;
+        return (machinery, gantry);
+    }
 
-        // A fan on the roof turns all the time.
+    /// <summary>A fan on the roof turns all the time.</summary>
+    private static void BuildFan(Scene scene, CityLifeModels m, SceneObject wash)
+    {
         var fan = scene.Create("CarWashFan", wash);
         fan.LocalPosition = new Vector3(0, 5.15f, 3f);
         Model(scene, "CarWashFanBlades", fan, m.WindmillBlades, m.Painted, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), new Vector3(0.15f));
         fan.AddComponent<Rotate>().blade = true;
+    }
 
-        // The water falls from the gantry and sweeps with it.
+    /// <summary>The water falls from the gantry and sweeps with it.</summary>
+    private static SceneObject BuildWater(Scene scene, CityLifeModels m, SceneObject gantry)
+    {
         var water = scene.Create("Water", gantry);
         Model(scene, "WaterSheets", water, m.WaterSheets, m.Water, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
         water.AddComponent<WaterRipple>();
         water.Hide();
+        return water;
+    }
 
+    private static SceneObject BuildSound(Scene scene, CityLifeModels m, SceneObject wash)
+    {
         var soundObject = scene.Create("CarWashSound", wash);
         var sound = soundObject.AddComponent<SoundSource>();
         sound.Clip = m.WashSpray;
         sound.Loop = true;
         sound.Volume = 0.7f;
+        return soundObject;
+    }
 
-        // The wash spot on the floor under the gantry; its volume spans the bay wall to wall, so a car
-        // caught anywhere past the door is drawn onto the spot.
+    /// <summary>
+    /// The wash spot on the floor under the gantry; its volume spans the bay wall to wall, so a car caught
+    /// anywhere past the door is drawn onto the spot.
+    /// </summary>
+    private static CarWash BuildBay(Scene scene, SceneObject wash, SceneObject water, SceneObject machinery, SceneObject soundObject)
+    {
         var bay = scene.Create("CarWashBay", wash);
         bay.LocalPosition = new Vector3(0, 0, 1f);
         Trigger(bay, new Vector3(6f, 3f, 5f));
@@ -90,7 +127,12 @@ public static class CarWashBuilder
         carWash.Water = water;
         carWash.CarWashObj = machinery;
         carWash.CarWashSound = soundObject;
+        return carWash;
+    }
 
+    /// <summary>The caption and progress bar shown while a car is washed.</summary>
+    private static void BuildPanel(Scene scene, SceneObject canvas, CarWash carWash)
+    {
         var panel = Panel(scene, "CarWashPanel", canvas, TopCenter, new Vector2(0f, 300f), new Vector2(900f, 120f), PanelColor);
         carWash.Panel = panel.Object;
         carWash.PanelText = Label(scene, "CarWashPanelText", panel.Object, "", TopCenter, new Vector2(0f, 12f), new Vector2(860f, 56f), 38f);

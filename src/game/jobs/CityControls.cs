@@ -79,6 +79,16 @@ public sealed class CityControls : Component, IUpdate
 
         var input = Engine.Input;
         bool keys = Engine.Ui.FocusedInput is null;
+        int panel = OpenJobPanel();
+        PressDigits(input, keys, panel);
+        MoveHighlight(input, keys, panel);
+        PaintHighlight(panel);
+        PressActionKeys(input, keys, panel);
+    }
+
+    /// <summary>The first job of the open job panel (0 or 5), or -1 without one; the highlight follows.</summary>
+    private int OpenJobPanel()
+    {
         int panel = _panel1 is { ActiveInHierarchy: true } ? 0 : _panel2 is { ActiveInHierarchy: true } ? 5 : -1;
         if (panel < 0)
         {
@@ -89,6 +99,11 @@ public sealed class CityControls : Component, IUpdate
             _highlight = 0;
         }
 
+        return panel;
+    }
+
+    private void PressDigits(InputState input, bool keys, int panel)
+    {
         for (int i = 0; i < Digits.Length; i++)
         {
             if (keys && input.KeyDown(Digits[i]))
@@ -96,7 +111,11 @@ public sealed class CityControls : Component, IUpdate
                 Press(panel >= 0 ? _jobs[panel + i] : i < _emotes.Length ? _emotes[i] : null);
             }
         }
+    }
 
+    /// <summary>Tab and LB move the job highlight; without a job panel LB plays the next emote.</summary>
+    private void MoveHighlight(InputState input, bool keys, int panel)
+    {
         if (panel >= 0 && keys && input.KeyDown(Key.Tab))
         {
             bool back = input.KeyHeld(Key.LeftShift) || input.KeyHeld(Key.RightShift);
@@ -115,19 +134,27 @@ public sealed class CityControls : Component, IUpdate
                 _nextEmote = (_nextEmote + 1) % _emotes.Length;
             }
         }
+    }
 
-        if (panel >= 0)
+    private void PaintHighlight(int panel)
+    {
+        if (panel < 0)
         {
-            for (int i = 0; i < 5; i++)
-            {
-                if (_jobs[panel + i] is { } b)
-                {
-                    b.Outline = i == _highlight ? Highlight : Plain;
-                    b.Color = i == _highlight ? HighlightFill : Ui.UiKit.ButtonColor;
-                }
-            }
+            return;
         }
 
+        for (int i = 0; i < 5; i++)
+        {
+            if (_jobs[panel + i] is { } b)
+            {
+                b.Outline = i == _highlight ? Highlight : Plain;
+                b.Color = i == _highlight ? HighlightFill : Ui.UiKit.ButtonColor;
+            }
+        }
+    }
+
+    private void PressActionKeys(InputState input, bool keys, int panel)
+    {
         if ((keys && input.KeyDown(Key.Enter)) || input.PadDown(PadButton.East))
         {
             if (panel >= 0)

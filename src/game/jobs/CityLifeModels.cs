@@ -38,106 +38,21 @@ public sealed class CityLifeModels
         // The same markers in the colour-blind palette's pick-up and drop-off colours.
         IconSafe = Build("PatientIconSafe", b => CrossDisc(b, 7f, Palette.SignWhite, HudColors.Of(HudPalette.ColorBlind, HudRole.Pickup)));
         DropIconSafe = Build("DropOffIconSafe", b => CrossDisc(b, 9f, HudColors.Of(HudPalette.ColorBlind, HudRole.DropOff), new Color(0f, 0.2f, 0.45f)));
-        Pad = Build("GroundPad", b =>
-        {
-            // A frame of four strips, 1 x 1 before scaling.
-            b.AddBox(new Vector3(0, 0.02f, 0.46f), new Vector3(1f, 0.04f, 0.08f));
-            b.AddBox(new Vector3(0, 0.02f, -0.46f), new Vector3(1f, 0.04f, 0.08f));
-            b.AddBox(new Vector3(0.46f, 0.02f, 0), new Vector3(0.08f, 0.04f, 0.84f));
-            b.AddBox(new Vector3(-0.46f, 0.02f, 0), new Vector3(0.08f, 0.04f, 0.84f));
-        });
-        Arrow = Build("DropArrow", b =>
-        {
-            b.AddBox(new Vector3(0, 1.6f, 0), new Vector3(0.7f, 2f, 0.7f));
-            b.AddCone(new Vector3(0, 0.6f, 0), -Vector3.UnitY, 1.3f, 1.6f, 4);
-        });
-        SignPost = Build("SignPost", b =>
-        {
-            b.AddCylinder(new Vector3(0, 1.8f, 0), Vector3.UnitY, 0.08f, 3.6f, 8, Palette.Metal, capped: false);
-            b.AddBox(new Vector3(0, 4.1f, 0), new Vector3(2.6f, 1.2f, 0.12f), null, Palette.SignBlue);
-            b.AddBox(new Vector3(0, 4.1f, 0.065f), new Vector3(2.4f, 1.0f, 0.02f), null, Palette.SignWhite);
-        });
-        SpeedCamera = Build("SpeedCameraPost", b =>
-        {
-            b.AddCylinder(new Vector3(0, 2.6f, 0), Vector3.UnitY, 0.1f, 5.2f, 8, Palette.Metal, capped: false);
-            b.AddBox(new Vector3(0, 5.35f, 0), new Vector3(0.6f, 0.6f, 0.9f), null, Palette.SignYellow);
-            b.AddCylinder(new Vector3(0, 5.4f, 0.48f), Vector3.UnitZ, 0.14f, 0.1f, 12, Palette.Black);
-            b.AddBox(new Vector3(0, 5.62f, 0.52f), new Vector3(0.7f, 0.06f, 0.3f), null, Palette.DarkMetal);
-
-            // The speed sign under the camera: a red ring round a white disc, the figure drawn over it.
-            b.AddCylinder(new Vector3(0, 3.7f, 0.14f), Vector3.UnitZ, 0.85f, 0.06f, 24, Palette.SignRed);
-            b.AddCylinder(new Vector3(0, 3.7f, 0.18f), Vector3.UnitZ, 0.66f, 0.04f, 24, Palette.SignWhite);
-        });
-        FuelStation = Build("FuelStation", b =>
-        {
-            var glow = new MeshBuilder();
-            Scenery.AddFuelCanopy(b, glow, Matrix4x4.Identity, 12f, 10f, 5f);
-            b.AddMesh(glow.Build("FuelGlow"), Matrix4x4.Identity, Palette.SignWhite);
-            b.AddCylinder(new Vector3(7.5f, 3f, 4.5f), Vector3.UnitY, 0.12f, 6f, 8, Palette.Metal, capped: false);
-            b.AddBox(new Vector3(7.5f, 6.4f, 4.5f), new Vector3(0.3f, 1.6f, 2.2f), null, Palette.SignRed);
-        });
+        Pad = Build("GroundPad", PadMesh);
+        Arrow = Build("DropArrow", ArrowMesh);
+        SignPost = Build("SignPost", SignPostMesh);
+        SpeedCamera = Build("SpeedCameraPost", SpeedCameraMesh);
+        FuelStation = Build("FuelStation", FuelStationMesh);
         WashHall = Build("CarWashHall", WashHallMesh);
-        WashLights = Build("CarWashCeilingLights", b =>
-        {
-            b.AddBox(new Vector3(1.6f, 4.56f, 0), new Vector3(0.3f, 0.06f, 10.5f));
-            b.AddBox(new Vector3(-1.6f, 4.56f, 0), new Vector3(0.3f, 0.06f, 10.5f));
-        });
-        SideBrush = Build("WashSideBrush", b =>
-        {
-            b.AddCylinder(new Vector3(0, 1.5f, 0), Vector3.UnitY, 0.05f, 3.2f, 6, Palette.Metal);
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.Tau / 8f;
-                b.AddBox(new Vector3(MathF.Cos(a) * 0.3f, 1.45f, MathF.Sin(a) * 0.3f), new Vector3(0.18f, 2.7f, 0.18f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a), i % 2 == 0 ? new Color(0.2f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.35f));
-            }
-        });
-        RoofBrush = Build("WashRoofBrush", b =>
-        {
-            b.AddCylinder(Vector3.Zero, Vector3.UnitX, 0.05f, 3.6f, 6, Palette.Metal);
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.Tau / 8f;
-                b.AddBox(new Vector3(0, MathF.Cos(a) * 0.28f, MathF.Sin(a) * 0.28f), new Vector3(3.2f, 0.17f, 0.17f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), i % 2 == 0 ? new Color(0.2f, 0.45f, 0.95f) : new Color(0.95f, 0.85f, 0.2f));
-            }
-        });
-        Gantry = Build("WashGantry", b =>
-        {
-            b.AddBox(new Vector3(2.45f, 1.8f, 0), new Vector3(0.25f, 3.6f, 0.4f), null, Palette.SignYellow);
-            b.AddBox(new Vector3(-2.45f, 1.8f, 0), new Vector3(0.25f, 3.6f, 0.4f), null, Palette.SignYellow);
-            b.AddBox(new Vector3(0, 3.7f, 0), new Vector3(5.15f, 0.3f, 0.4f), null, Palette.SignYellow);
-        });
-        WaterSheets = Build("WashWater", b =>
-        {
-            for (int i = -2; i <= 2; i++)
-            {
-                b.AddBox(new Vector3(i * 0.9f, 1.75f, 0), new Vector3(0.25f, 3.4f, 0.05f));
-                b.AddBox(new Vector3(i * 0.9f + 0.45f, 1.75f, 0.3f), new Vector3(0.12f, 3.4f, 0.04f));
-            }
-        });
-        Ball = Build("Ball", b =>
-        {
-            b.AddSphere(Vector3.Zero, 0.6f, 12, 8, Palette.SignWhite);
-            b.AddSphere(Vector3.Zero, 0.605f, 6, 3, Palette.Black, new Vector3(0.35f, 1f, 1f));
-        });
-        WindmillTower = Build("WindmillTower", b =>
-        {
-            b.AddTaperedBox(Vector3.Zero, new Vector2(4f, 4f), new Vector2(2.4f, 2.4f), 12f, 0f, new Color(0.9f, 0.88f, 0.82f));
-            b.AddCone(new Vector3(0, 12f, 0), Vector3.UnitY, 2f, 2.6f, 4, new Color(0.55f, 0.2f, 0.15f));
-        });
-        WindmillBlades = Build("WindmillBlades", b =>
-        {
-            b.AddCylinder(Vector3.Zero, Vector3.UnitZ, 0.35f, 0.6f, 8, Palette.DarkMetal);
-            for (int i = 0; i < 4; i++)
-            {
-                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 2f);
-                b.AddBox(Vector3.Transform(new Vector3(0, 3.3f, 0.2f), q), new Vector3(0.9f, 6f, 0.08f), q, new Color(0.75f, 0.62f, 0.45f));
-            }
-        });
-        FloodMast = Build("FloodMast", b =>
-        {
-            b.AddCylinder(new Vector3(0, (FloodHead - 0.2f) / 2f, 0), Vector3.UnitY, 0.15f, FloodHead - 0.2f, 8, Palette.Metal, capped: false);
-            b.AddBox(new Vector3(0, FloodHead, 0.2f), new Vector3(1.4f, 0.8f, 0.4f), null, Palette.DarkMetal);
-        });
+        WashLights = Build("CarWashCeilingLights", WashLightsMesh);
+        SideBrush = Build("WashSideBrush", SideBrushMesh);
+        RoofBrush = Build("WashRoofBrush", RoofBrushMesh);
+        Gantry = Build("WashGantry", GantryMesh);
+        WaterSheets = Build("WashWater", WaterSheetsMesh);
+        Ball = Build("Ball", BallMesh);
+        WindmillTower = Build("WindmillTower", WindmillTowerMesh);
+        WindmillBlades = Build("WindmillBlades", WindmillBladesMesh);
+        FloodMast = Build("FloodMast", FloodMastMesh);
         WashSpray = CitySounds.MakeWashSpray();
         FloodLens = Build("FloodLens", b => b.AddBox(new Vector3(0, FloodHead, 0.42f), new Vector3(1.2f, 0.6f, 0.05f)));
     }
@@ -219,6 +134,119 @@ public sealed class CityLifeModels
         var b = new MeshBuilder();
         draw(b);
         return b.Build(name);
+    }
+
+    private static void PadMesh(MeshBuilder b)
+    {
+        // A frame of four strips, 1 x 1 before scaling.
+        b.AddBox(new Vector3(0, 0.02f, 0.46f), new Vector3(1f, 0.04f, 0.08f));
+        b.AddBox(new Vector3(0, 0.02f, -0.46f), new Vector3(1f, 0.04f, 0.08f));
+        b.AddBox(new Vector3(0.46f, 0.02f, 0), new Vector3(0.08f, 0.04f, 0.84f));
+        b.AddBox(new Vector3(-0.46f, 0.02f, 0), new Vector3(0.08f, 0.04f, 0.84f));
+    }
+
+    private static void ArrowMesh(MeshBuilder b)
+    {
+        b.AddBox(new Vector3(0, 1.6f, 0), new Vector3(0.7f, 2f, 0.7f));
+        b.AddCone(new Vector3(0, 0.6f, 0), -Vector3.UnitY, 1.3f, 1.6f, 4);
+    }
+
+    private static void SignPostMesh(MeshBuilder b)
+    {
+        b.AddCylinder(new Vector3(0, 1.8f, 0), Vector3.UnitY, 0.08f, 3.6f, 8, Palette.Metal, capped: false);
+        b.AddBox(new Vector3(0, 4.1f, 0), new Vector3(2.6f, 1.2f, 0.12f), null, Palette.SignBlue);
+        b.AddBox(new Vector3(0, 4.1f, 0.065f), new Vector3(2.4f, 1.0f, 0.02f), null, Palette.SignWhite);
+    }
+
+    private static void SpeedCameraMesh(MeshBuilder b)
+    {
+        b.AddCylinder(new Vector3(0, 2.6f, 0), Vector3.UnitY, 0.1f, 5.2f, 8, Palette.Metal, capped: false);
+        b.AddBox(new Vector3(0, 5.35f, 0), new Vector3(0.6f, 0.6f, 0.9f), null, Palette.SignYellow);
+        b.AddCylinder(new Vector3(0, 5.4f, 0.48f), Vector3.UnitZ, 0.14f, 0.1f, 12, Palette.Black);
+        b.AddBox(new Vector3(0, 5.62f, 0.52f), new Vector3(0.7f, 0.06f, 0.3f), null, Palette.DarkMetal);
+
+        // The speed sign under the camera: a red ring round a white disc, the figure drawn over it.
+        b.AddCylinder(new Vector3(0, 3.7f, 0.14f), Vector3.UnitZ, 0.85f, 0.06f, 24, Palette.SignRed);
+        b.AddCylinder(new Vector3(0, 3.7f, 0.18f), Vector3.UnitZ, 0.66f, 0.04f, 24, Palette.SignWhite);
+    }
+
+    private static void FuelStationMesh(MeshBuilder b)
+    {
+        var glow = new MeshBuilder();
+        Scenery.AddFuelCanopy(b, glow, Matrix4x4.Identity, 12f, 10f, 5f);
+        b.AddMesh(glow.Build("FuelGlow"), Matrix4x4.Identity, Palette.SignWhite);
+        b.AddCylinder(new Vector3(7.5f, 3f, 4.5f), Vector3.UnitY, 0.12f, 6f, 8, Palette.Metal, capped: false);
+        b.AddBox(new Vector3(7.5f, 6.4f, 4.5f), new Vector3(0.3f, 1.6f, 2.2f), null, Palette.SignRed);
+    }
+
+    private static void WashLightsMesh(MeshBuilder b)
+    {
+        b.AddBox(new Vector3(1.6f, 4.56f, 0), new Vector3(0.3f, 0.06f, 10.5f));
+        b.AddBox(new Vector3(-1.6f, 4.56f, 0), new Vector3(0.3f, 0.06f, 10.5f));
+    }
+
+    private static void SideBrushMesh(MeshBuilder b)
+    {
+        b.AddCylinder(new Vector3(0, 1.5f, 0), Vector3.UnitY, 0.05f, 3.2f, 6, Palette.Metal);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            b.AddBox(new Vector3(MathF.Cos(a) * 0.3f, 1.45f, MathF.Sin(a) * 0.3f), new Vector3(0.18f, 2.7f, 0.18f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a), i % 2 == 0 ? new Color(0.2f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.35f));
+        }
+    }
+
+    private static void RoofBrushMesh(MeshBuilder b)
+    {
+        b.AddCylinder(Vector3.Zero, Vector3.UnitX, 0.05f, 3.6f, 6, Palette.Metal);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            b.AddBox(new Vector3(0, MathF.Cos(a) * 0.28f, MathF.Sin(a) * 0.28f), new Vector3(3.2f, 0.17f, 0.17f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, a), i % 2 == 0 ? new Color(0.2f, 0.45f, 0.95f) : new Color(0.95f, 0.85f, 0.2f));
+        }
+    }
+
+    private static void GantryMesh(MeshBuilder b)
+    {
+        b.AddBox(new Vector3(2.45f, 1.8f, 0), new Vector3(0.25f, 3.6f, 0.4f), null, Palette.SignYellow);
+        b.AddBox(new Vector3(-2.45f, 1.8f, 0), new Vector3(0.25f, 3.6f, 0.4f), null, Palette.SignYellow);
+        b.AddBox(new Vector3(0, 3.7f, 0), new Vector3(5.15f, 0.3f, 0.4f), null, Palette.SignYellow);
+    }
+
+    private static void WaterSheetsMesh(MeshBuilder b)
+    {
+        for (int i = -2; i <= 2; i++)
+        {
+            b.AddBox(new Vector3(i * 0.9f, 1.75f, 0), new Vector3(0.25f, 3.4f, 0.05f));
+            b.AddBox(new Vector3(i * 0.9f + 0.45f, 1.75f, 0.3f), new Vector3(0.12f, 3.4f, 0.04f));
+        }
+    }
+
+    private static void BallMesh(MeshBuilder b)
+    {
+        b.AddSphere(Vector3.Zero, 0.6f, 12, 8, Palette.SignWhite);
+        b.AddSphere(Vector3.Zero, 0.605f, 6, 3, Palette.Black, new Vector3(0.35f, 1f, 1f));
+    }
+
+    private static void WindmillTowerMesh(MeshBuilder b)
+    {
+        b.AddTaperedBox(Vector3.Zero, new Vector2(4f, 4f), new Vector2(2.4f, 2.4f), 12f, 0f, new Color(0.9f, 0.88f, 0.82f));
+        b.AddCone(new Vector3(0, 12f, 0), Vector3.UnitY, 2f, 2.6f, 4, new Color(0.55f, 0.2f, 0.15f));
+    }
+
+    private static void WindmillBladesMesh(MeshBuilder b)
+    {
+        b.AddCylinder(Vector3.Zero, Vector3.UnitZ, 0.35f, 0.6f, 8, Palette.DarkMetal);
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 2f);
+            b.AddBox(Vector3.Transform(new Vector3(0, 3.3f, 0.2f), q), new Vector3(0.9f, 6f, 0.08f), q, new Color(0.75f, 0.62f, 0.45f));
+        }
+    }
+
+    private static void FloodMastMesh(MeshBuilder b)
+    {
+        b.AddCylinder(new Vector3(0, (FloodHead - 0.2f) / 2f, 0), Vector3.UnitY, 0.15f, FloodHead - 0.2f, 8, Palette.Metal, capped: false);
+        b.AddBox(new Vector3(0, FloodHead, 0.2f), new Vector3(1.4f, 0.8f, 0.4f), null, Palette.DarkMetal);
     }
 
     /// <summary>A person in a hospital gown with an arm raised, hailing the ambulance; feet at the origin, facing +z.</summary>

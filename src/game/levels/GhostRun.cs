@@ -123,6 +123,30 @@ public sealed class GhostRun
     /// </summary>
     public static GhostRun? Decode(string text, int level, int car, out string why)
     {
+        if (RecordBytes(text, out why) is not { } bytes)
+        {
+            return null;
+        }
+
+        var body = bytes.AsSpan(0, bytes.Length - sizeof(ulong));
+        using var r = new BinaryReader(new MemoryStream(bytes, Magic.Length, body.Length - Magic.Length));
+        if (!ReadHeader(r, bytes, level, car, out int steps, out int poses, out why))
+        {
+            return null;
+        }
+
+        var inputs = new DriveInput[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            inputs[i] = new DriveInput { Throttle = r.ReadSingle(), Brake = r.ReadSingle(), Steer = r.ReadSingle(), Handbrake = r.ReadByte() != 0 };
+        }
+
+        return ReadPoses(r, poses, out why) is { } kept ? new GhostRun(level, car, inputs, kept) : null;
+    }
+
+    /// <summary>The record's bytes, or null when the text is too long, not base64 or not a ghost record.</summary>
+    private static byte[]? RecordBytes(string text, out string why)
+    {
         why = "";
         if (text.Length > MaxTextLength)
         {
@@ -147,51 +171,61 @@ public sealed class GhostRun
             return null;
         }
 
+        return bytes;
+    }
+
+    /// <summary>Reads the header after the magic and checks it against the record and the level and car asked for.</summary>
+    private static bool ReadHeader(BinaryReader r, byte[] bytes, int level, int car, out int steps, out int poses, out string why)
+    {
+        why = "";
+        steps = 0;
+        poses = 0;
+
         // The version first: another version's record may be laid out otherwise after its header.
         var body = bytes.AsSpan(0, bytes.Length - sizeof(ulong));
-        using var r = new BinaryReader(new MemoryStream(bytes, Magic.Length, body.Length - Magic.Length));
         int format = r.ReadInt32();
         int revision = r.ReadInt32();
         if (format != Format || revision != DrivingRevision)
         {
             why = $"of another version (format {format}, driving revision {revision}; this game reads {Format} and {DrivingRevision})";
-            return null;
+            return false;
         }
 
         if (Checksum(body) != BitConverter.ToUInt64(bytes, bytes.Length - sizeof(ulong)))
         {
             why = "damaged (checksum)";
-            return null;
+            return false;
         }
 
         int storedLevel = r.ReadInt32();
         int storedCar = r.ReadInt32();
-        int steps = r.ReadInt32();
-        int poses = r.ReadInt32();
+        steps = r.ReadInt32();
+        poses = r.ReadInt32();
         if (storedLevel != level || storedCar != car)
         {
             why = $"damaged (a run of level {storedLevel} with car {storedCar})";
-            return null;
+            return false;
         }
 
         if (steps > MaxSteps)
         {
             why = $"too long ({steps} steps, at most {MaxSteps})";
-            return null;
+            return false;
         }
 
         if (steps < 1 || poses != PoseCount(steps) || body.Length != Header + (steps * InputBytes) + (poses * PoseBytes))
         {
             why = "damaged (wrong length)";
-            return null;
+            return false;
         }
 
-        var inputs = new DriveInput[steps];
-        for (int i = 0; i < steps; i++)
-        {
-            inputs[i] = new DriveInput { Throttle = r.ReadSingle(), Brake = r.ReadSingle(), Steer = r.ReadSingle(), Handbrake = r.ReadByte() != 0 };
-        }
+        return true;
+    }
 
+    /// <summary>The kept poses, or null when one is not a number.</summary>
+    private static GhostPose[]? ReadPoses(BinaryReader r, int poses, out string why)
+    {
+        why = "";
         var kept = new GhostPose[poses];
         for (int i = 0; i < poses; i++)
         {
@@ -206,7 +240,7 @@ public sealed class GhostRun
             kept[i] = new GhostPose(p, q);
         }
 
-        return new GhostRun(level, car, inputs, kept);
+        return kept;
     }
 
     // FNV-1a: catches a damaged record; not a guard against a deliberate edit, which changes only a ghost.

@@ -85,10 +85,25 @@ public static class RoadPlanner
             return null;
         }
 
+        int w = map.Width;
+        int s = Index(start.Value, w), g = Index(goal.Value, w);
+        var previous = Search(map, s, g, closed);
+        if (previous[g] < 0)
+        {
+            return null;
+        }
+
+        var points = Corners(from, TilesBetween(previous, s, g), w);
+        EndAtGoal(points, to, goal.Value, closed);
+        return [.. points];
+    }
+
+    /// <summary>A breadth-first search from tile s until tile g: each reached tile's previous tile, -1 where none.</summary>
+    private static int[] Search(CityMap map, int s, int g, RoadClosures? closed)
+    {
         int w = map.Width, h = map.Height;
         var previous = new int[w * h];
         Array.Fill(previous, -1);
-        int s = Index(start.Value, w), g = Index(goal.Value, w);
         previous[s] = s;
         var queue = new Queue<int>();
         queue.Enqueue(s);
@@ -119,11 +134,12 @@ public static class RoadPlanner
             }
         }
 
-        if (previous[g] < 0)
-        {
-            return null;
-        }
+        return previous;
+    }
 
+    /// <summary>The tiles from s to g, following the search's previous tiles back from g.</summary>
+    private static List<int> TilesBetween(int[] previous, int s, int g)
+    {
         var tiles = new List<int>();
         for (int i = g; ; i = previous[i])
         {
@@ -135,8 +151,12 @@ public static class RoadPlanner
         }
 
         tiles.Reverse();
+        return tiles;
+    }
 
-        // Corners only: a tile where the way goes on straight adds nothing.
+    /// <summary>The start, then corners only: a tile where the way goes on straight adds nothing.</summary>
+    private static List<Vector3> Corners(Vector3 from, List<int> tiles, int w)
+    {
         var points = new List<Vector3> { Flat(from) };
         for (int k = 0; k < tiles.Count; k++)
         {
@@ -154,20 +174,25 @@ public static class RoadPlanner
             points.Add(p);
         }
 
-        // A goal inside a closed tile (a camera just past the finish) is as near as the way goes. A goal
-        // inside the last tile is driven to straight, not by way of the tile's middle and back.
+        return points;
+    }
+
+    /// <summary>
+    /// A goal inside a closed tile (a camera just past the finish) is as near as the way goes. A goal inside
+    /// the last tile is driven to straight, not by way of the tile's middle and back.
+    /// </summary>
+    private static void EndAtGoal(List<Vector3> points, Vector3 to, (int Col, int Row) goal, RoadClosures? closed)
+    {
         var toTile = CityMap.TileOf(to);
         if (closed is null || !closed.IsClosed(toTile))
         {
-            if (toTile == goal.Value && points.Count > 2)
+            if (toTile == goal && points.Count > 2)
             {
                 points.RemoveAt(points.Count - 1);
             }
 
             points.Add(Flat(to));
         }
-
-        return [.. points];
     }
 
     private static Vector3 Flat(Vector3 p) => new(p.X, CityMap.GroundY, p.Z);

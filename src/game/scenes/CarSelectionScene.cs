@@ -74,10 +74,35 @@ public static class CarSelectionScene
 
     private static void BuildScreen(Scene scene, GameAssets assets, CarSelectMenu menu, Cash cash, SelectLevelPanel levels)
     {
-        var canvas = Canvas(scene, "GarageCanvas");
-        var root = canvas;
+        var root = Canvas(scene, "GarageCanvas");
+        BuildHeader(scene, assets, root, menu, cash);
+        BuildArrows(scene, root, menu);
+        var selects = BuildCarButtons(scene, assets, root, menu);
 
-        // Cash, top left.
+        menu.Locked2 = BuildLockPanel(scene, root, "Locked2", 1000, cash.BuyVehicle2);
+        menu.Locked3 = BuildLockPanel(scene, root, "Locked3", 1500, cash.BuyVehicle3);
+
+        // Choosing a car opens the level list; a level button starts the loading sequence.
+        var levelPanel = BuildLevelPanel(scene, root, levels);
+        var tuningPanel = scene.Find("TuningCarPanel");
+        foreach (var select in selects)
+        {
+            select.GetComponent<Button>()!.OnClick(levelPanel.Show);
+        }
+
+        // The season box, under the panels that open over the garage and under the loading covers.
+        WorldBuilder.BuildGarage(scene, assets);
+        var rewards = Rewards.RewardsGarage.Build(scene, root, menu.Locked2, menu.confirmbuyveh2);
+
+        // Options, quit, the controls and keys: above the car pages, below the covers of the loading sequence.
+        var garageMenu = GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
+        rewards.BuildPanels(garageMenu.Closables, garageMenu.OverButtons);
+        BuildLoadingCovers(scene, assets, root, menu);
+    }
+
+    /// <summary>The cash, top left, and the title with the name of the car in view.</summary>
+    private static void BuildHeader(Scene scene, GameAssets assets, SceneObject root, CarSelectMenu menu, Cash cash)
+    {
         var cashPanel = Panel(scene, "CashPanel", root, TopLeft, new Vector2(30f, 30f), new Vector2(300f, 84f), PanelColor);
         cash.MoneyText = Label(scene, "MoneyText", cashPanel.Object, "0$", MiddleLeft, new Vector2(30f, 0f), new Vector2(250f, 70f), 50f, TextAlign.Left, Accent).Object;
 
@@ -88,7 +113,10 @@ public static class CarSelectionScene
         nameLabel.Menu = menu;
         nameLabel.Label = carName;
         nameLabel.Names = [assets.Car(1).Name, assets.Car(2).Name, assets.Car(3).Name, assets.Car(4).Name];
+    }
 
+    private static void BuildArrows(Scene scene, SceneObject root, CarSelectMenu menu)
+    {
         // Forward arrows stand on one spot and back arrows on another; later ones draw on top, so the
         // arrow of the page in view is the one that takes the click when several are shown.
         var arrowSize = new Vector2(130f, 130f);
@@ -111,7 +139,11 @@ public static class CarSelectionScene
         back3.Object.SetActive(false);
         next3.Object.SetActive(false);
         next4.Object.SetActive(false);
+    }
 
+    /// <summary>Each car page's PLAY and TUNING buttons and its paint shop; the PLAY buttons are returned.</summary>
+    private static SceneObject[] BuildCarButtons(Scene scene, GameAssets assets, SceneObject root, CarSelectMenu menu)
+    {
         var selectSize = new Vector2(420f, 110f);
         var tuningSize = new Vector2(260f, 110f);
         Action[] play = [menu.PlayVeh1, menu.PlayVeh2, menu.PlayVeh3, menu.PlayVeh4];
@@ -144,27 +176,13 @@ public static class CarSelectionScene
         menu.ColorChanger2 = shops[1];
         menu.ColorChanger3 = shops[2];
         menu.ColorChanger4 = shops[3];
-        TuningScenes.BuildGarage(scene, assets, canvas, [menu.Vehicle1, menu.Vehicle2, menu.Vehicle3, menu.Vehicle4], shops, tunings);
+        TuningScenes.BuildGarage(scene, assets, root, [menu.Vehicle1, menu.Vehicle2, menu.Vehicle3, menu.Vehicle4], shops, tunings);
+        return selects;
+    }
 
-        menu.Locked2 = BuildLockPanel(scene, root, "Locked2", 1000, cash.BuyVehicle2);
-        menu.Locked3 = BuildLockPanel(scene, root, "Locked3", 1500, cash.BuyVehicle3);
-
-        // Choosing a car opens the level list; a level button starts the loading sequence.
-        var levelPanel = BuildLevelPanel(scene, root, levels);
-        var tuningPanel = scene.Find("TuningCarPanel");
-        foreach (var select in selects)
-        {
-            select.GetComponent<Button>()!.OnClick(levelPanel.Show);
-        }
-
-        // The season box, under the panels that open over the garage and under the loading covers.
-        WorldBuilder.BuildGarage(scene, assets);
-        var rewards = Rewards.RewardsGarage.Build(scene, root, menu.Locked2, menu.confirmbuyveh2);
-
-        // Options, quit, the controls and keys: above the car pages, below the covers of the loading sequence.
-        var garageMenu = GarageMenuBuilder.Build(scene, root, menu, tuningPanel is null ? [levelPanel] : [levelPanel, tuningPanel]);
-        rewards.BuildPanels(garageMenu.Closables, garageMenu.OverButtons);
-
+    /// <summary>The black and the loading screens that cover the garage while a level loads.</summary>
+    private static void BuildLoadingCovers(Scene scene, GameAssets assets, SceneObject root, CarSelectMenu menu)
+    {
         var black = FullScreen(scene, "BlackScreen", root, Color.Black);
         black.Object.SetActive(false);
         menu.BlackScreen = black.Object;

@@ -28,11 +28,7 @@ public static class GameplayScene
         var map = CityMap.City;
         var look = CityLook.For(scene.Engine, assets);
 
-        Sunlight.Create(scene, new Vector3(0.4f, -1f, 0.35f), new Color(1f, 0.96f, 0.88f), 1.05f);
-        scene.Lighting.Ambient = new Color(0.38f, 0.41f, 0.48f);
-        scene.Lighting.Sky = new Color(0.56f, 0.73f, 0.92f);
-        scene.Lighting.FogStart = 220f;
-
+        Light(scene);
         var city = CityBuilder.Build(scene, assets, map);
         var courses = LevelCourses.Build(scene, look, map);
 
@@ -43,6 +39,35 @@ public static class GameplayScene
             veh[k] = CityCars.Template(scene, assets, k + 1, templates);
         }
 
+        var (managerObject, manager, driver) = BuildVehicleManager(scene, map, veh);
+        var cameraObject = BuildCamera(scene, map, courses, manager);
+        var (controller, loader, help, clock) = BuildLevelFlow(scene, assets);
+        WireSpawns(loader, veh, courses);
+        var enterExit = BuildDriver(scene, assets, managerObject);
+        var dashboard = BuildDashboard(scene, enterExit, controller);
+
+        var optionsButton = BuildScreen(scene, controller, loader, help, clock);
+        var canvas = scene.Find("GameplayCanvas")!;
+        BuildOptions(scene, assets, optionsButton, cameraObject, city, driver);
+        TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
+        CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
+        NavigationBuilder.Build(scene, canvas);
+        WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null, CityBuilder.Buildings(map));
+        TrafficBuilder.Build(scene, assets, map);
+        ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
+        SaveWarning.Build(scene);
+    }
+
+    private static void Light(Scene scene)
+    {
+        Sunlight.Create(scene, new Vector3(0.4f, -1f, 0.35f), new Color(1f, 0.96f, 0.88f), 1.05f);
+        scene.Lighting.Ambient = new Color(0.38f, 0.41f, 0.48f);
+        scene.Lighting.Sky = new Color(0.56f, 0.73f, 0.92f);
+        scene.Lighting.FogStart = 220f;
+    }
+
+    private static (SceneObject Object, VehicleSceneManager Manager, PlayerDriveInput Driver) BuildVehicleManager(Scene scene, CityMap map, SceneObject[] veh)
+    {
         var managerObject = scene.Create("VehicleSceneManager");
         var manager = managerObject.AddComponent<VehicleSceneManager>();
         manager.Templates.AddRange(veh);
@@ -51,7 +76,12 @@ public static class GameplayScene
         driver.NearestRoadPoint = p => CityBuilder.NearestRoad(map, p);
         var roadSpots = new RoadSpots(map);
         driver.RoadSpot = (p, forward) => roadSpots.Nearest(scene, p, forward);
+        return (managerObject, manager, driver);
+    }
 
+    /// <summary>The chase camera behind the first level's start, kept clear of the lamp posts.</summary>
+    private static SceneObject BuildCamera(Scene scene, CityMap map, CourseObjects courses, VehicleSceneManager manager)
+    {
         var cameraObject = scene.Create("MainCamera");
         cameraObject.Position = courses.SpawnPoints[0].Position + new Vector3(0, 3f, -6f);
         var camera = cameraObject.AddComponent<Camera>();
@@ -64,7 +94,11 @@ public static class GameplayScene
         }
 
         manager.activePlayerCamera = chase;
+        return cameraObject;
+    }
 
+    private static (LevelController Controller, LoadCarSelected Loader, ControlsHelp Help, LevelClock Clock) BuildLevelFlow(Scene scene, GameAssets assets)
+    {
         var flow = scene.Create("LevelFlow");
         var controller = flow.AddComponent<LevelController>();
         var loader = flow.AddComponent<LoadCarSelected>();
@@ -76,7 +110,11 @@ public static class GameplayScene
         ghost.Recorder = flow.AddComponent<GhostRecorder>();
         ghost.Visuals = k => k is >= 1 and <= GameCars.Count ? assets.Car(k).Visual : null;
         SceneAddOns.Attach(flow, SceneAddOns.LevelFlow);
+        return (controller, loader, help, clock);
+    }
 
+    private static void WireSpawns(LoadCarSelected loader, SceneObject[] veh, CourseObjects courses)
+    {
         loader.Veh1 = veh[0];
         loader.Veh2 = veh[1];
         loader.Veh3 = veh[2];
@@ -89,14 +127,21 @@ public static class GameplayScene
         (loader.Lvl1_Objects, loader.Lvl2_Objects, loader.Lvl3_Objects, loader.Lvl4_Objects) = (g[0], g[1], g[2], g[3]);
         (loader.Lvl5_Objects, loader.Lvl6_Objects, loader.Lvl7_Objects, loader.Lvl8_Objects) = (g[4], g[5], g[6], g[7]);
         (loader.Lvl9_Objects, loader.Lvl10_Objects) = (g[8], g[9]);
+    }
 
-        // Getting out and walking: the driver starts seated in the player's car.
+    /// <summary>Getting out and walking: the driver starts seated in the player's car.</summary>
+    private static EnterExitManager BuildDriver(Scene scene, GameAssets assets, SceneObject managerObject)
+    {
         var enterExit = managerObject.AddComponent<EnterExitManager>();
         var character = EnterExitCharacter.Build(scene, "Driver", assets.CarParts.Plastic, new Material("DriverSkin", new Color(0.86f, 0.68f, 0.55f)));
         character.Object.SetActive(false);
         enterExit.character = character;
+        return enterExit;
+    }
 
-        // The dashboard first, so the game's panels draw over it.
+    /// <summary>The dashboard comes before the screen, so the game's panels draw over it.</summary>
+    private static DrivingDashboard BuildDashboard(Scene scene, EnterExitManager enterExit, LevelController controller)
+    {
         var dashboard = DashboardBuilder.Build(scene);
         var interact = dashboard.InteractButton;
         if (interact is not null)
@@ -107,9 +152,11 @@ public static class GameplayScene
 
         // A dry tank's way on: the level again from its start.
         dashboard.AddNoFuelButton("NoFuelRestartButton", "RESTART").OnClick(controller.RestartLevel);
+        return dashboard;
+    }
 
-        var optionsButton = BuildScreen(scene, controller, loader, help, clock);
-        var canvas = scene.Find("GameplayCanvas")!;
+    private static void BuildOptions(Scene scene, GameAssets assets, Button optionsButton, SceneObject cameraObject, SceneObject city, PlayerDriveInput driver)
+    {
         var names = new string[GameCars.Count];
         for (int k = 0; k < names.Length; k++)
         {
@@ -126,13 +173,6 @@ public static class GameplayScene
         }
 
         options.SpawnSpot = driver.RoadSpot;
-        TuningScenes.BuildGameplay(scene, assets, canvas, dashboard, manager, templates, (k, parent) => GameCars.Build(scene, assets, k, assets.Car(k).Name, parent));
-        CityLifeBuilder.Build(scene, assets, map, canvas, dashboard, cameraObject);
-        NavigationBuilder.Build(scene, canvas);
-        WorldBuilder.BuildGameplay(scene, assets, CityBuilder.LampLenses(map), scene.Find("OptionsMenu")?.GetComponent<OptionsScreen>() is { } optionsScreen ? optionsScreen.Mark : null, CityBuilder.Buildings(map));
-        TrafficBuilder.Build(scene, assets, map);
-        ScreenBuilder.BuildGameplay(scene, cameraObject, dashboard, canvas, scene.Find("OptionsPanel"));
-        SaveWarning.Build(scene);
     }
 
     /// <summary>The ten largest shadow-casting pieces of scenery, whose shadows follow the graphics preset.</summary>

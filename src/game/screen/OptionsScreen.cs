@@ -165,6 +165,41 @@ public static class OptionsScreenBuilder
         var host = scene.Create("OptionsMenu");
         var menu = host.AddComponent<OptionsMenu>();
         var screen = host.AddComponent<OptionsScreen>();
+        WireGraphicsTargets(menu, camera, mapObjects);
+        openButton.OnClick(screen.Open);
+
+        // Full screen on the modal layer: nothing added to the driving screen later draws over it or takes its clicks.
+        var panel = FullScreen(scene, "OptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f));
+        screen.Panel = panel.Object;
+        var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, BoxSize, PanelColor, 28f);
+        var b = box.Object;
+        Label(scene, "OptionsTitle", b, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
+
+        BuildChoiceRows(scene, b, menu, screen);
+        BuildTrafficButton(scene, b, menu);
+
+        // Beside the title, clear of the rows below.
+        Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);
+        Button(scene, "OptionsSound", b, "SOUND", TopRight, new Vector2(-40f, 30f), new Vector2(230f, 72f), screen.ShowSound, fontSize: 32f);
+
+        var settings = VehicleSettings.Of(scene.Engine);
+        Row(scene, b, "Tilt sensitivity", 480f);
+        menu.SliderGyro = SliderAt(scene, b, "SliderGyro", 480f, settings.gyroSensitivity, menu.SetGyroSensitivity);
+        Row(scene, b, "Button sensitivity", 570f);
+        menu.SliderButton = SliderAt(scene, b, "SliderButton", 570f, settings.UIButtonSensitivity, menu.SetButtonsSensitivity);
+        // Below the season's row, which the seasons add at 660.
+        ReadabilityOptions.Build(scene, b, 70f, 760f);
+
+        BuildActionButtons(scene, b, menu, screen);
+        screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen, vehicleNames ?? []);
+        screen.SoundPage = SoundPageBuilder.Build(scene, b, BoxSize);
+        panel.Object.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>The camera and the ten map objects the graphics preset works on; missing ones stay empty.</summary>
+    private static void WireGraphicsTargets(OptionsMenu menu, SceneObject camera, IReadOnlyList<SceneObject> mapObjects)
+    {
         menu.Cam = camera;
         SceneObject?[] maps = [.. mapObjects, .. new SceneObject?[Math.Max(0, 10 - mapObjects.Count)]];
         menu.MapObject1 = maps[0];
@@ -177,15 +212,11 @@ public static class OptionsScreenBuilder
         menu.MapObject8 = maps[7];
         menu.MapObject9 = maps[8];
         menu.MapObject10 = maps[9];
-        openButton.OnClick(screen.Open);
+    }
 
-        // Full screen on the modal layer: nothing added to the driving screen later draws over it or takes its clicks.
-        var panel = FullScreen(scene, "OptionsPanel", ModalLayer.Of(scene), new Color(0f, 0f, 0f, 0.6f));
-        screen.Panel = panel.Object;
-        var box = Panel(scene, "OptionsBox", panel.Object, Middle, Vector2.Zero, BoxSize, PanelColor, 28f);
-        var b = box.Object;
-        Label(scene, "OptionsTitle", b, "OPTIONS", TopCenter, new Vector2(0f, 24f), new Vector2(800f, 80f), 60f);
-
+    /// <summary>The controls, graphics and driving rows, each choice marked while it is the one in use.</summary>
+    private static void BuildChoiceRows(Scene scene, SceneObject b, OptionsMenu menu, OptionsScreen screen)
+    {
         var settings = VehicleSettings.Of(scene.Engine);
         var quality = scene.Engine.Quality;
 
@@ -203,8 +234,11 @@ public static class OptionsScreenBuilder
         Row(scene, b, "Driving", 370f);
         screen.Mark(Choice(scene, b, "DrivingGrip", "GRIP", 0, 370f, () => menu.SetGripMode(0)), () => settings.behaviorSelectedIndex == 0);
         screen.Mark(Choice(scene, b, "DrivingDrift", "DRIFT", 1, 370f, () => menu.SetDriftMode(1)), () => settings.behaviorSelectedIndex == 1);
+    }
 
-        // The traffic density, on the free half of the season row: each press takes the next, off to busy.
+    /// <summary>The traffic density, on the free half of the season row: each press takes the next, off to busy.</summary>
+    private static void BuildTrafficButton(Scene scene, SceneObject b, OptionsMenu menu)
+    {
         var traffic = scene.Engine.Settings.Traffic;
         string[] densities = ["TRAFFIC: OFF", "TRAFFIC: LIGHT", "TRAFFIC: NORMAL", "TRAFFIC: BUSY"];
         var density = Button(scene, "TrafficDensity", b, densities[traffic.DensityLevel], TopLeft, new Vector2(520f + (2 * 235f), 660f), new Vector2(450f, 84f), fontSize: 34f);
@@ -213,18 +247,10 @@ public static class OptionsScreenBuilder
             menu.SetTraffic((traffic.DensityLevel + 1) % densities.Length);
             density.GetComponent<Text>()!.Value = densities[traffic.DensityLevel];
         });
+    }
 
-        // Beside the title, clear of the rows below.
-        Button(scene, "OptionsControls", b, "CONTROLS", TopLeft, new Vector2(40f, 30f), new Vector2(230f, 72f), screen.ShowControls, fontSize: 32f);
-        Button(scene, "OptionsSound", b, "SOUND", TopRight, new Vector2(-40f, 30f), new Vector2(230f, 72f), screen.ShowSound, fontSize: 32f);
-
-        Row(scene, b, "Tilt sensitivity", 480f);
-        menu.SliderGyro = SliderAt(scene, b, "SliderGyro", 480f, settings.gyroSensitivity, menu.SetGyroSensitivity);
-        Row(scene, b, "Button sensitivity", 570f);
-        menu.SliderButton = SliderAt(scene, b, "SliderButton", 570f, settings.UIButtonSensitivity, menu.SetButtonsSensitivity);
-        // Below the season's row, which the seasons add at 660.
-        ReadabilityOptions.Build(scene, b, 70f, 760f);
-
+    private static void BuildActionButtons(Scene scene, SceneObject b, OptionsMenu menu, OptionsScreen screen)
+    {
         var actions = new (string Name, string Caption, Action Act)[]
         {
             ("OptionsResume", "RESUME", screen.Close),
@@ -238,11 +264,6 @@ public static class OptionsScreenBuilder
             var (name, caption, act) = actions[i];
             Button(scene, name, b, caption, BottomCenter, new Vector2(-560f + (i * 280f), -40f), new Vector2(250f, 100f), act, i == 0 ? Accent : null, 40f);
         }
-
-        screen.VehiclesPage = BuildVehiclesPage(scene, b, menu, screen, vehicleNames ?? []);
-        screen.SoundPage = SoundPageBuilder.Build(scene, b, BoxSize);
-        panel.Object.SetActive(false);
-        return menu;
     }
 
     private static SceneObject BuildVehiclesPage(Scene scene, SceneObject box, OptionsMenu menu, OptionsScreen screen, IReadOnlyList<string> names)

@@ -40,6 +40,29 @@ public static class FullTuningShopBuilder
     public static FullTuningShop Build(Scene scene, SceneObject parent, int k, string title, FullShopParts parts, Action? close = null)
     {
         var host = scene.Create("ColorChanger" + k, parent);
+        var shop = CreateShop(scene, host, k, parts);
+        var panel = BuildFrame(scene, host, k, title);
+        string n = "Shop" + k + "_";
+        var looks = panel.AddComponent<ChoiceLooks>();
+        BuildColourRows(scene, panel, shop, n, looks, k);
+        BuildWindowsRow(scene, panel, shop, n, looks, k);
+        BuildPaintJobRow(scene, panel, shop, n, looks, k, parts);
+        BuildFinishRow(scene, panel, shop, n, looks, k);
+        BuildHornPages(scene, panel, shop, n);
+        BuildLightRows(scene, host, panel, shop, n);
+
+        if (close is not null)
+        {
+            Button(scene, n + "Close", panel, "CLOSE", BottomRight, new Vector2(-(PanelWidth - LeftWidth - ColumnGap - 320f) * 0.5f, -30f), new Vector2(320f, 90f), close, Accent, 40f);
+        }
+
+        panel.SetActive(false);
+        return shop;
+    }
+
+    /// <summary>The shop on its host, wired to the car's materials, paint jobs and five horn sounds.</summary>
+    private static FullTuningShop CreateShop(Scene scene, SceneObject host, int k, FullShopParts parts)
+    {
         var shop = host.AddComponent(FullTuningShop.Create(k));
         shop.CarMat = parts.Body;
         shop.RimsMat = parts.Rims;
@@ -57,7 +80,12 @@ public static class FullTuningShopBuilder
         }
 
         (shop.Horn1, shop.Horn2, shop.Horn3, shop.Horn4, shop.Horn5) = (horns[0], horns[1], horns[2], horns[3], horns[4]);
+        return shop;
+    }
 
+    /// <summary>The clear panel with its two columns and the title; returns the panel.</summary>
+    private static SceneObject BuildFrame(Scene scene, SceneObject host, int k, string title)
+    {
         var frame = Panel(scene, $"ColorChanger{k}Panel", host, Middle, new Vector2(0f, PanelDrop), new Vector2(PanelWidth, PanelHeight), PanelColor.WithAlpha(0f), 28f);
         frame.Outline = Color.Clear;
         var panel = frame.Object;
@@ -65,9 +93,11 @@ public static class FullTuningShopBuilder
         Panel(scene, n + "LeftColumn", panel, TopLeft, Vector2.Zero, new Vector2(LeftWidth, PanelHeight), PanelColor, 28f);
         Panel(scene, n + "RightColumn", panel, TopRight, Vector2.Zero, new Vector2(PanelWidth - LeftWidth - ColumnGap, PanelHeight), PanelColor, 28f);
         Label(scene, $"Shop{k}_Title", panel, "TUNING  " + title, TopLeft, new Vector2(Left, 18f), new Vector2(LeftWidth - (2f * Left), 60f), 46f);
+        return panel;
+    }
 
-        var looks = panel.AddComponent<ChoiceLooks>();
-        var store = scene.Engine.Store;
+    private static void BuildColourRows(Scene scene, SceneObject panel, FullTuningShop shop, string n, ChoiceLooks looks, int k)
+    {
         looks.AddPrice(TuningPanelBuilder.Caption(scene, panel, n + "BodyCaption", "BODY COLOUR  " + Cash.Format(FullTuningShop.ColorPrice), 90f, Left), FullTuningShop.ColorPrice);
         Action[] body =
         [
@@ -83,7 +113,11 @@ public static class FullTuningShopBuilder
             shop.SetColorYellow_Rims, shop.SetColorRed_Rims, shop.SetColorPink_Rims, shop.SetColorBrown_Rims,
         ];
         Swatches(scene, panel, shop, n, "_Rims", rims, 257f, looks, ProfileKeys.RimsColor(k));
+    }
 
+    private static void BuildWindowsRow(Scene scene, SceneObject panel, FullTuningShop shop, string n, ChoiceLooks looks, int k)
+    {
+        var store = scene.Engine.Store;
         TuningPanelBuilder.Caption(scene, panel, n + "WindowsCaption", "WINDOWS", 340f, Left);
         string tint2 = $"SetWindows{k}0", tint3 = $"SetWindows{k}00";
         var windows = ProfileKeys.Windows(k);
@@ -94,7 +128,11 @@ public static class FullTuningShopBuilder
         looks.AddChoice(dark, () => store.Read(windows) == 3);
         looks.AddPrice(tinted, FullTuningShop.ColorPrice);
         looks.AddPrice(dark, FullTuningShop.ColorPrice);
+    }
 
+    private static void BuildPaintJobRow(Scene scene, SceneObject panel, FullTuningShop shop, string n, ChoiceLooks looks, int k, FullShopParts parts)
+    {
+        var store = scene.Engine.Store;
         TuningPanelBuilder.Caption(scene, panel, n + "PaintJobCaption", "PAINT JOB  FREE", 465f, Left);
         Action[] jobs = [shop.SetNOPaintjob, shop.SetPaintjob1, shop.SetPaintjob2, shop.SetPaintjob3, shop.SetPaintjob4, shop.SetPaintjob5];
         for (int i = 0; i < jobs.Length; i++)
@@ -112,14 +150,20 @@ public static class FullTuningShopBuilder
 
             looks.AddChoice(b, () => store.Read(paintJob) == job);
         }
+    }
 
+    private static void BuildFinishRow(Scene scene, SceneObject panel, FullTuningShop shop, string n, ChoiceLooks looks, int k)
+    {
+        var store = scene.Engine.Store;
         TuningPanelBuilder.Caption(scene, panel, n + "FinishCaption", "FINISH  FREE", 600f, Left);
         var finish = ProfileKeys.CarGlossy(k);
         looks.AddChoice(Choice(scene, panel, n + "SetGlossy", "GLOSSY", 0, 642f, 210f, shop.SetGlossy), () => store.Read(finish) == 1);
         looks.AddChoice(Choice(scene, panel, n + "SetMatte", "MATTE", 1, 642f, 210f, shop.SetMatte), () => store.Read(finish) == 2);
+    }
 
-        BuildHornPages(scene, panel, shop, n);
-
+    /// <summary>The underglow row and the cabin light, whose script lives on the host.</summary>
+    private static void BuildLightRows(Scene scene, SceneObject host, SceneObject panel, FullTuningShop shop, string n)
+    {
         TuningPanelBuilder.Caption(scene, panel, n + "LedCaption", "UNDERGLOW  FREE", 470f, Right);
         Action[] leds = [shop.SetNOLED, shop.SetCar1Led1, shop.SetCar1Led2, shop.SetCar1Led3, shop.SetCar1Led4, shop.SetCar1Led5];
         TuningPanelBuilder.LedRow(scene, panel, 512f, n + "Led", leds, Right);
@@ -128,14 +172,6 @@ public static class FullTuningShopBuilder
         var cabinCaption = TuningPanelBuilder.Caption(scene, panel, n + "CabinCaption", "CABIN LIGHT", 600f, Right);
         TuningPanelBuilder.CabinRow(scene, panel, 642f, n + "Cabin", cabin, Right);
         TuningPanelBuilder.CabinStatus(host, cabin, cabinCaption);
-
-        if (close is not null)
-        {
-            Button(scene, n + "Close", panel, "CLOSE", BottomRight, new Vector2(-(PanelWidth - LeftWidth - ColumnGap - 320f) * 0.5f, -30f), new Vector2(320f, 90f), close, Accent, 40f);
-        }
-
-        panel.SetActive(false);
-        return shop;
     }
 
     /// <summary>The panel of a shop built by <see cref="Build"/>.</summary>
