@@ -7,7 +7,8 @@ namespace Velotra.Game.Assets;
 /// Builds flat-shaded low-poly meshes from primitives. Every primitive is added through the current
 /// transform (<see cref="PushTransform"/>, <see cref="At"/>), so props built around their own origin merge
 /// into one big mesh. Faces wind counter-clockwise seen from outside; a mirroring transform is corrected
-/// for. Automatic UVs are in metres along each face, divided by <see cref="UvScale"/>.
+/// for. Automatic UVs are in metres along each face, divided by <see cref="UvScale"/>. Polygons, faces and
+/// boxes live here; the other shapes are extensions in <see cref="MeshShapes"/> and <see cref="MeshSolids"/>.
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -152,9 +153,8 @@ public sealed class MeshBuilder
     public void AddFace(Vector3 center, Vector3 halfU, Vector3 halfV, Color? color = null, ReadOnlySpan<Vector2> uvs = default) =>
         AddPolygon([center - halfU - halfV, center + halfU - halfV, center + halfU + halfV, center - halfU + halfV], color, uvs);
 
-    // ---- Boxes and hulls ----
-
     /// <summary>An axis-aligned box (before <paramref name="rotation"/> about its centre).</summary>
+    /// <remarks>A member rather than an extension: callers reach it without importing this namespace.</remarks>
     public void AddBox(Vector3 center, Vector3 size, Quaternion? rotation = null, Color? color = null, BoxFaces faces = BoxFaces.All)
     {
         using var scope = At(center, rotation);
@@ -191,313 +191,6 @@ public sealed class MeshBuilder
         {
             AddFace(-y, x, z, color);
         }
-    }
-
-    /// <summary>
-    /// A hull between a bottom and a top quad, each given in the order (-x,-z), (-x,+z), (+x,+z), (+x,-z)
-    /// (counter-clockwise seen from above). Side faces must be planar: keep opposite edges parallel.
-    /// </summary>
-    public void AddHull(ReadOnlySpan<Vector3> bottom, ReadOnlySpan<Vector3> top, Color? color = null, BoxFaces faces = BoxFaces.All)
-    {
-        if (bottom.Length != 4 || top.Length != 4)
-        {
-            throw new ArgumentException("A hull takes four bottom and four top corners.");
-        }
-
-        // Side i runs from corner i to i+1: (-x), (+z), (+x), (-z).
-        ReadOnlySpan<BoxFaces> side = [BoxFaces.Left, BoxFaces.Front, BoxFaces.Right, BoxFaces.Back];
-        for (int i = 0; i < 4; i++)
-        {
-            int j = (i + 1) % 4;
-            if ((faces & side[i]) != 0)
-            {
-                AddQuad(bottom[i], bottom[j], top[j], top[i], color);
-            }
-        }
-
-        if ((faces & BoxFaces.Top) != 0)
-        {
-            AddQuad(top[0], top[1], top[2], top[3], color);
-        }
-
-        if ((faces & BoxFaces.Bottom) != 0)
-        {
-            AddQuad(bottom[3], bottom[2], bottom[1], bottom[0], color);
-        }
-    }
-
-    /// <summary>
-    /// A box whose top face is smaller and shifted: cabins, windscreens, wedges. <paramref name="baseCenter"/>
-    /// is the centre of the bottom face; sizes are (x width, z length); the top is moved by
-    /// <paramref name="topShiftZ"/> along z.
-    /// </summary>
-    public void AddTaperedBox(Vector3 baseCenter, Vector2 bottomSize, Vector2 topSize, float height, float topShiftZ = 0f, Color? color = null, BoxFaces faces = BoxFaces.All)
-    {
-        var b = bottomSize * 0.5f;
-        var t = topSize * 0.5f;
-        var c = baseCenter;
-        var ct = baseCenter + new Vector3(0, height, topShiftZ);
-        AddHull(
-            [c + new Vector3(-b.X, 0, -b.Y), c + new Vector3(-b.X, 0, b.Y), c + new Vector3(b.X, 0, b.Y), c + new Vector3(b.X, 0, -b.Y)],
-            [ct + new Vector3(-t.X, 0, -t.Y), ct + new Vector3(-t.X, 0, t.Y), ct + new Vector3(t.X, 0, t.Y), ct + new Vector3(t.X, 0, -t.Y)],
-            color,
-            faces);
-    }
-
-    /// <summary>A prism: the triangle (x, y) profile <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> extruded along z from z0 to z1.</summary>
-    public void AddPrism(Vector2 a, Vector2 b, Vector2 c, float z0, float z1, Color? color = null)
-    {
-        Vector2[] s = Cross2(b - a, c - a) < 0 ? [a, c, b] : [a, b, c];
-        AddLoft([new LoftSection(z0, s), new LoftSection(z1, s)], color);
-    }
-
-    // ---- Lofts and lathes ----
-
-    /// <summary>
-    /// Joins cross-sections (polygons in x, y, counter-clockwise seen from +z, all with the same corner
-    /// count) placed at increasing z, and caps both ends. Car bodies are lofts.
-    /// </summary>
-    public void AddLoft(ReadOnlySpan<LoftSection> sections, Color? color = null, bool capStart = true, bool capEnd = true)
-    {
-        if (sections.Length < 2)
-        {
-            throw new ArgumentException("A loft needs two sections or more.", nameof(sections));
-        }
-
-        int count = sections[0].Outline.Length;
-        for (int k = 0; k < sections.Length; k++)
-        {
-            if (sections[k].Outline.Length != count)
-            {
-                throw new ArgumentException("Every loft section needs the same corner count.", nameof(sections));
-            }
-        }
-
-        for (int k = 0; k + 1 < sections.Length; k++)
-        {
-            var s0 = sections[k];
-            var s1 = sections[k + 1];
-            for (int i = 0; i < count; i++)
-            {
-                int j = (i + 1) % count;
-                AddQuad(s0.Corner(i), s0.Corner(j), s1.Corner(j), s1.Corner(i), color);
-            }
-        }
-
-        Span<Vector3> cap = stackalloc Vector3[count];
-        if (capEnd)
-        {
-            var last = sections[^1];
-            for (int i = 0; i < count; i++)
-            {
-                cap[i] = last.Corner(i);
-            }
-
-            AddPolygon(cap, color);
-        }
-
-        if (capStart)
-        {
-            var first = sections[0];
-            for (int i = 0; i < count; i++)
-            {
-                cap[i] = first.Corner(count - 1 - i);
-            }
-
-            AddPolygon(cap, color);
-        }
-    }
-
-    /// <summary>
-    /// Revolves a profile of (radius, position along the axis) points about <paramref name="axis"/> through
-    /// <paramref name="center"/>. The outside of the surface is on the left of the profile walked from
-    /// start to end (walk along +axis on the outer surface). <paramref name="smooth"/> shades smoothly
-    /// around the axis, keeping creases between profile segments. A partial sweep of a closed profile
-    /// (first point equal to the last) gets end caps. Angle 0 lies towards world up, or towards +z for an
-    /// upright axis.
-    /// </summary>
-    public void AddLathe(Vector3 center, Vector3 axis, ReadOnlySpan<Vector2> profile, int segments, Color? color = null, bool smooth = false, float startAngle = 0f, float sweep = MathF.Tau)
-    {
-        if (profile.Length < 2 || segments < 3)
-        {
-            throw new ArgumentException("A lathe needs two profile points and three segments or more.");
-        }
-
-        var a = Vector3.Normalize(axis);
-        var (u, v) = Basis(a);
-        bool full = MathF.Abs(sweep - MathF.Tau) < 1e-4f;
-        int rings = segments + 1;
-        var c = color ?? Color.White;
-        Span<Vector3> dirs = rings <= 257 ? stackalloc Vector3[rings] : new Vector3[rings];
-        for (int k = 0; k < rings; k++)
-        {
-            float ang = startAngle + (sweep * k / segments);
-            dirs[k] = (u * MathF.Cos(ang)) + (v * MathF.Sin(ang));
-        }
-
-        if (full)
-        {
-            dirs[segments] = dirs[0];
-        }
-
-        for (int j = 0; j + 1 < profile.Length; j++)
-        {
-            var p0 = profile[j];
-            var p1 = profile[j + 1];
-            if (Vector2.DistanceSquared(p0, p1) < 1e-12f)
-            {
-                continue;
-            }
-
-            if (smooth)
-            {
-                AddSmoothLatheBand(center, a, dirs, p0, p1, segments, c);
-            }
-            else
-            {
-                AddFlatLatheBand(center, a, dirs, p0, p1, segments, c);
-            }
-        }
-
-        if (!full && profile.Length > 3 && Vector2.DistanceSquared(profile[0], profile[^1]) < 1e-12f)
-        {
-            AddLatheCaps(center, a, dirs, profile, segments, c);
-        }
-    }
-
-    /// <summary>One profile segment revolved as flat-shaded quads.</summary>
-    private void AddFlatLatheBand(Vector3 center, Vector3 a, ReadOnlySpan<Vector3> dirs, Vector2 p0, Vector2 p1, int segments, Color c)
-    {
-        for (int k = 0; k < segments; k++)
-        {
-            AddQuad(
-                center + (a * p0.Y) + (dirs[k] * p0.X),
-                center + (a * p0.Y) + (dirs[k + 1] * p0.X),
-                center + (a * p1.Y) + (dirs[k + 1] * p1.X),
-                center + (a * p1.Y) + (dirs[k] * p1.X),
-                c);
-        }
-    }
-
-    /// <summary>
-    /// Smooth around the axis: one ring pair per profile segment, normals from the segment's slope; no
-    /// triangles where the profile touches the axis.
-    /// </summary>
-    private void AddSmoothLatheBand(Vector3 center, Vector3 a, ReadOnlySpan<Vector3> dirs, Vector2 p0, Vector2 p1, int segments, Color c)
-    {
-        int rings = segments + 1;
-        var d = Vector2.Normalize(p1 - p0);
-        float radial = d.Y;
-        float along = -d.X;
-        int start = _positions.Count;
-        var normalMatrix = NormalMatrix(_transform);
-        for (int k = 0; k < rings; k++)
-        {
-            var n = SafeNormalize(Vector3.TransformNormal((dirs[k] * radial) + (a * along), normalMatrix));
-            AddVertex(Vector3.Transform(center + (a * p0.Y) + (dirs[k] * p0.X), _transform), n, new Vector2((float)k / segments, 0f), c);
-            AddVertex(Vector3.Transform(center + (a * p1.Y) + (dirs[k] * p1.X), _transform), n, new Vector2((float)k / segments, 1f), c);
-        }
-
-        for (int k = 0; k < segments; k++)
-        {
-            int i0 = start + (2 * k);
-            int i1 = i0 + 2;
-            bool degenerate0 = p0.X < 1e-6f;
-            bool degenerate1 = p1.X < 1e-6f;
-            if (!degenerate0)
-            {
-                AddTriangleIndices(i0, i1, i1 + 1);
-            }
-
-            if (!degenerate1)
-            {
-                AddTriangleIndices(i0, i1 + 1, i0 + 1);
-            }
-        }
-    }
-
-    /// <summary>The end caps of a partial sweep of a closed profile, at the first and the last angle.</summary>
-    private void AddLatheCaps(Vector3 center, Vector3 a, ReadOnlySpan<Vector3> dirs, ReadOnlySpan<Vector2> profile, int segments, Color c)
-    {
-        int m = profile.Length - 1;
-        Span<Vector3> cap = stackalloc Vector3[m];
-        for (int i = 0; i < m; i++)
-        {
-            cap[i] = center + (a * profile[i].Y) + (dirs[0] * profile[i].X);
-        }
-
-        AddPolygon(cap, c);
-        for (int i = 0; i < m; i++)
-        {
-            cap[i] = center + (a * profile[m - 1 - i].Y) + (dirs[segments] * profile[m - 1 - i].X);
-        }
-
-        AddPolygon(cap, c);
-    }
-
-    /// <summary>A cylinder along <paramref name="axis"/> centred on <paramref name="center"/>.</summary>
-    public void AddCylinder(Vector3 center, Vector3 axis, float radius, float length, int segments, Color? color = null, bool capped = true, bool smooth = false)
-    {
-        float h = length * 0.5f;
-        if (capped)
-        {
-            AddLathe(center, axis, [new(0, -h), new(radius, -h), new(radius, h), new(0, h)], segments, color, smooth);
-        }
-        else
-        {
-            AddLathe(center, axis, [new(radius, -h), new(radius, h)], segments, color, smooth);
-        }
-    }
-
-    /// <summary>A cone standing on its base circle at <paramref name="baseCenter"/>, tip along <paramref name="axis"/>.</summary>
-    public void AddCone(Vector3 baseCenter, Vector3 axis, float radius, float height, int segments, Color? color = null, float topRadius = 0f)
-    {
-        if (topRadius > 0f)
-        {
-            AddLathe(baseCenter, axis, [new(0, 0), new(radius, 0), new(topRadius, height), new(0, height)], segments, color);
-        }
-        else
-        {
-            AddLathe(baseCenter, axis, [new(0, 0), new(radius, 0), new(0, height)], segments, color);
-        }
-    }
-
-    /// <summary>A low-poly sphere: <paramref name="segments"/> around, <paramref name="rings"/> from pole to pole.</summary>
-    public void AddSphere(Vector3 center, float radius, int segments = 8, int rings = 5, Color? color = null, Vector3? scale = null)
-    {
-        rings = Math.Max(rings, 2);
-        Span<Vector2> profile = stackalloc Vector2[rings + 1];
-        for (int i = 0; i <= rings; i++)
-        {
-            float a = MathF.PI * i / rings;
-            profile[i] = new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius);
-        }
-
-        profile[0].X = 0f;
-        profile[rings].X = 0f;
-        using var scope = At(Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateTranslation(center));
-        AddLathe(Vector3.Zero, Vector3.UnitY, profile, segments, color);
-    }
-
-    /// <summary>A tyre: a rounded ring about <paramref name="axis"/>, open at the inner radius where the rim sits.</summary>
-    public void AddTyre(Vector3 center, Vector3 axis, float radius, float innerRadius, float width, int segments = 20, Color? color = null)
-    {
-        float h = width * 0.5f;
-        float shoulder = MathF.Min(width * 0.18f, (radius - innerRadius) * 0.35f);
-        AddLathe(
-            center,
-            axis,
-            [
-                new(innerRadius, -h),
-                new(radius - shoulder, -h),
-                new(radius, -h + shoulder),
-                new(radius, h - shoulder),
-                new(radius - shoulder, h),
-                new(innerRadius, h),
-            ],
-            segments,
-            color,
-            smooth: true);
     }
 
     // ---- Merging ----
@@ -754,17 +447,17 @@ public sealed class MeshBuilder
         return (u, Vector3.Cross(axis, u));
     }
 
-    private static float Cross2(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+    internal static float Cross2(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    private static Vector3 SafeNormalize(Vector3 v)
+    internal static Vector3 SafeNormalize(Vector3 v)
     {
         float len = v.Length();
         return len < 1e-12f ? Vector3.UnitY : v / len;
     }
 
-    private static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+    internal static Matrix4x4 NormalMatrix(in Matrix4x4 m)
     {
         if (!Matrix4x4.Invert(m, out var inv))
         {
@@ -793,7 +486,7 @@ public sealed class MeshBuilder
         }
     }
 
-    private void AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+    internal void AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {
         _positions.Add(position);
         _normals.Add(normal);
@@ -802,7 +495,7 @@ public sealed class MeshBuilder
         _hasColors |= color != Color.White;
     }
 
-    private void AddTriangleIndices(int a, int b, int c)
+    internal void AddTriangleIndices(int a, int b, int c)
     {
         if (_mirrored)
         {
