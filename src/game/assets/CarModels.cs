@@ -10,7 +10,7 @@ namespace Velotra.Game.Assets;
 /// and window materials, so repainting one never touches another; trim, lights and tyres share
 /// <see cref="CarPartMaterials"/>.
 /// </summary>
-public static class CarModels
+public static partial class CarModels
 {
     public const int Count = 10;
 
@@ -84,28 +84,28 @@ public static class CarModels
     /// <summary>One car being put together, in ground coordinates lifted to the axle-height origin.</summary>
     private sealed class CarBuild
     {
-        private readonly CarPlan _p;
-        private readonly CarPartMaterials _parts;
+        internal readonly CarPlan _p;
+        internal readonly CarPartMaterials _parts;
         private readonly BodySection[] _sections;
-        private readonly MeshBuilder _body = new();
-        private readonly MeshBuilder _glass = new();
-        private readonly MeshBuilder _plastic = new();
-        private readonly MeshBuilder _chrome = new();
+        internal readonly MeshBuilder _body = new();
+        internal readonly MeshBuilder _glass = new();
+        internal readonly MeshBuilder _plastic = new();
+        internal readonly MeshBuilder _chrome = new();
         private readonly MeshBuilder _head = new();
-        private readonly MeshBuilder _tail = new();
+        internal readonly MeshBuilder _tail = new();
         private readonly MeshBuilder _plate = new();
-        private readonly MeshBuilder _decal = new();
-        private readonly MeshBuilder _sign = new();
+        internal readonly MeshBuilder _decal = new();
+        internal readonly MeshBuilder _sign = new();
         private readonly MeshBuilder _interior = new();
         private readonly MeshBuilder _windowInside = new();
         private readonly Material _windowInsideMat;
-        private readonly List<(Mesh, Material)> _spares = [];
+        internal readonly List<(Mesh, Material)> _spares = [];
         private readonly Material _bodyMat;
-        private readonly Material _rimMat;
+        internal readonly Material _rimMat;
         private readonly Material _glassMat;
-        private readonly Mesh _rim;
-        private readonly Mesh _tyre;
-        private Vector3 _roofAnchor;
+        internal readonly Mesh _rim;
+        internal readonly Mesh _tyre;
+        internal Vector3 _roofAnchor;
         private PlateAnchor _frontPlate;
         private PlateAnchor _rearPlate;
 
@@ -134,11 +134,11 @@ public static class CarModels
             _tyre = BuildTyre($"Car{plan.Number}Tyre", plan.WheelRadius, plan.TyreWidth);
         }
 
-        private float MaxHalfWidth => _p.Sections.Max(s => s.HalfWidth);
+        internal float MaxHalfWidth => _p.Sections.Max(s => s.HalfWidth);
 
-        private BodySection Nose => _sections[^1];
+        internal BodySection Nose => _sections[^1];
 
-        private BodySection Tail => _sections[0];
+        internal BodySection Tail => _sections[0];
 
         public CarModel Finish()
         {
@@ -150,7 +150,7 @@ public static class CarModels
             Lights();
             Bumpers();
             Mirrors();
-            KindTrim();
+            CarExtras.Add(this);
             SetRoofAnchorIfUnset();
             return Model(loftBounds);
         }
@@ -191,47 +191,6 @@ public static class CarModels
             return new CarModel(_p.Number, _p.Name, _p.StatsName, visual, [_frontPlate, _rearPlate], _roofAnchor) { Cockpit = _cockpit };
         }
 
-        /// <summary>The parts that set each kind of car apart; a saloon has none.</summary>
-        private void KindTrim()
-        {
-            switch (_p.Kind)
-            {
-                case CarKind.Hatchback:
-                    RoofSpoiler();
-                    break;
-                case CarKind.OffRoader:
-                    RoofRack();
-                    SpareWheel();
-                    SideSteps();
-                    break;
-                case CarKind.Sports:
-                    RearWing();
-                    SportsTrim();
-                    break;
-                case CarKind.Ambulance:
-                    AmbulanceBox();
-                    break;
-                case CarKind.Police:
-                    PoliceTrim();
-                    break;
-                case CarKind.Taxi:
-                    TaxiTrim();
-                    break;
-                case CarKind.Pickup:
-                    PickupBed();
-                    break;
-                case CarKind.Van:
-                    SideStrip(_plastic, -2.3f, 1.25f, 0.70f, 0.78f, Color.White);
-                    break;
-                case CarKind.Coupe:
-                    BootLip();
-                    break;
-                case CarKind.Saloon:
-                default:
-                    break;
-            }
-        }
-
         /// <summary>The roof anchor at the middle of the cabin's top, unless a roof part has set it.</summary>
         private void SetRoofAnchorIfUnset()
         {
@@ -266,7 +225,7 @@ public static class CarModels
             return list;
         }
 
-        private Vector3 Lifted(Vector3 ground) => ground - new Vector3(0f, _p.WheelRadius, 0f);
+        internal Vector3 Lifted(Vector3 ground) => ground - new Vector3(0f, _p.WheelRadius, 0f);
 
         // ---- Lower body ----
 
@@ -349,7 +308,7 @@ public static class CarModels
         }
 
         /// <summary>A band on both body sides from z0 to z1, y0 to y1, laid just proud of the paint.</summary>
-        private void SideStrip(MeshBuilder b, float z0, float z1, float y0, float y1, Color color, bool left = true, bool right = true)
+        internal void SideStrip(MeshBuilder b, float z0, float z1, float y0, float y1, Color color, bool left = true, bool right = true)
         {
             var zs = new List<float> { z0 };
             foreach (var s in _sections)
@@ -496,7 +455,7 @@ public static class CarModels
         }
 
         /// <summary>Bottom corners then top corners, each in the hull order (-x,-z), (-x,+z), (+x,+z), (+x,-z).</summary>
-        private static Vector3[] CabinHull(CabinPlan c) =>
+        internal static Vector3[] CabinHull(CabinPlan c) =>
         [
             new(-c.HalfWidthBottom, c.YBottom, c.ZBottomRear), new(-c.HalfWidthBottom, c.YBottom, c.ZBottomFront),
             new(c.HalfWidthBottom, c.YBottom, c.ZBottomFront), new(c.HalfWidthBottom, c.YBottom, c.ZBottomRear),
@@ -515,7 +474,7 @@ public static class CarModels
         /// A pane on the face (b0, b1 bottom; t1, t0 top, counter-clockwise from outside), at face
         /// coordinates (s, t), lifted along the face normal. <paramref name="mirrorS"/> counts s from b1.
         /// </summary>
-        private static void Pane(MeshBuilder b, Vector3 b0, Vector3 b1, Vector3 t1, Vector3 t0, WindowPane w, float lift, bool mirrorS, Color? color = null)
+        internal static void Pane(MeshBuilder b, Vector3 b0, Vector3 b1, Vector3 t1, Vector3 t0, WindowPane w, float lift, bool mirrorS, Color? color = null)
         {
             var n = MeshBuilder.NewellNormal([b0, b1, t1, t0]) * lift;
             float s0 = mirrorS ? 1f - w.S1 : w.S0;
@@ -630,244 +589,6 @@ public static class CarModels
             {
                 _chrome.AddCylinder(new Vector3(-ex, ry - (height * 0.5f) + 0.02f, t.Z + 0.02f), Vector3.UnitZ, 0.035f, 0.16f, 8);
             }
-        }
-
-        // ---- Kind-specific parts ----
-
-        private void RoofSpoiler()
-        {
-            var c = _p.Cabin;
-            _body.AddTaperedBox(new Vector3(0f, c.YTop - 0.01f, c.ZTopRear - 0.06f), new Vector2((c.HalfWidthTop * 2f) - 0.04f, 0.22f), new Vector2((c.HalfWidthTop * 2f) - 0.08f, 0.16f), 0.05f, -0.04f);
-        }
-
-        private void BootLip()
-        {
-            var t = Tail;
-            _body.AddTaperedBox(new Vector3(0f, t.YTop - 0.005f, t.Z + 0.12f), new Vector2((t.TopHalfWidth * 2f) - 0.06f, 0.16f), new Vector2((t.TopHalfWidth * 2f) - 0.1f, 0.06f), 0.045f, -0.05f);
-        }
-
-        private void RoofRack()
-        {
-            var c = _p.Cabin;
-            float y = c.YTop + 0.09f;
-            float len = c.ZTopFront - c.ZTopRear - 0.2f;
-            float zc = (c.ZTopFront + c.ZTopRear) * 0.5f;
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                _plastic.AddBox(new Vector3(sign * (c.HalfWidthTop - 0.06f), y, zc), new Vector3(0.05f, 0.05f, len));
-                foreach (float dz in new[] { -0.4f, 0.4f })
-                {
-                    _plastic.AddBox(new Vector3(sign * (c.HalfWidthTop - 0.06f), c.YTop + 0.03f, zc + (dz * len)), new Vector3(0.06f, 0.07f, 0.08f));
-                }
-            }
-
-            for (int i = 0; i < 4; i++)
-            {
-                float z = zc - (len * 0.42f) + (len * 0.84f * i / 3f);
-                _plastic.AddBox(new Vector3(0f, y + 0.01f, z), new Vector3((c.HalfWidthTop * 2f) - 0.1f, 0.035f, 0.05f));
-            }
-        }
-
-        private void SpareWheel()
-        {
-            var c = _p.Cabin;
-            // Smaller than a road wheel so it fits the tailgate; its outer face looks backwards.
-            const float Scale = 0.85f;
-            float radius = _p.WheelRadius * Scale;
-            var m = Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateRotationY(MathF.PI / 2f)
-                * Matrix4x4.CreateTranslation(0f, c.YBottom + radius + 0.01f - _p.WheelRadius, c.ZBottomRear - 0.02f - (_p.TyreWidth * Scale * 0.5f));
-            var tyre = new MeshBuilder();
-            tyre.AddMesh(_tyre, m);
-            var rim = new MeshBuilder();
-            rim.AddMesh(_rim, m);
-            _spares.Add((tyre.Build($"Car{_p.Number}SpareTyre"), _parts.Tyre));
-            _spares.Add((rim.Build($"Car{_p.Number}SpareRim"), _rimMat));
-
-            // Bull bar at the front.
-            var n = Nose;
-            float z = n.Z + 0.2f;
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                _plastic.AddBox(new Vector3(sign * 0.42f, n.YBottom + 0.3f, z), new Vector3(0.06f, 0.5f, 0.06f));
-            }
-
-            _plastic.AddBox(new Vector3(0f, n.YBottom + 0.52f, z), new Vector3(0.96f, 0.06f, 0.06f));
-            _plastic.AddBox(new Vector3(0f, n.YBottom + 0.3f, z), new Vector3(0.96f, 0.05f, 0.05f));
-        }
-
-        private void SideSteps()
-        {
-            float hw = MaxHalfWidth;
-            float len = _p.WheelBase - (2f * _p.ArchRadius) - 0.25f;
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                _plastic.AddBox(new Vector3(sign * (hw - 0.02f), 0.36f, 0f), new Vector3(0.16f, 0.05f, len));
-            }
-        }
-
-        private void RearWing()
-        {
-            var t = Tail;
-            float z = t.Z + 0.22f;
-            float deck = t.YTop;
-            float y = deck + 0.26f;
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                _plastic.AddTaperedBox(new Vector3(sign * 0.55f, deck - 0.02f, z), new Vector2(0.04f, 0.2f), new Vector2(0.04f, 0.12f), 0.27f, -0.05f);
-                _plastic.AddBox(new Vector3(sign * 0.93f, y + 0.02f, z - 0.04f), new Vector3(0.02f, 0.16f, 0.36f));
-            }
-
-            _plastic.AddBox(new Vector3(0f, y + 0.02f, z - 0.04f), new Vector3(1.84f, 0.035f, 0.32f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.14f));
-
-            // Front splitter.
-            var n = Nose;
-            _plastic.AddBox(new Vector3(0f, n.YBottom - 0.02f, n.Z + 0.04f), new Vector3(n.BottomHalfWidth * 2f, 0.02f, 0.12f));
-        }
-
-        private void SportsTrim()
-        {
-            // Side intakes ahead of the rear wheels.
-            float z = _p.RearAxle + _p.ArchRadius + 0.12f;
-            SideStrip(_decal, z, z + 0.55f, 0.36f, 0.5f, new Color(0.05f, 0.05f, 0.05f));
-        }
-
-        private void AmbulanceBox()
-        {
-            var c = _p.Cabin;
-            const float Hw = 1.0f;
-            float z0 = Tail.Z + 0.01f;
-            float z1 = c.ZBottomRear;
-            float y0 = c.YBottom;
-            const float Y1 = 2.62f;
-            _body.AddHull(
-                [new(-Hw, y0, z0), new(-Hw, y0, z1), new(Hw, y0, z1), new(Hw, y0, z0)],
-                [new(-Hw, Y1, z0 + 0.03f), new(-Hw, Y1, z1 - 0.03f), new(Hw, Y1, z1 - 0.03f), new(Hw, Y1, z0 + 0.03f)],
-                null,
-                BoxFaces.All & ~BoxFaces.Bottom);
-
-            var red = new Color(0.85f, 0.05f, 0.06f);
-            float lift = DecalLift;
-            float sideX = Hw + lift;
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                // Stripe along the box, its continuation on the cab door, a thin band low down, and a cross.
-                var xs = sign * sideX;
-                Band(new Vector3(xs, 1.22f, z0 + 0.02f), new Vector3(xs, 1.40f, z1 - 0.02f), sign);
-                Band(new Vector3(xs, 1.75f, -1.45f), new Vector3(xs, 1.95f, -0.85f), sign);
-                Band(new Vector3(xs, 1.55f, -1.25f), new Vector3(xs, 2.15f, -1.05f), sign);
-            }
-
-            SideStrip(_decal, c.ZBottomRear + 0.02f, Nose.Z - 0.25f, 0.82f, 0.92f, red);
-            var cab = CabinHull(c);
-            Pane(_decal, cab[2], cab[3], cab[7], cab[6], new WindowPane(0.02f, 0.98f, 0.09f, 0.24f), DecalLift, true, red);
-            Pane(_decal, cab[0], cab[1], cab[5], cab[4], new WindowPane(0.02f, 0.98f, 0.09f, 0.24f), DecalLift, false, red);
-
-            // Cross on the rear doors, rear door windows.
-            float zr = z0 - lift;
-            _decal.AddFace(new Vector3(0f, 1.55f, zr), new Vector3(-0.25f, 0f, 0f), new Vector3(0f, 0.08f, 0f), red);
-            _decal.AddFace(new Vector3(0f, 1.55f, zr), new Vector3(-0.08f, 0f, 0f), new Vector3(0f, 0.25f, 0f), red);
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                _glass.AddFace(new Vector3(sign * 0.45f, 2.1f, z0 - GlassLift), new Vector3(-0.3f, 0f, 0f), new Vector3(0f, 0.24f, 0f));
-                _plastic.AddFace(new Vector3(sign * 0.45f, 2.1f, z0 - (GlassLift * 0.5f)), new Vector3(-0.3f, 0f, 0f), new Vector3(0f, 0.24f, 0f), new Color(0.55f, 0.55f, 0.6f));
-            }
-
-            // Light bar mount on the cab roof, corner lamps on the box.
-            float zr2 = (c.ZTopRear + c.ZTopFront) * 0.5f + 0.05f;
-            _plastic.AddBox(new Vector3(0f, c.YTop + 0.03f, zr2), new Vector3(1.3f, 0.06f, 0.3f));
-            _roofAnchor = Lifted(new Vector3(0f, c.YTop + 0.06f, zr2));
-            foreach (float sx in new[] { 1f, -1f })
-            {
-                foreach (float zz in new[] { z0 + 0.1f, z1 - 0.1f })
-                {
-                    _tail.AddBox(new Vector3(sx * (Hw - 0.12f), Y1 + 0.04f, zz), new Vector3(0.14f, 0.08f, 0.1f));
-                }
-            }
-
-            void Band(Vector3 a, Vector3 b, float sign)
-            {
-                // a: low rear corner, b: high front corner, on the plane x = a.X.
-                var p00 = new Vector3(a.X, a.Y, a.Z);
-                var p10 = new Vector3(a.X, a.Y, b.Z);
-                var p11 = new Vector3(a.X, b.Y, b.Z);
-                var p01 = new Vector3(a.X, b.Y, a.Z);
-                if (sign > 0)
-                {
-                    _decal.AddQuad(p10, p00, p01, p11, red);
-                }
-                else
-                {
-                    _decal.AddQuad(p00, p10, p11, p01, red);
-                }
-            }
-        }
-
-        private void PoliceTrim()
-        {
-            float z0 = _p.RearAxle + _p.ArchRadius + 0.08f;
-            float z1 = _p.FrontAxle - _p.ArchRadius - 0.08f;
-            SideStrip(_decal, z0, z1, 0.3f, 0.72f, new Color(0.05f, 0.05f, 0.07f));
-            SideStrip(_decal, z0, z1, 0.74f, 0.8f, new Color(0.08f, 0.25f, 0.8f));
-            var c = _p.Cabin;
-            float zc = (c.ZTopRear + c.ZTopFront) * 0.5f + 0.1f;
-            _plastic.AddBox(new Vector3(0f, c.YTop + 0.025f, zc), new Vector3(1.0f, 0.05f, 0.24f));
-            _roofAnchor = Lifted(new Vector3(0f, c.YTop + 0.05f, zc));
-
-            // Push bar.
-            var n = Nose;
-            float z = n.Z + 0.18f;
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                _plastic.AddBox(new Vector3(sign * 0.3f, n.YBottom + 0.22f, z), new Vector3(0.05f, 0.42f, 0.05f));
-            }
-
-            _plastic.AddBox(new Vector3(0f, n.YBottom + 0.36f, z), new Vector3(0.7f, 0.05f, 0.05f));
-        }
-
-        private void TaxiTrim()
-        {
-            float z0 = _p.RearAxle + _p.ArchRadius + 0.1f;
-            float z1 = _p.FrontAxle - _p.ArchRadius - 0.1f;
-            const float Square = 0.05f;
-            int count = (int)((z1 - z0) / Square);
-            for (int i = 0; i < count; i++)
-            {
-                float za = z0 + (i * Square);
-                for (int row = 0; row < 2; row++)
-                {
-                    var color = ((i + row) & 1) == 0 ? new Color(0.05f, 0.05f, 0.05f) : new Color(0.97f, 0.97f, 0.97f);
-                    SideStrip(_decal, za, za + Square, 0.72f + (row * Square), 0.72f + ((row + 1) * Square), color);
-                }
-            }
-
-            var c = _p.Cabin;
-            float zc = (c.ZTopRear + c.ZTopFront) * 0.5f;
-            _plastic.AddBox(new Vector3(0f, c.YTop + 0.015f, zc), new Vector3(0.66f, 0.03f, 0.26f));
-            _sign.AddTaperedBox(new Vector3(0f, c.YTop + 0.03f, zc), new Vector2(0.62f, 0.24f), new Vector2(0.56f, 0.14f), 0.16f);
-            _roofAnchor = Lifted(new Vector3(0f, c.YTop + 0.19f, zc));
-        }
-
-        private void PickupBed()
-        {
-            var t = Tail;
-            var c = _p.Cabin;
-            float hw = t.TopHalfWidth + 0.04f;
-            float z0 = t.Z + 0.02f;
-            float z1 = c.ZBottomRear - 0.04f;
-            float y = _p.Sections.Where(s => s.Z < z1).Max(s => s.YTop) + 0.01f;
-            const float H = 0.38f;
-            const float W = 0.06f;
-            foreach (float sign in new[] { 1f, -1f })
-            {
-                _body.AddBox(new Vector3(sign * (hw - (W * 0.5f)), y + (H * 0.5f) - 0.02f, (z0 + z1) * 0.5f), new Vector3(W, H + 0.04f, z1 - z0));
-            }
-
-            _body.AddBox(new Vector3(0f, y + (H * 0.5f) - 0.02f, z0 + (W * 0.5f)), new Vector3((hw * 2f) - (2f * W), H + 0.04f, W));
-            _body.AddBox(new Vector3(0f, y + (H * 0.5f) - 0.02f, z1 - (W * 0.5f)), new Vector3((hw * 2f) - (2f * W), H + 0.04f, W));
-            _plastic.AddFace(new Vector3(0f, y + 0.005f, (z0 + z1) * 0.5f), new Vector3(hw - W, 0f, 0f), new Vector3(0f, 0f, -((z1 - z0) * 0.5f) + W));
-
-            // Step bumper.
-            _chrome.AddBox(new Vector3(0f, t.YBottom + 0.03f, t.Z - 0.1f), new Vector3(1.5f, 0.05f, 0.14f));
         }
     }
 }
