@@ -11,13 +11,7 @@ internal static class LevelClosures
     public static RoadClosures Of(Scene scene)
     {
         var closed = new RoadClosures();
-        var finishes = new List<TriggerLevelFinish>();
-        scene.FindAll(finishes);
-        foreach (var f in finishes)
-        {
-            closed.CloseTile(CityMap.TileOf(f.Object.Position));
-        }
-
+        closed.CloseFinishes(scene);
         closed.CloseBarriers(scene);
         return closed;
     }

@@ -22,12 +22,7 @@ public static class LevelClosures
 
         if (closeFinish)
         {
-            var finishes = new List<TriggerLevelFinish>();
-            scene.FindAll(finishes);
-            foreach (var f in finishes)
-            {
-                closed.CloseTile(CityMap.TileOf(f.Object.Position));
-            }
+            closed.CloseFinishes(scene);
         }
 
         closed.CloseBarriers(scene);
