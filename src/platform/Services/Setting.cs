@@ -198,9 +198,14 @@ public sealed class TextSetting : Setting
 
     public override string DefaultText => Default;
 
+    /// <summary>Why <paramref name="text"/> is unfit for this setting, or null when it is fine.</summary>
+    internal string? Problem(string text) => _check(text);
+
     public override bool TryLoad(string text, out string why)
     {
-        if (_check(text) is { } reason)
+        // The built-in default is what a rejected text falls back to anyway, so it needs no check; and the
+        // check of a web address, the first in a process, costs 15 to 20 ms of the start.
+        if (text != Default && _check(text) is { } reason)
         {
             why = reason;
             return false;

@@ -28,6 +28,16 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Every_built_in_text_default_passes_its_own_check()
+    {
+        // A stored default is taken unchecked at load, so a default the check would refuse must fail here.
+        foreach (var s in new GameSettings().All.OfType<TextSetting>())
+        {
+            Assert.True(s.Problem(s.DefaultText) is null, $"{s.Section}.{s.Name} = {s.DefaultText}: {s.Problem(s.DefaultText)}");
+        }
+    }
+
+    [Fact]
     public void Saved_values_come_back_in_the_invariant_culture_whatever_the_players_locale()
     {
         var culture = CultureInfo.CurrentCulture;
