@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Velotra.Bench;
 
@@ -15,7 +16,7 @@ internal static class LaunchBench
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
         var root = RepositoryRoot();
         var script = Path.Combine(root, "velotra");
-        var exe = Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "velotra");
+        var exe = GamePath(root);
         var folder = Directory.CreateTempSubdirectory("velotra-launch-").FullName;
         try
         {
@@ -70,6 +71,26 @@ internal static class LaunchBench
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
+    /// <summary>The program that ./velotra starts (its build, compiled ahead of time, for this machine's processor).</summary>
+    internal static string GamePath(string root) =>
+        Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64", "publish", "velotra");
+
+    /// <summary>The program that ./velotra starts, built through the script first when a source changed.</summary>
+    internal static string BuiltGame()
+    {
+        var root = RepositoryRoot();
+        var info = new ProcessStartInfo(Path.Combine(root, "velotra"), ["--help"]) { RedirectStandardOutput = true };
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException("./velotra could not build the game (its errors are above).");
+        }
+
+        return GamePath(root);
+    }
 
     internal static string RepositoryRoot()
     {

@@ -16,7 +16,7 @@ namespace Velotra.Bench;
 /// same frames; each figure is the best of five runs, a scene's presets and floors run in turns. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
 /// rows by name, "start" for the first frame, default all);
 /// render trips (ten garage-city round trips in one window: GPU cache size and resident memory after each).
-/// VELOTRA_EXE points at a built executable; otherwise a Release build of src/desktop is made first.
+/// VELOTRA_EXE points at a built executable; otherwise the program ./velotra starts is taken, built first when a source changed.
 /// </summary>
 public static partial class RenderBench
 {
@@ -71,7 +71,7 @@ public static partial class RenderBench
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
         // Optional row names after the frame count (CarSelection, Gameplay, "No GPS", Night, start) run only those rows.
         var only = args.Length > 1 ? new HashSet<string>(args[1..], StringComparer.OrdinalIgnoreCase) : null;
-        var exe = Environment.GetEnvironmentVariable("VELOTRA_EXE") ?? BuildExecutable();
+        var exe = Environment.GetEnvironmentVariable("VELOTRA_EXE") ?? LaunchBench.BuiltGame();
         var profile = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.db");
         // The player's own settings file is neither read nor written: the runs keep the defaults.
         var settings = Path.Combine(Path.GetTempPath(), $"velotra-bench-{Environment.ProcessId}.ini");
@@ -268,30 +268,6 @@ public static partial class RenderBench
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame after {since.TotalMilliseconds:F0} ms"));
         Raylib.CloseWindow();
-    }
-
-    private static string BuildExecutable()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velotra.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        if (dir is null)
-        {
-            throw new InvalidOperationException("Cannot find the repository (Velotra.slnx); set VELOTRA_EXE.");
-        }
-
-        var project = Path.Combine(dir.FullName, "src", "desktop");
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", "Release", "-v", "q", "-nologo"]))!;
-        build.WaitForExit();
-        if (build.ExitCode != 0)
-        {
-            throw new InvalidOperationException("The Release build of src/desktop failed.");
-        }
-
-        return Path.Combine(project, "bin", "Release", "net10.0", "velotra");
     }
 
     /// <summary>
