@@ -34,6 +34,8 @@ public static class Program
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         StartupTrace.Mark("runtime started");
+        // SQLite loads while the command line is read: the profile's opening, next, then does not wait for it.
+        _ = Task.Run(ProfileStore.LoadLibrary);
         var options = LaunchOptions.Parse(args, out var error);
         if (options is null)
         {

@@ -109,6 +109,16 @@ public sealed class ProfileStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Loads and starts the SQLite library, which the first connection of a process otherwise waits 10 to 20 ms
+    /// for, so that an <see cref="Open"/> begun meanwhile or later finds it ready. Touches no file.
+    /// </summary>
+    public static void LoadLibrary()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+    }
+
     /// <summary>A store that keeps its values in memory only.</summary>
     public static ProfileStore InMemory() => new([], null, null);
 
