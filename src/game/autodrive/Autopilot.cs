@@ -208,7 +208,7 @@ public sealed class Autopilot : Component, IFixedUpdate
         if (_traffic is not null)
         {
             float free = wanted;
-            wanted = _traffic.SafeSpeed(car.Position, car.Forward, speed, wanted);
+            wanted = _traffic.SafeSpeed(car.Position, car.Forward, speed, wanted, turningLeft: TurnsLeftAhead(s));
             HeldByTraffic = wanted < free - 5f;
         }
 
@@ -252,8 +252,9 @@ public sealed class Autopilot : Component, IFixedUpdate
         {
             input.Throttle = Math.Clamp((wanted - speed) / 12f, 0.25f, 1f) * TractionLimit(speed, forward);
         }
-        else if (speed > wanted + 4f)
+        else if (speed > wanted + 4f || (wanted < 4f && speed > wanted + 1f))
         {
+            // Near a stop the last few km/h are braked away too: rolled on, they would end on a zebra or a bumper.
             input.Brake = Math.Clamp((speed - wanted) / 20f, 0.2f, 1f);
         }
 
@@ -333,6 +334,28 @@ public sealed class Autopilot : Component, IFixedUpdate
         {
             driver.AutopilotActive = aside;
         }
+    }
+
+    /// <summary>Whether the route turns left at its next corner, near enough to be at the junction ahead: across the oncoming lanes.</summary>
+    private bool TurnsLeftAhead(float s)
+    {
+        var pts = _route!.Points;
+        int corner = _segment + 1;
+        if (corner + 1 >= pts.Length || _distanceAt[corner] - s > 45f)
+        {
+            return false;
+        }
+
+        var inward = Flat(pts[corner] - pts[corner - 1]);
+        var outward = Flat(pts[corner + 1] - pts[corner]);
+        if (inward.LengthSquared() < 1e-2f || outward.LengthSquared() < 1e-2f)
+        {
+            return false;
+        }
+
+        // Right of a heading (x, z) is (-z, x); a corner that turns the other way turns left.
+        inward = Vector2.Normalize(inward);
+        return Vector2.Dot(Vector2.Normalize(outward), new Vector2(-inward.Y, inward.X)) < -0.5f;
     }
 
     /// <summary>The highest speed from which the car can still slow to every corner ahead in time.</summary>

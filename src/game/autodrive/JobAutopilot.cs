@@ -3,6 +3,7 @@ using Velotra.Game.Levels;
 using Velotra.Game.Profile;
 using Velotra.Game.Roads;
 using Velotra.Game.Scenes.City;
+using Velotra.Game.Traffic;
 using Velotra.Game.Ui;
 using Velotra.Platform;
 using Velotra.Vehicles;
@@ -515,6 +516,7 @@ public sealed class JobAutopilot : Component, IUpdate
         }
 
         int roadEnd = route.Length - 1;
+        KeepRight(route, roadEnd);
         if (after is { Length: > 0 })
         {
             route = [.. route, .. after];
@@ -531,6 +533,42 @@ public sealed class JobAutopilot : Component, IUpdate
         pilot.Follow(route, caps);
         pilot.Enabled = true;
         return true;
+    }
+
+    /// <summary>
+    /// Moves the highway's stretches of a way planned along the roads' middles over to its inner right-hand
+    /// lane: there the oncoming inner lane lies close enough to the middle line that the two would meet
+    /// mirror to mirror, and the cars of its own lane find the car ahead of them. A street's oncoming lane
+    /// lies clear of its middle, and its forecourts and kerbs are planned from it, so streets stay as planned.
+    /// The start and the place itself stay where they are.
+    /// </summary>
+    internal static void KeepRight(Vector3[] route, int roadEnd)
+    {
+        if (roadEnd < 2)
+        {
+            return;
+        }
+
+        var corners = route[..(roadEnd + 1)];
+        for (int i = 1; i < roadEnd; i++)
+        {
+            var before = corners[i] - corners[i - 1];
+            var after = corners[i + 1] - corners[i];
+            if (before.LengthSquared() < 1f || after.LengthSquared() < 1f)
+            {
+                continue;
+            }
+
+            route[i] = corners[i] + (LaneGraph.RightOf(Vector3.Normalize(before)) * Lane(corners[i - 1], corners[i]))
+                + (LaneGraph.RightOf(Vector3.Normalize(after)) * Lane(corners[i], corners[i + 1]));
+        }
+    }
+
+    /// <summary>How far right of the road's middle the car keeps between two corners.</summary>
+    private static float Lane(Vector3 a, Vector3 b)
+    {
+        var (col, row) = CityMap.TileOf((a + b) / 2f);
+        return CityMap.IsHighway(CityMap.City.At(col, row)) ? LaneGraph.HighwayLanes[0] : 0f;
     }
 
     private bool Opened(out int firstJob)

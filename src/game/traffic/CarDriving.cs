@@ -36,7 +36,7 @@ internal static class CarDriving
         PlayerAhead(f, ref c, look, ref gap, ref leaderV);
         c.YieldsToPlayer = gap < before;
         bool nearZebras = (path.Junction >= 0 && f.Graph.Junctions[path.Junction].Lit) || (path.SignalGroup >= 0 && remaining < 30f);
-        if (people is not null && nearZebras)
+        if (people is not null && (nearZebras || people.PlayerOnFoot))
         {
             float g = people.CrossingAhead(c.Position, c.Heading, look.Length / 2f, look.Width / 2f, 25f);
             if (g < gap)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velotra.Game.Assets;
+using Velotra.Game.Roads;
 using Velotra.Platform;
 using Velotra.Vehicles;
 
@@ -36,6 +37,8 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private TrafficSystem? _traffic;
     private SceneObject? _player;
     private VehicleController? _playerController;
+    private EnterExitCharacter? _character;
+    private Vector3 _onFootAt;
     private bool _placed;
 
     public enum Stage
@@ -128,11 +131,27 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         }
     }
 
-    /// <summary>The gap (m) from a car's front to the nearest person on a crossing in its way, or MaxValue.</summary>
+    /// <summary>Whether the player has got out of the car and walks: traffic anywhere must mind them.</summary>
+    public bool PlayerOnFoot { get; private set; }
+
+    /// <summary>
+    /// The gap (m) a car must stop within for the nearest person in its way: to the near edge of the zebra
+    /// someone crosses on (at a junction's stop line, the line), or short of the player on foot; MaxValue when none.
+    /// </summary>
     public float CrossingAhead(Vector3 position, Vector3 heading, float halfLength, float halfWidth, float look)
     {
         float best = float.MaxValue;
         var right = LaneGraph.RightOf(heading);
+        if (PlayerOnFoot)
+        {
+            var rel = _onFootAt - position;
+            float along = Vector3.Dot(rel, heading);
+            if (along > 0f && along <= look && MathF.Abs(Vector3.Dot(rel, right)) <= halfWidth + 1.5f)
+            {
+                best = along - halfLength - 1.5f;
+            }
+        }
+
         for (int k = 0; k < _crossing.Count; k++)
         {
             ref var w = ref _walkers[_crossing[k]];
@@ -148,7 +167,8 @@ public sealed class People : Component, IFixedUpdate, IUpdate
                 continue;
             }
 
-            best = MathF.Min(best, along - halfLength - 1.5f);
+            // Short of the zebra, not of the person on it: a car standing on the stripes blocks the way over.
+            best = MathF.Min(best, along - halfLength - (LaneGraph.CrossingWidth / 2f) - 0.5f);
         }
 
         return best;
@@ -162,6 +182,13 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         }
 
         _traffic ??= Scene.FindFirst<TrafficSystem>();
+        _character ??= Scene.FindFirst<EnterExitCharacter>();
+        PlayerOnFoot = _character is { OnFoot: true };
+        if (PlayerOnFoot)
+        {
+            _onFootAt = _character!.Object.Position with { Y = CityMap.GroundY };
+        }
+
         var car = Scene.FindWithTag(VehicleSceneManager.PlayerTag);
         if (car != _player)
         {

@@ -72,7 +72,10 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     public int PoolSize => _fleet.Cars.Length;
 
-    /// <summary>What the last <see cref="SafeSpeed"/> kept a gap to: a car of the pool, -2 a red light, -1 nothing.</summary>
+    /// <summary>
+    /// What the last <see cref="SafeSpeed"/> kept a gap to: a car of the pool, -2 a red light, -3 someone on a
+    /// zebra, -4 a car coming across the junction ahead, -1 nothing.
+    /// </summary>
     public int HeldBy { get; private set; } = -1;
 
     /// <summary>Hands the system its lanes, its seed, the cars' looks and the object the pooled cars go under.</summary>
@@ -149,10 +152,12 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// <paramref name="speedKmh"/> may drive at now to keep a safe gap to the traffic ahead of it within
     /// <paramref name="corridor"/> metres of its way and to stop at a red light ahead; <paramref name="cruise"/> when nothing is in the way.
     /// </summary>
-    public float SafeSpeed(Vector3 position, Vector3 heading, float speedKmh, float cruise, float corridor = 2.2f)
+    /// <param name="turningLeft">The car turns left at the junction ahead, across the oncoming lanes: it gives way to those too.</param>
+    public float SafeSpeed(Vector3 position, Vector3 heading, float speedKmh, float cruise, float corridor = 2.2f, bool turningLeft = false)
     {
         int held = HeldBy;
-        float speed = TrafficAhead.SafeSpeed(_fleet, position, heading, speedKmh, cruise, corridor, ref held);
+        _people ??= Scene.FindFirst<People>();
+        float speed = TrafficAhead.SafeSpeed(_fleet, _people, position, heading, speedKmh, cruise, corridor, turningLeft, ref held);
         HeldBy = held;
         return speed;
     }
@@ -163,6 +168,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         var f = _fleet;
         if (f.Cars.Length == 0)
         {
+            // With no traffic the lights still change, for the autopilots that wait at them.
+            f.Signals.Advance(TrafficFleet.Dt);
             return;
         }
 

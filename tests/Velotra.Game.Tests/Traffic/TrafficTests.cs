@@ -9,11 +9,15 @@ namespace Velotra.Game.Tests.Traffic;
 
 public class TrafficTests
 {
-    internal static GameHost City(int density = 2, int seed = 7, int level = 1, int car = 1, Log? log = null) =>
+    internal static GameHost City(int density = 2, int seed = 7, int level = 1, int car = 1, Log? log = null, Ui.GameLaunch? launch = null) =>
         GameplayHost.Start(car, level, log: log, beforeStart: engine =>
         {
             engine.Settings.Traffic.DensityLevel = density;
             engine.Settings.Traffic.Seed = seed;
+            if (launch is not null)
+            {
+                engine.Launch = launch;
+            }
         });
 
     [Fact]
@@ -380,6 +384,38 @@ public class TrafficTests
     }
 
     [Fact]
+    public void A_car_brakes_for_the_player_walking_in_its_lane_and_drives_on_once_they_step_off()
+    {
+        using var host = City();
+        var traffic = host.Scene.FindFirst<TrafficSystem>()!;
+        var player = host.Scene.FindWithTag("Player")!;
+        host.Key(Key.E);
+        var walker = host.Scene.FindFirst<EnterExitCharacter>()!;
+        Assert.True(walker.OnFoot);
+
+        // The parked car well off the road, out of every lane's way.
+        Place(player, CityMap.World(45f, 12f), Vector3.UnitZ);
+        int target = MovingCarOnAStreet(host, traffic);
+        var (position, heading, _, length, _) = traffic.Body(target);
+        var at = position + (heading * 32f);
+        walker.PlaceAt(at, MathF.Atan2(LaneGraph.RightOf(heading).X, LaneGraph.RightOf(heading).Z));
+        float closest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            host.StepFrames(1);
+            closest = MathF.Min(closest, Vector3.Dot(at - traffic.Body(target).Position, heading) - (length / 2f));
+        }
+
+        Assert.True(traffic.StateOf(target).Speed < 0.1f, $"still at {traffic.StateOf(target).Speed * 3.6f:F1} km/h, {closest:F1} m short");
+        Assert.InRange(closest, 0.5f, 4f);
+
+        // Back on the pavement, the way is clear again.
+        walker.PlaceAt(at + (LaneGraph.RightOf(heading) * (People.Pavement - LaneGraph.StreetLane)), 0f);
+        host.Step(3f);
+        Assert.True(traffic.StateOf(target).Speed > 2f, "did not drive on");
+    }
+
+    [Fact]
     public void The_options_traffic_row_changes_the_density_at_once_and_cars_leave_only_out_of_sight()
     {
         using var host = City();
@@ -479,7 +515,7 @@ public class TrafficTests
         throw new InvalidOperationException("no car drove a street in a minute");
     }
 
-    private static void Place(SceneObject car, Vector3 ground, Vector3 facing, float kmh = 0f)
+    internal static void Place(SceneObject car, Vector3 ground, Vector3 facing, float kmh = 0f)
     {
         var body = car.GetComponent<RigidBody>()!;
         body.IsKinematic = false;
