@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Velotra.Platform;
 
 namespace Velotra.Vehicles;
@@ -16,6 +17,9 @@ internal sealed class Chassis
 
 
     private readonly RaycastHit[] _hits = new RaycastHit[WheelIndex.Count];
+
+    // Per wheel: its suspension mount in the car's axes (the rest position raised by the bump travel).
+    private readonly Vector3[] _mounts = new Vector3[WheelIndex.Count];
 
     // Per wheel: the transform version of the static ground it stood on at the last full step (-1: none or moving).
     private readonly int[] _groundVersion = new int[WheelIndex.Count];
@@ -48,6 +52,7 @@ internal sealed class Chassis
         for (int i = 0; i < WheelIndex.Count; i++)
         {
             Wheels[i] = new WheelState { Rest = rest[i], SpringLength = BumpTravel };
+            _mounts[i] = rest[i] + (Vector3.UnitY * BumpTravel);
         }
 
         float frontZ = (rest[0].Z + rest[1].Z) * 0.5f;
@@ -77,6 +82,7 @@ internal sealed class Chassis
     }
 
     /// <summary>Casts each wheel's ray and works out its spring and damper force. Returns the wheels on the ground.</summary>
+    [SkipLocalsInit]
     public int Cast(PhysicsWorld physics, RigidBody body, IGroundSurfaces? surfaces, in CarMotion motion)
     {
         var rot = motion.Rotation;
@@ -88,7 +94,7 @@ internal sealed class Chassis
         Span<bool> onGround = stackalloc bool[WheelIndex.Count];
         for (int i = 0; i < WheelIndex.Count; i++)
         {
-            mounts[i] = pos + Vector3.Transform(Wheels[i].Rest + (Vector3.UnitY * BumpTravel), rot);
+            mounts[i] = pos + Vector3.Transform(_mounts[i], rot);
         }
 
         physics.Raycast(mounts, -up, rayLength, _hits, onGround, body);
@@ -128,6 +134,7 @@ internal sealed class Chassis
     /// suspension force and along the ground by its tyre (drive, brakes and resistance along the wheel, the
     /// slip-angle force across it, shared by a friction ellipse), then holds it back by the air.
     /// </summary>
+    [SkipLocalsInit]
     public void ApplyForces(RigidBody body, Vector3 gravity, VehicleStats car, DriveBehavior behavior, in CarPedals pedals, float driveForce, float engineBrake, int grounded, in CarMotion motion)
     {
         // PERF: every wheel's tyre is worked out before any impulse is applied, and all four slip angles
@@ -222,7 +229,10 @@ internal sealed class Chassis
             patch.Suspension = suspForce;
             var n = w.ContactNormal;
             var p = w.ContactPoint;
-            var heading = front ? (fwd * MathF.Cos(w.SteerAngle)) + (left * MathF.Sin(w.SteerAngle)) : fwd;
+            // PERF: a wheel pointing straight ahead needs no cosine and sine: they are 1 and the angle itself
+            // (a zero of either sign), so the heading comes out the same to the bit.
+            float steer = w.SteerAngle;
+            var heading = front ? (fwd * (steer == 0f ? 1f : MathF.Cos(steer))) + (left * (steer == 0f ? steer : MathF.Sin(steer))) : fwd;
             var f = heading - (n * Vector3.Dot(heading, n));
             float fl = f.Length();
             if (fl < 1e-4f)
@@ -283,9 +293,12 @@ internal sealed class Chassis
             ref var w = ref Wheels[i];
             if (!w.Locked)
             {
-                // PERF: the remainder of an angle short of a turn is the angle itself; most steps need no fmod.
+                // PERF: the remainder of an angle short of a turn is the angle itself, and of one short of two
+                // turns the angle less a turn (a difference of two floats within a factor of two is exact, so
+                // it equals fmod's); most steps need no fmod.
                 float angle = w.SpinAngle + roll;
-                w.SpinAngle = MathF.Abs(angle) < Turn ? angle : angle % Turn;
+                float size = MathF.Abs(angle);
+                w.SpinAngle = size < Turn ? angle : size < 2f * Turn ? angle - MathF.CopySign(Turn, angle) : angle % Turn;
             }
         }
     }

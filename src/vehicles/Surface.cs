@@ -29,15 +29,10 @@ public static class Surfaces
     public const int Count = 6;
 
     /// <summary>Friction relative to dry asphalt: dirt and grass about two thirds and a half, snow a third.</summary>
-    public static float Grip(Surface s) => s switch
-    {
-        Surface.Pavement => 0.92f,
-        Surface.Dirt => 0.65f,
-        Surface.Grass => 0.55f,
-        Surface.Snow => 0.32f,
-        Surface.WinterRoad => 0.72f,
-        _ => 1f,
-    };
+    public static float Grip(Surface s) => (uint)s < Count ? GripBySurface[(int)s] : 1f;
+
+    // PERF: by the enum's value (a lookup the JIT inlines, where the switch was a call per wheel and step).
+    private static ReadOnlySpan<float> GripBySurface => [1f, 0.92f, 0.65f, 0.55f, 0.32f, 0.72f];
 
     /// <summary>Loose ground a sliding or fast tyre throws up: dust on dirt and grass, spray on snow and wet roads.</summary>
     public static bool Throws(Surface s) => s is Surface.Dirt or Surface.Grass or Surface.Snow or Surface.WinterRoad;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velotra.Vehicles.Tests;
 
 /// <summary>The car's maths on its own: tyre, powertrain, suspension and steering, with no scene.</summary>
@@ -30,6 +32,30 @@ public class ModelTests
         float ex = f.Long / (input.Mu * input.Load);
         float ey = f.Side / (input.Mu * input.Load * Tyre.SideGrip);
         Assert.True((ex * ex) + (ey * ey) <= 1.0001f, $"{f}");
+    }
+
+    [Theory]
+    [InlineData(0f, 10f)]
+    [InlineData(6.2f, 5f)]
+    [InlineData(-6.2f, -5f)]
+    [InlineData(6.28f, 100f)]
+    [InlineData(12.5f, 1f)]
+    [InlineData(3f, 1000f)]
+    [InlineData(-1f, -400f)]
+    public void A_rolling_wheel_keeps_its_angle_within_a_turn_to_the_bit(float start, float vLong)
+    {
+        const float Turn = 2f * MathF.PI;
+        const float Radius = 0.33f;
+        var chassis = new Chassis();
+        var rest = new[] { new Vector3(0.8f, 0f, 1.3f), new Vector3(-0.8f, 0f, 1.3f), new Vector3(0.8f, 0f, -1.3f), new Vector3(-0.8f, 0f, -1.3f) };
+        chassis.Configure(VehiclePresets.Saloon, Radius, rest, 0f, new Powertrain());
+        chassis.Wheels[0].SpinAngle = start;
+
+        chassis.AdvanceWheelSpin(vLong);
+
+        // The remainder of a turn, as fmod gives it, whichever way the wheel rolls and however far.
+        float expected = (start + (vLong / Radius * Dt)) % Turn;
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(chassis.Wheels[0].SpinAngle));
     }
 
     [Fact]

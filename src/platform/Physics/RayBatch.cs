@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Velotra.Platform;
@@ -11,12 +12,13 @@ namespace Velotra.Platform;
 /// </summary>
 internal sealed class RayBatch
 {
-    private readonly List<IDynamicTreeProxy> _query = [];
-
     // Per ray: the nearest hit so far, its shape and its normal in world axes (grown as needed).
     private float[] _best = new float[4];
     private RigidBodyShape?[] _nearest = new RigidBodyShape?[4];
     private JVector[] _normals = new JVector[4];
+
+    // The rays' origins for the sink, which cannot hold a span.
+    private Vector3[] _origins = new Vector3[4];
 
     public ReadOnlySpan<float> Best => _best;
 
@@ -27,32 +29,38 @@ internal sealed class RayBatch
     /// <summary>Casts every ray against the shapes in <paramref name="box"/>, skipping those of <paramref name="ignored"/>.</summary>
     public void Cast(DynamicTree tree, in JBoundingBox box, ReadOnlySpan<Vector3> origins, JVector direction, float maxDistance, Jitter2.Dynamics.RigidBody? ignored)
     {
-        _query.Clear();
-        tree.Query(_query, box);
         if (_best.Length < origins.Length)
         {
             _best = new float[origins.Length];
             _nearest = new RigidBodyShape?[origins.Length];
             _normals = new JVector[origins.Length];
+            _origins = new Vector3[origins.Length];
         }
 
-        var best = _best.AsSpan(0, origins.Length);
-        var nearest = _nearest.AsSpan(0, origins.Length);
-        var normals = _normals.AsSpan(0, origins.Length);
-        best.Fill(maxDistance);
-        nearest.Clear();
+        _best.AsSpan(0, origins.Length).Fill(maxDistance);
+        _nearest.AsSpan(0, origins.Length).Clear();
+        origins.CopyTo(_origins);
 
-        // PERF: shape by shape, so each shape's body turns the shared direction into its own axes once for
-        // all the rays; per ray the comparisons run in the list's order, so the nearest hit is the same.
-        for (int i = 0; i < _query.Count; i++)
+        // PERF: each shape is tried as the walk of the broad phase meets it, in the order a list of them would
+        // hold, through a sink the JIT specialises (no list, no interface call per shape).
+        var sink = new ShapeSink(this, origins.Length, direction, ignored);
+        tree.Query(ref sink, box);
+    }
+
+    /// <summary>Receives the broad phase's shapes in the box and casts every ray against each solid one.</summary>
+    private readonly struct ShapeSink(RayBatch batch, int rays, JVector direction, Jitter2.Dynamics.RigidBody? ignored) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
         {
             // As the broad phase's own ray test: hits short of the length only, the nearest one wins.
-            if (_query[i] is not RigidBodyShape shape || (ignored is not null && shape.RigidBody == ignored))
+            if (proxy is not RigidBodyShape shape || (ignored is not null && shape.RigidBody == ignored))
             {
-                continue;
+                return;
             }
 
-            CastShape(shape, origins, direction, best, nearest, normals);
+            // PERF: shape by shape, so each shape's body turns the shared direction into its own axes once for
+            // all the rays; per ray the comparisons run in the walk's order, so the nearest hit is the same.
+            CastShape(shape, batch._origins.AsSpan(0, rays), direction, batch._best.AsSpan(0, rays), batch._nearest.AsSpan(0, rays), batch._normals.AsSpan(0, rays));
         }
     }
 
