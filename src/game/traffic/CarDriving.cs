@@ -15,13 +15,26 @@ internal static class CarDriving
     public static void Drive(TrafficFleet f, int i, People? people)
     {
         ref var c = ref f.Cars[i];
+        float a = Plan(f, i, people);
+        c.V = MathF.Max(0f, c.V + (a * TrafficFleet.Dt));
+        c.S += c.V * TrafficFleet.Dt;
+        MoveOn(f, ref c, f.Paths[c.Path]);
+    }
+
+    /// <summary>
+    /// What car <paramref name="i"/>'s driver wants this step: the acceleration (m/s²) behind whatever is ahead,
+    /// and its way over for a siren; the brake lamps follow.
+    /// </summary>
+    public static float Plan(TrafficFleet f, int i, People? people)
+    {
+        ref var c = ref f.Cars[i];
         var look = f.Looks[i];
         var path = f.Paths[c.Path];
         float remaining = path.Length - c.S;
         float desired = DesiredSpeed(f, c, path, remaining);
 
         // The nearest thing ahead: a car on this path or the next ones, the player, a stop line.
-        float gap = LeaderGap(f, i, look, remaining, out float leaderV);
+        float gap = LeaderGap(f, i, look, remaining, out float leaderV, out int leader);
         if (path.Junction < 0 && path.EndJunction >= 0)
         {
             float stopGap = remaining - (look.Length / 2f) - 0.5f;
@@ -33,8 +46,11 @@ internal static class CarDriving
         }
 
         float before = gap;
+        bool behindYielding = leader >= 0 && f.Cars[leader].YieldsToPlayer;
         PlayerAhead(f, ref c, look, ref gap, ref leaderV);
-        c.YieldsToPlayer = gap < before;
+
+        // Waiting for the player's car, or for a car that waits for it: the player's car may go first.
+        c.YieldsToPlayer = gap < before || (behindYielding && c.V < 1f);
         bool nearZebras = (path.Junction >= 0 && f.Graph.Junctions[path.Junction].Lit) || (path.SignalGroup >= 0 && remaining < 30f);
         if (people is not null && (nearZebras || people.PlayerOnFoot))
         {
@@ -61,9 +77,7 @@ internal static class CarDriving
 
         // On at a firm brake, off once the car eases off, so the lamps do not flicker with the model's small swings.
         c.Braking = c.Braking ? a < -0.2f || (c.V < 0.5f && gap < 8f) : a < -1f || (c.V < 0.5f && gap < 8f);
-        c.V = MathF.Max(0f, c.V + (a * TrafficFleet.Dt));
-        c.S += c.V * TrafficFleet.Dt;
-        MoveOn(f, ref c, path);
+        return a;
     }
 
     /// <summary>The lane's speed for this driver, slowing in time for a slower way on (a turn).</summary>
@@ -81,11 +95,11 @@ internal static class CarDriving
     }
 
     /// <summary>The gap to the nearest traffic car ahead on this path or the next ones it will take, and its speed; MaxValue when none is near.</summary>
-    private static float LeaderGap(TrafficFleet f, int i, TrafficCarLook look, float remaining, out float leaderV)
+    private static float LeaderGap(TrafficFleet f, int i, TrafficCarLook look, float remaining, out float leaderV, out int lead)
     {
         ref var c = ref f.Cars[i];
         leaderV = 0f;
-        int lead = f.FirstOn(c.Path, c.S, i);
+        lead = f.FirstOn(c.Path, c.S, i);
         if (lead >= 0)
         {
             leaderV = f.Cars[lead].V;
@@ -108,6 +122,7 @@ internal static class CarDriving
             p = q.Next.Length == 1 ? q.Next[0] : -1;
         }
 
+        lead = -1;
         return float.MaxValue;
     }
 
@@ -132,7 +147,7 @@ internal static class CarDriving
     }
 
     /// <summary>Past the end of its path, the car goes on to the way it chose, taking and leaving junctions, and chooses the next.</summary>
-    private static void MoveOn(TrafficFleet f, ref TrafficCar c, LanePath path)
+    public static void MoveOn(TrafficFleet f, ref TrafficCar c, LanePath path)
     {
         while (c.S > path.Length)
         {

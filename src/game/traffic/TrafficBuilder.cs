@@ -2,6 +2,7 @@ using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Game.Roads;
 using Velotra.Platform;
+using Velotra.Vehicles;
 
 namespace Velotra.Game.Traffic;
 
@@ -63,13 +64,36 @@ public static class TrafficBuilder
 
         var solid = scene.Create($"TrafficCarBody_{i}");
         solid.Tag = TrafficSystem.CarTag;
+        var stats = look.Stats;
         var rigid = solid.AddComponent<RigidBody>();
-        rigid.Mass = 1300f;
+        rigid.Mass = stats.Mass;
         rigid.IsKinematic = true;
         rigid.EntersTriggers = false;
+
+        // Set up as the game's cars are, for the time the car is a full car near the player.
+        rigid.LinearDamping = 0f;
+        rigid.AngularDamping = 0.002f;
+        rigid.Friction = 0.35f;
+        float front = look.Wheels.Length >= 4 ? (look.Wheels[0].Z + look.Wheels[1].Z) / 2f : 1.3f;
+        float rear = look.Wheels.Length >= 4 ? (look.Wheels[2].Z + look.Wheels[3].Z) / 2f : -1.3f;
+        rigid.CenterOfMassOffset = new Vector3(0f, stats.CenterOfMassHeight, rear + ((front - rear) * stats.FrontWeight));
+
+        // The box clear of the ground, so the wheels carry a full car and not its box.
         var box = solid.AddComponent<BoxCollider>();
-        box.Size = look.BodySize;
-        box.Center = look.BodyCenter;
+        float top = look.BodyCenter.Y + (look.BodySize.Y / 2f);
+        float bottom = MathF.Min(MathF.Max(look.BodyCenter.Y - (look.BodySize.Y / 2f), 0.14f - look.WheelRadius), top - 0.3f);
+        box.Size = look.BodySize with { Y = top - bottom };
+        box.Center = look.BodyCenter with { Y = (top + bottom) / 2f };
+        box.Friction = 0.35f;
+
+        // Off while the car moves along its lane; on (and the body dynamic) while it is a full car.
+        var driver = solid.AddComponent<VehicleController>();
+        driver.Stats = stats;
+        driver.WheelPositions = look.Wheels.Length >= 4 ? [.. look.Wheels[..4]] : null;
+        driver.WheelRadius = look.WheelRadius;
+        driver.fuelTank = stats.FuelTank;
+        driver.fuelLevel = stats.FuelTank;
+        driver.Enabled = false;
         solid.Hide();
         return (car, solid);
     }

@@ -16,6 +16,17 @@ internal struct TrafficCar
     public bool Braking;
     public bool YieldsToPlayer;
     public bool Touching;
+
+    /// <summary>A full car near the player: its body and controller drive it, and the lane state follows the body.</summary>
+    public bool Driven;
+
+    /// <summary>A full car's body's velocity after the last step, to tell a knock from its own driving.</summary>
+    public Vector3 BodyVelocity;
+
+    /// <summary>Seconds left of drawing the car eased from where its body last stood to its lane, after it stopped being a full car.</summary>
+    public float Blend;
+    public Vector3 BlendOffset;
+    public Quaternion BlendTurn;
     public Vector3 Position;
     public Vector3 Heading;
     public Vector3 LastPosition;

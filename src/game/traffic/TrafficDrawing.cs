@@ -20,9 +20,8 @@ internal static class TrafficDrawing
                 continue;
             }
 
-            var p = Vector3.Lerp(c.LastPosition, c.Position, blend);
-            var h = Vector3.Lerp(c.LastHeading, c.Heading, blend);
-            f.Objects[i].SetPositionAndRotation(p + (Vector3.UnitY * (f.Looks[i].WheelRadius + 0.03f)), TrafficFleet.Yaw(h));
+            TrafficDrivers.DrawnPose(f, i, blend, out var p, out var turn);
+            f.Objects[i].SetPositionAndRotation(p, turn);
 
             // PERF: the merged model near, a box model far, swapped with a little slack so a car at the edge does not flicker.
             float d2 = Vector3.DistanceSquared(p, eye);

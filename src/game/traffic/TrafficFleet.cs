@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Roads;
 using Velotra.Platform;
+using Velotra.Vehicles;
 
 namespace Velotra.Game.Traffic;
 
@@ -25,6 +26,8 @@ internal sealed class TrafficFleet
     public SceneObject[] Objects = [];
     public SceneObject[] Solids = [];
     public bool[] SolidNear = [];
+    public RigidBody[] Rigids = [];
+    public VehicleController[] Drivers = [];
     public MeshRenderer[] Bodies = [];
     public MeshRenderer[] Brakes = [];
     public MeshRenderer[] Hazards = [];
@@ -40,6 +43,9 @@ internal sealed class TrafficFleet
     public int[] AtJunction = [];
     public int[] OccupantFrom = [];
     public int ActiveCount;
+
+    /// <summary>How many cars are full cars now.</summary>
+    public int DrivenCount;
 
     /// <summary>The cars wanted on the roads now; at most the pool's size.</summary>
     public int Wanted;
@@ -74,6 +80,8 @@ internal sealed class TrafficFleet
         Array.Resize(ref Objects, size);
         Array.Resize(ref Solids, size);
         Array.Resize(ref SolidNear, size);
+        Array.Resize(ref Rigids, size);
+        Array.Resize(ref Drivers, size);
         Array.Resize(ref Bodies, size);
         Array.Resize(ref Brakes, size);
         Array.Resize(ref Hazards, size);

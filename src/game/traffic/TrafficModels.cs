@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velotra.Game.Assets;
 using Velotra.Platform;
+using Velotra.Vehicles;
 
 namespace Velotra.Game.Traffic;
 
@@ -108,7 +109,25 @@ public sealed class TrafficModels
             hazard.AddBox(new Vector3(s * (side + 0.08f), lampY - 0.05f, front), new Vector3(0.16f, 0.1f, 0.05f));
         }
 
-        return new TrafficCarLook(near.Build($"Traffic_{name}"), far.Build($"TrafficFar_{name}"), brake.Build($"TrafficBrake_{name}"), hazard.Build($"TrafficHazard_{name}"), size, c, v.WheelRadius);
+        return new TrafficCarLook(near.Build($"Traffic_{name}"), far.Build($"TrafficFar_{name}"), brake.Build($"TrafficBrake_{name}"), hazard.Build($"TrafficHazard_{name}"), size, c, v.WheelRadius)
+        {
+            Stats = StatsOf(car),
+            Wheels = [.. v.WheelPositions],
+        };
+    }
+
+    /// <summary>The driving character the game's car drives with, found by its preset's name.</summary>
+    private static VehicleStats StatsOf(CarModel car)
+    {
+        foreach (var preset in VehiclePresets.All)
+        {
+            if (preset.Name == car.StatsName)
+            {
+                return preset;
+            }
+        }
+
+        return VehiclePresets.Saloon;
     }
 }
 
@@ -116,6 +135,12 @@ public sealed class TrafficModels
 [Copy(CopyRule.Share)]
 public sealed record TrafficCarLook(Mesh Near, Mesh Far, Mesh BrakeLamps, Mesh HazardLamps, Vector3 BodySize, Vector3 BodyCenter, float WheelRadius)
 {
+    /// <summary>How the car drives when it is a full car near the player.</summary>
+    public VehicleStats Stats { get; init; } = VehiclePresets.Saloon;
+
+    /// <summary>Wheel centres in car axes (FL, FR, RL, RR), at y = 0.</summary>
+    public Vector3[] Wheels { get; init; } = [];
+
     public float Length => BodySize.Z;
 
     public float Width => BodySize.X;

@@ -127,6 +127,7 @@ internal static class TrafficSpawning
         c.V = path.Speed * 0.6f;
         c.Hazard = 0f;
         c.Touching = false;
+        c.Blend = 0f;
         c.Lateral = 0f;
         c.Waited = 0f;
         c.Next = CarDriving.Choose(f, path);
@@ -147,6 +148,11 @@ internal static class TrafficSpawning
     public static void Remove(TrafficFleet f, int i)
     {
         ref var c = ref f.Cars[i];
+        if (c.Driven)
+        {
+            TrafficDrivers.Release(f, i);
+        }
+
         var path = f.Paths[c.Path];
         if (path.Junction >= 0)
         {

@@ -28,6 +28,15 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// </summary>
     public const float PhysicsReach = 120f;
 
+    /// <summary>Within this distance (m) of the player's car a traffic car becomes a full car.</summary>
+    public const float FullCarReach = 45f;
+
+    /// <summary>Beyond this distance (m) a full car goes back to its lane (out of sight, unless it is on its lane's line).</summary>
+    public const float FullCarLeave = 60f;
+
+    /// <summary>At most this many full cars at once; the nearest are taken first.</summary>
+    public const int MostFullCars = 8;
+
     /// <summary>With the player's siren on, cars this far ahead of it (m) move over and slow.</summary>
     public const float SirenReach = 60f;
 
@@ -49,6 +58,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private SceneObject? _root;
     private string? _density;
     private bool _placed;
+    private int _warmSteps;
     private VehicleController? _playerController;
     private PoliceSiren? _siren;
     private People? _people;
@@ -114,6 +124,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             f.Looks[i] = look;
             (f.Objects[i], f.Solids[i]) = TrafficBuilder.Car(Scene, _models, look, i);
             f.Bodies[i] = f.Objects[i].GetComponent<MeshRenderer>()!;
+            f.Rigids[i] = f.Solids[i].GetComponent<RigidBody>()!;
+            f.Drivers[i] = f.Solids[i].GetComponent<VehicleController>()!;
             f.Brakes[i] = f.Objects[i].FindChild("BrakeLamps")!.GetComponent<MeshRenderer>()!;
             f.Hazards[i] = f.Objects[i].FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
             f.Cars[i].Path = -1;
@@ -128,6 +140,19 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
 
     /// <summary>How far car <paramref name="i"/> has moved over towards the kerb from its lane's middle (m).</summary>
     public float LateralOf(int i) => _fleet.Cars[i].Lateral;
+
+    /// <summary>Whether car <paramref name="i"/> is a full car now: a dynamic body driven by its controller.</summary>
+    public bool IsFullCar(int i) => _fleet.Cars[i].Driven;
+
+    /// <summary>How many cars are full cars now.</summary>
+    public int FullCarCount => _fleet.DrivenCount;
+
+    /// <summary>Where car <paramref name="i"/>'s model is drawn at this frame's blend of the last two steps, and its turn.</summary>
+    public (Vector3 Position, Quaternion Rotation) DrawnPose(int i)
+    {
+        TrafficDrivers.DrawnPose(_fleet, i, Engine.Time.StepBlend, out var p, out var r);
+        return (p, r);
+    }
 
     /// <summary>Whether car <paramref name="i"/> stands with its hazards on after a knock.</summary>
     public bool HasHazards(int i) => _fleet.Cars[i].Hazard > 0f;
@@ -185,15 +210,31 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             _placed = true;
             TrafficSpawning.ReadClosures(f, Scene);
             TrafficSpawning.PlaceAtLoad(f);
+            TrafficDrivers.Warm(f, true);
+            _warmSteps = 2;
+        }
+        else if (_warmSteps > 0 && --_warmSteps == 0)
+        {
+            TrafficDrivers.Warm(f, false);
         }
 
         f.Signals.Advance(TrafficFleet.Dt);
         TrafficSpawning.Balance(f);
+        TrafficDrivers.Choose(f, Scene.Physics);
         f.Sort();
         _people ??= Scene.FindFirst<People>();
         for (int i = 0; i < f.Cars.Length; i++)
         {
-            if (f.Cars[i].Path >= 0)
+            if (f.Cars[i].Path < 0)
+            {
+                continue;
+            }
+
+            if (f.Cars[i].Driven)
+            {
+                TrafficDrivers.Drive(f, i, _people);
+            }
+            else
             {
                 CarDriving.Drive(f, i, _people);
             }
@@ -204,12 +245,18 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
             if (f.Cars[i].Path >= 0)
             {
                 ref var c = ref f.Cars[i];
-                c.LastPosition = c.Position;
-                c.LastHeading = c.Heading;
-                f.Pose(ref c);
-                // The model is placed once a frame, between the last two steps; the body at the step's pose.
-                TrafficBodies.PlaceSolid(f, i, c.Position + (Vector3.UnitY * (f.Looks[i].WheelRadius + 0.03f)), c.Heading);
-                TrafficBodies.Knocks(f, i);
+                if (!c.Driven)
+                {
+                    c.LastPosition = c.Position;
+                    c.LastHeading = c.Heading;
+                    f.Pose(ref c);
+                    // The model is placed once a frame, between the last two steps; the body at the step's pose.
+                    TrafficBodies.PlaceSolid(f, i, c.Position + (Vector3.UnitY * (f.Looks[i].WheelRadius + 0.03f)), c.Heading);
+                    c.Blend = MathF.Max(0f, c.Blend - TrafficFleet.Dt);
+
+                    // A full car feels a knock in its body's motion (TrafficDrivers).
+                    TrafficBodies.Knocks(f, i);
+                }
             }
         }
     }

@@ -92,6 +92,14 @@ public abstract class Component
     /// <summary>Listed in the scene's type index.</summary>
     internal bool Indexed { get; set; }
 
+    // The hooks as delegates, made the first time the component goes live and kept, so one switched off and
+    // on again in a running scene allocates nothing.
+    internal Action? FixedHook { get; set; }
+
+    internal Action? UpdateHook { get; set; }
+
+    internal Action? LateHook { get; set; }
+
     protected internal virtual void Awake()
     {
     }
@@ -138,6 +146,9 @@ public abstract class Component
         c.Live = false;
         c.IsDestroyed = false;
         c.Indexed = false;
+        c.FixedHook = null;
+        c.UpdateHook = null;
+        c.LateHook = null;
         return c;
     }
 }

@@ -167,17 +167,17 @@ internal sealed class Lifecycle
     {
         if (c is IFixedUpdate f)
         {
-            FixedUpdates.Add(c, f.FixedUpdate);
+            FixedUpdates.Add(c, c.FixedHook ??= f.FixedUpdate);
         }
 
         if (c is IUpdate u)
         {
-            Updates.Add(c, u.Update);
+            Updates.Add(c, c.UpdateHook ??= u.Update);
         }
 
         if (c is ILateUpdate l)
         {
-            LateUpdates.Add(c, l.LateUpdate);
+            LateUpdates.Add(c, c.LateHook ??= l.LateUpdate);
         }
     }
 
@@ -215,6 +215,7 @@ internal sealed class HookList<T>(UpdateOrder order)
     private readonly Dictionary<Type, int> _perType = [];
     private TypeOrder? _typeOrder;
     private Hook[] _snapshot = [];
+    private int _snapshotCount;
     private bool _dirty;
 
     public int Count => _items.Count;
@@ -270,20 +271,30 @@ internal sealed class HookList<T>(UpdateOrder order)
     {
         if (_dirty)
         {
+            // PERF: the array is written again in place while it is big enough (it is read only between two
+            // calls), so a component enabled or disabled in a running scene costs no allocation.
+            int count = _items.Count;
+            if (_snapshot.Length < count)
+            {
+                _snapshot = new Hook[Math.Max(count, _snapshot.Length * 2)];
+            }
+
             if (_typeOrder is { Constrained: true } declared)
             {
-                _snapshot = new Hook[_items.Count];
                 declared.Arrange(_items, _snapshot);
             }
             else
             {
-                _snapshot = _items.ToArray();
+                _items.CopyTo(_snapshot);
             }
 
+            // Entries past the count let go of components that have gone.
+            Array.Clear(_snapshot, count, _snapshotCount > count ? _snapshotCount - count : 0);
+            _snapshotCount = count;
             _dirty = false;
         }
 
-        return _snapshot;
+        return _snapshot.AsSpan(0, _snapshotCount);
     }
 }
 

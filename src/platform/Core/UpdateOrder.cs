@@ -98,6 +98,10 @@ internal sealed class TypeOrder
     private readonly Dictionary<Type, int> _index;
     private readonly List<int>[] _after;
     private readonly int[] _before;
+    private readonly PriorityQueue<int, int> _ready = new();
+    private List<int>[] _byType = [];
+    private int[] _waiting = [];
+    private int[] _left = [];
 
     private TypeOrder(IReadOnlyList<Type> types, List<int>[] after)
     {
@@ -179,62 +183,76 @@ internal sealed class TypeOrder
     /// </summary>
     public void Arrange(List<Hook> inActivationOrder, Hook[] into)
     {
+        // PERF: the working lists are kept from call to call, so enabling and disabling a component in a
+        // running scene sorts its hooks without allocating.
         int n = _after.Length;
-        var byType = new List<int>[n];
+        if (_byType.Length != n)
+        {
+            _byType = new List<int>[n];
+            for (int t = 0; t < n; t++)
+            {
+                _byType[t] = [];
+            }
+
+            _waiting = new int[n];
+            _left = new int[n];
+        }
+
         for (int t = 0; t < n; t++)
         {
-            byType[t] = [];
+            _byType[t].Clear();
         }
 
         for (int i = 0; i < inActivationOrder.Count; i++)
         {
-            byType[_index[inActivationOrder[i].Component.GetType()]].Add(i);
+            _byType[_index[inActivationOrder[i].Component.GetType()]].Add(i);
         }
 
-        var waiting = (int[])_before.Clone();
-        var left = new int[n];
-        var ready = new PriorityQueue<int, int>();
+        Array.Copy(_before, _waiting, n);
+        _ready.Clear();
         for (int t = 0; t < n; t++)
         {
-            left[t] = byType[t].Count;
-            if (waiting[t] == 0)
+            _left[t] = _byType[t].Count;
+            if (_waiting[t] == 0)
             {
                 Release(t);
             }
         }
 
         int k = 0;
-        while (ready.TryDequeue(out int i, out _))
+        while (_ready.TryDequeue(out int i, out _))
         {
             into[k++] = inActivationOrder[i];
             int t = _index[inActivationOrder[i].Component.GetType()];
-            if (--left[t] == 0)
+            if (--_left[t] == 0)
             {
                 Done(t);
             }
         }
+    }
 
-        void Release(int t)
+    private void Release(int t)
+    {
+        var list = _byType[t];
+        for (int k = 0; k < list.Count; k++)
         {
-            foreach (int i in byType[t])
-            {
-                ready.Enqueue(i, i);
-            }
-
-            if (byType[t].Count == 0)
-            {
-                Done(t);
-            }
+            _ready.Enqueue(list[k], list[k]);
         }
 
-        void Done(int t)
+        if (list.Count == 0)
         {
-            foreach (int next in _after[t])
+            Done(t);
+        }
+    }
+
+    private void Done(int t)
+    {
+        var next = _after[t];
+        for (int k = 0; k < next.Count; k++)
+        {
+            if (--_waiting[next[k]] == 0)
             {
-                if (--waiting[next] == 0)
-                {
-                    Release(next);
-                }
+                Release(next[k]);
             }
         }
     }

@@ -288,6 +288,7 @@ public class TrafficTests
         Place(player, position - (heading * (length + 6f)), heading, 30f);
         host.Step(1f);
 
+        Assert.True(traffic.IsFullCar(target), "the car near the player's car is not a full car");
         Assert.True(traffic.HasHazards(target), "the car that was hit shows no hazards");
         Assert.True(controller.ImpactCount > 0 || controller.damage > 0f, "the player's car took no knock");
         Assert.True(traffic.CarObject(target).FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!.Mesh is not null || Blinks(host, traffic, target));
