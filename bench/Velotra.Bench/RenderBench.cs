@@ -11,7 +11,7 @@ namespace Velotra.Bench;
 /// Frame cost of the real window: runs the built `velotra` on a virtual screen at 1280x720 for the garage
 /// and the city (the autopilot driving car 1 on level 5) at each quality level, each beside its floor (the
 /// same draws with a trivial shader), then the start to the first drawn garage frame beside a bare window
-/// that clears and presents one frame.
+/// that clears and presents one frame (and beside one opened with multisampling, as the default preset's is).
 /// Each frame steps the game by 1/60 s and the traffic has a fixed seed, so every run of a row draws the
 /// same frames; each figure is the best of five runs, a scene's presets and floors run in turns. Usage: render [frames [rows...]] (default 300, after a warm-up of 150;
 /// rows by name, "start" for the first frame, default all);
@@ -39,7 +39,7 @@ public static partial class RenderBench
     {
         if (args.Length > 0 && args[0] == "bare-window")
         {
-            BareWindow();
+            BareWindow(multisampled: args.Length > 1 && args[1] == "msaa");
             return;
         }
 
@@ -141,10 +141,12 @@ public static partial class RenderBench
             const int Starts = 10;
             var runs = new List<string>();
             var bares = new List<Match>();
+            var multisampledBares = new List<Match>();
             for (int i = 0; i < Starts; i++)
             {
                 runs.Add(RunExe(exe, false, "--profile", profile, "--settings", settings, "--hidden", "--frames", "1", "--report-startup"));
                 bares.Add(StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window")));
+                multisampledBares.Add(StartLine().Match(RunExe(Environment.ProcessPath!, false, "render", "bare-window", "msaa")));
             }
 
             int loading = Median(runs.Select(o => LoadingLine().Match(o)));
@@ -153,6 +155,8 @@ public static partial class RenderBench
             Console.WriteLine(loading < 0 || garage < 0 || bare <= 0
                 ? "first frame: failed"
                 : string.Create(CultureInfo.InvariantCulture, $"{exe}: after process start, medians of {Starts} in turns: first frame (the loading screen) {loading} ms, {loading / (double)bare:F2} x a bare window's first frame ({bare} ms); first garage frame {garage} ms, {garage / (double)bare:F2} x"));
+            // The default preset's window is multisampled, which a bare window is not: what that alone costs.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a bare window opened with 4x multisampling, as the default preset's is: {Median(multisampledBares)} ms, {Median(multisampledBares) / (double)bare:F2} x ({Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})"));
             Console.Write(runs[^1][Math.Max(0, runs[^1].IndexOf("start steps", StringComparison.Ordinal))..]);
         }
 
@@ -257,10 +261,10 @@ public static partial class RenderBench
     }
 
     /// <summary>The least a window can do: open, clear and present one frame, then say when that was.</summary>
-    private static void BareWindow()
+    private static void BareWindow(bool multisampled)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(multisampled ? ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint : ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
