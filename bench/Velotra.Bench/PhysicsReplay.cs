@@ -16,10 +16,10 @@ internal sealed class PhysicsReplay
     private readonly Jitter2.Dynamics.RigidBody[] _bodies;
     private readonly BodyState[][] _steps;
     private readonly Jitter2.Dynamics.RigidBody[] _moved;
-    private readonly (JVector Position, JQuaternion Orientation)[][] _movedSteps;
+    private readonly TrafficState[][] _movedSteps;
     private int _next;
 
-    private PhysicsReplay(World world, Jitter2.Dynamics.RigidBody[] bodies, BodyState[][] steps, Jitter2.Dynamics.RigidBody[] moved, (JVector, JQuaternion)[][] movedSteps)
+    private PhysicsReplay(World world, Jitter2.Dynamics.RigidBody[] bodies, BodyState[][] steps, Jitter2.Dynamics.RigidBody[] moved, TrafficState[][] movedSteps)
     {
         _world = world;
         _bodies = bodies;
@@ -33,21 +33,22 @@ internal sealed class PhysicsReplay
         var world = host.Scene.Physics.World;
         var bodies = new List<Jitter2.Dynamics.RigidBody>();
 
-        // Kinematic bodies that code moves every step (the traffic): their poses are replayed too.
+        // The traffic's bodies: kinematic ones that code moves every step, and the full cars' dynamic ones,
+        // a car changing between the two as it comes near and goes away; replayed with their motion type.
         var moved = new List<Jitter2.Dynamics.RigidBody>();
         foreach (var b in world.RigidBodies)
         {
-            if (b.MotionType == MotionType.Dynamic)
-            {
-                bodies.Add(b);
-            }
-            else if (b.Tag is Velotra.Platform.RigidBody { IsKinematic: true, Object.Tag: Velotra.Game.Traffic.TrafficSystem.CarTag })
+            if (b.Tag is Velotra.Platform.RigidBody { Object.Tag: Velotra.Game.Traffic.TrafficSystem.CarTag })
             {
                 moved.Add(b);
             }
+            else if (b.MotionType == MotionType.Dynamic)
+            {
+                bodies.Add(b);
+            }
         }
 
-        var movedRecorded = new List<(JVector, JQuaternion)[]>(steps);
+        var movedRecorded = new List<TrafficState[]>(steps);
 
         var recorded = new List<BodyState[]>(steps);
         void Snapshot(TimeStep step)
@@ -60,10 +61,12 @@ internal sealed class PhysicsReplay
             }
 
             recorded.Add(states);
-            var poses = new (JVector, JQuaternion)[moved.Count];
+            var poses = new TrafficState[moved.Count];
             for (int i = 0; i < poses.Length; i++)
             {
-                poses[i] = (moved[i].Position, moved[i].Orientation);
+                var b = moved[i];
+                bool dynamic = b.MotionType == MotionType.Dynamic;
+                poses[i] = new TrafficState(b.Position, b.Orientation, dynamic, dynamic ? b.Velocity : JVector.Zero, dynamic ? b.AngularVelocity : JVector.Zero);
             }
 
             movedRecorded.Add(poses);
@@ -103,21 +106,43 @@ internal sealed class PhysicsReplay
             }
         }
 
-        // As the game does, only what moved is put at its new pose (a far car's body stays where it is parked).
+        // As the game does, only what moved is put at its new pose (a far car's body stays where it is parked);
+        // a full car gets its velocities, and its pose only when it has just become one.
         var poses = _movedSteps[_next];
         var before = _movedSteps[(_next + _movedSteps.Length - 1) % _movedSteps.Length];
         for (int i = 0; i < poses.Length; i++)
         {
-            if (restart || poses[i] != before[i])
+            ref readonly var now = ref poses[i];
+            var b = _moved[i];
+            bool switched = restart || now.Dynamic != before[i].Dynamic;
+            if (switched)
             {
-                _moved[i].Position = poses[i].Position;
-                _moved[i].Orientation = poses[i].Orientation;
+                b.MotionType = now.Dynamic ? MotionType.Dynamic : MotionType.Static;
+            }
+
+            if (now.Dynamic)
+            {
+                if (switched)
+                {
+                    b.Position = now.Position;
+                    b.Orientation = now.Orientation;
+                }
+
+                b.Velocity = now.Velocity;
+                b.AngularVelocity = now.AngularVelocity;
+            }
+            else if (switched || now.Position != before[i].Position || now.Orientation != before[i].Orientation)
+            {
+                b.Position = now.Position;
+                b.Orientation = now.Orientation;
             }
         }
 
         _world.Step(GameTime.FixedDeltaTime, false);
         _next = (_next + 1) % _steps.Length;
     }
+
+    private readonly record struct TrafficState(JVector Position, JQuaternion Orientation, bool Dynamic, JVector Velocity, JVector AngularVelocity);
 
     private readonly record struct BodyState(JVector Position, JQuaternion Orientation, JVector Velocity, JVector AngularVelocity, bool Active);
 }

@@ -14,11 +14,14 @@ internal static class TrafficBodies
     // (bodies stacked on one spot would each find all the others in the broad phase whenever one moves).
     public static Vector3 Parking(int i) => new((i % 32) * 10f, CityMap.GroundY - 500f, (i / 32) * 10f);
 
-    /// <summary>A near car's body goes where the car is; a far car's is parked once, then left alone.</summary>
-    public static void PlaceSolid(TrafficFleet f, int i, Vector3 pose, Vector3 heading)
+    /// <summary>
+    /// A near car's body goes where the car is (unless it stands where it stood: a body put anywhere is filed
+    /// again in the broad phase); a far car's is parked once, then left alone.
+    /// </summary>
+    public static void PlaceSolid(TrafficFleet f, int i, Vector3 pose, Vector3 heading, bool moved = true)
     {
         bool near = f.Player is not null && Vector3.DistanceSquared(pose with { Y = CityMap.GroundY }, f.PlayerPos) < TrafficSystem.PhysicsReach * TrafficSystem.PhysicsReach;
-        if (near)
+        if (near && (moved || !f.SolidNear[i]))
         {
             f.Solids[i].SetPositionAndRotation(pose, TrafficFleet.Yaw(heading));
         }

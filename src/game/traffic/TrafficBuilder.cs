@@ -48,9 +48,10 @@ public static class TrafficBuilder
 
     /// <summary>
     /// One pooled traffic car, hidden: its merged model with its lamps, and apart from it the kinematic body
-    /// that no trigger volume sees, which follows the car only while it is near the player.
+    /// that no trigger volume sees, which follows the car only while it is near the player, with the
+    /// controller that drives it as a full car.
     /// </summary>
-    internal static (SceneObject Car, SceneObject Body) Car(Scene scene, TrafficModels models, TrafficCarLook look, int i)
+    internal static (SceneObject Car, SceneObject Body) Car(Scene scene, TrafficModels models, TrafficCarLook look, int i, EnterExitCharacter seated)
     {
         // PERF: roots, not children of the traffic's object: a root's pose is written without a parent's inverse.
         var car = scene.Create($"TrafficCar_{i}");
@@ -87,13 +88,16 @@ public static class TrafficBuilder
         box.Friction = 0.35f;
 
         // Off while the car moves along its lane; on (and the body dynamic) while it is a full car.
-        var driver = solid.AddComponent<VehicleController>();
-        driver.Stats = stats;
-        driver.WheelPositions = look.Wheels.Length >= 4 ? [.. look.Wheels[..4]] : null;
-        driver.WheelRadius = look.WheelRadius;
-        driver.fuelTank = stats.FuelTank;
-        driver.fuelLevel = stats.FuelTank;
-        driver.Enabled = false;
+        var controller = solid.AddComponent<VehicleController>();
+        controller.Stats = stats;
+        controller.WheelPositions = look.Wheels.Length >= 4 ? [.. look.Wheels[..4]] : null;
+        controller.WheelRadius = look.WheelRadius;
+        controller.fuelTank = stats.FuelTank;
+        controller.fuelLevel = stats.FuelTank;
+        controller.Enabled = false;
+
+        // Someone drives it: a player on foot cannot get in.
+        solid.AddComponent<EnterExitVehicle>().driver = seated;
         solid.Hide();
         return (car, solid);
     }

@@ -26,7 +26,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// Within this distance (m) of the player's car a traffic car's body follows it each step; beyond, the body
     /// is parked out of the world, so far cars cost physics nothing.
     /// </summary>
-    public const float PhysicsReach = 120f;
+    public const float PhysicsReach = 65f;
 
     /// <summary>Within this distance (m) of the player's car a traffic car becomes a full car.</summary>
     public const float FullCarReach = 45f;
@@ -62,6 +62,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private VehicleController? _playerController;
     private PoliceSiren? _siren;
     private People? _people;
+    private EnterExitCharacter? _seated;
 
     /// <summary>The cars wanted on the roads now (the density's count); at most the pool's size.</summary>
     public int Wanted
@@ -122,7 +123,15 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
         {
             var look = _models.Variants[_lookPick.Next(_models.Variants.Count)];
             f.Looks[i] = look;
-            (f.Objects[i], f.Solids[i]) = TrafficBuilder.Car(Scene, _models, look, i);
+            if (_seated is null)
+            {
+                // The traffic's drivers, never shown: what keeps a player on foot out of a traffic car.
+                var o = Scene.Create("TrafficDrivers", _root);
+                o.Hide();
+                _seated = o.AddComponent<EnterExitCharacter>();
+            }
+
+            (f.Objects[i], f.Solids[i]) = TrafficBuilder.Car(Scene, _models, look, i, _seated);
             f.Bodies[i] = f.Objects[i].GetComponent<MeshRenderer>()!;
             f.Rigids[i] = f.Solids[i].GetComponent<RigidBody>()!;
             f.Drivers[i] = f.Solids[i].GetComponent<VehicleController>()!;
@@ -251,7 +260,8 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                     c.LastHeading = c.Heading;
                     f.Pose(ref c);
                     // The model is placed once a frame, between the last two steps; the body at the step's pose.
-                    TrafficBodies.PlaceSolid(f, i, c.Position + (Vector3.UnitY * (f.Looks[i].WheelRadius + 0.03f)), c.Heading);
+                    bool moved = c.Position != c.LastPosition || c.Heading != c.LastHeading;
+                    TrafficBodies.PlaceSolid(f, i, c.Position + (Vector3.UnitY * (f.Looks[i].WheelRadius + 0.03f)), c.Heading, moved);
                     c.Blend = MathF.Max(0f, c.Blend - TrafficFleet.Dt);
 
                     // A full car feels a knock in its body's motion (TrafficDrivers).

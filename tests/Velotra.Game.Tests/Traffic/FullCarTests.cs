@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velotra.Game.Tests.Levels;
 using Velotra.Game.Traffic;
 using Velotra.Platform;
+using Velotra.Vehicles;
 
 namespace Velotra.Game.Tests.Traffic;
 
@@ -116,6 +118,40 @@ public class FullCarTests
         Assert.True(waited >= 2, $"only {waited} full cars stood at a red light");
         Assert.Equal(0, throughRed);
         Assert.True(worstOff < 0.8f, $"a full car strayed {worstOff:F2} m from its lane");
+    }
+
+    [Fact]
+    public void A_player_on_foot_cannot_get_into_a_traffic_car()
+    {
+        using var host = TrafficTests.City();
+        var traffic = host.Scene.FindFirst<TrafficSystem>()!;
+        var player = host.Scene.FindWithTag("Player")!;
+        ParkBesideALitJunction(host, traffic, player);
+        host.Key(Key.E);
+        host.Step(2f);
+        var walker = host.Scene.FindFirst<EnterExitCharacter>()!;
+        Assert.True(walker.OnFoot);
+
+        int car = -1;
+        for (int frame = 0; frame < 60 * 60 && car < 0; frame++)
+        {
+            host.StepFrames(1);
+            for (int i = 0; i < traffic.PoolSize && car < 0; i++)
+            {
+                if (traffic.IsFullCar(i) && traffic.Body(i).Speed < 0.1f)
+                {
+                    car = i;
+                }
+            }
+        }
+
+        Assert.True(car >= 0, "no full car stood still beside the junction in a minute");
+        var (at, heading, _, _, width) = traffic.Body(car);
+        walker.Object.Position = at + (LaneGraph.RightOf(heading) * ((width / 2f) + 0.8f)) + (Vector3.UnitY * 0.5f);
+        host.Key(Key.E);
+        host.Step(0.5f);
+        Assert.True(walker.OnFoot, "the player got into a traffic car");
+        Assert.True(traffic.IsFullCar(car) || !traffic.IsActive(car));
     }
 
     /// <summary>The player's car on the pavement at a corner of a lit junction, where the cars of all four ways pass near.</summary>

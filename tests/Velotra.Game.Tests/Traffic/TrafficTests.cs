@@ -192,12 +192,21 @@ public class TrafficTests
     [Fact]
     public void A_run_with_a_seed_is_the_same_run_again()
     {
+        // Beside a junction, where full cars drive on their controllers among the others.
         string Run()
         {
             using var host = City(seed: 1234);
-            host.Step(20f);
             var traffic = host.Scene.FindFirst<TrafficSystem>()!;
-            return string.Join(";", Enumerable.Range(0, traffic.PoolSize).Select(i => traffic.StateOf(i)).Select(s => $"{s.Path}:{s.Distance:F3}"));
+            FullCarTests.ParkBesideALitJunction(host, traffic, host.Scene.FindWithTag("Player")!);
+            int full = 0;
+            for (int s = 0; s < 20; s++)
+            {
+                host.Step(1f);
+                full += traffic.FullCarCount;
+            }
+
+            Assert.True(full > 0, "no full car in 20 s beside a junction");
+            return string.Join(";", Enumerable.Range(0, traffic.PoolSize).Select(i => $"{traffic.StateOf(i).Path}:{traffic.StateOf(i).Distance:F3}:{traffic.BodyObject(i).Position:F4}"));
         }
 
         Assert.Equal(Run(), Run());
