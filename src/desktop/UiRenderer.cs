@@ -8,17 +8,18 @@ using RColor = Raylib_cs.Color;
 namespace Velotra.Desktop;
 
 /// <summary>Draws the UI's draw list in order, canvas units scaled to window pixels.</summary>
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UiRenderer : IDisposable
 {
-    private const int Segments = 8;
     private const float LineHeight = 1.2f;
 
     private readonly FontCache _fonts;
     private readonly GpuCache _gpu;
     private readonly Dictionary<Widget, Utf8Label> _labels = [];
     private readonly Utf8Label _note = new();
+    private readonly RoundedShapes _shapes = new();
     private float[] _lineWidths = new float[8];
     private Scene? _scene;
+    private bool? _singleSampled;
 
     public UiRenderer(FontCache fonts, GpuCache gpu)
     {
@@ -28,6 +29,11 @@ internal sealed unsafe class UiRenderer
 
     /// <summary>Widgets drawn in the last frame.</summary>
     public int Drawn { get; private set; }
+
+    /// <summary>Rounded shapes drawn from their corners' masks in the last frame.</summary>
+    public int ShapesFromMasks => _shapes.FromMasks;
+
+    public bool Multisampled => _singleSampled == false;
 
     public void Draw(Engine engine)
     {
@@ -39,6 +45,10 @@ internal sealed unsafe class UiRenderer
             _scene = scene;
         }
 
+        // A window with samples smooths raylib's edges even with multisampling switched off.
+        _singleSampled ??= Gl.Samples() <= 1;
+        _shapes.Enabled = _singleSampled.Value;
+        _shapes.BeginFrame();
         var ui = engine.Ui;
         float scale = ui.Scale;
         var list = ui.DrawList;
@@ -96,7 +106,7 @@ internal sealed unsafe class UiRenderer
         float plateHeight = px * 2f;
         var plate = new Rectangle((width - plateWidth) * 0.5f, (height * 0.72f) - plateHeight, plateWidth, plateHeight);
         byte a = (byte)(Math.Clamp(opacity, 0f, 1f) * 255f);
-        Raylib.DrawRectangleRounded(plate, 0.5f, Segments, new RColor((byte)15, (byte)18, (byte)23, (byte)(a * 0.9f)));
+        _shapes.Fill(plate, 0.5f, new RColor((byte)15, (byte)18, (byte)23, (byte)(a * 0.9f)));
         DrawText(_note, plate, px, TextAlign.Center, true, new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
@@ -141,7 +151,7 @@ internal sealed unsafe class UiRenderer
         {
             if (roundness > 0f)
             {
-                Raylib.DrawRectangleRounded(r, roundness, Segments, c);
+                _shapes.Fill(r, roundness, c);
             }
             else
             {
@@ -155,7 +165,7 @@ internal sealed unsafe class UiRenderer
             float thick = MathF.Max(1f, 2f * scale);
             if (roundness > 0f)
             {
-                Raylib.DrawRectangleRoundedLinesEx(r, roundness, Segments, thick, oc);
+                _shapes.Outline(r, roundness, thick, oc);
             }
             else
             {
@@ -176,13 +186,13 @@ internal sealed unsafe class UiRenderer
         }
         else
         {
-            Raylib.DrawRectangleRounded(track, 1f, Segments, Convert.Tinted(s.Color, tint));
+            _shapes.Fill(track, 1f, Convert.Tinted(s.Color, tint));
         }
 
         float t = Math.Clamp(s.Normalized, 0f, 1f);
         if (t > 0f)
         {
-            Raylib.DrawRectangleRounded(track with { Width = r.Width * t }, 1f, Segments, Convert.Tinted(s.FillColor, tint));
+            _shapes.Fill(track with { Width = r.Width * t }, 1f, Convert.Tinted(s.FillColor, tint));
         }
 
         var knob = new Vector2(r.X + (r.Width * t), r.Y + (h * 0.5f));
@@ -291,4 +301,6 @@ internal sealed unsafe class UiRenderer
 
         return widest;
     }
+
+    public void Dispose() => _shapes.Dispose();
 }
