@@ -96,6 +96,20 @@ internal sealed unsafe class RoundedShapes : IDisposable
         }
     }
 
+    /// <summary>As <see cref="Raylib.DrawRectangleRec"/>, from the white block, so it joins the panels' batch.</summary>
+    public void Rect(Rectangle rec, RColor color)
+    {
+        if (_texture.Id == 0)
+        {
+            Raylib.DrawRectangleRec(rec, color);
+            return;
+        }
+
+        Begin(color);
+        Quad(rec.X, rec.Y, rec.X + rec.Width, rec.Y + rec.Height);
+        End();
+    }
+
     /// <summary>As <see cref="Raylib.DrawRectangleRounded"/> with <see cref="Segments"/> segments.</summary>
     public void Fill(Rectangle rec, float roundness, RColor color)
     {
@@ -119,6 +133,7 @@ internal sealed unsafe class RoundedShapes : IDisposable
         }
 
         float right = rec.X + rec.Width, bottom = rec.Y + rec.Height;
+        FromMasks++;
         Begin(color);
         Quad(rec.X + radius, rec.Y, right - radius, bottom);
         Quad(rec.X, rec.Y + radius, rec.X + radius, bottom - radius);
@@ -151,6 +166,7 @@ internal sealed unsafe class RoundedShapes : IDisposable
         }
 
         float right = rec.X + rec.Width, bottom = rec.Y + rec.Height;
+        FromMasks++;
         Begin(color);
         Quad(rec.X + radius, rec.Y - thick, right - radius, rec.Y);
         Quad(right, rec.Y + radius, right + thick, bottom - radius);
@@ -218,7 +234,6 @@ internal sealed unsafe class RoundedShapes : IDisposable
 
     private void Begin(RColor color)
     {
-        FromMasks++;
         Rlgl.SetTexture(_texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
