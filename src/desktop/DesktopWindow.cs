@@ -131,6 +131,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Widgets drawn in the last frame.</summary>
     public int WidgetsDrawn => _ui.Drawn;
 
+    /// <summary>Rounded panels and outlines the last frame drew from their corners' masks.</summary>
+    internal int ShapesFromMasks => _ui.ShapesFromMasks;
+
+    /// <summary>Whether the window's framebuffer has samples (read by the last frame's interface).</summary>
+    internal bool HasSamples => _ui.Multisampled;
+
     /// <summary>Game time each frame advances by, whatever its real time; null takes the real time.</summary>
     public float? FixedFrameTime { get; set; }
 
@@ -555,6 +561,7 @@ public sealed class DesktopWindow : IDisposable
         _disposed = true;
         _audio.Dispose();
         _input.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         _renderer.Dispose();
         _gpu.Dispose();

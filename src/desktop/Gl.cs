@@ -24,6 +24,16 @@ internal static partial class Gl
     /// </summary>
     public static void Multisample(bool on) => Call(on ? static () => glEnable(GlMultisample) : static () => glDisable(GlMultisample));
 
+    private const int GlSamples = 0x80A9;
+
+    /// <summary>Samples per pixel of the window's framebuffer (0 without multisampling, or without the GL).</summary>
+    public static int Samples()
+    {
+        int samples = 0;
+        Call(() => glGetIntegerv(GlSamples, out samples));
+        return samples;
+    }
+
     private const int GlDepthBufferBit = 0x100;
 
     /// <summary>
@@ -65,6 +75,9 @@ internal static partial class Gl
 
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGetIntegerv(int name, out int value);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glClearDepth(double depth);

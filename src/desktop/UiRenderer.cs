@@ -8,17 +8,21 @@ using RColor = Raylib_cs.Color;
 namespace Velotra.Desktop;
 
 /// <summary>Draws the UI's draw list in order, canvas units scaled to window pixels.</summary>
-internal sealed unsafe class UiRenderer
+internal sealed unsafe class UiRenderer : IDisposable
 {
-    private const int Segments = 8;
     private const float LineHeight = 1.2f;
 
     private readonly FontCache _fonts;
     private readonly GpuCache _gpu;
     private readonly Dictionary<Widget, Utf8Label> _labels = [];
     private readonly Utf8Label _note = new();
+    private readonly RoundedShapes _shapes = new();
     private float[] _lineWidths = new float[8];
+    private readonly List<PendingText> _pending = [];
+    private readonly List<Vector2> _pendingLines = [];
+    private bool[] _drawnEarly = new bool[16];
     private Scene? _scene;
+    private bool? _singleSampled;
 
     public UiRenderer(FontCache fonts, GpuCache gpu)
     {
@@ -28,6 +32,11 @@ internal sealed unsafe class UiRenderer
 
     /// <summary>Widgets drawn in the last frame.</summary>
     public int Drawn { get; private set; }
+
+    /// <summary>Rounded shapes drawn from their corners' masks in the last frame.</summary>
+    public int ShapesFromMasks => _shapes.FromMasks;
+
+    public bool Multisampled => _singleSampled == false;
 
     public void Draw(Engine engine)
     {
@@ -39,6 +48,10 @@ internal sealed unsafe class UiRenderer
             _scene = scene;
         }
 
+        // A window with samples smooths raylib's edges even with multisampling switched off.
+        _singleSampled ??= Gl.Samples() <= 1;
+        _shapes.Enabled = _singleSampled.Value;
+        _shapes.BeginFrame();
         var ui = engine.Ui;
         float scale = ui.Scale;
         var list = ui.DrawList;
@@ -69,7 +82,7 @@ internal sealed unsafe class UiRenderer
                     DrawImage(img, r, ws, PColor.White);
                     break;
                 case Text text:
-                    DrawText(Label(text, text.Value), r, text.FontSize * ws, text.Align, text.ShrinkToFit, Convert.ToRaylib(CaptionColor(text)));
+                    DrawText(Label(text, text.Value), r, text.FontSize * ws, text.Align, text.ShrinkToFit, Convert.ToRaylib(CaptionColor(text)), defer: true);
                     break;
                 default:
                     continue;
@@ -77,6 +90,8 @@ internal sealed unsafe class UiRenderer
 
             Drawn++;
         }
+
+        DrawPendingTexts();
     }
 
     /// <summary>
@@ -96,7 +111,7 @@ internal sealed unsafe class UiRenderer
         float plateHeight = px * 2f;
         var plate = new Rectangle((width - plateWidth) * 0.5f, (height * 0.72f) - plateHeight, plateWidth, plateHeight);
         byte a = (byte)(Math.Clamp(opacity, 0f, 1f) * 255f);
-        Raylib.DrawRectangleRounded(plate, 0.5f, Segments, new RColor((byte)15, (byte)18, (byte)23, (byte)(a * 0.9f)));
+        _shapes.Fill(plate, 0.5f, new RColor((byte)15, (byte)18, (byte)23, (byte)(a * 0.9f)));
         DrawText(_note, plate, px, TextAlign.Center, true, new RColor((byte)255, (byte)255, (byte)255, a));
     }
 
@@ -131,6 +146,8 @@ internal sealed unsafe class UiRenderer
     private void DrawImage(Image img, Rectangle r, float scale, PColor tint)
     {
         var c = Convert.Tinted(img.Color, tint);
+        float thick = MathF.Max(1f, 2f * scale);
+        BeforeShape(r, img.Outline.A > 0f ? thick + 1f : 0f);
         float roundness = img.Rounding > 0f ? MathF.Min(1f, 2f * img.Rounding * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height))) : 0f;
         if (img.Texture is { } tex)
         {
@@ -141,21 +158,20 @@ internal sealed unsafe class UiRenderer
         {
             if (roundness > 0f)
             {
-                Raylib.DrawRectangleRounded(r, roundness, Segments, c);
+                _shapes.Fill(r, roundness, c);
             }
             else
             {
-                Raylib.DrawRectangleRec(r, c);
+                _shapes.Rect(r, c);
             }
         }
 
         if (img.Outline.A > 0f)
         {
             var oc = Convert.Tinted(img.Outline, tint);
-            float thick = MathF.Max(1f, 2f * scale);
             if (roundness > 0f)
             {
-                Raylib.DrawRectangleRoundedLinesEx(r, roundness, Segments, thick, oc);
+                _shapes.Outline(r, roundness, thick, oc);
             }
             else
             {
@@ -168,6 +184,9 @@ internal sealed unsafe class UiRenderer
     {
         var tint = s.Interactable ? PColor.White : new PColor(1f, 1f, 1f, 0.5f);
         float h = r.Height;
+
+        // The knob stands out of the track by up to its radius.
+        BeforeShape(r, h);
         float trackH = MathF.Max(2f, h * 0.35f);
         var track = new Rectangle(r.X, r.Y + ((h - trackH) * 0.5f), r.Width, trackH);
         if (s.Texture is not null || s.Outline.A > 0f)
@@ -176,13 +195,13 @@ internal sealed unsafe class UiRenderer
         }
         else
         {
-            Raylib.DrawRectangleRounded(track, 1f, Segments, Convert.Tinted(s.Color, tint));
+            _shapes.Fill(track, 1f, Convert.Tinted(s.Color, tint));
         }
 
         float t = Math.Clamp(s.Normalized, 0f, 1f);
         if (t > 0f)
         {
-            Raylib.DrawRectangleRounded(track with { Width = r.Width * t }, 1f, Segments, Convert.Tinted(s.FillColor, tint));
+            _shapes.Fill(track with { Width = r.Width * t }, 1f, Convert.Tinted(s.FillColor, tint));
         }
 
         var knob = new Vector2(r.X + (r.Width * t), r.Y + (h * 0.5f));
@@ -194,6 +213,7 @@ internal sealed unsafe class UiRenderer
 
     private void DrawTextInput(TextInput t, Rectangle r, float scale)
     {
+        DrawPendingTexts();
         DrawImage(t, r, scale, PColor.White);
         float px = t.FontSize * scale;
         float pad = MathF.Max(2f, px * 0.35f);
@@ -230,7 +250,11 @@ internal sealed unsafe class UiRenderer
         }
     }
 
-    private void DrawText(Utf8Label label, Rectangle r, float px, TextAlign align, bool shrink, RColor color)
+    /// <summary>
+    /// Lays a label out in its rectangle and draws it, or with <paramref name="defer"/> keeps it for <see
+    /// cref="DrawPendingTexts"/>, which draws the texts of one font size together.
+    /// </summary>
+    private void DrawText(Utf8Label label, Rectangle r, float px, TextAlign align, bool shrink, RColor color, bool defer = false)
     {
         if (label.IsEmpty || px < 1f || color.A == 0)
         {
@@ -258,9 +282,9 @@ internal sealed unsafe class UiRenderer
             total = (px * LineHeight * (lines - 1)) + px;
         }
 
-        var font = _fonts.Get(px);
-        float spacing = _fonts.Spacing(px);
-        float y = r.Y + ((r.Height - total) * 0.5f);
+        float top = r.Y + ((r.Height - total) * 0.5f);
+        float y = top, left = float.MaxValue, right = float.MinValue;
+        int first = _pendingLines.Count;
         for (int i = 0; i < lines; i++)
         {
             float w = _lineWidths[i];
@@ -271,14 +295,111 @@ internal sealed unsafe class UiRenderer
                 _ => r.X + ((r.Width - w) * 0.5f),
             };
 
-            fixed (byte* p = &label.Line(i))
-            {
-                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), px, spacing, color);
-            }
-
+            _pendingLines.Add(new Vector2(MathF.Round(x), MathF.Round(y)));
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + w);
             y += px * LineHeight;
         }
+
+        // Glyphs reach past their advance and the line's box by their padding, accents and descenders.
+        float reach = (px * 0.5f) + 4f;
+        var bounds = new Rectangle(left - reach, top - reach, right - left + (2f * reach), total + (2f * reach));
+        _pending.Add(new PendingText(label, px, color, first, bounds));
+        if (!defer)
+        {
+            DrawPendingTexts();
+        }
     }
+
+    /// <summary>
+    /// Draws the kept texts in order, except that a text of the font size just drawn comes forward with it when
+    /// no text still waiting before it overlaps it: one batch per size instead of one per label.
+    /// </summary>
+    private void DrawPendingTexts()
+    {
+        int n = _pending.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        if (_drawnEarly.Length < n)
+        {
+            _drawnEarly = new bool[Math.Max(n, _drawnEarly.Length * 2)];
+        }
+
+        Array.Clear(_drawnEarly, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            if (_drawnEarly[i])
+            {
+                continue;
+            }
+
+            var font = _fonts.Get(_pending[i].Px);
+            Emit(_pending[i], font);
+            for (int j = i + 1; j < n; j++)
+            {
+                if (!_drawnEarly[j] && _fonts.Get(_pending[j].Px).Texture.Id == font.Texture.Id && !WaitingOver(i, j))
+                {
+                    Emit(_pending[j], font);
+                    _drawnEarly[j] = true;
+                }
+            }
+        }
+
+        _pending.Clear();
+        _pendingLines.Clear();
+    }
+
+    /// <summary>Whether a text kept between <paramref name="from"/> and <paramref name="j"/>, not drawn yet, overlaps text j.</summary>
+    private bool WaitingOver(int from, int j)
+    {
+        for (int k = from + 1; k < j; k++)
+        {
+            if (!_drawnEarly[k] && Overlap(_pending[k].Bounds, _pending[j].Bounds))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Emit(in PendingText text, Font font)
+    {
+        float spacing = _fonts.Spacing(text.Px);
+        for (int i = 0; i < text.Label.LineCount; i++)
+        {
+            fixed (byte* p = &text.Label.Line(i))
+            {
+                Raylib.DrawTextEx(font, (sbyte*)p, _pendingLines[text.FirstLine + i], text.Px, spacing, text.Color);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A shape about to be drawn over <paramref name="r"/> (reaching <paramref name="reach"/> beyond it) goes over
+    /// the kept texts it overlaps, so those are drawn first.
+    /// </summary>
+    private void BeforeShape(Rectangle r, float reach)
+    {
+        var area = new Rectangle(r.X - reach, r.Y - reach, r.Width + (2f * reach), r.Height + (2f * reach));
+        foreach (var text in _pending)
+        {
+            if (Overlap(area, text.Bounds))
+            {
+                DrawPendingTexts();
+                return;
+            }
+        }
+    }
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>A label laid out and kept to be drawn: its size, colour, first line's place among the kept lines and bounds.</summary>
+    private readonly record struct PendingText(Utf8Label Label, float Px, RColor Color, int FirstLine, Rectangle Bounds);
 
     private float MeasureLines(Utf8Label label, float px)
     {
@@ -291,4 +412,6 @@ internal sealed unsafe class UiRenderer
 
         return widest;
     }
+
+    public void Dispose() => _shapes.Dispose();
 }
