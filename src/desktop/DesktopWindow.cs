@@ -128,6 +128,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Meshes drawn in the last frame over all passes.</summary>
     public int DrawCalls => _renderer.DrawCalls;
 
+    /// <summary>Times the map's picture of the still scenery has been made (tests and the benchmark).</summary>
+    public int MapPicturesMade => _renderer.MapPicturesMade;
+
     /// <summary>Widgets drawn in the last frame.</summary>
     public int WidgetsDrawn => _ui.Drawn;
 
@@ -182,7 +185,7 @@ public sealed class DesktopWindow : IDisposable
         passes?.Mark(PassTimes.Present);
         passes?.EndFrame();
         _host.EndFrame();
-        FreeUnusedGpuCopies(engine.ActiveScene);
+        KeepGpuCopies(engine.ActiveScene);
         return saved;
     }
 
@@ -303,14 +306,20 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// After a scene change the old scene's own meshes become garbage: a background collection finds them,
-    /// and a sweep once a second frees their GPU copies, so nothing grows from load to load.
+    /// A newly loaded scene's meshes and textures go to the GPU before its first frame. The old scene's own
+    /// meshes become garbage: a background collection finds them, and a sweep once a second frees their GPU
+    /// copies, so nothing grows from load to load.
     /// </summary>
-    private void FreeUnusedGpuCopies(Scene? scene)
+    private void KeepGpuCopies(Scene? scene)
     {
         if (scene != _lastScene)
         {
             _lastScene = scene;
+            if (scene is not null)
+            {
+                _gpu.Preload(scene);
+            }
+
             GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             _framesSinceSweep = 0;
         }

@@ -62,6 +62,40 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu.Valid ? gpu : null;
     }
 
+    /// <summary>
+    /// Puts on the GPU what a newly loaded scene draws: its shown renderers' meshes and textures, and what it
+    /// shows only later (<see cref="Velotra.Platform.Scene.PreloadMeshes"/>). PERF: a copy made the first time a mesh comes
+    /// into view mid-drive is garbage and an upload in that frame; here it is part of the load.
+    /// </summary>
+    public void Preload(Velotra.Platform.Scene scene)
+    {
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is { } mesh)
+            {
+                Mesh(mesh);
+            }
+
+            if (r.Material?.MainTexture is { } texture)
+            {
+                Texture(texture, mipmaps: true);
+            }
+        }
+
+        foreach (var mesh in scene.PreloadMeshes)
+        {
+            Mesh(mesh);
+        }
+
+        // Every texture is drawn with its mipmaps, by the scene and the interface alike.
+        foreach (var texture in scene.PreloadTextures)
+        {
+            Texture(texture, mipmaps: true);
+        }
+    }
+
     /// <summary>The texture on the GPU, uploaded again whenever its pixels changed.</summary>
     public Texture2D Texture(PTexture? texture, bool mipmaps)
     {

@@ -311,7 +311,8 @@ public sealed class RendererTests
 
     /// <summary>
     /// The map keeps a picture of the still scenery and draws what moves over it: a live icon moved shows in
-    /// its new place, and still scenery given another colour or hidden shows so at once.
+    /// its new place without the picture being made again, and still scenery given another colour or texture
+    /// (the season) or hidden shows so at once, each change making the picture once more.
     /// </summary>
     [Fact]
     public void A_map_draws_live_icons_over_its_picture_of_the_still_scenery_and_remakes_it_when_that_changes()
@@ -371,14 +372,64 @@ public sealed class RendererTests
         var (n1, x1) = Red(moved);
         Assert.True(n1 > 50, $"the moved icon shows on {n1} pixels of the map");
         Assert.True(MathF.Abs(x1 - x0) > mw * 0.15f, $"the icon moved 40 m but its picture moved {x1 - x0:0.0} pixels");
+        Assert.Equal(1, window.MapPicturesMade);
 
         park!.Material!.Color = new Color(0.2f, 0.3f, 0.9f);
         var blue = Render(window, host, 0, "map-live-recoloured");
         Assert.True(blue[mx + (mw / 2), my + (mh / 2)] is var (br, bg, bb) && bb > br + 40 && bb > bg + 40, $"the recoloured park reads {blue[mx + (mw / 2), my + (mh / 2)]}");
+        Assert.Equal(2, window.MapPicturesMade);
+
+        // Only the texture changes, as the season's do: yellow, it takes the blue out of the park.
+        var yellow = new byte[4 * 4 * 4];
+        for (int i = 0; i < yellow.Length; i += 4)
+        {
+            (yellow[i], yellow[i + 1], yellow[i + 2], yellow[i + 3]) = (255, 255, 0, 255);
+        }
+
+        park.Material.MainTexture = new Texture("winter", 4, 4, yellow);
+        var swapped = Render(window, host, 0, "map-live-texture");
+        Assert.True(swapped[mx + (mw / 2), my + (mh / 2)].B + 60 < bb, $"the park with its new texture reads {swapped[mx + (mw / 2), my + (mh / 2)]}, blue {bb} before");
+        Assert.Equal(3, window.MapPicturesMade);
 
         park.Enabled = false;
         var gone = Render(window, host, 0, "map-live-hidden");
         Assert.True(gone[mx + (mw / 2), my + (mh / 2)] is var (gr, gg, gb) && Math.Abs(gr - gb) < 30 && Math.Abs(gg - gb) < 30, $"the hidden park still reads {gone[mx + (mw / 2), my + (mh / 2)]}");
+        Assert.Equal(4, window.MapPicturesMade);
+    }
+
+    /// <summary>
+    /// A mesh and a texture the scene shows only later, swapped in by code, go to the GPU as the scene loads:
+    /// the frame that first shows them makes no copy, so it allocates nothing.
+    /// </summary>
+    [Fact]
+    public void What_a_scene_swaps_in_later_is_on_the_gpu_before_the_frame_that_shows_it()
+    {
+        using var screen = OpenScreen();
+        var later = FixtureScene.Sphere(0.5f, 12, 8);
+        var pixels = new byte[8 * 8 * 4];
+        Array.Fill(pixels, (byte)200);
+        var texture = new Texture("later", 8, 8, pixels);
+        MeshRenderer? swapped = null;
+        using var host = FixtureScene.Host(scene =>
+        {
+            swapped = FixtureScene.Box(scene, "Swapped", new Material("swapped", new Color(0.9f, 0.9f, 0.2f)), new Vector3(0f, 2.5f, 0f), Vector3.One);
+            scene.Preload(later);
+            scene.Preload(texture);
+        });
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+        for (int i = 0; i < 30; i++)
+        {
+            window.Frame();
+        }
+
+        int copies = window.GpuCached;
+        swapped!.Mesh = later;
+        swapped.Material!.MainTexture = texture;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(copies, window.GpuCached);
+        Assert.True(allocated == 0, $"the frame that first showed them allocated {allocated} bytes");
     }
 
     private static bool Close((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>

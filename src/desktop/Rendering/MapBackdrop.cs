@@ -1,7 +1,8 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Velotra.Platform;
+using PMaterial = Velotra.Platform.Material;
+using PTexture = Velotra.Platform.Texture;
 
 namespace Velotra.Desktop;
 
@@ -16,7 +17,7 @@ namespace Velotra.Desktop;
 /// moves, blinks or comes and goes on the map opts in to being live simply by leaving <c>Static</c> false
 /// (its default). The picture is made again when the still scenery changes: a static renderer shown,
 /// hidden or given another mesh or material, or one of their materials given another texture, colour or
-/// glow (the season's textures).
+/// glow (the season's textures), each of which the scene or the material counts (see <see cref="Stale"/>).
 /// PERF: drawn live, the map cost low about 1.5 ms a frame (a second view of the city); the quad costs
 /// next to nothing, and the picture itself one slow frame when the scene or its season changes.
 /// </remarks>
@@ -34,8 +35,9 @@ internal sealed class MapBackdrop : IDisposable
     /// <summary>Metres round the scenery's pieces the picture takes in, so the map at the city's edge still has ground.</summary>
     private const float Margin = 150f;
 
+    private readonly List<Look> _looks = [];
     private RenderTexture2D _texture;
-    private long _key;
+    private int _staticVersion;
     private Scene? _scene;
 
     /// <summary>Times the picture was made: a test's and a benchmark's window on it.</summary>
@@ -62,45 +64,38 @@ internal sealed class MapBackdrop : IDisposable
     public RenderTexture2D Texture => _texture;
 
     /// <summary>
-    /// Whether the picture must be made (again) for this scene: a digest of every static renderer shown,
-    /// its mesh, its material and what of the material the picture shows.
+    /// Whether the picture must be made (again): for another scene, once its still scenery changed (<see
+    /// cref="Scene.StaticVersion"/>: the level's pieces shown, the night's lit windows), or once a material it
+    /// was drawn with changed (<see cref="PMaterial.Version"/>: the season's textures). PERF: a digest of every
+    /// static renderer each frame cost about 0.1 ms on low; these are a few numbers compared.
     /// </summary>
-    public bool Stale(Scene scene, out long key)
+    public bool Stale(Scene scene)
     {
-        key = Digest(scene);
-        return _texture.Id == 0 || scene != _scene || key != _key;
-    }
-
-    private static long Digest(Scene scene)
-    {
-        long sum = 0;
-        int count = 0;
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        if (_texture.Id == 0 || scene != _scene || scene.StaticVersion != _staticVersion)
         {
-            var r = renderers[i];
-            if (!r.Static || !r.Enabled || r.Mesh is null || r.Material is not { } m)
-            {
-                continue;
-            }
-
-            count++;
-            // Summed, so the renderers' order in the list does not matter.
-            long h = HashCode.Combine(RuntimeHelpers.GetHashCode(r), RuntimeHelpers.GetHashCode(r.Mesh), RuntimeHelpers.GetHashCode(m), m.MainTexture is null ? 0 : RuntimeHelpers.GetHashCode(m.MainTexture), m.Color, m.Emission, m.Unlit);
-            sum += h * 0x9E3779B1L;
+            return true;
         }
 
-        return sum ^ ((long)count << 40);
+        for (int i = 0; i < _looks.Count; i++)
+        {
+            if (_looks[i].Changed)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
     /// Sets the picture's camera round the scene's still scenery and makes its texture to size; returns false
     /// when there is no scenery to draw.
     /// </summary>
-    public bool Prepare(Scene scene, long key)
+    public bool Prepare(Scene scene)
     {
         _scene = scene;
-        _key = key;
+        _staticVersion = scene.StaticVersion;
+        _looks.Clear();
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         var renderers = scene.Renderers;
@@ -110,6 +105,11 @@ internal sealed class MapBackdrop : IDisposable
             if (!r.Static || !r.Enabled || r.Mesh is null)
             {
                 continue;
+            }
+
+            if (r.Material is { } m && !Knows(m))
+            {
+                _looks.Add(new Look(m));
             }
 
             var b = r.Mesh.Bounds.Transformed(r.Object.LocalToWorld);
@@ -193,6 +193,30 @@ internal sealed class MapBackdrop : IDisposable
         // Render textures are stored bottom row first, as the GL's clip space runs: no flip here.
         Rlgl.TexCoord2f((clip.X / clip.W * 0.5f) + 0.5f, (clip.Y / clip.W * 0.5f) + 0.5f);
         Rlgl.Vertex3f(world.X, world.Y, world.Z);
+    }
+
+    private bool Knows(PMaterial m)
+    {
+        for (int i = 0; i < _looks.Count; i++)
+        {
+            if (_looks[i].Material == m)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A material of the still scenery as the picture drew it: its version and its texture's pixels.</summary>
+    private readonly struct Look(PMaterial material)
+    {
+        public readonly PMaterial Material = material;
+        private readonly int _version = material.Version;
+        private readonly PTexture? _texture = material.MainTexture;
+        private readonly int _pixels = material.MainTexture?.Version ?? 0;
+
+        public bool Changed => Material.Version != _version || (_texture is not null && _texture.Version != _pixels);
     }
 
     public void Dispose()

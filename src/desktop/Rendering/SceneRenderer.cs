@@ -62,6 +62,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, over all passes (shadow map and every camera).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Times the map's picture of the still scenery has been made.</summary>
+    public int MapPicturesMade => _backdrop.Made;
+
     /// <summary>Cameras drawn as insets in the last frame.</summary>
     public int InsetsDrawn { get; private set; }
 
@@ -235,12 +238,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private bool Backdrop(Scene scene)
     {
-        if (!_backdrop.Stale(scene, out long key))
+        if (!_backdrop.Stale(scene))
         {
             return true;
         }
 
-        if (!_backdrop.Prepare(scene, key))
+        if (!_backdrop.Prepare(scene))
         {
             return false;
         }

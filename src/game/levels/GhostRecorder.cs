@@ -13,8 +13,10 @@ namespace Velotra.Game.Levels;
 [UpdatesBefore(typeof(VehicleController))]
 public sealed class GhostRecorder : Component, IFixedUpdate, IStepInputLog
 {
-    private readonly List<DriveInput> _inputs = new(6000);
-    private readonly List<GhostPose> _poses = new(1200);
+    // PERF: room for the longest run kept, made when a run starts: a list that grew mid-drive would copy
+    // itself (about 100 KB at two minutes) in the middle of a frame.
+    private List<DriveInput> _inputs = [];
+    private List<GhostPose> _poses = [];
     private PlayerCar _player;
     private VehicleController? _car;
     private bool _ended;
@@ -37,6 +39,11 @@ public sealed class GhostRecorder : Component, IFixedUpdate, IStepInputLog
         Level = Engine.Store.Read(ProfileKeys.LoadLevel);
         Car = Engine.Store.Read(ProfileKeys.CarSel);
         _ended = !Keeps(Level, Car);
+        if (!_ended)
+        {
+            _inputs = new List<DriveInput>(GhostRun.MaxSteps);
+            _poses = new List<GhostPose>(GhostRun.PoseCount(GhostRun.MaxSteps));
+        }
     }
 
     public void FixedUpdate()

@@ -30,6 +30,11 @@ public static class NavigationBuilder
         panel.RaycastTarget = false;
         var arrow = Panel(scene, "GoalArrow", panel.Object, MiddleLeft, new Vector2(10f, 0f), new Vector2(70f, 70f), Color.White, 0f);
         arrow.Texture = m.Arrows[0];
+        foreach (var turned in m.Arrows)
+        {
+            scene.Preload(turned);
+        }
+
         arrow.RaycastTarget = false;
         guide.Arrow = arrow;
         guide.DistanceText = Label(scene, "GoalDistanceText", panel.Object, "", MiddleRight, new Vector2(-16f, 0f), new Vector2(160f, 70f), 40f, TextAlign.Right, Accent);

@@ -103,7 +103,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             return;
         }
 
-        var meshes = PersonMeshes(Engine);
+        var meshes = Looks(Engine);
         var material = Material(Engine);
         Array.Resize(ref _walkers, size);
         Array.Resize(ref _objects, size);
@@ -488,6 +488,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
 
     private static Material Material(Engine engine) => engine.Cache.GetOrAdd(() => new PersonMaterial()).Material;
 
-    private static Mesh[] PersonMeshes(Engine engine) => engine.Cache.GetOrAdd(() => new PersonLooks()).Meshes;
+    /// <summary>The meshes people are drawn with, one a look.</summary>
+    public static Mesh[] Looks(Engine engine) => engine.Cache.GetOrAdd(() => new PersonLooks()).Meshes;
 
 }

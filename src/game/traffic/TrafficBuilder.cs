@@ -32,6 +32,20 @@ public static class TrafficBuilder
         var graph = city.Graph;
         var root = scene.Create("Traffic");
         var models = TrafficModels.For(scene.Engine, assets);
+        foreach (var look in models.Variants)
+        {
+            // The pooled cars are hidden as the scene loads, and each swaps its models and lamps by itself.
+            scene.Preload(look.Near);
+            scene.Preload(look.Far);
+            scene.Preload(look.BrakeLamps);
+            scene.Preload(look.HazardLamps);
+        }
+
+        foreach (var person in People.Looks(scene.Engine))
+        {
+            scene.Preload(person);
+        }
+
         Lights(scene, assets, city, root);
         People.Build(scene, graph, root, seed);
 

@@ -48,6 +48,31 @@ public sealed class Scene
     public List<SoundSource> Sounds { get; } = [];
 
     /// <summary>
+    /// Meshes and textures the scene shows only later, swapped in by code (a car's model for the distance, its
+    /// brake lamps, the screen arrow's other directions): the window puts them on the GPU with the scene's
+    /// renderers as the scene loads, so no frame of a drive makes a first copy.
+    /// </summary>
+    public List<Mesh> PreloadMeshes { get; } = [];
+
+    public List<Texture> PreloadTextures { get; } = [];
+
+    public void Preload(Mesh? mesh)
+    {
+        if (mesh is not null)
+        {
+            PreloadMeshes.Add(mesh);
+        }
+    }
+
+    public void Preload(Texture? texture)
+    {
+        if (texture is not null)
+        {
+            PreloadTextures.Add(texture);
+        }
+    }
+
+    /// <summary>
     /// The main camera: the active camera with the highest depth among those that fill the window (a camera
     /// with a smaller viewport is an inset drawn over it); the highest of any when none fills it.
     /// </summary>
@@ -114,6 +139,15 @@ public sealed class Scene
     public int StructureVersion { get; private set; }
 
     internal void Restructured() => StructureVersion = unchecked(StructureVersion + 1);
+
+    /// <summary>
+    /// Grows whenever the still scenery (renderers flagged <see cref="MeshRenderer.Static"/>) changes: one is
+    /// shown or hidden, given another mesh or material, or flagged or unflagged. What a static renderer's
+    /// material looks like is told by <see cref="Material.Version"/>.
+    /// </summary>
+    public int StaticVersion { get; private set; }
+
+    internal void StaticChanged() => StaticVersion = unchecked(StaticVersion + 1);
 
     /// <summary>Makes an empty object, shown, at the root or under a parent.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)

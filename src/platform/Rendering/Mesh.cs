@@ -139,16 +139,35 @@ public sealed class Material
 
     public string Name { get; }
 
-    public Color Color { get; set; }
+    /// <summary>Grows with every change to how the material looks: a picture made of it is stale once it has.</summary>
+    public int Version { get; private set; }
+
+    public Color Color
+    {
+        get;
+        set => Changed(ref field, value);
+    }
 
     /// <summary>Light the surface gives off by itself (lamps, LEDs, screens), added after lighting.</summary>
-    public Color Emission { get; set; } = Color.Black;
+    public Color Emission
+    {
+        get;
+        set => Changed(ref field, value);
+    } = Color.Black;
 
     /// <summary>Drawn after opaque surfaces, blended by alpha (windows).</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent
+    {
+        get;
+        set => Changed(ref field, value);
+    }
 
     /// <summary>Drawn without lighting (sky, markings that should not shade).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get;
+        set => Changed(ref field, value);
+    }
 
     public Texture? MainTexture
     {
@@ -161,13 +180,36 @@ public sealed class Material
 
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
-    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (!_textures.TryGetValue(name, out var old) || old != texture)
+        {
+            _textures[name] = texture;
+            Version++;
+        }
+    }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        if (!_floats.TryGetValue(name, out var old) || old != value)
+        {
+            _floats[name] = value;
+            Version++;
+        }
+    }
 
     public bool HasFloat(string name) => _floats.ContainsKey(name);
 
     public override string ToString() => Name;
+
+    private void Changed<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Version++;
+        }
+    }
 }

@@ -5,9 +5,35 @@ namespace Velotra.Platform;
 /// <summary>Draws a mesh with its materials (one material per mesh here) at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+    private Material? _material;
+    private bool _static;
 
-    public Material? Material { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (value != _mesh)
+            {
+                _mesh = value;
+                StaticChanged();
+            }
+        }
+    }
+
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (value != _material)
+            {
+                _material = value;
+                StaticChanged();
+            }
+        }
+    }
 
     /// <summary>The renderer's cast-shadows mode: on or off.</summary>
     public bool CastShadows { get; set; } = true;
@@ -17,7 +43,22 @@ public sealed class MeshRenderer : Component
     /// map draws it from a picture made once. Leave it false for anything that moves, blinks or comes and goes
     /// (cars, icons, the route line, lamps lit by a material swap): those are drawn live, over the picture.
     /// </summary>
-    public bool Static { get; set; }
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (value != _static)
+            {
+                _static = value;
+                if (IsActiveAndEnabled)
+                {
+                    // Into the still scenery or out of it.
+                    Scene.StaticChanged();
+                }
+            }
+        }
+    }
 
     /// <summary>
     /// Small detail (parapets, lamp posts, cones): at the low quality level it is left out for a camera that
@@ -26,9 +67,32 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float DetailDistance { get; set; } = float.PositiveInfinity;
 
-    protected internal override void OnEnable() => Scene.Renderers.Add(this);
+    protected internal override void OnEnable()
+    {
+        Scene.Renderers.Add(this);
+        if (_static)
+        {
+            Scene.StaticChanged();
+        }
+    }
 
-    protected internal override void OnDisable() => Scene.Renderers.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Scene.Renderers.Remove(this);
+        if (_static)
+        {
+            Scene.StaticChanged();
+        }
+    }
+
+    /// <summary>Tells the scene its still scenery changed, when this renderer is drawn as part of it.</summary>
+    private void StaticChanged()
+    {
+        if (_static && IsActiveAndEnabled)
+        {
+            Scene.StaticChanged();
+        }
+    }
 }
 
 public enum LightKind

@@ -57,6 +57,30 @@ public class GhostTests
         }
     }
 
+    /// <summary>
+    /// Recording goes on past two minutes of steps without a frame allocating: the recorder's room is made as
+    /// the run starts, not grown as it goes.
+    /// </summary>
+    [Fact]
+    public void A_run_past_two_minutes_is_recorded_without_a_frame_allocating()
+    {
+        using var host = GameplayHost.Start(1, 5, beforeStart: engine => engine.Settings.Traffic.DensityLevel = 0);
+        var recorder = host.Scene.FindFirst<GhostRecorder>()!;
+        while (recorder.Steps < 5800)
+        {
+            host.Frame(0.1f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (recorder.Steps < 6400)
+        {
+            host.Frame(0.1f);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated while the run passed two minutes");
+    }
+
     [Fact]
     public void The_ghost_option_in_the_options_hides_and_shows_the_ghost_and_is_kept_in_the_settings()
     {

@@ -36,6 +36,33 @@ public sealed class ReminderAndLinkTests : IDisposable
         Assert.Equal(2, game.Log.Lines.Count(l => l == "Send note"));
     }
 
+    /// <summary>
+    /// The wall-clock check for due reminders comes once a minute mid-play; with none due, its frame allocates
+    /// nothing (on a clock whose timers allocate nothing themselves, as the system's do).
+    /// </summary>
+    [Fact]
+    public void The_check_for_due_reminders_allocates_nothing_while_none_is_due()
+    {
+        var clock = new MinuteClock(new DateTimeOffset(2027, 3, 10, 16, 0, 0, TimeSpan.Zero));
+        using var host = VelotraGame.CreateHost(ProfileStore.InMemory(), new MemoryLog(), clock);
+        host.Start(VelotraGame.CarSelection);
+        host.StepFrames(120);
+        var notes = host.Engine.Services.Get<LocalNotifications>();
+        Assert.Single(notes.Scheduled);
+        for (int minute = 1; minute <= 3; minute++)
+        {
+            // The timer fires here; the check it posts runs in the next frame, on the main thread.
+            clock.Advance(TimeSpan.FromMinutes(1));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame(host.FrameTime);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"{allocated} bytes allocated by the frame of minute {minute}'s check");
+        }
+
+        Assert.Equal(3, clock.Fired);
+        Assert.Single(notes.Scheduled);
+    }
+
     [Fact]
     public void A_reminder_leaves_the_profile_only_once_shown_and_one_the_desktop_never_answered_comes_at_the_next_start()
     {
@@ -206,6 +233,62 @@ public sealed class ReminderAndLinkTests : IDisposable
             var t = new Thread(() => (accept ? shown : failed)());
             t.Start();
             t.Join();
+        }
+    }
+
+    /// <summary>A wall clock moved by hand whose timers, like the system's, allocate nothing when set again.</summary>
+    private sealed class MinuteClock(DateTimeOffset start) : TimeProvider
+    {
+        private readonly List<Timer> _timers = [];
+        private DateTimeOffset _now = start;
+
+        public int Fired { get; private set; }
+
+        public override DateTimeOffset GetUtcNow() => _now;
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = new Timer(this, callback, state);
+            timer.Change(dueTime, period);
+            _timers.Add(timer);
+            return timer;
+        }
+
+        public void Advance(TimeSpan by)
+        {
+            _now += by;
+            foreach (var t in _timers.ToArray())
+            {
+                if (t.Due is { } due && due <= _now)
+                {
+                    t.Due = null;
+                    Fired++;
+                    t.Callback(t.State);
+                }
+            }
+        }
+
+        private sealed class Timer(MinuteClock clock, TimerCallback callback, object? state) : ITimer
+        {
+            public TimerCallback Callback { get; } = callback;
+
+            public object? State { get; } = state;
+
+            public DateTimeOffset? Due { get; set; }
+
+            public bool Change(TimeSpan dueTime, TimeSpan period)
+            {
+                Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._now + dueTime;
+                return true;
+            }
+
+            public void Dispose() => Due = null;
+
+            public ValueTask DisposeAsync()
+            {
+                Dispose();
+                return ValueTask.CompletedTask;
+            }
         }
     }
 }

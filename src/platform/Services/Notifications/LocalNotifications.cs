@@ -106,38 +106,57 @@ public sealed class LocalNotifications
     /// <summary>Delivers every reminder whose time has come, as one message. Main thread.</summary>
     public void DeliverDue()
     {
-        var now = _engine.Clock.GetUtcNow();
-        var due = _scheduled.FindAll(n => n.FireTime <= now && !_showing.Contains(n.Id));
-        if (due.Count > 0)
+        // PERF: the check runs once a minute mid-play; with nothing due it makes no garbage (the delivery's
+        // callbacks live in a method of their own, so their captures are made only for a delivery).
+        if (Due(_engine.Clock.GetUtcNow()) is { } due)
         {
-            var (title, text) = Combine(due);
-            bool whileClosed = due.Exists(n => n.FireTime <= _startedAt);
-            if (whileClosed || Desktop is null)
-            {
-                _engine.Services.Get<Toasts>().Show(title, text);
-                Shown(due);
-            }
-            else
-            {
-                foreach (var n in due)
-                {
-                    _showing.Add(n.Id);
-                }
-
-                var toasts = _engine.Services.Get<Toasts>();
-                Desktop.Show(
-                    title,
-                    text,
-                    () => _engine.MainThread.Post(() => Shown(due)),
-                    () => _engine.MainThread.Post(() =>
-                    {
-                        toasts.Show(title, text);
-                        Shown(due);
-                    }));
-            }
+            Deliver(due);
         }
 
         Arm();
+    }
+
+    private void Deliver(List<ScheduledNotification> due)
+    {
+        var (title, text) = Combine(due);
+        bool whileClosed = due.Exists(n => n.FireTime <= _startedAt);
+        if (whileClosed || Desktop is null)
+        {
+            _engine.Services.Get<Toasts>().Show(title, text);
+            Shown(due);
+            return;
+        }
+
+        foreach (var n in due)
+        {
+            _showing.Add(n.Id);
+        }
+
+        var toasts = _engine.Services.Get<Toasts>();
+        Desktop.Show(
+            title,
+            text,
+            () => _engine.MainThread.Post(() => Shown(due)),
+            () => _engine.MainThread.Post(() =>
+            {
+                toasts.Show(title, text);
+                Shown(due);
+            }));
+    }
+
+    /// <summary>The reminders due at <paramref name="now"/> and not on their way to the desktop; null when there are none.</summary>
+    private List<ScheduledNotification>? Due(DateTimeOffset now)
+    {
+        List<ScheduledNotification>? due = null;
+        foreach (var n in _scheduled)
+        {
+            if (n.FireTime <= now && !_showing.Contains(n.Id))
+            {
+                (due ??= []).Add(n);
+            }
+        }
+
+        return due;
     }
 
     private void Shown(List<ScheduledNotification> shown)
