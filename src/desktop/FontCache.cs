@@ -50,6 +50,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly FontFace? _main;
     private readonly HashSet<int> _codepoints = [.. Codepoints()];
     private readonly HashSet<int> _missing = [];
+    private readonly Dictionary<uint, (Dictionary<int, int> Index, int Fallback)> _glyphs = [];
     private List<FontFace>? _fallbacks;
     private int[]? _sorted;
 
@@ -180,6 +181,28 @@ internal sealed unsafe class FontCache : IDisposable
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _bySize[slot] = font;
         return font;
+    }
+
+    /// <summary>
+    /// The glyph raylib draws for a codepoint (its '?' for one the font lacks), without its search through
+    /// every glyph for every character.
+    /// </summary>
+    public int GlyphIndex(Font font, int codepoint)
+    {
+        if (!_glyphs.TryGetValue(font.Texture.Id, out var map))
+        {
+            var index = new Dictionary<int, int>(font.GlyphCount);
+            int fallback = 0;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                index.TryAdd(font.Glyphs[i].Value, i);
+                fallback = font.Glyphs[i].Value == '?' ? i : fallback;
+            }
+
+            _glyphs[font.Texture.Id] = map = (index, fallback);
+        }
+
+        return map.Index.TryGetValue(codepoint, out int found) ? found : map.Fallback;
     }
 
     /// <summary>Spacing between glyphs in pixels: TrueType glyphs carry their own advance.</summary>
@@ -344,6 +367,7 @@ internal sealed unsafe class FontCache : IDisposable
 
     private void UnloadAll()
     {
+        _glyphs.Clear();
         for (int i = 0; i < _bySize.Length; i++)
         {
             if (_bySize[i] is Font f)

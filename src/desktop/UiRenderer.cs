@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Velotra.Platform;
 using Image = Velotra.Platform.Image;
@@ -366,16 +367,81 @@ internal sealed unsafe class UiRenderer : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Draws a kept text glyph by glyph where raylib's DrawTextEx puts them, but each quad reaches only a texel
+    /// past its glyph instead of the atlas's whole padding: the padding is empty, and under a software
+    /// renderer every blended pixel costs, seen or not.
+    /// </summary>
     private void Emit(in PendingText text, Font font)
     {
         float spacing = _fonts.Spacing(text.Px);
-        for (int i = 0; i < text.Label.LineCount; i++)
+        float k = text.Px / font.BaseSize;
+        float pad = MathF.Min(1f, font.GlyphPadding);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(text.Color.R, text.Color.G, text.Color.B, text.Color.A);
+        for (int line = 0; line < text.Label.LineCount; line++)
         {
-            fixed (byte* p = &text.Label.Line(i))
+            var at = _pendingLines[text.FirstLine + line];
+            float advance = 0f;
+            ref byte b = ref text.Label.Line(line);
+            for (int i = 0; Unsafe.Add(ref b, i) != 0;)
             {
-                Raylib.DrawTextEx(font, (sbyte*)p, _pendingLines[text.FirstLine + i], text.Px, spacing, text.Color);
+                int codepoint = NextCodepoint(ref Unsafe.Add(ref b, i), out int length);
+                i += length;
+                int g = _fonts.GlyphIndex(font, codepoint);
+                var glyph = font.Glyphs[g];
+                var rec = font.Recs[g];
+                if (codepoint is not ' ' and not '\t')
+                {
+                    float x = at.X + advance + (glyph.OffsetX * k) - (pad * k), y = at.Y + (glyph.OffsetY * k) - (pad * k);
+                    float w = (rec.Width + (2f * pad)) * k, h = (rec.Height + (2f * pad)) * k;
+                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                    Rlgl.TexCoord2f(u0, v0);
+                    Rlgl.Vertex2f(x, y);
+                    Rlgl.TexCoord2f(u0, v1);
+                    Rlgl.Vertex2f(x, y + h);
+                    Rlgl.TexCoord2f(u1, v1);
+                    Rlgl.Vertex2f(x + w, y + h);
+                    Rlgl.TexCoord2f(u1, v0);
+                    Rlgl.Vertex2f(x + w, y);
+                }
+
+                advance += (glyph.AdvanceX == 0 ? rec.Width * k : glyph.AdvanceX * k) + spacing;
             }
         }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The UTF-8 codepoint starting at <paramref name="b"/> as raylib reads it ('?' for a broken one).</summary>
+    private static int NextCodepoint(ref byte b, out int length)
+    {
+        int c = b;
+        (length, int min, int value) = c switch
+        {
+            < 0x80 => (1, 0, c),
+            >= 0xC0 and < 0xE0 => (2, 0x80, c & 0x1F),
+            >= 0xE0 and < 0xF0 => (3, 0x800, c & 0x0F),
+            >= 0xF0 and < 0xF8 => (4, 0x10000, c & 0x07),
+            _ => (1, -1, '?'),
+        };
+
+        for (int i = 1; i < length; i++)
+        {
+            int next = Unsafe.Add(ref b, i);
+            if ((next & 0xC0) != 0x80)
+            {
+                length = 1;
+                return '?';
+            }
+
+            value = (value << 6) | (next & 0x3F);
+        }
+
+        return min >= 0 && value < min ? '?' : value;
     }
 
     /// <summary>
