@@ -367,6 +367,12 @@ public sealed class RendererTests
         Assert.True(n0 > 50, $"the live icon shows on {n0} pixels of the map");
         Assert.True(Greenish(before), $"the map's middle reads {before[mx + (mw / 2), my + (mh / 2)]}, not the park");
 
+        // Left out of the map (as the car under its marker is), the icon is not drawn there.
+        var camera = host.Scene.Find("MapCamera")!.GetComponent<Camera>()!;
+        camera.LeftOut = icon;
+        Assert.Equal(0, Red(Render(window, host, 0, "map-live-left-out")).Count);
+        camera.LeftOut = null;
+
         icon!.LocalPosition += new Vector3(40f, 0f, 0f);
         var moved = Render(window, host, 0, "map-live-moved");
         var (n1, x1) = Red(moved);

@@ -310,6 +310,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _list.SetFrustum(cam.WorldToCamera * Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far));
         _lamps.Select(scene, pos, maxLights, _programs);
         float nearest = _list.Collect(scene, pos, forward, lowDetail: scene.Engine.Quality.Level <= 0, _programs.Form, _lamps, backdrop ? Still.Left : Still.Drawn);
+        if (cam.LeftOut is { } leftOut)
+        {
+            LeaveOut(_list.Opaque, leftOut);
+            LeaveOut(_list.Transparent, leftOut);
+        }
         if (backdrop)
         {
             nearest = MathF.Min(nearest, (pos.Y - _backdrop.Ground) * -forward.Y);
@@ -349,6 +354,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.Viewport(x, y, w, h);
         cam.EndRender();
+    }
+
+    /// <summary>Drops the draws of <paramref name="leftOut"/> and everything under it, keeping the others' order.</summary>
+    private static void LeaveOut(List<DrawItem> items, SceneObject leftOut)
+    {
+        int kept = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var o = items[i].Renderer.Object;
+            while (o is not null && o != leftOut)
+            {
+                o = o.Parent;
+            }
+
+            if (o is null)
+            {
+                items[kept++] = items[i];
+            }
+        }
+
+        items.RemoveRange(kept, items.Count - kept);
     }
 
     private static Matrix4x4 Projection(float fov, float aspect, float near, float far, bool mirrored)

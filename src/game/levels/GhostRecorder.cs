@@ -13,8 +13,8 @@ namespace Velotra.Game.Levels;
 [UpdatesBefore(typeof(VehicleController))]
 public sealed class GhostRecorder : Component, IFixedUpdate, IStepInputLog
 {
-    // PERF: room for the longest run kept, made when a run starts: a list that grew mid-drive would copy
-    // itself (about 100 KB at two minutes) in the middle of a frame.
+    // PERF: room for the longest run kept (about 1 MB), made once per engine and reused by every drive: a
+    // list that grew mid-drive would copy itself (about 100 KB at two minutes) in the middle of a frame.
     private List<DriveInput> _inputs = [];
     private List<GhostPose> _poses = [];
     private PlayerCar _player;
@@ -41,8 +41,10 @@ public sealed class GhostRecorder : Component, IFixedUpdate, IStepInputLog
         _ended = !Keeps(Level, Car);
         if (!_ended)
         {
-            _inputs = new List<DriveInput>(GhostRun.MaxSteps);
-            _poses = new List<GhostPose>(GhostRun.PoseCount(GhostRun.MaxSteps));
+            var tape = Engine.Cache.GetOrAdd(() => new GhostTape());
+            (_inputs, _poses) = (tape.Inputs, tape.Poses);
+            _inputs.Clear();
+            _poses.Clear();
         }
     }
 
@@ -126,4 +128,12 @@ public sealed class GhostRecorder : Component, IFixedUpdate, IStepInputLog
             _car.InputLog = null;
         }
     }
+}
+
+/// <summary>Room for the longest run kept; one drive at a time records into it.</summary>
+internal sealed class GhostTape
+{
+    public List<DriveInput> Inputs { get; } = new(GhostRun.MaxSteps);
+
+    public List<GhostPose> Poses { get; } = new(GhostRun.PoseCount(GhostRun.MaxSteps));
 }

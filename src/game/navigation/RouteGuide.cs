@@ -121,7 +121,7 @@ public sealed class RouteGuide : Component, ILateUpdate
         _goalObject = null;
         Line?.SetActive(false);
         Pin?.SetActive(false);
-        CarMarker?.SetActive(false);
+        HideMarker();
     }
 
     public void LateUpdate()
@@ -171,6 +171,13 @@ public sealed class RouteGuide : Component, ILateUpdate
         }
 
         CarMarker.SetActive(map);
+
+        // The marker hides the car under it on the map: the map need not draw the car's many meshes.
+        if (GpsCamera?.GetComponent<Camera>() is { } camera)
+        {
+            camera.LeftOut = map ? car : null;
+        }
+
         var forward = Flat(car.Forward);
         if (map && forward.LengthSquared() > 1e-6f)
         {
@@ -362,9 +369,19 @@ public sealed class RouteGuide : Component, ILateUpdate
         ArrowPanel?.SetActive(false);
         Line?.SetActive(false);
         Pin?.SetActive(false);
-        CarMarker?.SetActive(false);
+        HideMarker();
         Pinned = false;
         DistanceLeft = 0f;
+    }
+
+    /// <summary>Without its marker the map draws the car itself.</summary>
+    private void HideMarker()
+    {
+        CarMarker?.SetActive(false);
+        if (GpsCamera?.GetComponent<Camera>() is { } camera)
+        {
+            camera.LeftOut = null;
+        }
     }
 
     /// <summary>The beam that marks a goal: each finish and the drop-off pad have one; the patient brings its own.</summary>

@@ -152,6 +152,12 @@ public sealed class Camera : Component
     /// <summary>Mirrors the picture left to right (mirror cameras).</summary>
     public bool InvertCulling { get; set; }
 
+    /// <summary>
+    /// An object this camera does not draw, with everything under it: on the map, the car its marker stands
+    /// in for (a car is many meshes, each a draw, which the marker hides whole). Null draws everything.
+    /// </summary>
+    public SceneObject? LeftOut { get; set; }
+
     /// <summary>Whether the viewport covers the whole window; a camera that does not is drawn as an inset.</summary>
     public bool FillsWindow => Viewport.X <= 0f && Viewport.Y <= 0f && Viewport.X + Viewport.Z >= 1f && Viewport.Y + Viewport.W >= 1f;
 

@@ -154,23 +154,34 @@ public class RouteGuideTests
         s.Step(0.1f);
         Assert.Same(models.ArrowFor(-MathF.PI / 4f), arrow.Texture);
 
+        // The car's marker stands in for the car on the map, which then leaves the car itself out; without
+        // the marker the map draws the car.
+        var map = s.Object("GPSCamera").GetComponent<Camera>()!;
+        var car = s.Scene.FindWithTag(CityTags.Player);
+        Assert.True(s.Shown("MapCarMarker"));
+        Assert.Same(car, map.LeftOut);
+
         var beam = s.Object("Finish_Lvl1").FindChild(NavigationBuilder.FinishBeamName)!.GetComponent<MeshRenderer>()!;
         s.Tap(Key.P);
         Assert.False(s.Shown("GoalArrowPanel"));
         Assert.False(beam.Enabled);
         Assert.False(s.Shown("RouteLine"));
         Assert.False(s.Shown("GoalPin"));
+        Assert.False(s.Shown("MapCarMarker"));
+        Assert.Null(map.LeftOut);
         s.Tap(Key.P);
         Assert.True(s.Shown("GoalArrowPanel"));
         Assert.True(beam.Enabled);
         Assert.True(s.Shown("RouteLine"));
         Assert.True(s.Shown("GoalPin"));
+        Assert.Same(car, map.LeftOut);
 
-        // Hiding the map takes the line and the pin with it.
+        // Hiding the map takes the line, the pin and the marker with it.
         s.Click("GPSToggle");
         s.Step(0.1f);
         Assert.False(s.Shown("RouteLine"));
         Assert.False(s.Shown("GoalPin"));
+        Assert.Null(map.LeftOut);
     }
 
     [Fact]
