@@ -366,9 +366,10 @@ public sealed class MeshBuilder
     /// by its centre on the ground, x and z) in two halves across their longer extent until a part holds no
     /// more: where the geometry is sparse a piece spans far, where it is dense a piece is small. A draw
     /// costs as much as a few hundred vertices on the software renderer, so many small pieces of a cheap
-    /// material cost more than one drawn whole.
+    /// material cost more than one drawn whole. No part's triangle centres span more than
+    /// <paramref name="maxSpan"/> metres either way.
     /// </summary>
-    public IReadOnlyList<Mesh> BuildSplit(string name, int maxVertices)
+    public IReadOnlyList<Mesh> BuildSplit(string name, int maxVertices, float maxSpan = float.PositiveInfinity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         maxVertices = Math.Min(maxVertices, MaxVertices);
@@ -383,13 +384,13 @@ public sealed class MeshBuilder
 
         if (count > 0)
         {
-            Split(meshes, name, [.. Enumerable.Range(0, count)], centers, maxVertices, NewRemap());
+            Split(meshes, name, [.. Enumerable.Range(0, count)], centers, maxVertices, maxSpan, NewRemap());
         }
 
         return meshes;
     }
 
-    private void Split(List<Mesh> meshes, string name, int[] triangles, Vector2[] centers, int maxVertices, int[] remap)
+    private void Split(List<Mesh> meshes, string name, int[] triangles, Vector2[] centers, int maxVertices, float maxSpan, int[] remap)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -401,18 +402,26 @@ public sealed class MeshBuilder
 
         // Triangles that all share a centre cannot be told apart by cutting: they stay together, in chunks.
         var size = max - min;
-        if (triangles.Length < 2 || DistinctVertices(triangles, remap) <= maxVertices || MathF.Max(size.X, size.Y) < 1e-3f)
+        float span = MathF.Max(size.X, size.Y);
+        if (triangles.Length < 2 || span < 1e-3f || (span <= maxSpan && DistinctVertices(triangles, remap) <= maxVertices))
         {
             AddChunks(meshes, name, triangles, remap);
             return;
         }
 
-        // Cut at the middle triangle along the longer extent, so both halves hold about as much.
+        // Too many vertices: cut at the middle triangle along the longer extent, so both halves hold about
+        // as much. Only too wide: cut at the middle of the extent, so the dense part is not sliced thin.
         bool alongX = size.X >= size.Y;
         Array.Sort(triangles, (a, b) => alongX ? centers[a].X.CompareTo(centers[b].X) : centers[a].Y.CompareTo(centers[b].Y));
         int half = triangles.Length / 2;
-        Split(meshes, name + "0", triangles[..half], centers, maxVertices, remap);
-        Split(meshes, name + "1", triangles[half..], centers, maxVertices, remap);
+        if (span > maxSpan && DistinctVertices(triangles, remap) <= maxVertices)
+        {
+            float middle = alongX ? (min.X + max.X) / 2f : (min.Y + max.Y) / 2f;
+            half = Math.Clamp(Array.FindIndex(triangles, t => (alongX ? centers[t].X : centers[t].Y) >= middle), 1, triangles.Length - 1);
+        }
+
+        Split(meshes, name + "0", triangles[..half], centers, maxVertices, maxSpan, remap);
+        Split(meshes, name + "1", triangles[half..], centers, maxVertices, maxSpan, remap);
     }
 
     /// <summary>The vertices the triangles use, counted once each; <paramref name="remap"/> is left all -1.</summary>

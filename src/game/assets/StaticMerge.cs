@@ -37,16 +37,16 @@ public sealed class StaticMerge
     /// <summary>
     /// The merged meshes, each at most 65535 vertices, with the material to draw it with; with a
     /// <paramref name="cellSize"/>, split by square cells of the ground as well (<see cref="MeshBuilder.BuildCells"/>);
-    /// with <paramref name="pieceVertices"/>, into pieces of at most that many vertices, large where the
-    /// material is sparse (<see cref="MeshBuilder.BuildSplit"/>).
+    /// with <paramref name="pieceVertices"/>, into pieces of at most that many vertices and
+    /// <paramref name="pieceSpan"/> metres, large where the material is sparse (<see cref="MeshBuilder.BuildSplit"/>).
     /// </summary>
-    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name, float? cellSize = null, int? pieceVertices = null)
+    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name, float? cellSize = null, int? pieceVertices = null, float pieceSpan = float.PositiveInfinity)
     {
         var result = new List<(Mesh, Material)>();
         foreach (var (material, builder) in _groups)
         {
             string meshName = $"{name}.{material.Name}";
-            var meshes = pieceVertices is int most ? builder.BuildSplit(meshName + "@", most)
+            var meshes = pieceVertices is int most ? builder.BuildSplit(meshName + "@", most, pieceSpan)
                 : cellSize is float cell ? builder.BuildCells(meshName, cell)
                 : builder.BuildChunks(meshName);
             foreach (var mesh in meshes)
@@ -59,7 +59,7 @@ public sealed class StaticMerge
     }
 
     /// <summary>
-    /// As <see cref="Build(string, float?, int?)"/> by cells of <paramref name="cellSize"/>, each cell's mesh
+    /// As <see cref="Build(string, float?, int?, float)"/> by cells of <paramref name="cellSize"/>, each cell's mesh
     /// given the same cell of <paramref name="coarse"/> (the same scenery with its small parts left out, in the
     /// same materials) as its <see cref="Mesh.Coarse"/>. A coarse triangle goes to the cell of its centre as a
     /// detailed one does, so a coarse face that is a detailed face exactly always shares its cell.

@@ -492,6 +492,12 @@ public static class CityBuilder
         /// </summary>
         private const int PieceVertices = 3000;
 
+        /// <summary>
+        /// The most metres a piece's triangles spread over: the map's picture of the still scenery takes its
+        /// size from pieces narrower than the horizon's land (600 m), and a piece this wide still culls.
+        /// </summary>
+        private const float PieceSpan = 400f;
+
         private const int DistrictTiles = CityMap.PieceTiles;
 
         private readonly StaticMerge _pieces = new();
@@ -515,7 +521,7 @@ public static class CityBuilder
         public (List<(Mesh Mesh, Material Material)> Meshes, List<(Mesh Mesh, Material Material)> Details) Build()
         {
             var meshes = new List<(Mesh Mesh, Material Material)>(Whole.Merge.Build("City"));
-            meshes.AddRange(_pieces.Build("City", pieceVertices: PieceVertices));
+            meshes.AddRange(_pieces.Build("City", pieceVertices: PieceVertices, pieceSpan: PieceSpan));
             var details = new List<(Mesh Mesh, Material Material)>();
             foreach (var ((c, r), painter) in _districts)
             {
