@@ -59,6 +59,13 @@ internal sealed unsafe class GpuCache : IDisposable
         gpu.Asset = new WeakReference<PMesh>(mesh);
         mesh.GpuHandle = gpu;
         _meshes.Add(gpu);
+
+        // Its coarse form goes up with it, so a piece first seen far off makes no upload mid-drive.
+        if (mesh.Coarse is { } coarse)
+        {
+            Mesh(coarse);
+        }
+
         return gpu.Valid ? gpu : null;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velotra.Game.Assets;
 using Velotra.Platform;
 
 namespace Velotra.Desktop.Tests;
@@ -260,7 +261,7 @@ public sealed class RendererTests
     /// within it and on the other presets, and still drawn on low by a map looking down on it from high up.
     /// </summary>
     [Fact]
-    public void Small_detail_is_left_out_far_away_on_low_only_and_stays_on_a_map_above_it()
+    public void Small_detail_is_left_out_or_drawn_coarse_far_away_on_low_only_and_stays_on_a_map_above_it()
     {
         using var screen = OpenScreen();
 
@@ -273,27 +274,27 @@ public sealed class RendererTests
             board.DetailDistance = 60f;
         });
         using var window = new DesktopWindow(host, Width, Height, hidden: true);
-        int Red(Picture p, int x0, int y0, int w, int h)
-        {
-            int n = 0;
-            for (int y = y0; y < y0 + h; y++)
-            {
-                for (int x = x0; x < x0 + w; x++)
-                {
-                    var (r, g, b) = p[x, y];
-                    n += r > 200 && g < 60 && b < 60 ? 1 : 0;
-                }
-            }
-
-            return n;
-        }
-
         int Whole(Picture p) => Red(p, 0, 0, Width, Height);
 
         Assert.Equal(0, Whole(Render(window, host, 0, "detail-far-low")));
         Assert.True(Whole(Render(window, host, 1, "detail-far-medium")) > 500, "the board is not drawn on medium");
         board!.DetailDistance = 150f;
-        Assert.True(Whole(Render(window, host, 0, "detail-near-low")) > 500, "the board within its detail distance is not drawn on low");
+        int near = Whole(Render(window, host, 0, "detail-near-low"));
+        Assert.True(near > 500, "the board within its detail distance is not drawn on low");
+
+        // Given a coarse form (here the box's lower half, so that what shows tells the two apart), low
+        // draws that in its place beyond the detail distance.
+        var box = FixtureScene.UnitBox;
+        var half = box.Vertices.Select(v => new Vector3(v.X, MathF.Min(v.Y, 0f), v.Z)).ToArray();
+        board.Mesh = new Mesh("Board", box.Vertices, box.Normals, box.Uvs, box.Colors, box.Indices)
+        {
+            Coarse = new Mesh("BoardCoarse", half, box.Normals, box.Uvs, box.Colors, box.Indices),
+        };
+        Assert.InRange(Whole(Render(window, host, 0, "detail-coarse-near-low")), near * 0.9, near * 1.1);
+        board.DetailDistance = 60f;
+        Assert.InRange(Whole(Render(window, host, 0, "detail-coarse-far-low")), near * 0.3, near * 0.7);
+        Assert.InRange(Whole(Render(window, host, 1, "detail-coarse-far-medium")), near * 0.9, near * 1.1);
+        board.Mesh = box;
 
         board.DetailDistance = 60f;
         var o = host.Scene.Create("MapCamera");
@@ -307,6 +308,52 @@ public sealed class RendererTests
         var withMap = Render(window, host, 0, "detail-map-low");
         int mx = (int)(mapAt.X * Width), my = (int)(mapAt.Y * Height), mw = (int)(mapAt.Z * Width), mh = (int)(mapAt.W * Height);
         Assert.True(Red(withMap, mx, my, mw, mh) > 100, "the map above the board does not show it on low");
+    }
+
+    [Fact]
+    public void A_barrier_drawn_coarse_beyond_the_detail_distance_looks_as_it_does_detailed()
+    {
+        using var screen = OpenScreen();
+
+        MeshRenderer? barrier = null;
+        using var host = FixtureScene.Host(scene =>
+        {
+            scene.Lighting.FogStart = 500f;
+            var cam = scene.Find("MainCamera")!;
+            cam.LocalPosition = new Vector3(12f, 1.6f, -21f);
+            cam.LocalRotation = FixtureScene.LookRotation(new Vector3(0f, -0.004f, 1f));
+            cam.GetComponent<Camera>()!.FarClip = 400f;
+            scene.Find("MirrorCamera")!.Hide();
+            scene.Find("Canvas")!.Hide();
+
+            // A road closed as the courses close one, just past the distance where low switches.
+            var detailed = new MeshBuilder();
+            var coarse = new MeshBuilder();
+            for (int i = 0; i < 5; i++)
+            {
+                Scenery.AddBarrier(detailed, Matrix4x4.CreateTranslation((i - 2) * 3.4f, 0f, 0f), 3.4f, coarse);
+            }
+
+            var o = scene.Create("Barrier");
+            o.LocalPosition = new Vector3(12f, 0f, 131f);
+            barrier = o.AddComponent<MeshRenderer>();
+            barrier.Mesh = detailed.Build("Barrier");
+            barrier.Mesh.Coarse = coarse.Build("BarrierCoarse");
+            barrier.Material = new Material("painted", Color.White);
+        });
+        using var window = new DesktopWindow(host, Width, Height, hidden: true);
+
+        barrier!.DetailDistance = 1000f;
+        var detailedPicture = Render(window, host, 0, "barrier-detailed");
+        barrier.DetailDistance = 150f;
+        var coarsePicture = Render(window, host, 0, "barrier-coarse");
+        barrier.Enabled = false;
+        var none = Render(window, host, 0, "barrier-none");
+
+        int shown = detailedPicture.CountChanged(none, 24, brighter: false) + detailedPicture.CountChanged(none, 24, brighter: true);
+        int differ = coarsePicture.CountChanged(detailedPicture, 24, brighter: false) + coarsePicture.CountChanged(detailedPicture, 24, brighter: true);
+        Assert.True(shown > 20, $"the barrier shows {shown} pixels");
+        Assert.True(differ * 10 <= shown, $"{differ} of the barrier's {shown} pixels change at the switch");
     }
 
     /// <summary>
@@ -573,6 +620,22 @@ public sealed class RendererTests
     /// Two frames at a quality level, the second read back. With VELOTRA_TEST_PICTURES naming a folder, the
     /// first is also saved there as a PNG for a person to look at.
     /// </summary>
+    /// <summary>Pure red pixels in a rectangle of the picture.</summary>
+    private static int Red(Picture p, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = p[x, y];
+                n += r > 200 && g < 60 && b < 60 ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
     private static Picture Render(DesktopWindow window, GameHost host, int quality, string name)
     {
         host.Engine.Quality.Level = quality;

@@ -95,7 +95,15 @@ internal sealed class DrawList
 
             var world = r.Object.LocalToWorld;
             var bounds = r.Mesh.Bounds.Transformed(world);
-            if (!InFrustum(bounds) || (lowDetail && GroundDistanceSquared(eye, bounds) > r.DetailDistance * r.DetailDistance))
+            if (!InFrustum(bounds))
+            {
+                continue;
+            }
+
+            // Beyond its detail distance a piece is drawn coarse, or not at all. The distance is the detailed
+            // mesh's bounds' for both, so at any place exactly one of the two shows.
+            if (lowDetail && GroundDistanceSquared(eye, bounds) > r.DetailDistance * r.DetailDistance
+                && (r.Mesh.Coarse is not { } coarse || (gpu = _gpu.Mesh(coarse)) is null))
             {
                 continue;
             }

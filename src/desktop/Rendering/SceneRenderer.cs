@@ -40,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private LitProgram? _lastProgram;
     private bool _shadowsOn;
     private int _multisampleFor = -1;
+    private long _vertices;
 
     public SceneRenderer(GpuCache gpu, FontCache fonts, Log log)
     {
@@ -117,10 +118,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             InsetsDrawn = _insets.Place(screenWidth, screenHeight);
         }
 
+        int draws = DrawCalls;
+        long vertices = _vertices;
         DrawCamera(scene, main, screenWidth, screenHeight, Shaders.LightsAt(quality), fog: true);
         Rlgl.DrawRenderBatchActive();
         Gl.Flush();
         Passes?.Mark(PassTimes.Scene);
+        Passes?.MainView(DrawCalls - draws, _vertices - vertices);
         _insets.ReleaseUnused();
     }
 
@@ -458,6 +462,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.DrawMesh(item.Mesh.Mesh, _material, Convert.ToRaylib(item.World));
         DrawCalls++;
+        _vertices += item.Mesh.Mesh.VertexCount;
     }
 
     /// <summary>

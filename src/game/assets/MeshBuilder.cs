@@ -322,6 +322,18 @@ public sealed class MeshBuilder
     /// </summary>
     public IReadOnlyList<Mesh> BuildCells(string name, float cellSize)
     {
+        var meshes = new List<Mesh>();
+        foreach (var (_, cell) in BuildCellsKeyed(name, cellSize))
+        {
+            meshes.AddRange(cell);
+        }
+
+        return meshes;
+    }
+
+    /// <summary>As <see cref="BuildCells"/>, each cell's chunks under the cell's column and row.</summary>
+    public SortedDictionary<(int X, int Z), List<Mesh>> BuildCellsKeyed(string name, float cellSize)
+    {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(cellSize);
         var cells = new SortedDictionary<(int X, int Z), List<int>>();
         for (int t = 0; t < _indices.Count / 3; t++)
@@ -337,14 +349,107 @@ public sealed class MeshBuilder
             triangles.Add(t);
         }
 
-        var meshes = new List<Mesh>();
+        var meshes = new SortedDictionary<(int X, int Z), List<Mesh>>();
         var remap = NewRemap();
         foreach (var ((x, z), triangles) in cells)
         {
-            AddChunks(meshes, $"{name}@{x}_{z}", triangles, remap);
+            var chunks = new List<Mesh>();
+            AddChunks(chunks, $"{name}@{x}_{z}", triangles, remap);
+            meshes[(x, z)] = chunks;
         }
 
         return meshes;
+    }
+
+    /// <summary>
+    /// Meshes of at most <paramref name="maxVertices"/> vertices each, found by cutting the triangles (each
+    /// by its centre on the ground, x and z) in two halves across their longer extent until a part holds no
+    /// more: where the geometry is sparse a piece spans far, where it is dense a piece is small. A draw
+    /// costs as much as a few hundred vertices on the software renderer, so many small pieces of a cheap
+    /// material cost more than one drawn whole. No part's triangle centres span more than
+    /// <paramref name="maxSpan"/> metres either way.
+    /// </summary>
+    public IReadOnlyList<Mesh> BuildSplit(string name, int maxVertices, float maxSpan = float.PositiveInfinity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
+        maxVertices = Math.Min(maxVertices, MaxVertices);
+        int count = _indices.Count / 3;
+        var meshes = new List<Mesh>();
+        var centers = new Vector2[count];
+        for (int t = 0; t < count; t++)
+        {
+            var c = (_positions[_indices[3 * t]] + _positions[_indices[(3 * t) + 1]] + _positions[_indices[(3 * t) + 2]]) / 3f;
+            centers[t] = new Vector2(c.X, c.Z);
+        }
+
+        if (count > 0)
+        {
+            Split(meshes, name, [.. Enumerable.Range(0, count)], centers, maxVertices, maxSpan, NewRemap());
+        }
+
+        return meshes;
+    }
+
+    private void Split(List<Mesh> meshes, string name, int[] triangles, Vector2[] centers, int maxVertices, float maxSpan, int[] remap)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (int t in triangles)
+        {
+            min = Vector2.Min(min, centers[t]);
+            max = Vector2.Max(max, centers[t]);
+        }
+
+        // Triangles that all share a centre cannot be told apart by cutting: they stay together, in chunks.
+        var size = max - min;
+        float span = MathF.Max(size.X, size.Y);
+        if (triangles.Length < 2 || span < 1e-3f || (span <= maxSpan && DistinctVertices(triangles, remap) <= maxVertices))
+        {
+            AddChunks(meshes, name, triangles, remap);
+            return;
+        }
+
+        // Too many vertices: cut at the middle triangle along the longer extent, so both halves hold about
+        // as much. Only too wide: cut at the middle of the extent, so the dense part is not sliced thin.
+        bool alongX = size.X >= size.Y;
+        Array.Sort(triangles, (a, b) => alongX ? centers[a].X.CompareTo(centers[b].X) : centers[a].Y.CompareTo(centers[b].Y));
+        int half = triangles.Length / 2;
+        if (span > maxSpan && DistinctVertices(triangles, remap) <= maxVertices)
+        {
+            float middle = alongX ? (min.X + max.X) / 2f : (min.Y + max.Y) / 2f;
+            half = Math.Clamp(Array.FindIndex(triangles, t => (alongX ? centers[t].X : centers[t].Y) >= middle), 1, triangles.Length - 1);
+        }
+
+        Split(meshes, name + "0", triangles[..half], centers, maxVertices, maxSpan, remap);
+        Split(meshes, name + "1", triangles[half..], centers, maxVertices, maxSpan, remap);
+    }
+
+    /// <summary>The vertices the triangles use, counted once each; <paramref name="remap"/> is left all -1.</summary>
+    private int DistinctVertices(int[] triangles, int[] remap)
+    {
+        int n = 0;
+        foreach (int t in triangles)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int v = _indices[(3 * t) + k];
+                if (remap[v] < 0)
+                {
+                    remap[v] = 0;
+                    n++;
+                }
+            }
+        }
+
+        foreach (int t in triangles)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                remap[_indices[(3 * t) + k]] = -1;
+            }
+        }
+
+        return n;
     }
 
     private int[] NewRemap()

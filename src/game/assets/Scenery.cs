@@ -273,10 +273,16 @@ public static class Scenery
         }
     }
 
-    /// <summary>A road barrier: a red and white beam on two A-frame legs, <paramref name="length"/> across x.</summary>
-    public static void AddBarrier(MeshBuilder b, in Matrix4x4 at, float length = 3f)
+    /// <summary>
+    /// A road barrier: a red and white beam on two A-frame legs, <paramref name="length"/> across x; with
+    /// <paramref name="coarse"/>, its form for far off into that too: the beam's front and back alone, the
+    /// very faces of the detailed beam. Beyond 150 m its 6 cm legs and the beam's 5 cm ends and top are a
+    /// quarter of a pixel, and those faces are most of its vertices.
+    /// </summary>
+    public static void AddBarrier(MeshBuilder b, in Matrix4x4 at, float length = 3f, MeshBuilder? coarse = null)
     {
         using var scope = b.At(at);
+        using var coarseScope = coarse?.At(at);
         foreach (float sign in new[] { 1f, -1f })
         {
             float x = sign * ((length * 0.5f) - 0.15f);
@@ -289,7 +295,9 @@ public static class Scenery
         for (int i = 0; i < sections; i++)
         {
             float x = (-length * 0.5f) + ((i + 0.5f) * w);
-            b.AddBox(new Vector3(x, 0.9f, 0f), new Vector3(w, 0.25f, 0.05f), null, (i & 1) == 0 ? Palette.SignRed : Palette.SignWhite);
+            var color = (i & 1) == 0 ? Palette.SignRed : Palette.SignWhite;
+            b.AddBox(new Vector3(x, 0.9f, 0f), new Vector3(w, 0.25f, 0.05f), null, color);
+            coarse?.AddBox(new Vector3(x, 0.9f, 0f), new Vector3(w, 0.25f, 0.05f), null, color, BoxFaces.Front | BoxFaces.Back);
         }
     }
 

@@ -36,17 +36,52 @@ public sealed class StaticMerge
 
     /// <summary>
     /// The merged meshes, each at most 65535 vertices, with the material to draw it with; with a
-    /// <paramref name="cellSize"/>, split by square cells of the ground as well (<see cref="MeshBuilder.BuildCells"/>).
+    /// <paramref name="cellSize"/>, split by square cells of the ground as well (<see cref="MeshBuilder.BuildCells"/>);
+    /// with <paramref name="pieceVertices"/>, into pieces of at most that many vertices and
+    /// <paramref name="pieceSpan"/> metres, large where the material is sparse (<see cref="MeshBuilder.BuildSplit"/>).
     /// </summary>
-    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name, float? cellSize = null)
+    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name, float? cellSize = null, int? pieceVertices = null, float pieceSpan = float.PositiveInfinity)
     {
         var result = new List<(Mesh, Material)>();
         foreach (var (material, builder) in _groups)
         {
             string meshName = $"{name}.{material.Name}";
-            foreach (var mesh in cellSize is float cell ? builder.BuildCells(meshName, cell) : builder.BuildChunks(meshName))
+            var meshes = pieceVertices is int most ? builder.BuildSplit(meshName + "@", most, pieceSpan)
+                : cellSize is float cell ? builder.BuildCells(meshName, cell)
+                : builder.BuildChunks(meshName);
+            foreach (var mesh in meshes)
             {
                 result.Add((mesh, material));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// As <see cref="Build(string, float?, int?, float)"/> by cells of <paramref name="cellSize"/>, each cell's mesh
+    /// given the same cell of <paramref name="coarse"/> (the same scenery with its small parts left out, in the
+    /// same materials) as its <see cref="Mesh.Coarse"/>. A coarse triangle goes to the cell of its centre as a
+    /// detailed one does, so a coarse face that is a detailed face exactly always shares its cell.
+    /// </summary>
+    public IReadOnlyList<(Mesh Mesh, Material Material)> Build(string name, float cellSize, StaticMerge coarse)
+    {
+        var result = new List<(Mesh, Material)>();
+        foreach (var (material, builder) in _groups)
+        {
+            string meshName = $"{name}.{material.Name}";
+            var far = coarse._groups.Find(g => ReferenceEquals(g.Material, material)).Builder?.BuildCellsKeyed(meshName + ".Coarse", cellSize);
+            foreach (var (key, chunks) in builder.BuildCellsKeyed(meshName, cellSize))
+            {
+                for (int i = 0; i < chunks.Count; i++)
+                {
+                    if (far is not null && far.TryGetValue(key, out var farChunks) && i < farChunks.Count)
+                    {
+                        chunks[i].Coarse = farChunks[i];
+                    }
+
+                    result.Add((chunks[i], material));
+                }
             }
         }
 

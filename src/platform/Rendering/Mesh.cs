@@ -42,6 +42,13 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// The same shape with its small parts left out, drawn in its place at the low quality level beyond
+    /// its renderer's <see cref="MeshRenderer.DetailDistance"/>, where what it leaves out is under a pixel;
+    /// null: nothing is drawn there.
+    /// </summary>
+    public Mesh? Coarse { get; set; }
+
     /// <summary>Set by the renderer; the platform never reads it.</summary>
     public object? GpuHandle { get; set; }
 }

@@ -63,7 +63,8 @@ public sealed class MeshRenderer : Component
     /// <summary>
     /// Small detail (parapets, lamp posts, cones): at the low quality level it is left out for a camera that
     /// stands farther than this from its bounds, measured along the ground, where it would show as a few
-    /// pixels. Along the ground, so a map looking down from high above still shows it.
+    /// pixels, and its mesh's <see cref="Mesh.Coarse"/> drawn instead when it has one. Along the ground, so a
+    /// map looking down from high above still shows it.
     /// </summary>
     public float DetailDistance { get; set; } = float.PositiveInfinity;
 

@@ -160,6 +160,83 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Split_pieces_hold_at_most_their_budget_span_far_where_sparse_and_lose_no_triangle()
+    {
+        // A dense town of small boxes in one corner, and a few far apart across two kilometres.
+        var b = new MeshBuilder();
+        for (int i = 0; i < 400; i++)
+        {
+            b.AddBox(new Vector3((i % 20) * 4f, 0f, (i / 20) * 4f), Vector3.One);
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            b.AddBox(new Vector3(200f + (i * 200f), 0f, 1500f), Vector3.One);
+        }
+
+        const int Budget = 1000;
+        var meshes = b.BuildSplit("city@", Budget);
+
+        Assert.Equal(b.TriangleCount, meshes.Sum(m => m.TriangleCount));
+        Assert.Equal(meshes.Count, meshes.Select(m => m.Name).Distinct().Count());
+        Assert.All(meshes, m =>
+        {
+            MeshChecks.Valid(m);
+            Assert.InRange(m.Vertices.Length, 1, Budget);
+        });
+
+        // The town needs several pieces, each about half full or more; the sparse boxes share a piece
+        // that spans far.
+        Assert.InRange(meshes.Count, (400 * 24 / Budget) + 1, 2 * ((410 * 24 / Budget) + 1));
+        Assert.Contains(meshes, m => m.Bounds.Max.X - m.Bounds.Min.X > 1000f);
+    }
+
+    [Fact]
+    public void A_coarse_merge_gives_each_cell_its_coarse_form_and_a_barrier_far_off_keeps_only_faces_of_its_detailed_self()
+    {
+        var paint = new Material("paint", Color.White);
+        var banner = new Material("banner", Color.White);
+        var merge = new StaticMerge();
+        var coarse = new StaticMerge();
+        const float Cell = 80f;
+        foreach (var x in new[] { 10f, 50f, 130f })
+        {
+            Scenery.AddBarrier(merge.For(paint), Matrix4x4.CreateTranslation(x, 0f, 10f), 3.4f, coarse.For(paint));
+        }
+
+        // A piece with no coarse form in its cell's material is left with none.
+        Scenery.AddGroundTile(merge.For(banner), Matrix4x4.CreateTranslation(20f, 0f, 20f), 4f, 4f);
+
+        var built = merge.Build("lvl", Cell, coarse);
+
+        var barriers = built.Where(p => ReferenceEquals(p.Material, paint)).Select(p => p.Mesh).ToList();
+        Assert.Equal(2, barriers.Count);
+        Assert.Null(built.Single(p => ReferenceEquals(p.Material, banner)).Mesh.Coarse);
+        foreach (var m in barriers)
+        {
+            var far = m.Coarse;
+            Assert.NotNull(far);
+            MeshChecks.Valid(far);
+            Assert.True(far.Vertices.Length * 4 < m.Vertices.Length, $"{far.Vertices.Length} coarse vertices against {m.Vertices.Length}");
+            Assert.Equal(m.Bounds.Min.X, far.Bounds.Min.X, 0.2f);
+            Assert.Equal(m.Bounds.Max.X, far.Bounds.Max.X, 0.2f);
+
+            // Every coarse triangle is one of the detailed mesh, in the same colour: the switch shows
+            // nothing the detailed barrier did not.
+            var detailed = Triangles(m).ToHashSet();
+            Assert.All(Triangles(far), t => Assert.Contains(t, detailed));
+        }
+    }
+
+    private static IEnumerable<string> Triangles(Mesh m) => Enumerable.Range(0, m.TriangleCount).Select(t =>
+        string.Join(";", Enumerable.Range(0, 3).Select(k =>
+        {
+            int v = m.Indices[(3 * t) + k];
+            var p = m.Vertices[v];
+            return FormattableString.Invariant($"{p.X:F3},{p.Y:F3},{p.Z:F3},{m.Colors![v]}");
+        })));
+
+    [Fact]
     public void Static_merge_groups_by_material_and_places_each_piece()
     {
         var piece = new MeshBuilder();

@@ -478,13 +478,29 @@ public static class CityBuilder
     private sealed record CityGeometry(List<(Mesh Mesh, Material Material)> Meshes, List<(Mesh Mesh, Material Material)> Details, List<Solid> Solids);
 
     /// <summary>
-    /// The city's merges: one per district of <see cref="CityMap.PieceTiles"/> tiles square, so that the
-    /// window culls what is out of view and the options menu finds its largest pieces, plus one for what spans
-    /// the whole map (the grass under it, the walls round it).
+    /// The city's merges: its drawn pieces split by how many vertices they hold (<see cref="PieceVertices"/>),
+    /// its small detail by district of <see cref="CityMap.PieceTiles"/> tiles square (drawn near only on
+    /// low, so split by where it stands), plus one for what spans the whole map (the grass under it, the
+    /// walls round it). The window culls each piece on its own, and the options menu finds the largest.
     /// </summary>
     private sealed class Districts(CityLook look)
     {
+        /// <summary>
+        /// The most vertices of one piece. PERF: under software rendering a draw costs about as much as 250
+        /// vertices, and the city's roads, pavements, roofs and walls hold a few dozen vertices per district:
+        /// drawn by 80 m district they made some 95 draws a frame for 4,000 vertices.
+        /// </summary>
+        private const int PieceVertices = 3000;
+
+        /// <summary>
+        /// The most metres a piece's triangles spread over: the map's picture of the still scenery takes its
+        /// size from pieces narrower than the horizon's land (600 m), and a piece this wide still culls.
+        /// </summary>
+        private const float PieceSpan = 400f;
+
         private const int DistrictTiles = CityMap.PieceTiles;
+
+        private readonly StaticMerge _pieces = new();
 
         private readonly Dictionary<(int, int), Painter> _districts = [];
 
@@ -495,7 +511,7 @@ public static class CityBuilder
             var key = (col / DistrictTiles, row / DistrictTiles);
             if (!_districts.TryGetValue(key, out var painter))
             {
-                painter = new Painter(new StaticMerge(), new StaticMerge(), look);
+                painter = new Painter(_pieces, new StaticMerge(), look);
                 _districts[key] = painter;
             }
 
@@ -505,10 +521,10 @@ public static class CityBuilder
         public (List<(Mesh Mesh, Material Material)> Meshes, List<(Mesh Mesh, Material Material)> Details) Build()
         {
             var meshes = new List<(Mesh Mesh, Material Material)>(Whole.Merge.Build("City"));
+            meshes.AddRange(_pieces.Build("City", pieceVertices: PieceVertices, pieceSpan: PieceSpan));
             var details = new List<(Mesh Mesh, Material Material)>();
             foreach (var ((c, r), painter) in _districts)
             {
-                meshes.AddRange(painter.Merge.Build($"City_{c}_{r}"));
                 details.AddRange(painter.DetailMerge.Build($"City_{c}_{r}.Detail"));
             }
 

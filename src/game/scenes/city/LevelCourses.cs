@@ -155,15 +155,17 @@ public static class LevelCourses
             {
                 var group = scene.Create($"Lvl{plan.Level}_Objects", root);
                 var merge = make ? new StaticMerge() : null;
+                var coarse = make ? new StaticMerge() : null;
                 var detail = make ? new StaticMerge() : null;
-                Course(scene, group, merge, detail, look, map, plan);
-                if (merge is not null && detail is not null)
+                Course(scene, group, merge, coarse, detail, look, map, plan);
+                if (merge is not null && coarse is not null && detail is not null)
                 {
-                    meshes.Courses[plan.Level - 1] = merge.Build($"Lvl{plan.Level}", CellSize);
+                    meshes.Courses[plan.Level - 1] = merge.Build($"Lvl{plan.Level}", CellSize, coarse);
                     meshes.CourseDetails[plan.Level - 1] = detail.Build($"Lvl{plan.Level}.Detail", CellSize);
                 }
 
-                StaticMerge.Place(scene, meshes.Courses[plan.Level - 1], group);
+                // Far off, the barriers are drawn coarse on low (see Scenery.AddBarrier).
+                StaticMerge.Place(scene, meshes.Courses[plan.Level - 1], group, detailDistance: CityMap.DetailDistance);
                 StaticMerge.Place(scene, meshes.CourseDetails[plan.Level - 1], group, detailDistance: CityMap.DetailDistance);
 
                 group.Hide();
@@ -184,20 +186,23 @@ public static class LevelCourses
 
     /// <summary>
     /// A level's course: its colliders, and, with merges to fill, its drawn props: the small ones (arrows,
-    /// cones) into <paramref name="detail"/>.
+    /// cones) into <paramref name="detail"/>, the others into <paramref name="merge"/> and their form for
+    /// far off into <paramref name="coarse"/>.
     /// </summary>
-    private static void Course(Scene scene, SceneObject group, StaticMerge? merge, StaticMerge? detail, CityLook look, CityMap map, LevelPlan plan)
+    private static void Course(Scene scene, SceneObject group, StaticMerge? merge, StaticMerge? coarse, StaticMerge? detail, CityLook look, CityMap map, LevelPlan plan)
     {
         var path = plan.Path;
         var painted = merge?.For(look.Scenery.Painted);
+        var coarsePainted = coarse?.For(look.Scenery.Painted);
         var small = detail?.For(look.Scenery.Painted);
 
         // The start line, across the road three metres ahead of the start point.
         var s0 = Tile(path[0]);
         var d0 = Vector3.Normalize(Tile(path[1]) - s0);
-        if (merge is not null)
+        if (merge is not null && coarse is not null)
         {
             CheckeredLine(merge.For(look.Scenery.FinishBanner), Facing(d0, s0 + (d0 * 3f)), 16f, 1f, 2f);
+            CheckeredLine(coarse.For(look.Scenery.FinishBanner), Facing(d0, s0 + (d0 * 3f)), 16f, 1f, 2f);
         }
 
         for (int i = 0; i < path.Length - 1; i++)
@@ -243,16 +248,16 @@ public static class LevelCourses
             {
                 if (OnSegment(a, b, Tile(ramp), out float at))
                 {
-                    Ramp(scene, group, painted, a + (dir * at), dir);
+                    Ramp(scene, group, painted, coarsePainted, a + (dir * at), dir);
                 }
             }
         }
 
-        Barriers(scene, group, painted, map, plan);
+        Barriers(scene, group, painted, coarsePainted, map, plan);
     }
 
     /// <summary>Closes, with a barrier, every side of a junction on the path that the path does not use.</summary>
-    private static void Barriers(Scene scene, SceneObject group, MeshBuilder? painted, CityMap map, LevelPlan plan)
+    private static void Barriers(Scene scene, SceneObject group, MeshBuilder? painted, MeshBuilder? coarse, CityMap map, LevelPlan plan)
     {
         var tiles = PathTiles(plan.Path);
         var used = new Dictionary<(int, int), int>();
@@ -301,7 +306,7 @@ public static class LevelCourses
                 var at = Facing(dir, foot);
                 for (int i = 0; painted is not null && i < Sections; i++)
                 {
-                    Scenery.AddBarrier(painted, Matrix4x4.CreateTranslation((i - ((Sections - 1) / 2f)) * piece, 0, 0) * at, piece);
+                    Scenery.AddBarrier(painted, Matrix4x4.CreateTranslation((i - ((Sections - 1) / 2f)) * piece, 0, 0) * at, piece, coarse);
                 }
 
                 var o = scene.Create($"Barrier_{plan.Level}_{n++}", group);
@@ -341,7 +346,7 @@ public static class LevelCourses
         return finish;
     }
 
-    private static void Ramp(Scene scene, SceneObject group, MeshBuilder? painted, Vector3 center, Vector3 dir)
+    private static void Ramp(Scene scene, SceneObject group, MeshBuilder? painted, MeshBuilder? coarse, Vector3 center, Vector3 dir)
     {
         const float length = 10f;
         const float height = 0.9f;
@@ -349,6 +354,12 @@ public static class LevelCourses
         if (painted is not null)
         {
             Scenery.AddRamp(painted, Facing(dir, center), width, length, height);
+        }
+
+        // A ramp is a few big faces: the same far off.
+        if (coarse is not null)
+        {
+            Scenery.AddRamp(coarse, Facing(dir, center), width, length, height);
         }
 
         // The collider is a slab under the slope, tilted to match it.
