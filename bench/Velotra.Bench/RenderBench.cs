@@ -25,10 +25,12 @@ public static partial class RenderBench
     // The city's rows are drawn with the streets as a player finds them: normal traffic and people, the same
     // cars each run. VELOTRA_TRAFFIC=off gives the empty road to compare with.
     private static readonly string Traffic = Environment.GetEnvironmentVariable("VELOTRA_TRAFFIC") ?? "normal";
-    private const int Repeats = 5;
+    // VELOTRA_RENDER_REPEATS and VELOTRA_RENDER_PRESETS (say "1,2": medium and high) shorten a run made to
+    // compare one change on a busy machine.
+    private static readonly int Repeats = int.TryParse(Environment.GetEnvironmentVariable("VELOTRA_RENDER_REPEATS"), out int n) && n > 0 ? n : 5;
 
     // Low and high next to each other, then medium.
-    private static readonly int[] RowOrder = [0, 2, 1];
+    private static readonly int[] RowOrder = [.. new[] { 0, 2, 1 }.Where(q => Environment.GetEnvironmentVariable("VELOTRA_RENDER_PRESETS") is not { Length: > 0 } only || only.Split(',').Contains($"{q}"))];
 
     private static double Mean(Match m) => double.Parse(m.Groups["mean"].Value, CultureInfo.InvariantCulture);
 
@@ -115,6 +117,11 @@ public static partial class RenderBench
                 double lowMean = 0;
                 for (int q = 0; q <= 2; q++)
                 {
+                    if (!RowOrder.Contains(q))
+                    {
+                        continue;
+                    }
+
                     var (m, f) = presets[q];
                     if (m is not { Success: true } || f is not { Success: true })
                     {

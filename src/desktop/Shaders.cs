@@ -10,10 +10,10 @@ namespace Velotra.Desktop;
 /// highlight and the sky's sheen on clearly glossy materials only) and samples one texture; medium lights
 /// per fragment with four point lights; high adds four more and the sun's shadow map with soft edges. The
 /// inset views (mirror, map) light per vertex by the sun and sky alone. Each form has a twin without the
-/// texture lookup for the many materials that have no texture, and low has variants without highlights
-/// (matte materials) and without the point-light loop (meshes no lamp reaches): a software renderer runs
-/// both sides of a branch on masked lanes, so code a draw skips at run time still costs it. It also shades
-/// vertices on the drawing thread alone, so per-vertex work on the city's big merged meshes counts in full.
+/// texture lookup for the many materials that have no texture, low has variants without highlights (matte
+/// materials), and every lit form one without the point-light loop (meshes no lamp reaches): a software
+/// renderer runs both sides of a branch on masked lanes, so code a draw skips at run time still costs it. It
+/// also shades vertices on the drawing thread alone, so per-vertex work on the city's big merged meshes counts in full.
 /// </remarks>
 internal static class Shaders
 {
@@ -47,12 +47,13 @@ internal static class Shaders
     public static bool Shiny(int form, float gloss) => form % Untextured == 0 ? gloss >= 0.3f : gloss > 0.001f;
 
     /// <summary>
-    /// The program a form draws with. Only low has matte and unlamped variants of its own: the inset form
-    /// has neither highlights nor point lights, and variants of the long per-fragment forms measured
-    /// slower, not faster (the software renderer compiles each program anew for every texture and state
-    /// it meets, mid-drive).
+    /// The program a form draws with. Low has matte and unlamped variants of its own; medium and high have
+    /// unlamped ones, since the software renderer runs a loop's body once over masked lanes even when no
+    /// light is in it, and most meshes in daylight have none. Matte variants would only serve materials of
+    /// no gloss at all, which the city has too few of to pay for the compiling. The inset form has neither
+    /// highlights nor point lights.
     /// </summary>
-    public static int Canonical(int form) => form % Untextured == 0 ? form : form % Matte;
+    public static int Canonical(int form) => (form % Untextured) switch { 0 => form, InsetForm => form % Matte, _ => form & ~Matte };
 
     public static string LitVertex(int form) => Header(form) + (PerVertex(form) ? VertexLitVertex : PixelLitVertex);
 
@@ -125,7 +126,9 @@ internal static class Shaders
                 float s = pow(max(dot(n, h), 0.0), power) * (power + 8.0) / 25.13;
                 specular += sunColor * s * gloss * 0.25 * sunVis * step(0.0, dot(n, l));
                 // A glossy surface mirrors the sky at grazing angles.
-                float fresnel = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+                float f = 1.0 - max(dot(n, v), 0.0);
+                float f2 = f * f;
+                float fresnel = f2 * f2 * f;
                 specular += skyColor * (0.04 + 0.96 * fresnel) * gloss * 0.6;
             }
         #endif
@@ -133,10 +136,11 @@ internal static class Shaders
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i].xyz - p;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
+                float att = clamp(1.0 - d2 * inv / lightPos[i].w, 0.0, 1.0);
                 att *= att;
-                vec3 ld = d / max(dist, 1e-4);
+                vec3 ld = d * inv;
                 light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att;
         #if !defined(FEW_HIGHLIGHTS) && !defined(MATTE)
                 if (shiny)
