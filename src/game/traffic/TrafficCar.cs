@@ -25,6 +25,9 @@ internal struct TrafficCar
 
     /// <summary>Seconds left of drawing the car eased from where its body last stood to its lane, after it stopped being a full car.</summary>
     public float Blend;
+
+    /// <summary>The model was last placed while the car stood still, so it stands where it is drawn.</summary>
+    public bool DrawnStill;
     public Vector3 BlendOffset;
     public Quaternion BlendTurn;
     public Vector3 Position;
