@@ -129,6 +129,7 @@ internal static class TrafficSpawning
         c.Touching = false;
         c.Blend = 0f;
         c.DrawnStill = false;
+        c.Halved = false;
         c.Lateral = 0f;
         c.Waited = 0f;
         c.Next = CarDriving.Choose(f, path);
