@@ -12,12 +12,12 @@ namespace Velotra.Game.Traffic;
 internal static class CarDriving
 {
     /// <summary>One step of car <paramref name="i"/>: its speed behind whatever is ahead, its way over for a siren, its move along the lanes.</summary>
-    public static void Drive(TrafficFleet f, int i, People? people)
+    public static void Drive(TrafficFleet f, int i, People? people, float dt = TrafficFleet.Dt)
     {
         ref var c = ref f.Cars[i];
-        float a = Plan(f, i, people);
-        c.V = MathF.Max(0f, c.V + (a * TrafficFleet.Dt));
-        c.S += c.V * TrafficFleet.Dt;
+        float a = Plan(f, i, people, dt);
+        c.V = MathF.Max(0f, c.V + (a * dt));
+        c.S += c.V * dt;
         MoveOn(f, ref c, f.Paths[c.Path]);
     }
 
@@ -25,7 +25,7 @@ internal static class CarDriving
     /// What car <paramref name="i"/>'s driver wants this step: the acceleration (m/s²) behind whatever is ahead,
     /// and its way over for a siren; the brake lamps follow.
     /// </summary>
-    public static float Plan(TrafficFleet f, int i, People? people)
+    public static float Plan(TrafficFleet f, int i, People? people, float dt = TrafficFleet.Dt)
     {
         ref var c = ref f.Cars[i];
         var look = f.Looks[i];
@@ -38,7 +38,7 @@ internal static class CarDriving
         if (path.Junction < 0 && path.EndJunction >= 0)
         {
             float stopGap = remaining - (look.Length / 2f) - 0.5f;
-            if (MustStop(f, ref c, path, stopGap) && stopGap < gap)
+            if (MustStop(f, ref c, path, stopGap, dt) && stopGap < gap)
             {
                 gap = stopGap;
                 leaderV = 0f;
@@ -70,10 +70,10 @@ internal static class CarDriving
         }
 
         // Over to the kerb and back as a driver steers it: quicker the faster the car goes.
-        float sideways = MathF.Min(0.4f + (0.15f * c.V), 1.5f) * TrafficFleet.Dt;
+        float sideways = MathF.Min(0.4f + (0.15f * c.V), 1.5f) * dt;
         c.Lateral += Math.Clamp(lateralTarget - c.Lateral, -sideways, sideways);
 
-        float a = Acceleration(f, ref c, desired, gap, leaderV);
+        float a = Acceleration(f, ref c, desired, gap, leaderV, dt);
 
         // On at a firm brake, off once the car eases off, so the lamps do not flicker with the model's small swings.
         c.Braking = c.Braking ? a < -0.2f || (c.V < 0.5f && gap < 8f) : a < -1f || (c.V < 0.5f && gap < 8f);
@@ -127,11 +127,11 @@ internal static class CarDriving
     }
 
     /// <summary>The car-following model's acceleration; full braking while the car stands with its hazards on.</summary>
-    private static float Acceleration(TrafficFleet f, ref TrafficCar c, float desired, float gap, float leaderV)
+    private static float Acceleration(TrafficFleet f, ref TrafficCar c, float desired, float gap, float leaderV, float dt)
     {
         if (c.Hazard > 0f)
         {
-            c.Hazard -= TrafficFleet.Dt;
+            c.Hazard -= dt;
             return -CarFollowing.MaxBraking;
         }
 
@@ -178,7 +178,7 @@ internal static class CarDriving
     }
 
     /// <summary>Whether a car on a lane must stop at its stop line: a red light, an amber it can stop for, or a junction another car holds.</summary>
-    public static bool MustStop(TrafficFleet f, ref TrafficCar c, LanePath lane, float stopGap)
+    public static bool MustStop(TrafficFleet f, ref TrafficCar c, LanePath lane, float stopGap, float dt = TrafficFleet.Dt)
     {
         if (lane.SignalGroup >= 0)
         {
@@ -194,7 +194,7 @@ internal static class CarDriving
             return false;
         }
 
-        c.Waited += TrafficFleet.Dt;
+        c.Waited += dt;
         return c.Waited < TrafficSystem.GiveWayPatience;
     }
 

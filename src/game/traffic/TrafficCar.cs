@@ -25,6 +25,16 @@ internal struct TrafficCar
 
     /// <summary>Seconds left of drawing the car eased from where its body last stood to its lane, after it stopped being a full car.</summary>
     public float Blend;
+
+    /// <summary>The model was last placed while the car stood still, so it stands where it is drawn.</summary>
+    public bool DrawnStill;
+
+    /// <summary>
+    /// A far car moves two steps at a time, on every other step: this step was the first of its pair (its
+    /// pose is two steps on; the model is drawn between the two), or <see cref="Paired"/> the second.
+    /// </summary>
+    public bool Halved;
+    public bool Paired;
     public Vector3 BlendOffset;
     public Quaternion BlendTurn;
     public Vector3 Position;

@@ -20,8 +20,16 @@ internal static class TrafficDrawing
                 continue;
             }
 
+            // PERF: a lane car standing where it stood at the last step is drawn where it was drawn: its model
+            // (and its lamps) are not moved again.
+            bool still = !c.Driven && c.Blend <= 0f && c.Position == c.LastPosition && c.Heading == c.LastHeading;
             TrafficDrivers.DrawnPose(f, i, blend, out var p, out var turn);
-            f.Objects[i].SetPositionAndRotation(p, turn);
+            if (!still || !c.DrawnStill)
+            {
+                f.Objects[i].SetPositionAndRotation(p, turn);
+            }
+
+            c.DrawnStill = still;
 
             // PERF: the merged model near, a box model far, swapped with a little slack so a car at the edge does not flicker.
             float d2 = Vector3.DistanceSquared(p, eye);

@@ -124,6 +124,7 @@ internal static class TrafficDrivers
         f.SolidNear[i] = true;
         c.Driven = true;
         c.Blend = 0f;
+        c.Halved = false;
         f.DrivenCount++;
     }
 
@@ -352,8 +353,10 @@ internal static class TrafficDrivers
             return true;
         }
 
-        var p = Vector3.Lerp(c.LastPosition, c.Position, blend);
-        var h = Vector3.Lerp(c.LastHeading, c.Heading, blend);
+        // A far car moving two steps at a time is drawn along its pair of steps.
+        float t = c.Halved ? ((c.Paired ? 1f : 0f) + blend) / 2f : blend;
+        var p = Vector3.Lerp(c.LastPosition, c.Position, t);
+        var h = Vector3.Lerp(c.LastHeading, c.Heading, t);
         position = p + (Vector3.UnitY * (f.Looks[i].WheelRadius + ModelLift));
         rotation = TrafficFleet.Yaw(h);
         if (c.Blend > 0f)

@@ -128,6 +128,8 @@ internal static class TrafficSpawning
         c.Hazard = 0f;
         c.Touching = false;
         c.Blend = 0f;
+        c.DrawnStill = false;
+        c.Halved = false;
         c.Lateral = 0f;
         c.Waited = 0f;
         c.Next = CarDriving.Choose(f, path);

@@ -37,6 +37,9 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     /// <summary>At most this many full cars at once; the nearest are taken first.</summary>
     public const int MostFullCars = 8;
 
+    /// <summary>Beyond this distance (m) of the player's car a car moves every other step, two steps at once.</summary>
+    public const float HalfRateDistance = 150f;
+
     /// <summary>With the player's siren on, cars this far ahead of it (m) move over and slow.</summary>
     public const float SirenReach = 60f;
 
@@ -59,6 +62,7 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
     private string? _density;
     private bool _placed;
     private int _warmSteps;
+    private int _steps;
     private VehicleController? _playerController;
     private PoliceSiren? _siren;
     private People? _people;
@@ -239,21 +243,37 @@ public sealed class TrafficSystem : Component, IFixedUpdate, IUpdate
                 continue;
             }
 
-            if (f.Cars[i].Driven)
+            ref var c = ref f.Cars[i];
+            if (c.Driven)
             {
                 TrafficDrivers.Drive(f, i, _people);
             }
+            else if (c.Halved && !c.Paired)
+            {
+                // The second step of a far car's pair: it moved already.
+                c.Paired = true;
+            }
             else
             {
-                CarDriving.Drive(f, i, _people);
+                // PERF: a far car (out of the player's reach, nothing to show close up) moves every other step, two steps at once.
+                c.Halved = ((i + _steps) & 1) == 0 && c.Hazard <= 0f && c.Blend <= 0f && Vector3.DistanceSquared(c.Position, f.PlayerPos) > HalfRateDistance * HalfRateDistance;
+                c.Paired = false;
+                CarDriving.Drive(f, i, _people, c.Halved ? 2f * TrafficFleet.Dt : TrafficFleet.Dt);
             }
         }
+
+        _steps++;
 
         for (int i = 0; i < f.Cars.Length; i++)
         {
             if (f.Cars[i].Path >= 0)
             {
                 ref var c = ref f.Cars[i];
+                if (c.Halved && c.Paired)
+                {
+                    continue;
+                }
+
                 if (!c.Driven)
                 {
                     c.LastPosition = c.Position;
