@@ -39,6 +39,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public bool Multisampled => _singleSampled == false;
 
+    /// <summary>
+    /// One small rectangle in place of the interface (VELOTRA_UI_FLOOR=1): the floor of the interface's pass
+    /// in the pass times, the cost of making the GPU finish anything at all.
+    /// </summary>
+    private static readonly bool FloorOnly = Environment.GetEnvironmentVariable("VELOTRA_UI_FLOOR") == "1";
+
     public void Draw(Engine engine)
     {
         var scene = engine.ActiveScene;
@@ -53,6 +59,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         _singleSampled ??= Gl.Samples() <= 1;
         _shapes.Enabled = _singleSampled.Value;
         _shapes.BeginFrame();
+        if (FloorOnly)
+        {
+            Raylib.DrawRectangle(0, 0, 10, 10, RColor.Red);
+            return;
+        }
+
         var ui = engine.Ui;
         float scale = ui.Scale;
         var list = ui.DrawList;
