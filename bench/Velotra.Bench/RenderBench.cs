@@ -47,8 +47,9 @@ public static partial class RenderBench
 
         if (args.Length > 1 && args[0] == "prep")
         {
-            // A profile ready for the rows' runs, for running one by hand: render prep PATH [car].
-            PrepareProfile(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1);
+            // A profile ready for the rows' runs, for running one by hand: render prep PATH [car [preset]],
+            // the preset as the options store it (1 low, 2 medium, 3 high).
+            PrepareProfile(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : null);
             return;
         }
 
