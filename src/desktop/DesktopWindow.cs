@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Raylib_cs;
 using Velotra.Game.Profile;
 using Velotra.Platform;
@@ -511,6 +512,11 @@ public sealed class DesktopWindow : IDisposable
         if (report is not null)
         {
             output.WriteLine(report.Summary());
+            if (Environment.GetEnvironmentVariable("VELOTRA_ALLOC_FRAMES") == "1")
+            {
+                output.WriteLine(report.AllocatingFrames());
+            }
+
             if (window._renderer.Passes is { } p)
             {
                 output.WriteLine(p.Summary());
@@ -622,5 +628,20 @@ internal sealed class FrameReport(int capacity)
         }
 
         return string.Create(CultureInfo.InvariantCulture, $"frames {n} mean {mean:F2} ms p95 {p95:F2} ms draws {draws / n:F1} alloc {bytes / n:F0} B");
+    }
+
+    /// <summary>The frames after the warm-up that allocated, by number from the first, with their bytes: where to look for garbage.</summary>
+    public string AllocatingFrames()
+    {
+        var sb = new StringBuilder("allocating frames:");
+        for (int i = Math.Min(150, _count / 2); i < _count; i++)
+        {
+            if (_bytes[i] > 0)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $" {i + 1} ({_bytes[i]} B)");
+            }
+        }
+
+        return sb.ToString();
     }
 }
