@@ -8,7 +8,7 @@ namespace Velotra.Desktop;
 /// Under software rendering the per-fragment work sets the frame's cost, so each quality level compiles
 /// only what it draws: low lights per vertex (the sun, ambient, two point lights and fog, with the sun's
 /// highlight and the sky's sheen on clearly glossy materials only) and samples one texture; medium lights
-/// per fragment with four point lights; high adds four more and the sun's shadow map with soft edges. The
+/// per fragment with four point lights; high adds four more and the sun's shadow map, its edges filtered. The
 /// inset views (mirror, map) light per vertex by the sun and sky alone. Each form has a twin without the
 /// texture lookup for the many materials that have no texture, low has variants without highlights (matte
 /// materials), and every lit form one without the point-light loop (meshes no lamp reaches): a software
@@ -203,25 +203,20 @@ internal static class Shaders
         uniform int mirrored;
         #ifdef SHADOWS
         uniform sampler2DShadow shadowMap;
-        uniform float shadowTexel;
         uniform int shadowOn;
         #endif
 
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        // Four filtered comparisons on a rotated grid: each is itself a 2x2 bilinear test, so edges are soft.
+        // One filtered comparison, itself a 2x2 bilinear test, so edges are soft. PERF: four on a rotated
+        // grid made edges a few centimetres softer and cost high an eighth of its processor time a frame,
+        // since every pixel runs them, lit by the sun or not.
         float sunVisibility(vec3 n, vec3 l)
         {
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - 0.0004;
-            float r = 1.2 * shadowTexel;
-            float lit = texture(shadowMap, vec3(p.xy + vec2(-0.4, -1.0) * r, z));
-            lit += texture(shadowMap, vec3(p.xy + vec2(1.0, -0.4) * r, z));
-            lit += texture(shadowMap, vec3(p.xy + vec2(0.4, 1.0) * r, z));
-            lit += texture(shadowMap, vec3(p.xy + vec2(-1.0, 0.4) * r, z));
-            return lit * 0.25;
+            return texture(shadowMap, vec3(p.xy, p.z - 0.0004));
         }
         #endif
 

@@ -13,7 +13,7 @@ internal sealed unsafe class LitProgram
 
     public readonly Shader Shader;
     public readonly int SunDir, SunColor, Ambient, Sky, ViewPos, FogColor, FogRange;
-    public readonly int ShadowOn, ShadowTexel, ShadowOffset, LightCount, LightPos, LightColor;
+    public readonly int ShadowOn, ShadowOffset, LightCount, LightPos, LightColor;
     public readonly int Gloss, Emission, Unlit, LightVP, Mirrored, MatModel, MatNormal, ColDiffuse, ShadowMap;
 
     /// <summary>Which of the chosen lights it has now (see <see cref="LampChoice.Use"/>), and of which choice.</summary>
@@ -34,7 +34,6 @@ internal sealed unsafe class LitProgram
         FogColor = Raylib.GetShaderLocation(shader, "fogColor");
         FogRange = Raylib.GetShaderLocation(shader, "fogRange");
         ShadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
-        ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         ShadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset");
         LightCount = Raylib.GetShaderLocation(shader, "lightCount");
         LightPos = Raylib.GetShaderLocation(shader, "lightPos");

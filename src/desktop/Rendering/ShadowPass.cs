@@ -110,7 +110,6 @@ internal sealed class ShadowPass : IDisposable
         Rlgl.DisableDepthTest();
 
         programs.SetMatrix(static p => p.LightVP, Raymath.MatrixMultiply(view, proj));
-        programs.SetFloat(static p => p.ShadowTexel, 1f / MapSize);
         programs.SetFloat(static p => p.ShadowOffset, 1.5f * 2f * Radius / MapSize);
         return drawn;
     }
