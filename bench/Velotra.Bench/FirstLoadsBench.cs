@@ -21,6 +21,9 @@ public static class FirstLoadsBench
     private const int Steps = Frames * 5 / 6;
     private const int Passes = 5;
 
+    // As much of the route as the frame bench drives after its warm-up.
+    private const int LoopFrames = 2100;
+
     private static GameHost Load()
     {
         var host = Hosts.Create(2, 6);
@@ -28,6 +31,27 @@ public static class FirstLoadsBench
         host.Start(VelotraGame.Gameplay);
         host.StepFrames(Warm);
         return host;
+    }
+
+    /// <summary>
+    /// The frame bench's drive in a plain loop for a profiler (perf record), without the statistics: loads
+    /// the city again whenever the route's timed stretch is driven. Usage: frameloop [seconds] (default 30).
+    /// </summary>
+    public static void Loop(string[] args)
+    {
+        double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
+        {
+            using var host = Load();
+            long t = Stopwatch.GetTimestamp();
+            for (int i = 0; i < LoopFrames; i++)
+            {
+                host.Frame(1f / 60f);
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Stopwatch.GetElapsedTime(t).TotalMicroseconds / LoopFrames:F2} us per frame"));
+        }
     }
 
     public static void Run(string[] args)

@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Action<string[]>>
     ["frame"] = Velotra.Bench.Bdn.Run<Velotra.Bench.CityFrameBench>,
     ["traffic"] = Velotra.Bench.Bdn.Run<Velotra.Bench.TrafficFrameBench>,
     ["firstloads"] = Velotra.Bench.FirstLoadsBench.Run,
+    ["frameloop"] = Velotra.Bench.FirstLoadsBench.Loop,
     ["garage"] = Velotra.Bench.Bdn.Run<Velotra.Bench.GarageFrameBench>,
     ["vehicle"] = Velotra.Bench.Bdn.Run<Velotra.Bench.VehicleBench>,
     ["vehicleloop"] = _ =>

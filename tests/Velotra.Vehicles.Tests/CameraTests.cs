@@ -120,6 +120,73 @@ public sealed class CameraTests
         Assert.InRange(late, free - 0.3f, free + 0.3f);
     }
 
+    [Theory]
+    [InlineData(300f)]
+    [InlineData(9000f)]
+    public void Posts_FirstHit_FindsTheNearestPostOfAll_WhereverTheRayRuns(float spread)
+    {
+        // Posts scattered over a city (and over a field wider than the index's squares go), against every
+        // post tried one by one.
+        var random = new Random(7);
+        var posts = new CameraPosts();
+        var all = new List<(Vector3 Foot, float Height, float Radius)>();
+        for (int i = 0; i < 400; i++)
+        {
+            var foot = new Vector3((random.NextSingle() - 0.5f) * spread, random.NextSingle(), (random.NextSingle() - 0.5f) * spread);
+            var post = (foot, 2f + (random.NextSingle() * 6f), 0.05f + (random.NextSingle() * 3f));
+            all.Add(post);
+            posts.Add(post.foot, post.Item2, post.Item3);
+        }
+
+        int hits = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            // Most rays start beside a post and run roughly at it, as the camera's do from a car by the kerb;
+            // some start beyond them all.
+            var near = all[random.Next(all.Count)].Foot;
+            var origin = i % 10 == 0
+                ? new Vector3(spread, 2f, spread * (random.NextSingle() - 0.5f))
+                : near + new Vector3((random.NextSingle() - 0.5f) * 30f, 1f + (random.NextSingle() * 3f), (random.NextSingle() - 0.5f) * 30f);
+            var aim = (near - origin) with { Y = 0f };
+            var ray = (aim + new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 6f) * (random.NextSingle() * 1.5f);
+            float padding = random.NextSingle();
+            float? expected = OneByOne(all, origin, ray, padding);
+            Assert.Equal(expected, posts.FirstHit(origin, ray, padding));
+            hits += expected is null ? 0 : 1;
+        }
+
+        Assert.InRange(hits, 200, 3800);
+    }
+
+    private static float? OneByOne(List<(Vector3 Foot, float Height, float Radius)> posts, Vector3 origin, Vector3 ray, float padding)
+    {
+        var o = new Vector2(origin.X, origin.Z);
+        var d = new Vector2(ray.X, ray.Z);
+        float a = d.LengthSquared();
+        float? best = null;
+        foreach (var (foot, height, radius) in posts)
+        {
+            float r = radius + padding;
+            var m = o - new Vector2(foot.X, foot.Z);
+            float b = Vector2.Dot(m, d);
+            float c = m.LengthSquared() - (r * r);
+            float disc = (b * b) - (a * c);
+            if ((c > 0f && b > 0f) || disc < 0f)
+            {
+                continue;
+            }
+
+            float t = MathF.Max((-b - MathF.Sqrt(disc)) / a, 0f);
+            float y = origin.Y + (ray.Y * t);
+            if (t <= 1f && y >= foot.Y && y <= foot.Y + height && (best is not { } known || t * ray.Length() < known))
+            {
+                best = t * ray.Length();
+            }
+        }
+
+        return best;
+    }
+
     [Fact]
     public void AFieldOfViewChangeFromOutside_IsKept()
     {
