@@ -12,27 +12,13 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh
     {
         get => _mesh;
-        set
-        {
-            if (value != _mesh)
-            {
-                _mesh = value;
-                StaticChanged();
-            }
-        }
+        set => Look(ref _mesh, value);
     }
 
     public Material? Material
     {
         get => _material;
-        set
-        {
-            if (value != _material)
-            {
-                _material = value;
-                StaticChanged();
-            }
-        }
+        set => Look(ref _material, value);
     }
 
     /// <summary>The renderer's cast-shadows mode: on or off.</summary>
@@ -83,6 +69,16 @@ public sealed class MeshRenderer : Component
         if (_static)
         {
             Scene.StaticChanged();
+        }
+    }
+
+    private void Look<T>(ref T? field, T? value)
+        where T : class
+    {
+        if (value != field)
+        {
+            field = value;
+            StaticChanged();
         }
     }
 
