@@ -26,6 +26,26 @@ var benches = new Dictionary<string, Action<string[]>>
 
         b.Cleanup();
     },
+    ["trafficloop"] = args =>
+    {
+        // The normal-traffic city frame in a plain loop for a profiler (perf record), without the statistics.
+        var b = new Velotra.Bench.TrafficFrameBench { Level = 6, Traffic = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 2 };
+        b.SetupFrame();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int round = 0; round < 20; round++)
+        {
+            b.RewindIfNeeded();
+            clock.Restart();
+            for (int i = 0; i < 300; i++)
+            {
+                b.Frame();
+            }
+
+            Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1e3 / 1800:0.0} us per frame");
+        }
+
+        b.Cleanup();
+    },
     ["trace"] = Velotra.Bench.VehicleTrace.Run,
     ["drive"] = Velotra.Bench.DriveBench.Run,
     ["scene"] = args =>

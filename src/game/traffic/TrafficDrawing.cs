@@ -23,9 +23,15 @@ internal static class TrafficDrawing
             // PERF: a lane car standing where it stood at the last step is drawn where it was drawn: its model
             // (and its lamps) are not moved again.
             bool still = !c.Driven && c.Blend <= 0f && c.Position == c.LastPosition && c.Heading == c.LastHeading;
-            TrafficDrivers.DrawnPose(f, i, blend, out var p, out var turn);
-            if (!still || !c.DrawnStill)
+            Vector3 p;
+            if (still && c.DrawnStill)
             {
+                // Where DrawnPose puts a car that has not moved; its turn is not needed.
+                p = c.Position + (Vector3.UnitY * (f.Looks[i].WheelRadius + TrafficDrivers.ModelLift));
+            }
+            else
+            {
+                TrafficDrivers.DrawnPose(f, i, blend, out p, out var turn);
                 f.Objects[i].SetPositionAndRotation(p, turn);
             }
 

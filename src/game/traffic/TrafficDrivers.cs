@@ -26,7 +26,7 @@ internal static class TrafficDrivers
 
     // The model stands this much higher over the ground than a car's origin at rest on its wheels, as a
     // lane car's does (TrafficBodies), so the model is the same at the change.
-    private const float ModelLift = 0.03f;
+    internal const float ModelLift = 0.03f;
 
     // A change of velocity (m/s) in one step beyond anything its own tyres give: about 5 g.
     private const float KnockChange = 1f;

@@ -42,6 +42,11 @@ internal sealed class TrafficFleet
     public int[] AtJunctionCount = [];
     public int[] AtJunction = [];
     public int[] OccupantFrom = [];
+    private int[] _junctionNow = [];
+    private int[] _junctionUsed = [];
+    private int[] _pathUsed = [];
+    private int _junctionsUsed;
+    private int _pathsUsed;
     public int ActiveCount;
 
     /// <summary>How many cars are full cars now.</summary>
@@ -87,10 +92,34 @@ internal sealed class TrafficFleet
         Array.Resize(ref Hazards, size);
         Array.Resize(ref Looks, size);
         Bucket = new int[size];
+        for (int i = 0; i < size; i++)
+        {
+            Bucket[i] = i;
+        }
+
         AtJunction = new int[size];
+        _junctionNow = new int[size];
+        _junctionUsed = new int[size];
+        _pathUsed = new int[size];
+        _junctionsUsed = 0;
+        _pathsUsed = 0;
+        Array.Clear(AtJunctionCount);
+        Array.Clear(BucketCount);
     }
 
-    public static Quaternion Yaw(Vector3 heading) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
+    /// <summary>The turn about the vertical that points +Z along <paramref name="heading"/> (its length does not matter).</summary>
+    // PERF: the half angle's cosine and sine from the heading itself, two roots instead of an atan2, a sine and a cosine.
+    public static Quaternion Yaw(Vector3 heading)
+    {
+        float length = MathF.Sqrt((heading.X * heading.X) + (heading.Z * heading.Z));
+        if (length < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+
+        float cos = Math.Clamp(heading.Z / length, -1f, 1f);
+        return new Quaternion(0f, MathF.CopySign(MathF.Sqrt((1f - cos) * 0.5f), heading.X), 0f, MathF.Sqrt((1f + cos) * 0.5f));
+    }
 
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
@@ -100,78 +129,99 @@ internal sealed class TrafficFleet
         return p.Junction >= 0 ? p.Junction : p.Length - c.S < 8f ? p.EndJunction : -1;
     }
 
-    /// <summary>Sorts the cars into per-path lists ordered by distance along the path, for the leader search, and by junction.</summary>
+    /// <summary>
+    /// Sorts the cars into per-path lists ordered by distance along the path, for the leader search, and by junction.
+    /// </summary>
+    // PERF: the order of the last step is kept and mended by insertion, since cars seldom pass one another or
+    // change path; and only the paths and junctions that held cars are cleared, not the whole graph's tables.
     public void Sort()
     {
-        Array.Clear(AtJunctionCount);
+        for (int k = 0; k < _junctionsUsed; k++)
+        {
+            AtJunctionCount[_junctionUsed[k]] = 0;
+        }
+
+        _junctionsUsed = 0;
         for (int i = 0; i < Cars.Length; i++)
         {
-            if (Cars[i].Path >= 0 && JunctionOf(Cars[i]) is var j and >= 0)
+            int j = Cars[i].Path >= 0 ? JunctionOf(Cars[i]) : -1;
+            _junctionNow[i] = j;
+            if (j >= 0 && AtJunctionCount[j]++ == 0)
             {
-                AtJunctionCount[j]++;
+                _junctionUsed[_junctionsUsed++] = j;
             }
         }
 
         int total = 0;
-        for (int j = 0; j < AtJunctionCount.Length; j++)
+        for (int k = 0; k < _junctionsUsed; k++)
         {
+            int j = _junctionUsed[k];
             AtJunctionStart[j] = total;
             total += AtJunctionCount[j];
             AtJunctionCount[j] = 0;
         }
 
-        AtJunctionStart[^1] = total;
         for (int i = 0; i < Cars.Length; i++)
         {
-            if (Cars[i].Path >= 0 && JunctionOf(Cars[i]) is var j and >= 0)
+            int j = _junctionNow[i];
+            if (j >= 0)
             {
                 AtJunction[AtJunctionStart[j] + AtJunctionCount[j]++] = i;
             }
         }
 
-        Array.Clear(BucketCount);
-        for (int i = 0; i < Cars.Length; i++)
+        // By path, then distance, then pool index: cars off the roads (path -1) come first.
+        var order = Bucket;
+        for (int k = 1; k < order.Length; k++)
         {
-            if (Cars[i].Path >= 0)
+            int i = order[k];
+            int m = k;
+            while (m > 0 && After(order[m - 1], i))
             {
-                BucketCount[Cars[i].Path]++;
+                order[m] = order[m - 1];
+                m--;
             }
+
+            order[m] = i;
         }
 
-        int sum = 0;
-        for (int p = 0; p < BucketCount.Length; p++)
+        for (int k = 0; k < _pathsUsed; k++)
         {
-            BucketStart[p] = sum;
-            sum += BucketCount[p];
-            BucketCount[p] = 0;
+            BucketCount[_pathUsed[k]] = 0;
         }
 
-        BucketStart[^1] = sum;
-        for (int i = 0; i < Cars.Length; i++)
+        _pathsUsed = 0;
+        int last = -1;
+        for (int k = 0; k < order.Length; k++)
         {
-            int p = Cars[i].Path;
+            int p = Cars[order[k]].Path;
             if (p < 0)
             {
                 continue;
             }
 
-            // Insertion by distance: a path holds a handful of cars.
-            int start = BucketStart[p];
-            int k = start + BucketCount[p]++;
-            while (k > start && Cars[Bucket[k - 1]].S > Cars[i].S)
+            if (p != last)
             {
-                Bucket[k] = Bucket[k - 1];
-                k--;
+                BucketStart[p] = k;
+                _pathUsed[_pathsUsed++] = p;
+                last = p;
             }
 
-            Bucket[k] = i;
+            BucketCount[p]++;
         }
+    }
+
+    private bool After(int a, int b)
+    {
+        ref var x = ref Cars[a];
+        ref var y = ref Cars[b];
+        return x.Path != y.Path ? x.Path > y.Path : x.S != y.S ? x.S > y.S : a > b;
     }
 
     /// <summary>The nearest car ahead on a path beyond distance <paramref name="after"/>, or -1.</summary>
     public int FirstOn(int path, float after, int self)
     {
-        int start = BucketStart[path], end = BucketStart[path + 1];
+        int start = BucketStart[path], end = start + BucketCount[path];
         for (int k = start; k < end; k++)
         {
             int j = Bucket[k];

@@ -190,6 +190,38 @@ public class TrafficTests
     }
 
     [Fact]
+    public void Every_lane_car_is_drawn_facing_along_its_lane_whichever_way_it_heads()
+    {
+        using var host = City(density: 3);
+        var traffic = host.Scene.FindFirst<TrafficSystem>()!;
+        int seen = 0;
+        var quadrants = new HashSet<(bool, bool)>();
+        for (int s = 0; s < 6; s++)
+        {
+            host.Step(1f);
+            for (int i = 0; i < traffic.PoolSize; i++)
+            {
+                if (!traffic.IsActive(i) || traffic.IsFullCar(i))
+                {
+                    continue;
+                }
+
+                var heading = Vector3.Normalize(traffic.Body(i).Heading with { Y = 0f });
+                var (_, turn) = traffic.DrawnPose(i);
+                var facing = Vector3.Transform(Vector3.UnitZ, turn);
+                // Drawn between its last two steps (a far car's pair of them): a few degrees behind on a turn.
+                Assert.True(Vector3.Dot(facing, heading) > 0.96f, $"car {i} heads {heading} but is drawn facing {facing}");
+                Assert.Equal(1f, turn.Length(), 4);
+                quadrants.Add((heading.X > 0f, heading.Z > 0f));
+                seen++;
+            }
+        }
+
+        Assert.True(seen > 500);
+        Assert.Equal(4, quadrants.Count);
+    }
+
+    [Fact]
     public void A_run_with_a_seed_is_the_same_run_again()
     {
         // Beside a junction, where full cars drive on their controllers among the others.
