@@ -271,7 +271,7 @@ public sealed class People : Component, IFixedUpdate, IUpdate
                 continue;
             }
 
-            var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(w.Heading.X, w.Heading.Z));
+            var yaw = TrafficFleet.Yaw(w.Heading);
             var rotation = yaw;
             if (w.Stage == Stage.Down)
             {

@@ -31,10 +31,13 @@ internal static class WalkerSafety
 
         if (player is not null && controller is not null)
         {
-            var f = player.Forward with { Y = 0f };
+            // PERF: the car's turn only for a walker within reach of the box Threat looks in.
+            var at = player.Position with { Y = w.Position.Y };
+            float reach = 4f + (controller.speed / 3.6f * 1.5f);
+            var f = Vector3.DistanceSquared(w.Position, at) <= (reach * reach) + (2.4f * 2.4f) ? player.Forward with { Y = 0f } : Vector3.Zero;
             if (f.LengthSquared() > 1e-4f)
             {
-                push = Threat(w, player.Position with { Y = w.Position.Y }, Vector3.Normalize(f), controller.speed / 3.6f, push);
+                push = Threat(w, at, Vector3.Normalize(f), controller.speed / 3.6f, push);
             }
         }
 
@@ -86,7 +89,7 @@ internal static class WalkerSafety
             }
         }
 
-        if (!hit && player is not null && controller is { speed: > 2f })
+        if (!hit && player is not null && controller is { speed: > 2f } && Vector3.DistanceSquared(w.Position, player.Position with { Y = w.Position.Y }) <= 16f)
         {
             var f = player.Forward with { Y = 0f };
             hit = f.LengthSquared() > 1e-4f && Inside(w.Position, player.Position with { Y = w.Position.Y }, Vector3.Normalize(f), 4.6f, 2f);
