@@ -8,7 +8,8 @@ namespace Velotra.Game.Traffic;
 
 /// <summary>
 /// People on the pavements: each walks the pavement beside a street and, at a corner, goes round it or, at
-/// a junction with lights, crosses on the zebra when the cars of that road stand at red. Someone a car comes
+/// a junction with lights, crosses on the zebra when the cars of that road stand at red. They start on the
+/// pavements that lead to the lights, so they stay on the blocks round them. Someone a car comes
 /// at steps aside; someone a car touches falls over and gets back up a few seconds later, unharmed.
 /// </summary>
 public sealed class People : Component, IFixedUpdate, IUpdate
@@ -22,6 +23,9 @@ public sealed class People : Component, IFixedUpdate, IUpdate
     private const float Dt = GameTime.FixedDeltaTime;
 
     private readonly List<int> _streets = [];
+
+    // The pavements that lead to a zebra: people are placed there, near the lights, where they cross.
+    private readonly List<int> _toZebras = [];
 
     // Those on a zebra this step: the only ones a traffic car can meet.
     private readonly List<int> _crossing = [];
@@ -85,11 +89,16 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         _random = new Random(seed ^ 0x2545f491);
         _lookPick = new Random(seed ^ 0x5bd1e995);
         _streets.Clear();
+        _toZebras.Clear();
         foreach (var p in graph.Paths)
         {
             if (p.Junction < 0 && !p.Highway && p.StartJunction >= 0 && p.Length > 10f)
             {
                 _streets.Add(p.Id);
+                if (graph.Junctions[p.EndJunction].Lit)
+                {
+                    _toZebras.Add(p.Id);
+                }
             }
         }
     }
@@ -312,7 +321,8 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             return;
         }
 
-        int edge = _streets[_random.Next(_streets.Count)];
+        var from = _toZebras.Count > 0 ? _toZebras : _streets;
+        int edge = from[_random.Next(from.Count)];
         ref var w = ref _walkers[free];
         StartEdge(ref w, edge);
         float t = (float)_random.NextDouble();
@@ -433,7 +443,8 @@ public sealed class People : Component, IFixedUpdate, IUpdate
         var right = LaneGraph.RightOf(d);
         int turnRight = Leaving(junction.Id, right);
         int ahead = Leaving(junction.Id, d);
-        bool cross = junction.Lit && ahead >= 0 && (turnRight < 0 || _random.Next(2) == 0);
+        // Everyone at a zebra uses it: people off the streets with lights would only ever circle their block.
+        bool cross = junction.Lit && ahead >= 0;
         if (cross)
         {
             // Along the kerb to the zebra, over it, and back to the pavement line beyond.

@@ -425,6 +425,51 @@ public class TrafficTests
         Assert.True(Vector3.Dot(person.Up, Vector3.UnitY) > 0.99f, "not back on their feet");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void With_normal_traffic_people_cross_kerb_to_kerb_at_every_lit_junction_within_two_minutes(int seed)
+    {
+        using var host = City(seed: seed);
+        var people = host.Scene.FindFirst<People>()!;
+        var signals = host.Scene.FindFirst<TrafficSystem>()!.Signals;
+        var lit = LaneGraph.Build(CityMap.City).Junctions.Where(j => j.Lit).ToArray();
+        var crossed = new bool[lit.Length];
+        var before = new People.Stage[people.PoolSize];
+        var from = new Vector3[people.PoolSize];
+        for (int step = 0; step < 120 * 50 && crossed.Contains(false); step++)
+        {
+            for (int i = 0; i < people.PoolSize; i++)
+            {
+                before[i] = people.StageOf(i);
+            }
+
+            host.StepFrames(1);
+            for (int i = 0; i < people.PoolSize; i++)
+            {
+                var (at, _) = people.PoseOf(i);
+                if (people.StageOf(i) == People.Stage.Crossing && before[i] is People.Stage.Walking or People.Stage.Waiting)
+                {
+                    Assert.True(signals.Walk(people.CrossingGroupOf(i)), $"person {i} stepped out against the light");
+                    from[i] = at;
+                }
+                else if (people.StageOf(i) == People.Stage.Walking && before[i] == People.Stage.Crossing
+                    && Vector3.Distance(from[i], at) > (2f * People.Pavement) - 0.5f)
+                {
+                    int k = Array.FindIndex(lit, j => Vector3.Distance(j.Center with { Y = at.Y }, at) < 20f);
+                    if (k >= 0)
+                    {
+                        crossed[k] = true;
+                    }
+                }
+            }
+        }
+
+        var none = lit.Where((_, k) => !crossed[k]).Select(j => $"{j.Col},{j.Row}");
+        Assert.True(!crossed.Contains(false), $"nobody crossed at {string.Join("; ", none)}");
+    }
+
     [Fact]
     public void A_car_brakes_for_the_player_walking_in_its_lane_and_drives_on_once_they_step_off()
     {
