@@ -9,7 +9,7 @@ namespace Velotra.Game.Traffic;
 /// <summary>
 /// People on the pavements: each walks the pavement beside a street and, at a corner, goes round it or, at
 /// a junction with lights, crosses on the zebra when the cars of that road stand at red. They start on the
-/// pavements that lead to the lights, so they stay on the blocks round them. Someone a car comes
+/// pavements that lead to the lights (three in four; the rest anywhere), so most stay on the blocks round them. Someone a car comes
 /// at steps aside; someone a car touches falls over and gets back up a few seconds later, unharmed.
 /// </summary>
 public sealed class People : Component, IFixedUpdate, IUpdate
@@ -321,7 +321,8 @@ public sealed class People : Component, IFixedUpdate, IUpdate
             return;
         }
 
-        var from = _toZebras.Count > 0 ? _toZebras : _streets;
+        // Three in four start near the lights, where they cross; the rest keep every block's pavements walked.
+        var from = _toZebras.Count > 0 && _random.Next(4) != 0 ? _toZebras : _streets;
         int edge = from[_random.Next(from.Count)];
         ref var w = ref _walkers[free];
         StartEdge(ref w, edge);
