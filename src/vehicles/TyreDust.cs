@@ -110,7 +110,8 @@ public sealed class TyreDust : Component, ILateUpdate
             Surface.WinterRoad => new Color(0.8f, 0.84f, 0.88f),
             _ => new Color(0.85f, 0.85f, 0.85f),
         };
-        p.Object!.Position = at + new Vector3(0f, 0.15f, 0f);
+        p.At = at + new Vector3(0f, 0.15f, 0f);
+        p.Object!.Position = p.At;
         p.Object.SetActive(true);
         Show(ref p);
     }
@@ -133,7 +134,9 @@ public sealed class TyreDust : Component, ILateUpdate
                 continue;
             }
 
-            p.Object.Position += new Vector3(0f, 0.6f * dt, 0f);
+            // PERF: the puff's place is kept here, so rising never reads back the world matrix it just changed.
+            p.At += new Vector3(0f, 0.6f * dt, 0f);
+            p.Object.Position = p.At;
             Show(ref p);
         }
     }
@@ -150,6 +153,7 @@ public sealed class TyreDust : Component, ILateUpdate
         public SceneObject? Object;
         public Material? Material;
         public Color Tint;
+        public Vector3 At;
         public float Age;
     }
 }

@@ -12,7 +12,7 @@ internal sealed class SceneIndex
 
     // The lists above by a number per looked-up type, so a frame's lookups index an array, not a dictionary.
     private List<Component>?[] _bySlot = [];
-    private readonly (string? Tag, List<SceneObject>? List)[] _recentTags = new (string?, List<SceneObject>?)[4];
+    private readonly (string? Tag, List<SceneObject>? List)[] _recentTags = new (string?, List<SceneObject>?)[8];
     private int _nextRecent;
 
     /// <summary>Set while a scene unloads: nothing will be looked up again, so removals are skipped.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velotra.Platform;
 
@@ -21,6 +22,11 @@ public sealed class SceneObject
     private int _worldVersion = int.MinValue;
     private Quaternion _worldRotation = Quaternion.Identity;
     private int _rotationVersion = int.MinValue;
+
+    // The inverse of the world matrix, kept with the version it is of: placing a child in world space (a
+    // marker, a puff, a camera under a still parent) would otherwise invert the parent's matrix at every move.
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private int _inverseVersion = int.MinValue;
     private int _staticColliders;
     private int _staticBelow;
     private int _triggerColliders;
@@ -185,10 +191,28 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/> (identity where that has none).</summary>
+    private Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var world = LocalToWorld;
+            if (_inverseVersion != _worldVersion)
+            {
+                _worldInverse = InvertOrIdentity(world);
+                _inverseVersion = _worldVersion;
+            }
+
+            return _worldInverse;
+        }
+    }
+
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
-        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, InvertOrIdentity(Parent.LocalToWorld));
+        // PERF: a root's world position is its own, without making its world matrix; the zero added turns a
+        // -0 into +0 as the matrix product does, so the bits are the same.
+        get => Parent is null ? _localPosition + Vector3.Zero : LocalToWorld.Translation;
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
@@ -236,7 +260,7 @@ public sealed class SceneObject
         }
         else
         {
-            _localPosition = Vector3.Transform(position, InvertOrIdentity(Parent.LocalToWorld));
+            _localPosition = Vector3.Transform(position, Parent.WorldToLocal);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
 
@@ -247,7 +271,7 @@ public sealed class SceneObject
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InvertOrIdentity(LocalToWorld));
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     private static Matrix4x4 InvertOrIdentity(Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -475,6 +499,22 @@ public sealed class SceneObject
     public T? GetComponent<T>()
         where T : class
     {
+        if (ExactType<T>.Is)
+        {
+            // PERF: a sealed class is matched by its exact type, a load and a compare; the general "is T" of
+            // shared generic code asks the runtime's cast cache for every component tried.
+            for (int i = 0; i < _components.Count; i++)
+            {
+                var c = _components[i];
+                if (c.GetType() == typeof(T))
+                {
+                    return Unsafe.As<T>(c);
+                }
+            }
+
+            return null;
+        }
+
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is T t)
@@ -594,4 +634,11 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Whether "is T" means "of exactly type T": true for a sealed class.</summary>
+internal static class ExactType<T>
+    where T : class
+{
+    public static readonly bool Is = typeof(T).IsSealed && !typeof(T).IsArray;
 }

@@ -65,7 +65,19 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnDisable()
     {
-        Scene.Renderers.Remove(this);
+        // PERF: what comes and goes while the scene runs (puffs, markers, a copied car) was enabled after the
+        // scenery, so it stands near the end of the list; searched from there by reference, not by Equals
+        // from the start through the city's thousands.
+        var renderers = Scene.Renderers;
+        for (int i = renderers.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(renderers[i], this))
+            {
+                renderers.RemoveAt(i);
+                break;
+            }
+        }
+
         if (_static)
         {
             Scene.StaticChanged();

@@ -75,6 +75,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void GetComponent_finds_the_first_by_its_own_class_a_base_class_or_an_interface()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            var o = s.Create("o");
+            o.AddComponent<Probe>().Id = "probe";
+            o.AddComponent<Camera>();
+            o.AddComponent<Probe>().Id = "second";
+        });
+        var o = host.Scene.Find("o")!;
+        Assert.Equal("probe", o.GetComponent<Probe>()!.Id);
+        Assert.Same(o.GetComponent<Probe>(), o.GetComponent<Component>());
+        Assert.Same(o.GetComponent<Probe>(), o.GetComponent<IUpdate>());
+        Assert.NotNull(o.GetComponent<Camera>());
+        Assert.Null(o.GetComponent<Light>());
+        Assert.Null(o.GetComponent<ILateUpdateFree>());
+    }
+
+    [Fact]
     public void A_copy_remaps_inner_references_and_shares_materials()
     {
         var paint = new Material("paint", Color.White);
@@ -131,3 +150,6 @@ public class LifecycleTests
         Assert.Equal(2, builds);
     }
 }
+
+/// <summary>An interface no component here carries.</summary>
+internal interface ILateUpdateFree;

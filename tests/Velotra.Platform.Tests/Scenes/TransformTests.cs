@@ -93,6 +93,61 @@ public class TransformTests
         Moved(local);
     }
 
+    [Fact]
+    public void A_child_placed_in_world_space_lands_there_after_every_move_of_its_parents()
+    {
+        using var host = TestGame.Start(s =>
+        {
+            var a = s.Create("a");
+            var b = s.Create("b", a);
+            s.Create("c", b);
+        });
+        var a = host.Scene.Find("a")!;
+        var b = host.Scene.Find("b")!;
+        var c = host.Scene.Find("c")!;
+        var near = new Vector3Near(1e-4f);
+        var at = new Vector3(3, 1, -2);
+        c.Position = at;
+        Assert.Equal(at, c.Position, near);
+
+        // Each parent moved, turned or scaled between two placements: the placement uses its pose of now.
+        Action[] moves =
+        [
+            () => a.Position = new Vector3(10, 0, 0),
+            () => b.LocalRotation = Euler.ToQuaternion(0, 90, 0),
+            () => a.LocalScale = new Vector3(2, 2, 2),
+            () => b.SetParent(null, keepWorld: true),
+            () => b.SetParent(a),
+        ];
+        foreach (var move in moves)
+        {
+            move();
+            c.Position = at;
+            Assert.Equal(at, c.Position, near);
+            c.SetPositionAndRotation(at, Quaternion.Identity);
+            Assert.Equal(at, c.Position, near);
+            Assert.Equal(Vector3.Zero, c.InverseTransformPoint(at), near);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-0f, 30f)]
+    [InlineData(-12.5f, 200f)]
+    [InlineData(1e-30f, 359f)]
+    public void A_roots_position_is_its_world_matrix_translation_to_the_bit(float x, float yaw)
+    {
+        using var host = TestGame.Start(s => s.Create("r"));
+        var r = host.Scene.Find("r")!;
+        r.LocalScale = new Vector3(1.5f, 0.5f, 2f);
+        r.SetPositionAndRotation(new Vector3(x, -0f, 7.25f), Euler.ToQuaternion(10f, yaw, 5f));
+        var fromMatrix = r.LocalToWorld.Translation;
+        var position = r.Position;
+        Assert.Equal(BitConverter.SingleToInt32Bits(fromMatrix.X), BitConverter.SingleToInt32Bits(position.X));
+        Assert.Equal(BitConverter.SingleToInt32Bits(fromMatrix.Y), BitConverter.SingleToInt32Bits(position.Y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(fromMatrix.Z), BitConverter.SingleToInt32Bits(position.Z));
+    }
+
     private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
