@@ -29,6 +29,9 @@ internal struct TrafficCar
     /// <summary>The model was last placed while the car stood still, so it stands where it is drawn.</summary>
     public bool DrawnStill;
 
+    /// <summary>What the car's renderers show, kept here so a frame reads them without visiting each renderer.</summary>
+    public bool DrawnFar, BrakesLit, HazardsLit;
+
     /// <summary>
     /// A far car moves two steps at a time, on every other step: this step was the first of its pair (its
     /// pose is two steps on; the model is drawn between the two), or <see cref="Paired"/> the second.

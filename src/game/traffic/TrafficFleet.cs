@@ -32,6 +32,9 @@ internal sealed class TrafficFleet
     public MeshRenderer[] Brakes = [];
     public MeshRenderer[] Hazards = [];
     public TrafficCarLook[] Looks = [];
+
+    /// <summary>The models to pose this frame (see <see cref="TrafficDrawing.Place"/>).</summary>
+    public ModelPose[] Posed = [];
     public int[] BucketStart = [];
     public int[] BucketCount = [];
     public int[] Bucket = [];
@@ -91,6 +94,7 @@ internal sealed class TrafficFleet
         Array.Resize(ref Brakes, size);
         Array.Resize(ref Hazards, size);
         Array.Resize(ref Looks, size);
+        Array.Resize(ref Posed, size);
         Bucket = new int[size];
         for (int i = 0; i < size; i++)
         {

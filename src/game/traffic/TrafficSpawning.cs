@@ -143,6 +143,8 @@ internal static class TrafficSpawning
         f.Solids[free].Show();
         f.Brakes[free].Mesh = null;
         f.Hazards[free].Mesh = null;
+        c.BrakesLit = false;
+        c.HazardsLit = false;
         f.ActiveCount++;
         return true;
     }

@@ -222,6 +222,79 @@ public class TrafficTests
     }
 
     [Fact]
+    public void Each_frame_every_car_model_stands_where_its_car_is_drawn_with_the_model_and_lamps_its_state_calls_for()
+    {
+        using var host = City(density: 3);
+        var traffic = host.Scene.FindFirst<TrafficSystem>()!;
+        FullCarTests.ParkBesideALitJunction(host, traffic, host.Scene.FindWithTag("Player")!);
+        const float In = TrafficModels.FarModelDistance - 5f, Out = TrafficModels.FarModelDistance + 5f;
+        var hazardSeen = new bool[traffic.PoolSize];
+        var wasActive = new bool[traffic.PoolSize];
+        int checkedCars = 0, stillNear = 0, far = 0, arrived = 0;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            // Light traffic for a while, then busy again: cars leave and others take their places in the pool.
+            if (frame == 60 * 10 || frame == 60 * 20)
+            {
+                host.Engine.Settings.Traffic.DensityLevel = frame == 60 * 10 ? 1 : 3;
+            }
+
+            host.StepFrames(1);
+            var eye = host.Scene.MainCamera!.Object.Position;
+            for (int i = 0; i < traffic.PoolSize; i++)
+            {
+                bool active = traffic.IsActive(i);
+                if (active && !wasActive[i] && frame > 0)
+                {
+                    arrived++;
+                    hazardSeen[i] = false;
+                }
+
+                wasActive[i] = active;
+                if (!active)
+                {
+                    continue;
+                }
+
+                var model = traffic.CarObject(i);
+                var (at, turn) = traffic.DrawnPose(i);
+                Assert.True(Vector3.Distance(model.Position, at) < 1e-3f, $"car {i}'s model at {model.Position}, drawn at {at}");
+                Assert.True(MathF.Abs(Quaternion.Dot(model.Rotation, turn)) > 0.9999f, $"car {i}'s model turned {model.Rotation}, drawn {turn}");
+
+                var look = model.GetComponent<MeshRenderer>()!;
+                var brakes = model.FindChild("BrakeLamps")!.GetComponent<MeshRenderer>()!;
+                var hazards = model.FindChild("HazardLamps")!.GetComponent<MeshRenderer>()!;
+                hazardSeen[i] |= hazards.Mesh is not null;
+
+                // The camera moved after the models were placed: a metre's slack either side of the swap band.
+                float d = Vector3.Distance(at, eye);
+                if (d > Out + 1f)
+                {
+                    far++;
+                    Assert.True(look.Mesh is not null && look.Mesh.Name.StartsWith("TrafficFar_", StringComparison.Ordinal), $"car {i} {d:F0} m away drawn with {look.Mesh?.Name}");
+                    Assert.Null(brakes.Mesh);
+                }
+                else if (d < In - 1f)
+                {
+                    Assert.True(look.Mesh is not null && !look.Mesh.Name.StartsWith("TrafficFar_", StringComparison.Ordinal), $"car {i} {d:F0} m away drawn with {look.Mesh?.Name}");
+                    if (traffic.Body(i).Speed < 0.2f && !hazardSeen[i])
+                    {
+                        stillNear++;
+                        Assert.NotNull(brakes.Mesh);
+                    }
+                }
+
+                checkedCars++;
+            }
+        }
+
+        // Cars came and went, stood near and drove far, so each renderer changed what it shows many times.
+        Assert.True(arrived > 5, $"only {arrived} cars arrived");
+        Assert.True(stillNear > 100 && far > 1000, $"{stillNear} still near, {far} far");
+        Assert.True(checkedCars > 10000);
+    }
+
+    [Fact]
     public void A_run_with_a_seed_is_the_same_run_again()
     {
         // Beside a junction, where full cars drive on their controllers among the others.
