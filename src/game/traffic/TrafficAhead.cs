@@ -41,46 +41,7 @@ internal static class TrafficAhead
         var right = LaneGraph.RightOf(heading);
         float v = speedKmh / 3.6f;
         float look = 25f + (v * 3f);
-        float nearest = float.MaxValue, leaderV = 0f;
-        heldBy = -1;
-        for (int i = 0; i < f.Cars.Length; i++)
-        {
-            ref var c = ref f.Cars[i];
-
-            // A car that stands waiting for the player's car is no obstacle to it: one of the two must go first.
-            if (c.Path < 0 || (c.YieldsToPlayer && c.V < 1f))
-            {
-                continue;
-            }
-
-            var rel = c.Position - position;
-            float along = Vector3.Dot(rel, heading);
-            if (along <= 0f || along > look)
-            {
-                continue;
-            }
-
-            float half = (f.Looks[i].Length / 2f) + OwnHalfLength;
-            float side = Vector3.Dot(rel, right);
-            if (MathF.Abs(side) > corridor + (f.Looks[i].Width / 2f))
-            {
-                continue;
-            }
-
-            // One coming the other way in its own lane passes by: the autopilots keep to the road's middle.
-            if (Vector3.Dot(c.Heading, heading) < -0.7f && MathF.Abs(side) > 1.5f)
-            {
-                continue;
-            }
-
-            float gap = along - half;
-            if (gap < nearest)
-            {
-                nearest = gap;
-                heldBy = i;
-                leaderV = MathF.Max(0f, c.V * Vector3.Dot(c.Heading, heading));
-            }
-        }
+        float nearest = NearestCarAhead(f, position, heading, right, look, corridor, out float leaderV, out heldBy);
 
         // A red or amber light ahead on the street this car drives along.
         float stop = RedLightAhead(f, position, heading, look, v);
@@ -129,6 +90,57 @@ internal static class TrafficAhead
         float a = f.Model.Follow(v, cruise / 3.6f, nearest, leaderV);
         float capped = MathF.Min(cruise, MathF.Max(leaderV, f.Model.StoppingSpeed(nearest - f.Model.MinimumGap)) * 3.6f);
         return a < -0.5f ? MathF.Min(capped, speedKmh * 0.8f) : capped;
+    }
+
+    /// <summary>
+    /// The gap (m) to the nearest car ahead within <paramref name="corridor"/> metres of the way, with its speed
+    /// along the way and its index; MaxValue and -1 when none is within <paramref name="look"/>.
+    /// </summary>
+    private static float NearestCarAhead(TrafficFleet f, Vector3 position, Vector3 heading, Vector3 right, float look, float corridor, out float leaderV, out int heldBy)
+    {
+        float nearest = float.MaxValue;
+        leaderV = 0f;
+        heldBy = -1;
+        for (int i = 0; i < f.Cars.Length; i++)
+        {
+            ref var c = ref f.Cars[i];
+
+            // A car that stands waiting for the player's car is no obstacle to it: one of the two must go first.
+            if (c.Path < 0 || (c.YieldsToPlayer && c.V < 1f))
+            {
+                continue;
+            }
+
+            var rel = c.Position - position;
+            float along = Vector3.Dot(rel, heading);
+            if (along <= 0f || along > look)
+            {
+                continue;
+            }
+
+            float half = (f.Looks[i].Length / 2f) + OwnHalfLength;
+            float side = Vector3.Dot(rel, right);
+            if (MathF.Abs(side) > corridor + (f.Looks[i].Width / 2f))
+            {
+                continue;
+            }
+
+            // One coming the other way in its own lane passes by: the autopilots keep to the road's middle.
+            if (Vector3.Dot(c.Heading, heading) < -0.7f && MathF.Abs(side) > 1.5f)
+            {
+                continue;
+            }
+
+            float gap = along - half;
+            if (gap < nearest)
+            {
+                nearest = gap;
+                heldBy = i;
+                leaderV = MathF.Max(0f, c.V * Vector3.Dot(c.Heading, heading));
+            }
+        }
+
+        return nearest;
     }
 
     /// <summary>
